@@ -1,0 +1,407 @@
+using System.Reflection;
+
+namespace Cleave.Platform;
+
+/// <summary>What a platform subsystem (physics, visibility, a renderer) hooks into the frame loop.</summary>
+public interface IEngineSystem
+{
+    /// <summary>Once per frame, after input is read and before any physics step.</summary>
+    void OnFrameStart() { }
+    /// <summary>After the components' FixedUpdate of each physics step.</summary>
+    void OnFixedStep(float dt) { }
+    /// <summary>After LateUpdate and end-of-frame destruction; a window draws here.</summary>
+    void OnRender() { }
+    void OnShutdown() { }
+}
+
+public sealed class EngineOptions
+{
+    public int Seed = Environment.TickCount;
+    /// <summary>Scene names in build order (build index = position).</summary>
+    public IReadOnlyList<string> Scenes = Array.Empty<string>();
+    public IContentSource? Content;
+    /// <summary>Tests want a failing callback to fail the test; players want the game to go on.</summary>
+    public bool ThrowExceptions;
+    public float FixedDeltaTime = 0.02f;
+    /// <summary>Assemblies whose component statics (current instances, static events) are cleared at boot.</summary>
+    public IReadOnlyList<Assembly> ResetStaticsOf = Array.Empty<Assembly>();
+    public int ScreenWidth = 540;
+    public int ScreenHeight = 960;
+}
+
+/// <summary>
+/// The running game: objects, lifecycle, routines, time, input, resources, scenes and services.
+/// One engine is current at a time; booting a new one resets every static the game keeps.
+/// </summary>
+public sealed class Engine
+{
+    static Engine? current;
+
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine is running: call Engine.Boot first");
+    public static bool HasCurrent => current is not null;
+
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ResourceStore Resources { get; }
+    public SceneState Scenes { get; }
+    public ServiceRegistry Services { get; } = new();
+    public EngineOptions Options { get; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    internal bool InEndOfFrame { get; private set; }
+
+    readonly List<GameObject?> objects = new();
+    int objectHoles;
+    readonly List<EngineObject> destroyQueue = new();
+    readonly List<EngineObject> destroyBatch = new();
+    readonly List<IEngineSystem> systems = new();
+
+    public int ExceptionCount { get; private set; }
+    public event Action<Exception>? ExceptionRaised;
+
+    Engine(EngineOptions options)
+    {
+        Options = options;
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        Time.fixedDeltaTime = options.FixedDeltaTime;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Resources = new ResourceStore(options.Content);
+        Scenes = new SceneState(this, options.Scenes);
+        systems.Add(new VisibilitySystem());
+    }
+
+    public static Engine Boot(EngineOptions? options = null)
+    {
+        current?.Shutdown();
+        options ??= new EngineOptions();
+        StaticReset.Run(options.ResetStaticsOf);
+        GameRandom.Reset(options.Seed);
+        Debug.Reset();
+        Physics.Reset();
+        current = new Engine(options);
+        return current;
+    }
+
+    public void Shutdown()
+    {
+        foreach (var s in systems) s.OnShutdown();
+        systems.Clear();
+        if (current == this) current = null;
+    }
+
+    public void AddSystem(IEngineSystem system) { if (!systems.Contains(system)) systems.Add(system); }
+    public T? GetSystem<T>() where T : class, IEngineSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>One frame of <paramref name="realDelta"/> seconds: input, physics steps, Update, routines, LateUpdate, destruction, render, end of frame.</summary>
+    public void Tick(float realDelta)
+    {
+        var t = Time;
+        t.frames++;
+        t.unscaledFrameDelta = realDelta;
+        t.frameDelta = realDelta * t.timeScale;
+        t.unscaledElapsed += realDelta;
+
+        Input.BeginFrame();
+        Scenes.AdvanceLoads();
+        foreach (var s in systems) s.OnFrameStart();
+
+        Lifecycle.RunPendingStarts();
+        t.accumulator += t.frameDelta;
+        var step = t.fixedDeltaTime * 1.0;
+        var steps = 0;
+        while (t.accumulator + 1e-9 >= step && step > 0)
+        {
+            if (steps == t.maxStepsPerFrame) { t.accumulator = 0; break; }
+            t.accumulator -= step;
+            steps++;
+            FixedStep();
+        }
+
+        t.elapsed += t.frameDelta;
+        Lifecycle.RunPendingStarts();
+        Lifecycle.updates.Run(this);
+        Routines.RunFramePhase();
+        Lifecycle.lateUpdates.Run(this);
+        ProcessDestroyQueue();
+        foreach (var s in systems) s.OnRender();
+        InEndOfFrame = true;
+        Routines.RunEndOfFramePhase();
+        InEndOfFrame = false;
+        ProcessDestroyQueue();
+        CompactObjects();
+    }
+
+    void FixedStep()
+    {
+        var t = Time;
+        t.inFixedStep = true;
+        t.fixedElapsed += t.fixedDeltaTime * t.timeScale;
+        try
+        {
+            Lifecycle.RunPendingStarts();
+            Lifecycle.fixedUpdates.Run(this);
+            var dt = t.fixedDeltaTime * t.timeScale;
+            foreach (var s in systems) s.OnFixedStep(dt);
+            Routines.RunFixedPhase();
+        }
+        finally
+        {
+            t.inFixedStep = false;
+            t.fixedElapsed = Math.Max(t.fixedElapsed, t.elapsed);
+        }
+    }
+
+    /// <summary>Deterministic stepping for tests and headless runs.</summary>
+    public void StepFrames(int frames, float frameSeconds = 1f / 120f)
+    {
+        for (var i = 0; i < frames; i++) Tick(frameSeconds);
+    }
+
+    /// <summary>Steps frames until the condition holds; false if it did not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames, float frameSeconds = 1f / 120f)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Tick(frameSeconds);
+        }
+        return condition();
+    }
+
+    internal void Invoke(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { ReportException(e); }
+    }
+
+    public void ReportException(Exception e)
+    {
+        ExceptionCount++;
+        ExceptionRaised?.Invoke(e);
+        if (Options.ThrowExceptions) throw new TargetInvocationException(e.Message, e);
+        Console.Error.WriteLine("exception: " + e);
+    }
+
+    // Object registry.
+    internal void Register(GameObject go) => objects.Add(go);
+
+    public int LiveObjectCount => objects.Count - objectHoles;
+
+    public IEnumerable<GameObject> LiveObjects
+    {
+        get
+        {
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var go = objects[i];
+                if (go is not null && !go.IsDestroyed) yield return go;
+            }
+        }
+    }
+
+    void Unregister(GameObject go)
+    {
+        var i = objects.IndexOf(go);
+        if (i >= 0) { objects[i] = null; objectHoles++; }
+    }
+
+    void CompactObjects()
+    {
+        if (objectHoles == 0) return;
+        objects.RemoveAll(static o => o is null);
+        objectHoles = 0;
+    }
+
+    internal GameObject? FindByName(string name)
+    {
+        foreach (var go in objects)
+            if (go is not null && go.activeInHierarchy && go.name == name) return go;
+        return null;
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        foreach (var go in objects)
+            if (go is not null && go.activeInHierarchy && go.tag == tag) return go;
+        return null;
+    }
+
+    internal GameObject[] FindAllByTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in objects)
+            if (go is not null && go.activeInHierarchy && go.tag == tag) list.Add(go);
+        return list.ToArray();
+    }
+
+    internal T? FindObjectOfType<T>() where T : Component
+    {
+        foreach (var go in objects)
+        {
+            if (go is null || !go.activeInHierarchy) continue;
+            foreach (var c in go.components)
+                if (c is T t && c.enabledState && !c.IsDestroyed) return t;
+        }
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>() where T : Component
+    {
+        var list = new List<T>();
+        foreach (var go in objects)
+        {
+            if (go is null || !go.activeInHierarchy) continue;
+            foreach (var c in go.components)
+                if (c is T t && c.enabledState && !c.IsDestroyed) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    // Destruction.
+    internal void QueueDestroy(EngineObject obj)
+    {
+        if (obj is GameObject go)
+        {
+            if (go.destroyQueued) return;
+            go.destroyQueued = true;
+        }
+        if (obj is Transform tr) obj = tr.gameObject;
+        destroyQueue.Add(obj);
+    }
+
+    void ProcessDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            destroyBatch.Clear();
+            destroyBatch.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            foreach (var o in destroyBatch) if (!o.IsDestroyed) DestroyNow(o);
+        }
+        destroyBatch.Clear();
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case Transform tr: DestroyNow(tr.gameObject); break;
+            case GameObject go: DestroyTree(go, detach: true); break;
+            case Component c: DestroyComponent(c); break;
+            default: obj.IsDestroyed = true; break;
+        }
+    }
+
+    void DestroyTree(GameObject go, bool detach)
+    {
+        if (go.IsDestroyed) return;
+        if (go.isLive && go.activeInHierarchyCache)
+        {
+            foreach (var c in go.components.ToArray()) Lifecycle.Deactivate(c);
+        }
+        foreach (var c in go.components.ToArray())
+        {
+            Routines.StopAll(c);
+            if (c.awoken) Invoke(c, static x => x.OnDestroy());
+            Lifecycle.Forget(c);
+            c.IsDestroyed = true;
+        }
+        go.IsDestroyed = true;
+        go.activeInHierarchyCache = false;
+        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject, detach: false);
+        if (detach && go.transform.parentTransform is { } p)
+        {
+            p.children.Remove(go.transform);
+            go.transform.parentTransform = null;
+        }
+        if (go.isLive) Unregister(go);
+    }
+
+    void DestroyComponent(Component c)
+    {
+        if (c is Transform) { DestroyNow(c.gameObject); return; }
+        Lifecycle.Deactivate(c);
+        Routines.StopAll(c);
+        if (c.awoken) Invoke(c, static x => x.OnDestroy());
+        Lifecycle.Forget(c);
+        c.IsDestroyed = true;
+        c.gameObject.components.Remove(c);
+    }
+
+    /// <summary>Destroys every live root object that is not marked to survive scene changes.</summary>
+    internal void DestroySceneObjects()
+    {
+        foreach (var go in objects.ToArray())
+        {
+            if (go is null || go.IsDestroyed || go.transform.parentTransform is not null) continue;
+            if (go.survivesSceneChange) continue;
+            DestroyNow(go);
+        }
+    }
+
+    /// <summary>Runs the creation callbacks of a tree that was just made live (instantiation, scene load).</summary>
+    internal void GoLive(GameObject root)
+    {
+        var all = new List<GameObject>();
+        Collect(root, all);
+        foreach (var go in all)
+        {
+            go.isTemplate = false;
+            go.isLive = true;
+            Register(go);
+        }
+        var parentActive = root.transform.parentTransform is null || root.transform.parentTransform.gameObject.activeInHierarchy;
+        SetActiveCache(root, parentActive);
+        foreach (var go in all)
+        {
+            if (!go.activeInHierarchyCache || go.IsDestroyed) continue;
+            foreach (var c in go.components.ToArray())
+                if (!c.IsDestroyed && go.activeInHierarchy) Lifecycle.ComponentAdded(c);
+        }
+    }
+
+    static void SetActiveCache(GameObject go, bool parentActive)
+    {
+        go.activeInHierarchyCache = parentActive && go.activeSelf;
+        foreach (var c in go.transform.children) SetActiveCache(c.gameObject, go.activeInHierarchyCache);
+    }
+
+    static void Collect(GameObject go, List<GameObject> list)
+    {
+        list.Add(go);
+        foreach (var c in go.transform.children) Collect(c.gameObject, list);
+    }
+}
+
+/// <summary>Marks a non-component class whose statics must be cleared when a game boots.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class ResetOnBootAttribute : Attribute { }
+
+internal static class StaticReset
+{
+    public static void Run(IReadOnlyList<Assembly> assemblies)
+    {
+        foreach (var asm in assemblies)
+        {
+            foreach (var type in asm.GetTypes())
+            {
+                if (type.IsGenericTypeDefinition) continue;
+                if (!typeof(Component).IsAssignableFrom(type) && type.GetCustomAttribute<ResetOnBootAttribute>() is null) continue;
+                foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsLiteral || f.IsInitOnly) continue;
+                    f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+                }
+            }
+        }
+    }
+}

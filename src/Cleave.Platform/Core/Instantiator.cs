@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Cleave.Platform;
+
+/// <summary>Marks a plain authored-data class that instantiation copies by value (towers, force settings, items...).</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class DataRecordAttribute : Attribute { }
+
+/// <summary>
+/// Deep copies of object trees. References into the copied tree are pointed at the copy; references to anything
+/// else (templates, meshes, materials, sounds, other scene objects) stay shared; data records are copied.
+/// </summary>
+internal static class Instantiator
+{
+    static readonly Func<object, object> memberwiseClone =
+        (Func<object, object>)typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .CreateDelegate(typeof(Func<object, object>));
+
+    public static GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool keepName = false)
+    {
+        if (original is null) throw new ArgumentNullException(nameof(original), "cannot instantiate a missing object");
+        if (original.IsDestroyed) throw new ArgumentException("cannot instantiate a destroyed object");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CopyTree(original, map);
+        root.name = keepName ? original.name : original.name + "(Clone)";
+        if (parent is not null)
+        {
+            root.transform.parentTransform = parent;
+            parent.children.Add(root.transform);
+        }
+        if (position is { } p) root.transform.position = p;
+        else if (parent is null && original.transform.parentTransform is not null) root.transform.position = original.transform.position;
+        if (rotation is { } r) root.transform.rotation = r;
+        else if (parent is null && original.transform.parentTransform is not null) root.transform.rotation = original.transform.rotation;
+
+        foreach (var pair in map)
+            if (pair.Key is Component src) Remap((Component)pair.Value, src, map);
+        foreach (var pair in map)
+            if (pair.Key is Component src) ((Component)pair.Value).OnCloned(src);
+
+        if (Engine.HasCurrent) Engine.Current.GoLive(root);
+        return root;
+    }
+
+    public static Component FindCopy(Component original, GameObject copyRoot)
+    {
+        // Same position in the tree and among the components.
+        var path = new List<int>();
+        for (var t = original.transform; t != original.transform.root; t = t.parent!) path.Insert(0, t.GetSiblingIndex());
+        var node = copyRoot.transform;
+        foreach (var i in path) node = node.GetChild(i);
+        var index = original.gameObject.components.IndexOf(original);
+        return node.gameObject.components[index];
+    }
+
+    static GameObject CopyTree(GameObject src, Dictionary<object, object> map)
+    {
+        var dst = new GameObject(src.name, live: false)
+        {
+            tag = src.tag,
+            layer = src.layer,
+        };
+        dst.isTemplate = false;
+        dst.activeSelf = src.activeSelf;
+        dst.transform.CopyPoseFrom(src.transform);
+        map[src] = dst;
+        map[src.transform] = dst.transform;
+        foreach (var c in src.components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var copy = (Component)memberwiseClone(c);
+            copy.gameObject = dst;
+            copy.IsDestroyed = false;
+            copy.awoken = false;
+            copy.started = false;
+            copy.isEnabledCalled = false;
+            copy.updateSlot = copy.fixedSlot = copy.lateSlot = -1;
+            copy.routines = null;
+            dst.components.Add(copy);
+            map[c] = copy;
+        }
+        foreach (var child in src.transform.children)
+        {
+            if (child.IsDestroyed) continue;
+            var cc = CopyTree(child.gameObject, map);
+            cc.transform.parentTransform = dst.transform;
+            dst.transform.children.Add(cc.transform);
+        }
+        return dst;
+    }
+
+    static void Remap(object copy, object src, Dictionary<object, object> map)
+    {
+        foreach (var f in FieldPlan.For(copy.GetType()))
+        {
+            var v = f.Field.GetValue(copy);
+            if (v is null) continue;
+            var nv = CopyValue(v, f.Field.FieldType, map);
+            if (!ReferenceEquals(nv, v)) f.Field.SetValue(copy, nv);
+        }
+    }
+
+    static object? CopyValue(object v, Type declared, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case GameObject or Component:
+                return map.TryGetValue(v, out var m) ? m : v;
+            case string:
+                return v;
+            case Delegate:
+                return null; // handlers belong to the original's subscribers
+        }
+        var t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum) return v;
+        if (t.IsArray)
+        {
+            var et = t.GetElementType()!;
+            if (!NeedsCopy(et)) return v;
+            var arr = (Array)v;
+            var na = Array.CreateInstance(et, arr.Length);
+            for (var i = 0; i < arr.Length; i++)
+            {
+                var e = arr.GetValue(i);
+                na.SetValue(e is null ? null : CopyValue(e, et, map), i);
+            }
+            return na;
+        }
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var et = t.GetGenericArguments()[0];
+            if (!NeedsCopy(et)) return Activator.CreateInstance(t, v); // own list, same elements
+            var src = (IList)v;
+            var nl = (IList)Activator.CreateInstance(t, src.Count)!;
+            foreach (var e in src) nl.Add(e is null ? null : CopyValue(e, et, map));
+            return nl;
+        }
+        if (t.GetCustomAttribute<DataRecordAttribute>() is not null)
+        {
+            if (map.TryGetValue(v, out var done)) return done;
+            var copy = memberwiseClone(v);
+            map[v] = copy;
+            Remap(copy, v, map);
+            return copy;
+        }
+        return v;
+    }
+
+    static bool NeedsCopy(Type t) =>
+        typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object)
+        || t.GetCustomAttribute<DataRecordAttribute>() is not null
+        || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) || t.IsArray;
+
+    sealed class FieldPlan
+    {
+        public required FieldInfo Field { get; init; }
+        static readonly Dictionary<Type, FieldPlan[]> cache = new();
+
+        public static FieldPlan[] For(Type type)
+        {
+            lock (cache)
+            {
+                if (cache.TryGetValue(type, out var plan)) return plan;
+                var list = new List<FieldPlan>();
+                for (var t = type; t is not null && t != typeof(Component) && t != typeof(object) && t != typeof(EngineObject); t = t.BaseType)
+                {
+                    foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    {
+                        var ft = f.FieldType;
+                        if (ft.IsValueType && !ft.IsGenericType) continue; // plain values were copied already
+                        if (ft == typeof(string)) continue;
+                        if (f.GetCustomAttribute<NotCopiedAttribute>() is not null) continue;
+                        list.Add(new FieldPlan { Field = f });
+                    }
+                }
+                plan = list.ToArray();
+                cache[type] = plan;
+                return plan;
+            }
+        }
+    }
+}
+
+/// <summary>A field that instantiation leaves as the memberwise copy has it (caches, native handles reset in OnCloned).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute { }

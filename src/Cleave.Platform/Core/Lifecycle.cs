@@ -1,0 +1,219 @@
+namespace Cleave.Platform;
+
+/// <summary>Runs the component callbacks in order and keeps the per-frame call lists.</summary>
+internal sealed class Lifecycle
+{
+    readonly Engine engine;
+    internal readonly CallList updates = new(CallList.Kind.Update);
+    internal readonly CallList fixedUpdates = new(CallList.Kind.Fixed);
+    internal readonly CallList lateUpdates = new(CallList.Kind.Late);
+    readonly List<Component> pendingStart = new();
+    readonly List<Component> startBatch = new();
+
+    public Lifecycle(Engine engine) { this.engine = engine; }
+
+    public void ComponentAdded(Component c)
+    {
+        if (c.gameObject.activeInHierarchy) Activate(c);
+    }
+
+    /// <summary>Recomputes active-in-hierarchy below <paramref name="go"/> and sends the callbacks for what changed.</summary>
+    public void RefreshActivation(GameObject go)
+    {
+        var parentActive = go.transform.parent is null || go.transform.parent.gameObject.activeInHierarchyCache;
+        Refresh(go, parentActive);
+    }
+
+    void Refresh(GameObject go, bool parentActive)
+    {
+        if (!go.isLive || go.IsDestroyed) return;
+        var now = parentActive && go.activeSelf;
+        var was = go.activeInHierarchyCache;
+        go.activeInHierarchyCache = now;
+        if (now && !was)
+        {
+            // Snapshot: callbacks may add components.
+            var list = go.components.ToArray();
+            foreach (var c in list) if (!c.IsDestroyed) Activate(c);
+        }
+        else if (!now && was)
+        {
+            var list = go.components.ToArray();
+            foreach (var c in list) Deactivate(c);
+            foreach (var c in list) engine.Routines.StopAll(c);
+        }
+        var children = go.transform.children.ToArray();
+        foreach (var child in children) Refresh(child.gameObject, now);
+    }
+
+    public void RefreshComponent(Component c)
+    {
+        if (!c.gameObject.activeInHierarchy) return;
+        if (c.enabledState) Activate(c);
+        else Deactivate(c);
+    }
+
+    void Activate(Component c)
+    {
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            engine.Invoke(c, static x => x.Awake());
+            if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c.enabledState && !c.isEnabledCalled)
+        {
+            c.isEnabledCalled = true;
+            engine.Invoke(c, static x => x.OnEnable());
+            if (c.IsDestroyed || !c.isEnabledCalled) return;
+            updates.Add(c);
+            fixedUpdates.Add(c);
+            lateUpdates.Add(c);
+            if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        }
+    }
+
+    public void Deactivate(Component c)
+    {
+        if (!c.isEnabledCalled) return;
+        c.isEnabledCalled = false;
+        updates.Remove(c);
+        fixedUpdates.Remove(c);
+        lateUpdates.Remove(c);
+        engine.Invoke(c, static x => x.OnDisable());
+    }
+
+    /// <summary>Start runs once, before the component's first Update or FixedUpdate.</summary>
+    public void RunPendingStarts()
+    {
+        while (pendingStart.Count > 0)
+        {
+            startBatch.Clear();
+            startBatch.AddRange(pendingStart);
+            pendingStart.Clear();
+            foreach (var c in startBatch)
+            {
+                if (c.started || c.IsDestroyed) continue;
+                if (!c.isActiveAndEnabled) continue; // picked up again when it is enabled
+                c.started = true;
+                engine.Invoke(c, static x => x.Start());
+            }
+        }
+        startBatch.Clear();
+    }
+
+    public void Forget(Component c)
+    {
+        updates.Remove(c);
+        fixedUpdates.Remove(c);
+        lateUpdates.Remove(c);
+        pendingStart.Remove(c);
+    }
+}
+
+/// <summary>
+/// A list of components whose type overrides one per-frame callback. Removal leaves a hole that is
+/// compacted after the pass, so adding or removing during a pass is safe and allocation free.
+/// </summary>
+internal sealed class CallList
+{
+    public enum Kind { Update, Fixed, Late }
+
+    readonly Kind kind;
+    Component?[] items = new Component?[256];
+    int count;
+    int holes;
+
+    public CallList(Kind kind) { this.kind = kind; }
+
+    public int Count => count - holes;
+
+    ref int Slot(Component c)
+    {
+        switch (kind)
+        {
+            case Kind.Update: return ref c.updateSlot;
+            case Kind.Fixed: return ref c.fixedSlot;
+            default: return ref c.lateSlot;
+        }
+    }
+
+    public void Add(Component c)
+    {
+        if (!Overrides.Has(c.GetType(), kind)) return;
+        ref var slot = ref Slot(c);
+        if (slot >= 0) return;
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        items[count] = c;
+        slot = count++;
+    }
+
+    public void Remove(Component c)
+    {
+        ref var slot = ref Slot(c);
+        if (slot < 0) return;
+        items[slot] = null;
+        slot = -1;
+        holes++;
+    }
+
+    public void Run(Engine engine)
+    {
+        var n = count; // components added during the pass run from the next pass
+        for (var i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c is null || !c.started) continue;
+            switch (kind)
+            {
+                case Kind.Update: engine.Invoke(c, static x => x.Update()); break;
+                case Kind.Fixed: engine.Invoke(c, static x => x.FixedUpdate()); break;
+                default: engine.Invoke(c, static x => x.LateUpdate()); break;
+            }
+        }
+        Compact();
+    }
+
+    void Compact()
+    {
+        if (holes == 0) return;
+        var w = 0;
+        for (var r = 0; r < count; r++)
+        {
+            var c = items[r];
+            if (c is null) continue;
+            items[w] = c;
+            Slot(c) = w;
+            w++;
+        }
+        Array.Clear(items, w, count - w);
+        count = w;
+        holes = 0;
+    }
+}
+
+/// <summary>Which per-frame callbacks a component type overrides (cached, so idle components cost nothing).</summary>
+internal static class Overrides
+{
+    static readonly Dictionary<Type, (bool u, bool f, bool l)> cache = new();
+
+    public static bool Has(Type t, CallList.Kind kind)
+    {
+        (bool u, bool f, bool l) e;
+        lock (cache)
+        {
+            if (!cache.TryGetValue(t, out e))
+            {
+                e = (Declares(t, "Update"), Declares(t, "FixedUpdate"), Declares(t, "LateUpdate"));
+                cache[t] = e;
+            }
+        }
+        return kind switch { CallList.Kind.Update => e.u, CallList.Kind.Fixed => e.f, _ => e.l };
+    }
+
+    public static bool Declares(Type t, string method)
+    {
+        var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

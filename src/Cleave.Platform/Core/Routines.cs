@@ -1,0 +1,193 @@
+using System.Collections;
+
+namespace Cleave.Platform;
+
+/// <summary>Yield to resume after rendering, at the end of the current frame.</summary>
+public sealed class WaitForEndOfFrame { }
+
+/// <summary>Yield to resume after the next physics step.</summary>
+public sealed class WaitForFixedUpdate { }
+
+/// <summary>Yield to resume once this many seconds of scaled game time have passed.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Yield to resume, checked once a frame, when the condition holds.</summary>
+public sealed class WaitUntil
+{
+    public readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+}
+
+/// <summary>Yield to resume, checked once a frame, when the condition no longer holds.</summary>
+public sealed class WaitWhile
+{
+    public readonly Func<bool> condition;
+    public WaitWhile(Func<bool> condition) { this.condition = condition; }
+}
+
+/// <summary>A running coroutine. Yielding an IEnumerator or a Routine waits for it to finish.</summary>
+public sealed class Routine
+{
+    internal readonly Component owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal enum Wait { None, Frame, EndOfFrame, Fixed, Seconds, Until, While, Other }
+    internal Wait wait;
+    internal long resumeFrame;
+    internal double resumeTime;
+    internal Func<bool>? condition;
+    internal Routine? other;
+    public bool IsDone { get; internal set; }
+
+    internal Routine(Component owner, IEnumerator root)
+    {
+        this.owner = owner;
+        stack.Push(root);
+    }
+}
+
+internal sealed class RoutineScheduler
+{
+    readonly Engine engine;
+    readonly List<Routine> running = new();
+    readonly List<Routine> batch = new();
+
+    public RoutineScheduler(Engine engine) { this.engine = engine; }
+
+    public int Count => running.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!owner.gameObject.activeInHierarchy)
+        {
+            r.IsDone = true; // like the engines this mimics: a routine cannot start on an inactive object
+            return r;
+        }
+        (owner.routines ??= new()).Add(r);
+        running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void Stop(Routine r)
+    {
+        if (r.IsDone) return;
+        r.IsDone = true;
+        r.owner.routines?.Remove(r);
+    }
+
+    public void StopAll(Component c)
+    {
+        if (c.routines is null) return;
+        foreach (var r in c.routines) r.IsDone = true;
+        c.routines.Clear();
+    }
+
+    /// <summary>Resumes routines waiting for a frame, a time or a condition (after Update).</summary>
+    public void RunFramePhase()
+    {
+        Run(r => r.wait switch
+        {
+            Routine.Wait.Frame => engine.Time.frameCount >= r.resumeFrame,
+            Routine.Wait.Seconds => engine.Time.timeAsDouble >= r.resumeTime,
+            Routine.Wait.Until => Safe(r, r.condition!, true),
+            Routine.Wait.While => !Safe(r, r.condition!, false),
+            Routine.Wait.Other => r.other!.IsDone,
+            _ => false,
+        });
+    }
+
+    public void RunEndOfFramePhase() => Run(r => r.wait == Routine.Wait.EndOfFrame && engine.Time.frameCount >= r.resumeFrame);
+
+    public void RunFixedPhase() => Run(r => r.wait == Routine.Wait.Fixed);
+
+    bool Safe(Routine r, Func<bool> f, bool onError)
+    {
+        try { return f(); }
+        catch (Exception e) { engine.ReportException(e); Stop(r); return onError; }
+    }
+
+    void Run(Func<Routine, bool> ready)
+    {
+        if (running.Count == 0) return;
+        batch.Clear();
+        foreach (var r in running) if (!r.IsDone && ready(r)) batch.Add(r);
+        foreach (var r in batch) if (!r.IsDone) Advance(r);
+        batch.Clear();
+        running.RemoveAll(static r => r.IsDone);
+    }
+
+    void Advance(Routine r)
+    {
+        while (!r.IsDone)
+        {
+            if (r.owner.IsDestroyed || !r.owner.gameObject.activeInHierarchy) { Stop(r); return; }
+            var top = r.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                engine.ReportException(e);
+                Stop(r);
+                return;
+            }
+            if (r.IsDone) return;
+            if (!moved)
+            {
+                r.stack.Pop();
+                if (r.stack.Count == 0) { Stop(r); return; }
+                continue;
+            }
+            var y = top.Current;
+            switch (y)
+            {
+                case null:
+                    r.wait = Routine.Wait.Frame;
+                    r.resumeFrame = engine.Time.frameCount + 1;
+                    return;
+                case WaitForEndOfFrame:
+                    r.wait = Routine.Wait.EndOfFrame;
+                    r.resumeFrame = engine.InEndOfFrame ? engine.Time.frameCount + 1 : engine.Time.frameCount;
+                    return;
+                case WaitForFixedUpdate:
+                    r.wait = Routine.Wait.Fixed;
+                    return;
+                case WaitForSeconds s:
+                    r.wait = Routine.Wait.Seconds;
+                    r.resumeTime = engine.Time.timeAsDouble + s.seconds;
+                    return;
+                case WaitUntil u:
+                    if (Safe(r, u.condition, true)) continue;
+                    r.wait = Routine.Wait.Until;
+                    r.condition = u.condition;
+                    return;
+                case WaitWhile w:
+                    if (!Safe(r, w.condition, false)) continue;
+                    r.wait = Routine.Wait.While;
+                    r.condition = w.condition;
+                    return;
+                case IEnumerator nested:
+                    r.stack.Push(nested);
+                    continue;
+                case Routine other:
+                    if (other.IsDone) continue;
+                    r.wait = Routine.Wait.Other;
+                    r.other = other;
+                    return;
+                case SceneLoadOperation op:
+                    if (op.isDone) continue;
+                    r.wait = Routine.Wait.Until;
+                    r.condition = () => op.isDone;
+                    return;
+                default:
+                    r.wait = Routine.Wait.Frame;
+                    r.resumeFrame = engine.Time.frameCount + 1;
+                    return;
+            }
+        }
+    }
+}

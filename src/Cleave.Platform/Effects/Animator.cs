@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+/// <summary>A looping authored motion: the transform sways about its rest pose while the animator is enabled.</summary>
+[DataRecord]
+public sealed class AnimatorClip
+{
+    public string name = "Idle";
+    public Vector3 positionAmplitude;
+    public Vector3 rotationAmplitude;
+    public float period = 2f;
+}
+
+/// <summary>Named parameters (float, int, bool, trigger) and a simple idle clip.</summary>
+public sealed class Animator : Component
+{
+    public List<AnimatorClip> clips = new();
+    [NotCopied] Dictionary<string, float> floats = new();
+    [NotCopied] Dictionary<string, int> ints = new();
+    [NotCopied] Dictionary<string, bool> bools = new();
+    [NotCopied] HashSet<string> triggers = new();
+    [NotCopied] Vector3 restPosition;
+    [NotCopied] Quaternion restRotation = Quaternion.Identity;
+    [NotCopied] float clock;
+
+    public bool isInitialized { get; private set; }
+
+    protected internal override void OnCloned(Component source)
+    {
+        floats = new(); ints = new(); bools = new(); triggers = new();
+        isInitialized = false;
+    }
+
+    protected internal override void Awake()
+    {
+        restPosition = transform.localPosition;
+        restRotation = transform.localRotation;
+        isInitialized = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!isInitialized || clips.Count == 0) return;
+        transform.localPosition = restPosition;
+        transform.localRotation = restRotation;
+    }
+
+    protected internal override void Update()
+    {
+        if (clips.Count == 0) return;
+        var clip = clips[0];
+        clock += Time.deltaTime;
+        var s = MathF.Sin(clock / MathF.Max(0.01f, clip.period) * MathF.Tau);
+        transform.localPosition = restPosition + clip.positionAmplitude * s;
+        transform.localRotation = restRotation * Quat.Euler(clip.rotationAmplitude * s);
+    }
+
+    public void SetTrigger(string name) => triggers.Add(name);
+    public void ResetTrigger(string name) => triggers.Remove(name);
+    public bool GetTrigger(string name) => triggers.Contains(name);
+    public void SetBool(string name, bool v) => bools[name] = v;
+    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public void SetFloat(string name, float v) => floats[name] = v;
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetInteger(string name, int v) => ints[name] = v;
+    public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+/// <summary>
+/// A small CPU particle effect: bursts and a steady rate, lifetime, speed, size, colour from its
+/// renderer's material. Simulated here so it works headless; a back end draws <see cref="Particles"/>.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    public struct Particle
+    {
+        public Vector3 position;
+        public Vector3 velocity;
+        public float age;
+        public float lifetime;
+        public float size;
+    }
+
+    public bool playOnAwake;
+    public bool loop = true;
+    public float duration = 1f;
+    public float startLifetime = 0.6f;
+    public float startSpeed = 3f;
+    public float startSize = 0.08f;
+    public float rateOverTime;
+    public int burstCount = 20;
+    public float gravityModifier = 1f;
+    public float spreadAngle = 60f;
+    public Material? material;
+    public int maxParticles = 300;
+
+    [NotCopied] Particle[] particles = new Particle[16];
+    [NotCopied] int alive;
+    [NotCopied] float emitAccumulator;
+    [NotCopied] float playTime;
+    [NotCopied] bool playing;
+
+    public bool isPlaying => playing;
+    public int particleCount => alive;
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, alive);
+
+    public Color color => material?.color ?? Color.white;
+
+    protected internal override void OnCloned(Component source)
+    {
+        particles = new Particle[16];
+        alive = 0;
+        playing = false;
+    }
+
+    protected internal override void Awake()
+    {
+        if (playOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        playing = true;
+        playTime = 0f;
+        Emit(burstCount);
+    }
+
+    public void Stop() => playing = false;
+
+    public void Clear() => alive = 0;
+
+    public void Emit(int count)
+    {
+        var origin = transform.position;
+        var forward = transform.up;
+        for (var i = 0; i < count && alive < maxParticles; i++)
+        {
+            if (alive == particles.Length) Array.Resize(ref particles, particles.Length * 2);
+            var dir = Vec3.Normalized(forward + GameRandom.insideUnitSphere * MathF.Sin(spreadAngle * Mathf.Deg2Rad));
+            particles[alive++] = new Particle
+            {
+                position = origin,
+                velocity = dir * startSpeed * GameRandom.Range(0.6f, 1f),
+                lifetime = startLifetime * GameRandom.Range(0.7f, 1f),
+                size = startSize,
+            };
+        }
+    }
+
+    protected internal override void Update()
+    {
+        var dt = Time.deltaTime;
+        if (playing && rateOverTime > 0f)
+        {
+            emitAccumulator += rateOverTime * dt;
+            var n = (int)emitAccumulator;
+            emitAccumulator -= n;
+            if (n > 0) Emit(n);
+        }
+        if (playing && !loop)
+        {
+            playTime += dt;
+            if (playTime >= duration) playing = false;
+        }
+        var g = Physics.gravity * gravityModifier;
+        for (var i = 0; i < alive;)
+        {
+            ref var p = ref particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                particles[i] = particles[--alive];
+                continue;
+            }
+            p.velocity += g * dt;
+            p.position += p.velocity * dt;
+            i++;
+        }
+    }
+}

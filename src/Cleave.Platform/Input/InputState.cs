@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+public enum Key { Escape, Space, F3, F12, Enter, Other }
+
+/// <summary>
+/// The pointer and keys as the game reads them. A back end (or a test) feeds the raw state once per frame;
+/// the touch phases are derived from it: a press begins, moves or stands, ends for one frame, then is gone.
+/// Screen coordinates are pixels with the origin at the top left.
+/// </summary>
+public sealed class InputState
+{
+    bool rawDown;
+    Vector2 rawPos;
+    bool wasDown;
+    Vector2 lastPos;
+    bool cancel;
+    readonly HashSet<Key> keysRaw = new();
+    readonly HashSet<Key> keysHeld = new();
+    readonly HashSet<Key> keysDown = new();
+    readonly HashSet<Key> keysUp = new();
+
+    public int touchCount { get; private set; }
+    public Touch touch0;
+    public Vector2 mousePosition => rawPos;
+    public bool pointerDown => rawDown;
+    public bool pointerPressedThisFrame { get; private set; }
+    public bool pointerReleasedThisFrame { get; private set; }
+    public Vector2 scrollDelta { get; private set; }
+    Vector2 rawScroll;
+
+    // Feeding side.
+    public void SetPointer(bool down, Vector2 position) { rawDown = down; rawPos = position; }
+    public void SetPointerPosition(Vector2 position) => rawPos = position;
+    public void SetKey(Key key, bool down) { if (down) keysRaw.Add(key); else keysRaw.Remove(key); }
+    public void CancelTouch() => cancel = true;
+    public void AddScroll(Vector2 d) => rawScroll += d;
+
+    /// <summary>Turns the raw state into this frame's touch and key events (the engine calls it at frame start).</summary>
+    internal void BeginFrame()
+    {
+        var down = rawDown || keysRaw.Contains(Key.Space);
+        pointerPressedThisFrame = down && !wasDown;
+        pointerReleasedThisFrame = !down && wasDown;
+        if (cancel && wasDown)
+        {
+            touchCount = 1;
+            touch0.phase = TouchPhase.Canceled;
+            cancel = false;
+            wasDown = false;
+            rawDown = false;
+        }
+        else if (down)
+        {
+            touchCount = 1;
+            touch0.fingerId = 0;
+            touch0.deltaPosition = wasDown ? rawPos - lastPos : Vector2.Zero;
+            touch0.phase = !wasDown ? TouchPhase.Began : touch0.deltaPosition != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
+            touch0.position = rawPos;
+            wasDown = true;
+        }
+        else if (wasDown)
+        {
+            touchCount = 1;
+            touch0.phase = TouchPhase.Ended;
+            touch0.position = rawPos;
+            touch0.deltaPosition = Vector2.Zero;
+            wasDown = false;
+        }
+        else
+        {
+            touchCount = 0;
+            cancel = false;
+        }
+        lastPos = rawPos;
+
+        keysDown.Clear();
+        keysUp.Clear();
+        foreach (var k in keysRaw) if (!keysHeld.Contains(k)) keysDown.Add(k);
+        foreach (var k in keysHeld) if (!keysRaw.Contains(k)) keysUp.Add(k);
+        keysHeld.Clear();
+        foreach (var k in keysRaw) keysHeld.Add(k);
+        scrollDelta = rawScroll;
+        rawScroll = Vector2.Zero;
+    }
+
+    public bool GetKey(Key k) => keysHeld.Contains(k);
+    public bool GetKeyDown(Key k) => keysDown.Contains(k);
+    public bool GetKeyUp(Key k) => keysUp.Contains(k);
+}
+
+/// <summary>Static view of the running engine's input.</summary>
+public static class Input
+{
+    static InputState S => Engine.Current.Input;
+    public static int touchCount => S.touchCount;
+    public static Touch GetTouch(int index) => index == 0 && S.touchCount > 0 ? S.touch0 : throw new ArgumentOutOfRangeException(nameof(index));
+    public static Vector2 mousePosition => S.mousePosition;
+    public static bool GetMouseButton(int button) => button == 0 && S.pointerDown;
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerPressedThisFrame;
+    public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerReleasedThisFrame;
+    public static bool GetKey(Key k) => S.GetKey(k);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+}

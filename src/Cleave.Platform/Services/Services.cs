@@ -1,0 +1,143 @@
+using System.Text.Json;
+
+namespace Cleave.Platform;
+
+/// <summary>Short vibration patterns. With no vibrator it does nothing and never fails.</summary>
+public interface IHaptics
+{
+    /// <summary>Plays once: alternating off/on durations in milliseconds.</summary>
+    void Vibrate(long[] pattern);
+}
+
+/// <summary>Event reporting with buffered sending.</summary>
+public interface IAnalytics
+{
+    void ReportEvent(string name, IReadOnlyDictionary<string, object> parameters);
+    void ReportEvent(string name);
+    void SendEventsBuffer();
+}
+
+/// <summary>The social SDK: initialised once at start; activation reported. Nothing leaves the machine here.</summary>
+public interface ISocialService
+{
+    bool IsInitialized { get; }
+    void Init();
+    void ActivateApp();
+}
+
+/// <summary>Services by interface; each boot starts with silent defaults that a back end or a test replaces.</summary>
+public sealed class ServiceRegistry
+{
+    readonly Dictionary<Type, object> map = new();
+
+    public ServiceRegistry()
+    {
+        Set<IHaptics>(new RecordingHaptics());
+        Set<IAnalytics>(new RecordingAnalytics());
+        Set<ISocialService>(new RecordingSocialService());
+        Set(new PreferenceStore());
+    }
+
+    public void Set<T>(T service) where T : class => map[typeof(T)] = service;
+    public T Get<T>() where T : class => (T)map[typeof(T)];
+    public T? TryGet<T>() where T : class => map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+}
+
+/// <summary>Static view of the running engine's services.</summary>
+public static class Services
+{
+    public static IHaptics Haptics => Engine.Current.Services.Get<IHaptics>();
+    public static IAnalytics Analytics => Engine.Current.Services.Get<IAnalytics>();
+    public static ISocialService Social => Engine.Current.Services.Get<ISocialService>();
+    public static T Get<T>() where T : class => Engine.Current.Services.Get<T>();
+}
+
+public sealed class RecordingHaptics : IHaptics
+{
+    public readonly List<long[]> Played = new();
+    public void Vibrate(long[] pattern) => Played.Add((long[])pattern.Clone());
+}
+
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public readonly List<(string name, Dictionary<string, object> parameters)> Buffered = new();
+    public readonly List<(string name, Dictionary<string, object> parameters)> Sent = new();
+    public int SendCalls { get; private set; }
+
+    public void ReportEvent(string name, IReadOnlyDictionary<string, object> parameters) =>
+        Buffered.Add((name, new Dictionary<string, object>(parameters)));
+
+    public void ReportEvent(string name) => Buffered.Add((name, new Dictionary<string, object>()));
+
+    public void SendEventsBuffer()
+    {
+        SendCalls++;
+        Sent.AddRange(Buffered);
+        Buffered.Clear();
+    }
+}
+
+public sealed class RecordingSocialService : ISocialService
+{
+    public bool IsInitialized { get; private set; }
+    public int InitCalls { get; private set; }
+    public int Activations { get; private set; }
+    public void Init() { InitCalls++; IsInitialized = true; }
+    public void ActivateApp() => Activations++;
+}
+
+/// <summary>Appends one JSON line per event to analytics.jsonl in the data folder when the buffer is sent.</summary>
+public sealed class FileAnalytics : IAnalytics
+{
+    readonly string path;
+    readonly List<string> buffer = new();
+
+    public FileAnalytics(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        path = Path.Combine(dataDir, "analytics.jsonl");
+    }
+
+    public string FilePath => path;
+
+    public void ReportEvent(string name, IReadOnlyDictionary<string, object> parameters)
+    {
+        var line = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["event"] = name,
+            ["time"] = DateTime.UtcNow.ToString("o"),
+            ["parameters"] = parameters,
+        });
+        buffer.Add(line);
+    }
+
+    public void ReportEvent(string name) => ReportEvent(name, new Dictionary<string, object>());
+
+    public void SendEventsBuffer()
+    {
+        if (buffer.Count == 0) return;
+        try
+        {
+            File.AppendAllLines(path, buffer);
+            buffer.Clear();
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"analytics: could not write {path}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>A desktop has no vibrator.</summary>
+public sealed class SilentHaptics : IHaptics
+{
+    public void Vibrate(long[] pattern) { }
+}
+
+/// <summary>The desktop stand-in for the social SDK: it records that it was started, nothing is sent.</summary>
+public sealed class LocalSocialService : ISocialService
+{
+    public bool IsInitialized { get; private set; }
+    public void Init() => IsInitialized = true;
+    public void ActivateApp() { }
+}

@@ -1,0 +1,1 @@
+namespace Cleave; static class Program { static int Main(string[] a) => 0; }
