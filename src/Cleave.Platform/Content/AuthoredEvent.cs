@@ -1,0 +1,73 @@
+using System.Reflection;
+
+namespace Cleave.Platform;
+
+/// <summary>
+/// One authored call: a method by name on a component (by type name) of the target object, or, with no
+/// target, on the live component of that type found in the scene; with no argument or one.
+/// </summary>
+[DataRecord]
+public sealed class AuthoredCall
+{
+    public GameObject? target;
+    public string component = "";
+    public string method = "";
+    public object? argument;
+
+    public void Invoke()
+    {
+        Component? c = null;
+        if (target is not null)
+        {
+            if (!target.IsAlive()) return;
+            foreach (var x in target.Components)
+                if (x.GetType().Name == component && !x.IsDestroyed) { c = x; break; }
+        }
+        else
+        {
+            foreach (var go in Engine.Current.LiveObjects)
+            {
+                foreach (var x in go.Components)
+                    if (x.GetType().Name == component && x.isActiveAndEnabled) { c = x; break; }
+                if (c is not null) break;
+            }
+        }
+        if (c is null) return;
+        var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var candidates = c.GetType().GetMethods(flags).Where(m => m.Name == method).ToArray();
+        var withArg = candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
+        var noArg = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
+        var chosen = argument is not null ? withArg ?? noArg : noArg ?? withArg;
+        if (chosen is null) throw new MissingMethodException(c.GetType().Name, method);
+        var ps = chosen.GetParameters();
+        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(argument, ps[0].ParameterType) };
+        chosen.Invoke(c, args);
+    }
+
+    static object? ConvertArg(object? value, Type type)
+    {
+        if (value is null) return type.IsValueType ? Activator.CreateInstance(type) : null;
+        if (type.IsInstanceOfType(value)) return value;
+        if (type.IsEnum) return Enum.ToObject(type, Convert.ToInt32(value));
+        return Convert.ChangeType(value, type, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>A list of authored calls invoked in order (screen switches, button actions).</summary>
+[DataRecord]
+public sealed class AuthoredEvent
+{
+    public List<AuthoredCall> calls = new();
+
+    /// <summary>Handlers added in code run after the authored calls.</summary>
+    [NotCopied] public Action? listeners;
+
+    public void AddListener(Action a) => listeners += a;
+    public void RemoveListener(Action a) => listeners -= a;
+
+    public void Invoke()
+    {
+        foreach (var call in calls) call.Invoke();
+        listeners?.Invoke();
+    }
+}
