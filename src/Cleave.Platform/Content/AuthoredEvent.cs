@@ -60,7 +60,7 @@ public sealed class AuthoredEvent
     public List<AuthoredCall> calls = new();
 
     /// <summary>Handlers added in code run after the authored calls.</summary>
-    [NotCopied] public Action? listeners;
+    public Action? listeners;
 
     public void AddListener(Action a) => listeners += a;
     public void RemoveListener(Action a) => listeners -= a;
