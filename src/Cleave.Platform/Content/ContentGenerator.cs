@@ -1,0 +1,20 @@
+using System.Reflection;
+
+namespace Cleave.Platform;
+
+/// <summary>
+/// Marks a static method <c>static void Register(ResourceStore store)</c> that adds assets made in code
+/// (generated meshes, sounds, screens built in code). Every marked method of the given assemblies runs at boot.
+/// </summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class ContentGeneratorAttribute : Attribute
+{
+    public static void RunAll(ResourceStore store, IEnumerable<Assembly> assemblies)
+    {
+        foreach (var asm in assemblies)
+            foreach (var type in asm.GetTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
+                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                    if (m.GetCustomAttribute<ContentGeneratorAttribute>() is not null)
+                        m.Invoke(null, new object[] { store });
+    }
+}
