@@ -189,7 +189,7 @@ public class MeshCutTests
         tower.transform.position = new Vector3(0, 1, 0);
         tower.transform.rotation = Quat.Euler(0, 40, 0);
         var victim = Block(Cube());
-        var block = victim.obj;
+        var block = victim.obj!;
         block.transform.SetParent(tower.transform, false);
         block.transform.localPosition = new Vector3(1, 2, 3);
         block.transform.localRotation = Quat.Euler(10, 30, 0);
@@ -206,7 +206,7 @@ public class MeshCutTests
         Assert.Equal("left side", block.name);
         Assert.Same(tower.transform, block.transform.parent);
         Assert.Same(body, block.GetComponent<Rigidbody>());
-        Assert.Equal("Split Mesh Left", victim.meshFilter.sharedMesh!.name);
+        Assert.Equal("Split Mesh Left", victim.meshFilter!.sharedMesh!.name);
 
         var right = pieces[1];
         Assert.Equal("right side", right.name);

@@ -27,13 +27,14 @@ public static class MeshCut
 
     public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material capMaterial)
     {
-        var obj = victim.obj;
+        // Before its start-up has run, a block holds its mesh on its own object.
+        var obj = victim.obj ?? victim.gameObject;
         // The mesh lives in the space of the object that holds it.
         var tr = obj.transform;
         var localPoint = tr.InverseTransformPoint(anchorPoint);
         _blade = LocalPlane(tr, -normalDirection, localPoint);
 
-        _victim_mesh = victim.meshFilter.sharedMesh ?? new Mesh();
+        _victim_mesh = (victim.meshFilter ?? obj.GetComponent<MeshFilter>())?.sharedMesh ?? new Mesh();
         _new_vertices.Clear();
         var mesh = _victim_mesh;
         var vertexCount = mesh.vertexCount;
