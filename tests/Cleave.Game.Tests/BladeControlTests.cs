@@ -75,7 +75,9 @@ public class BladeControlTests
         rig.Frame();
         Assert.False(rig.Blade.pressed);
         Assert.Equal(Vector3.Zero, rig.Blade.speed);
-        Assert.True(rig.Fire.isCooldown);
+        // The release set the meter draining; empty already, it reset at once and took the spare power.
+        Assert.False(rig.Fire.isCooldown);
+        Assert.Equal(0, rig.Blade.bladePower);
         Assert.True(rig.Blade.towerCleaner!.ActiveSelf);
         Assert.Equal(new[] { "press", "release" }, rig.Events);
 

@@ -8,15 +8,16 @@ public static class MeshCut
 {
     public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material? capMaterial)
     {
+        var obj = victim.obj!;
         var mesh = victim.meshFilter!.sharedMesh!.Copy();
-        victim.obj.name = "left side";
+        obj.name = "left side";
         victim.SetMesh(mesh);
         var right = new GameObject("right side");
-        right.transform.position = victim.obj.transform.position;
-        right.transform.rotation = victim.obj.transform.rotation;
-        right.transform.localScale = victim.obj.transform.localScale;
+        right.transform.position = obj.transform.position;
+        right.transform.rotation = obj.transform.rotation;
+        right.transform.localScale = obj.transform.localScale;
         right.AddComponent<MeshFilter>().mesh = mesh.Copy();
         right.AddComponent<MeshRenderer>().sharedMaterials = victim.materials;
-        return new[] { victim.obj, right };
+        return new[] { obj, right };
     }
 }
