@@ -35,7 +35,7 @@ internal static class Instantiator
         if (rotation is { } r) root.transform.rotation = r;
         else if (parent is null && original.transform.parentTransform is not null) root.transform.rotation = original.transform.rotation;
 
-        foreach (var pair in map)
+        foreach (var pair in map.ToArray())
             if (pair.Key is Component src) Remap((Component)pair.Value, src, map);
         foreach (var pair in map)
             if (pair.Key is Component src) ((Component)pair.Value).OnCloned(src);
