@@ -16,7 +16,7 @@ public static class StandInContent
         foreach (var s in screens)
             if (!Has(store, "Common/" + s)) store.Register("Common/" + s, () => Screen(s));
         if (!Has(store, "Common/GlobalSettings")) store.Register("Common/GlobalSettings", () => Manager<GlobalSettings>("GlobalSettings"));
-        if (!Has(store, "Common/Inventory")) store.Register("Common/Inventory", () => Manager<Inventory>("Inventory"));
+        if (!Has(store, "Common/Inventory")) store.Register("Common/Inventory", StandInInventory);
         store.RegisterGenerator("Towers/", rest => Has(store, "Towers/" + rest) ? null : Tower(rest));
     }
 
@@ -31,6 +31,15 @@ public static class StandInContent
     {
         var go = GameObject.CreateTemplate(name);
         go.AddComponent<T>();
+        return go;
+    }
+
+    static GameObject StandInInventory()
+    {
+        var go = Manager<Inventory>("Inventory");
+        var blade = GameObject.CreateTemplate("Blade");
+        blade.tag = "Blade";
+        go.GetComponent<Inventory>()!.items = new[] { new InventoryItem { id = 0, prefab = blade, unlocked = true } };
         return go;
     }
 
