@@ -58,7 +58,7 @@ public class InventoryTests
     public void Stored_ownership_and_choice_are_read_before_the_first_frame()
     {
         TowerFixture.Boot();
-        var storage = new GameObject("Storage").AddComponent<Storage>();
+        var storage = TowerFixture.NewStorage();
         var inv = new GameObject("Inventory").AddComponent<Inventory>();
         inv.items = new[] { 0, 150, 400 }.Select((p, i) => new InventoryItem { id = i, price = p, prefab = TowerFixture.BladeTemplate("b" + i) }).ToArray();
         Engine.Current.Tick(0.01f);
