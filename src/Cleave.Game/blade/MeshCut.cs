@@ -25,7 +25,7 @@ public static class MeshCut
     /// <summary>The last cut's plane in the victim's local space (tests read it).</summary>
     internal static Plane BladePlane => _blade;
 
-    public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material capMaterial)
+    public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material? capMaterial)
     {
         // Before its start-up has run, a block holds its mesh on its own object.
         var obj = victim.obj ?? victim.gameObject;
@@ -74,14 +74,15 @@ public static class MeshCut
         }
 
         var mats = victim.materials ?? Array.Empty<Material>();
-        if (mats.Length == 0 || mats[^1].name != capMaterial.name)
+        // Without a cap material the caps share the last submesh.
+        if (capMaterial is not null && (mats.Length == 0 || mats[^1].name != capMaterial.name))
         {
             var longer = new Material[mats.Length + 1];
             mats.CopyTo(longer, 0);
             longer[^1] = capMaterial;
             mats = longer;
         }
-        _capMatSub = mats.Length - 1;
+        _capMatSub = Math.Max(0, mats.Length - 1);
 
         Capping();
 
