@@ -173,7 +173,7 @@ public class LevelTests
         Assert.True(lc.regularStart);
         Assert.Empty(LevelController.CheckTable(lc.levels));
         Assert.True(lc.levels.Length >= 3);
-        var scenes = GameBoot.ReadSceneList(Path.Combine(GameFixture.ContentRoot, GameBoot.SceneListFile));
+        var scenes = GameBoot.ReadSceneList(new JsonContentSource(GameFixture.ContentRoot, GameBoot.Assemblies));
         for (var k = 0; k < lc.levels.Length; k++)
         {
             var w = lc.levels[k];
