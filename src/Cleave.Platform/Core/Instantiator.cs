@@ -35,10 +35,10 @@ internal static class Instantiator
         if (rotation is { } r) root.transform.rotation = r;
         else if (parent is null && original.transform.parentTransform is not null) root.transform.rotation = original.transform.rotation;
 
-        foreach (var pair in map)
-            if (pair.Key is Component src) Remap((Component)pair.Value, src, map);
-        foreach (var pair in map)
-            if (pair.Key is Component src) ((Component)pair.Value).OnCloned(src);
+        // Remapping adds copied data records to the map, so walk a snapshot of the components.
+        var copied = map.Where(static p => p.Key is Component).ToArray();
+        foreach (var pair in copied) Remap((Component)pair.Value, (Component)pair.Key, map);
+        foreach (var pair in copied) ((Component)pair.Value).OnCloned((Component)pair.Key);
 
         if (Engine.HasCurrent) Engine.Current.GoLive(root);
         return root;

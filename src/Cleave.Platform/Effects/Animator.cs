@@ -20,6 +20,7 @@ public sealed class Animator : Component
     [NotCopied] Dictionary<string, int> ints = new();
     [NotCopied] Dictionary<string, bool> bools = new();
     [NotCopied] HashSet<string> triggers = new();
+    [NotCopied] List<AnimatorControllerParameter> declared = new();
     [NotCopied] Vector3 restPosition;
     [NotCopied] Quaternion restRotation = Quaternion.Identity;
     [NotCopied] float clock;
@@ -28,7 +29,7 @@ public sealed class Animator : Component
 
     protected internal override void OnCloned(Component source)
     {
-        floats = new(); ints = new(); bools = new(); triggers = new();
+        floats = new(); ints = new(); bools = new(); triggers = new(); declared = new();
         isInitialized = false;
     }
 
@@ -56,13 +57,26 @@ public sealed class Animator : Component
         transform.localRotation = restRotation * Quat.Euler(clip.rotationAmplitude * s);
     }
 
-    public void SetTrigger(string name) => triggers.Add(name);
-    public void ResetTrigger(string name) => triggers.Remove(name);
+    public void SetTrigger(string name) { Declare(name, AnimatorControllerParameterType.Trigger); triggers.Add(name); }
+    public void ResetTrigger(string name) { Declare(name, AnimatorControllerParameterType.Trigger); triggers.Remove(name); }
     public bool GetTrigger(string name) => triggers.Contains(name);
-    public void SetBool(string name, bool v) => bools[name] = v;
+    public void SetBool(string name, bool v) { Declare(name, AnimatorControllerParameterType.Bool); bools[name] = v; }
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-    public void SetFloat(string name, float v) => floats[name] = v;
+    public void SetFloat(string name, float v) { Declare(name, AnimatorControllerParameterType.Float); floats[name] = v; }
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-    public void SetInteger(string name, int v) => ints[name] = v;
+    public void SetInteger(string name, int v) { Declare(name, AnimatorControllerParameterType.Int); ints[name] = v; }
     public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;
+
+    /// <summary>Parameters in the order they were first used, with their kind.</summary>
+    public AnimatorControllerParameter[] parameters => declared.ToArray();
+
+    void Declare(string name, AnimatorControllerParameterType type)
+    {
+        foreach (var p in declared) if (p.name == name) return;
+        declared.Add(new AnimatorControllerParameter(name, type));
+    }
 }
+
+public enum AnimatorControllerParameterType { Float = 1, Int = 3, Bool = 4, Trigger = 9 }
+
+public readonly record struct AnimatorControllerParameter(string name, AnimatorControllerParameterType type);

@@ -1,0 +1,383 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>
+/// Splits a block's mesh along a plane into two capped pieces. All working state is static and reused:
+/// one cut at a time, main thread only.
+/// </summary>
+public static class MeshCut
+{
+    // Squared distance below which two points count as the same.
+    const float SamePointSq = 9.9999994e-11f;
+
+    static Mesh_Maker _leftSide = new();
+    static Mesh_Maker _rightSide = new();
+    static Plane _blade;
+    static Mesh? _victim_mesh;
+    static readonly List<Vector3> _new_vertices = new();
+    static int _capMatSub;
+    static readonly HashSet<Vector3> capVertTracker = new();
+    static readonly List<Vector3> capVertpolygon = new();
+
+    /// <summary>The last cut's plane in the victim's local space (tests read it).</summary>
+    internal static Plane BladePlane => _blade;
+
+    public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material? capMaterial)
+    {
+        // Before its start-up has run, a block holds its mesh on its own object.
+        var obj = victim.obj ?? victim.gameObject;
+        // The mesh lives in the space of the object that holds it.
+        var tr = obj.transform;
+        var localPoint = tr.InverseTransformPoint(anchorPoint);
+        _blade = LocalPlane(tr, -normalDirection, localPoint);
+
+        _victim_mesh = (victim.meshFilter ?? obj.GetComponent<MeshFilter>())?.sharedMesh ?? new Mesh();
+        _new_vertices.Clear();
+        var mesh = _victim_mesh;
+        var vertexCount = mesh.vertexCount;
+        var guess = 0;
+        for (var s = 0; s < mesh.subMeshCount; s++) guess += mesh.TriangleSpan(s).Length;
+        _leftSide = new Mesh_Maker(guess / 2 + 64);
+        _rightSide = new Mesh_Maker(guess / 2 + 64);
+
+        var verts = mesh.VertexSpan;
+        var norms = Filled(mesh.NormalSpan, vertexCount);
+        var uvs = Filled(mesh.UVSpan(0), vertexCount);
+        var tans = Filled(mesh.TangentSpan, vertexCount);
+
+        Span<Vector3> tv = stackalloc Vector3[3];
+        Span<Vector3> tn = stackalloc Vector3[3];
+        Span<Vector2> tu = stackalloc Vector2[3];
+        Span<Vector4> tt = stackalloc Vector4[3];
+        var n = _blade.Normal;
+        var d = _blade.D;
+        for (var s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tris = mesh.TriangleSpan(s);
+            for (var i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int i1 = tris[i], i2 = tris[i + 1], i3 = tris[i + 2];
+                tv[0] = verts[i1]; tv[1] = verts[i2]; tv[2] = verts[i3];
+                tn[0] = norms[i1]; tn[1] = norms[i2]; tn[2] = norms[i3];
+                tu[0] = uvs[i1]; tu[1] = uvs[i2]; tu[2] = uvs[i3];
+                tt[0] = tans[i1]; tt[1] = tans[i2]; tt[2] = tans[i3];
+                var a = Vector3.Dot(n, tv[0]) + d > 0;
+                var b = Vector3.Dot(n, tv[1]) + d > 0;
+                var c = Vector3.Dot(n, tv[2]) + d > 0;
+                if (a && b && c) _leftSide.AddTriangle(tv, tn, tu, tt, s);
+                else if (!a && !b && !c) _rightSide.AddTriangle(tv, tn, tu, tt, s);
+                else Cut_this_Face(tv, tn, tu, tt, s);
+            }
+        }
+
+        var mats = victim.materials ?? Array.Empty<Material>();
+        // Without a cap material the caps share the last submesh.
+        if (capMaterial is not null && (mats.Length == 0 || mats[^1].name != capMaterial.name))
+        {
+            var longer = new Material[mats.Length + 1];
+            mats.CopyTo(longer, 0);
+            longer[^1] = capMaterial;
+            mats = longer;
+        }
+        _capMatSub = Math.Max(0, mats.Length - 1);
+
+        Capping();
+
+        var leftMesh = _leftSide.GetMesh();
+        leftMesh.name = "Split Mesh Left";
+        var rightMesh = _rightSide.GetMesh();
+        rightMesh.name = "Split Mesh Right";
+
+        obj.name = "left side";
+        victim.SetMesh(leftMesh);
+
+        var right = new GameObject("right side", typeof(MeshFilter), typeof(MeshRenderer));
+        right.transform.position = tr.position;
+        right.transform.rotation = tr.rotation;
+        right.GetComponent<MeshFilter>()!.mesh = rightMesh;
+        right.transform.localScale = tr.localScale;
+
+        var leftRenderer = obj.GetComponent<MeshRenderer>();
+        if (leftRenderer is not null) leftRenderer.sharedMaterials = (Material[])mats.Clone();
+        right.GetComponent<MeshRenderer>()!.sharedMaterials = (Material[])mats.Clone();
+
+        return new[] { obj, right };
+    }
+
+    /// <summary>
+    /// The world plane seen in the object's local space. A normal goes through the transpose of the
+    /// local-to-world map, so the plane stays the blade's plane on a block with uneven scale too.
+    /// </summary>
+    static Plane LocalPlane(Transform tr, Vector3 worldNormal, Vector3 localPoint)
+    {
+        var m = tr.localToWorldMatrix;
+        var ln = new Vector3(
+            m.M11 * worldNormal.X + m.M12 * worldNormal.Y + m.M13 * worldNormal.Z,
+            m.M21 * worldNormal.X + m.M22 * worldNormal.Y + m.M23 * worldNormal.Z,
+            m.M31 * worldNormal.X + m.M32 * worldNormal.Y + m.M33 * worldNormal.Z);
+        if (!(ln.LengthSquared() > 0f) || !Mathf.IsFinite(ln)) ln = tr.InverseTransformDirection(worldNormal);
+        ln = Vec3.Normalized(ln);
+        return new Plane(ln, -Vector3.Dot(ln, localPoint));
+    }
+
+    // A mesh without an attribute reads as zeros, as for tangents.
+    static ReadOnlySpan<T> Filled<T>(ReadOnlySpan<T> data, int count) where T : struct =>
+        data.Length >= count ? data : new T[count];
+
+    static bool Side(Vector3 p) => Vector3.Dot(_blade.Normal, p) + _blade.D > 0;
+
+    static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < SamePointSq;
+
+    public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh) =>
+        Cut_this_Face(vertices.AsSpan(), normals.AsSpan(), uvs.AsSpan(), tangents.AsSpan(), submesh);
+
+    static void Cut_this_Face(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<Vector4> tangents, int submesh)
+    {
+        Span<Vector3> lv = stackalloc Vector3[2], ln = stackalloc Vector3[2], rv = stackalloc Vector3[2], rn = stackalloc Vector3[2];
+        Span<Vector2> lu = stackalloc Vector2[2], ru = stackalloc Vector2[2];
+        Span<Vector4> lt = stackalloc Vector4[2], rt = stackalloc Vector4[2];
+        bool leftSeen = false, rightSeen = false;
+        for (var i = 0; i < 3; i++)
+        {
+            if (Side(vertices[i]))
+            {
+                var slot = leftSeen ? 1 : 0;
+                lv[slot] = vertices[i]; ln[slot] = normals[i]; lu[slot] = uvs[i]; lt[slot] = tangents[i];
+                if (!leftSeen) { lv[1] = lv[0]; ln[1] = ln[0]; lu[1] = lu[0]; lt[1] = lt[0]; leftSeen = true; }
+            }
+            else
+            {
+                var slot = rightSeen ? 1 : 0;
+                rv[slot] = vertices[i]; rn[slot] = normals[i]; ru[slot] = uvs[i]; rt[slot] = tangents[i];
+                if (!rightSeen) { rv[1] = rv[0]; rn[1] = rn[0]; ru[1] = ru[0]; rt[1] = rt[0]; rightSeen = true; }
+            }
+        }
+
+        Span<Vector3> nv = stackalloc Vector3[2], nn = stackalloc Vector3[2];
+        Span<Vector2> nu = stackalloc Vector2[2];
+        Span<Vector4> nt = stackalloc Vector4[2];
+        for (var k = 0; k < 2; k++)
+        {
+            var from = lv[k];
+            var span = rv[k] - from;
+            var length = span.Length();
+            var dir = Vec3.Normalized(span);
+            var denom = Vector3.Dot(_blade.Normal, dir);
+            var t = Mathf.Approximately(denom, 0f) ? 0f : (-Vector3.Dot(_blade.Normal, from) - _blade.D) / denom;
+            var u = Mathf.Clamp01(length > 0f ? t / length : 0f);
+            nv[k] = from + span * u;
+            nn[k] = Vector3.Lerp(ln[k], rn[k], u);
+            nu[k] = Vector2.Lerp(lu[k], ru[k], u);
+            var tx = Vector3.Lerp(new Vector3(lt[k].X, lt[k].Y, lt[k].Z), new Vector3(rt[k].X, rt[k].Y, rt[k].Z), u);
+            nt[k] = new Vector4(tx, 0f);
+            _new_vertices.Add(nv[k]);
+        }
+
+        Emit(_leftSide, lv[0], ln[0], lu[0], lt[0], nv[0], nn[0], nu[0], nt[0], nv[1], nn[1], nu[1], nt[1], submesh);
+        Emit(_leftSide, lv[0], ln[0], lu[0], lt[0], lv[1], ln[1], lu[1], lt[1], nv[1], nn[1], nu[1], nt[1], submesh);
+        Emit(_rightSide, rv[0], rn[0], ru[0], rt[0], nv[0], nn[0], nu[0], nt[0], nv[1], nn[1], nu[1], nt[1], submesh);
+        Emit(_rightSide, rv[0], rn[0], ru[0], rt[0], rv[1], rn[1], ru[1], rt[1], nv[1], nn[1], nu[1], nt[1], submesh);
+    }
+
+    static void Emit(Mesh_Maker side,
+        Vector3 v0, Vector3 n0, Vector2 u0, Vector4 t0,
+        Vector3 v1, Vector3 n1, Vector2 u1, Vector4 t1,
+        Vector3 v2, Vector3 n2, Vector2 u2, Vector4 t2, int submesh)
+    {
+        // The side holding a single corner twice makes one degenerate triangle: drop it.
+        if (Same(v0, v1) || Same(v0, v2)) return;
+        Span<Vector3> v = stackalloc Vector3[] { v0, v1, v2 };
+        Span<Vector3> n = stackalloc Vector3[] { n0, n1, n2 };
+        Span<Vector2> u = stackalloc Vector2[] { u0, u1, u2 };
+        Span<Vector4> t = stackalloc Vector4[] { t0, t1, t2 };
+        if (Vector3.Dot(Vector3.Cross(v1 - v0, v2 - v0), n0) < 0) FlipFace(v, n, u, t);
+        side.AddTriangle(v, n, u, t, submesh);
+    }
+
+    public static void FlipFace(Vector3[] verts, Vector3[] norms, Vector2[] uvs, Vector4[] tangents) =>
+        FlipFace(verts.AsSpan(), norms.AsSpan(), uvs.AsSpan(), tangents.AsSpan());
+
+    static void FlipFace(Span<Vector3> verts, Span<Vector3> norms, Span<Vector2> uvs, Span<Vector4> tangents)
+    {
+        (verts[0], verts[2]) = (verts[2], verts[0]);
+        (norms[0], norms[2]) = (norms[2], norms[0]);
+        (uvs[0], uvs[2]) = (uvs[2], uvs[0]);
+        (tangents[0], tangents[2]) = (tangents[2], tangents[0]);
+    }
+
+    /// <summary>
+    /// Walks the crossing points into loops and fills each. The walk gives the loops of a pass-by-pass scan
+    /// of the point pairs, found through a spatial hash so the work grows with the number of points.
+    /// </summary>
+    public static void Capping() => WalkLoops(CollectionsMarshal.AsSpan(_new_vertices), FillCap);
+
+    /// <summary>The loops the walk makes of these crossing points, each copied out (tests compare walks).</summary>
+    internal static List<Vector3[]> Loops(IReadOnlyList<Vector3> points)
+    {
+        var loops = new List<Vector3[]>();
+        WalkLoops(points.ToArray(), loop => loops.Add(loop.ToArray()));
+        return loops;
+    }
+
+    static void WalkLoops(ReadOnlySpan<Vector3> points, Action<List<Vector3>> fill)
+    {
+        capVertTracker.Clear();
+        var count = points.Length;
+        if (count < 2) return;
+        var grid = new PointGrid(points);
+        for (var i = 0; i + 1 < count; i++)
+        {
+            if (capVertTracker.Contains(points[i])) continue;
+            capVertpolygon.Clear();
+            capVertpolygon.Add(points[i]);
+            capVertpolygon.Add(points[i + 1]);
+            capVertTracker.Add(points[i]);
+            capVertTracker.Add(points[i + 1]);
+
+            var last = points[i + 1];
+            var fromPair = 0;
+            var addedThisPass = false;
+            while (true)
+            {
+                var pair = grid.NextLink(points, last, fromPair, capVertTracker, out var next);
+                if (pair < 0)
+                {
+                    // End of a pass: another pass follows only if this one added something.
+                    if (!addedThisPass) break;
+                    addedThisPass = false;
+                    fromPair = 0;
+                    continue;
+                }
+                capVertpolygon.Add(next);
+                capVertTracker.Add(next);
+                addedThisPass = true;
+                last = next;
+                fromPair = pair + 1;
+            }
+            fill(capVertpolygon);
+        }
+    }
+
+    /// <summary>Endpoints of the crossing segments bucketed by position, for near-equality look-ups.</summary>
+    readonly struct PointGrid
+    {
+        const float Cell = 1f / 1024f;
+        const float Reach = 1.0001e-5f; // just past the same-point distance
+        readonly Dictionary<(int, int, int), int> head;
+        readonly int[] chain;
+
+        public PointGrid(ReadOnlySpan<Vector3> points)
+        {
+            head = new Dictionary<(int, int, int), int>(points.Length);
+            chain = new int[points.Length];
+            // Endpoints of pairs only: an unpaired last point is never read by the walk.
+            var usable = points.Length & ~1;
+            for (var e = usable - 1; e >= 0; e--)
+            {
+                var key = Key(points[e]);
+                chain[e] = head.TryGetValue(key, out var first) ? first : -1;
+                head[key] = e;
+            }
+        }
+
+        static int CellOf(float x) => (int)Math.Clamp(MathF.Floor(x / Cell), int.MinValue / 2, int.MaxValue / 2);
+
+        static (int, int, int) Key(Vector3 p) => (CellOf(p.X), CellOf(p.Y), CellOf(p.Z));
+
+        /// <summary>
+        /// The first pair at or after <paramref name="fromPair"/> that the scan would take from
+        /// <paramref name="last"/>: one end the same point, the other end not yet in a loop.
+        /// </summary>
+        public int NextLink(ReadOnlySpan<Vector3> points, Vector3 last, int fromPair, HashSet<Vector3> taken, out Vector3 next)
+        {
+            var best = -1;
+            next = default;
+            int x0 = CellOf(last.X - Reach), x1 = CellOf(last.X + Reach);
+            int y0 = CellOf(last.Y - Reach), y1 = CellOf(last.Y + Reach);
+            int z0 = CellOf(last.Z - Reach), z1 = CellOf(last.Z + Reach);
+            for (var x = x0; x <= x1; x++)
+            for (var y = y0; y <= y1; y++)
+            for (var z = z0; z <= z1; z++)
+            {
+                if (!head.TryGetValue((x, y, z), out var e)) continue;
+                for (; e >= 0; e = chain[e])
+                {
+                    var pair = e >> 1;
+                    if (pair < fromPair || (best >= 0 && pair >= best)) continue;
+                    if (!Same(points[e], last)) continue;
+                    var a = points[2 * pair];
+                    var b = points[2 * pair + 1];
+                    if (Same(a, last) && !taken.Contains(b)) { best = pair; next = b; }
+                    else if (Same(b, last) && !taken.Contains(a)) { best = pair; next = a; }
+                }
+            }
+            return best;
+        }
+    }
+
+    public static void FillCap(List<Vector3> vertices)
+    {
+        var m = vertices.Count;
+        if (m == 0) return;
+        var centre = Vector3.Zero;
+        foreach (var p in vertices) centre += p;
+        centre /= m;
+        var n = _blade.Normal;
+        var upward = new Vector3(n.Y, -n.X, n.Z);
+        var left = Vector3.Cross(n, upward);
+        var cap = new CapFrame(centre, left, upward, n);
+
+        if (m < 3 || FanCovers(vertices, centre, n))
+        {
+            for (var i = 0; i < m; i++)
+                AddCapTriangle(cap, vertices[i], vertices[(i + 1) % m], centre);
+            return;
+        }
+        foreach (var (a, b, c) in CapTriangulator.EarClip(vertices, n))
+            AddCapTriangle(cap, vertices[a], vertices[b], vertices[c]);
+    }
+
+    readonly record struct CapFrame(Vector3 Centre, Vector3 Left, Vector3 Upward, Vector3 Normal)
+    {
+        public Vector2 Uv(Vector3 p) => new(0.5f + Vector3.Dot(Left, p - Centre), 0.5f + Vector3.Dot(Upward, p - Centre));
+    }
+
+    /// <summary>
+    /// Whether the fan from the centre lays every triangle inside the loop: all fan triangles turn the same way
+    /// (bar rounding). A loop that is not star-shaped about its centre fails.
+    /// </summary>
+    static bool FanCovers(List<Vector3> loop, Vector3 centre, Vector3 n)
+    {
+        var m = loop.Count;
+        double total = 0, worst = 0, best = 0;
+        for (var i = 0; i < m; i++)
+        {
+            double a = Vector3.Dot(Vector3.Cross(loop[i] - centre, loop[(i + 1) % m] - centre), n);
+            total += a;
+            worst = Math.Min(worst, a);
+            best = Math.Max(best, a);
+        }
+        var tolerance = 1e-5 * Math.Abs(total);
+        if (Math.Abs(total) <= 1e-12) return true; // no area to cover
+        return total > 0 ? worst >= -tolerance : best <= tolerance;
+    }
+
+    static void AddCapTriangle(in CapFrame cap, Vector3 p0, Vector3 p1, Vector3 p2)
+    {
+        Span<Vector3> v = stackalloc Vector3[] { p0, p1, p2 };
+        Span<Vector2> u = stackalloc Vector2[] { cap.Uv(p0), cap.Uv(p1), cap.Uv(p2) };
+        Span<Vector4> t = stackalloc Vector4[3];
+        var inward = -cap.Normal;
+        Span<Vector3> norms = stackalloc Vector3[] { inward, inward, inward };
+        if (Vector3.Dot(Vector3.Cross(v[1] - v[0], v[2] - v[0]), inward) < 0) FlipFace(v, norms, u, t);
+        _leftSide.AddTriangle(v, norms, u, t, _capMatSub);
+
+        norms.Fill(cap.Normal);
+        if (Vector3.Dot(Vector3.Cross(v[1] - v[0], v[2] - v[0]), cap.Normal) < 0) FlipFace(v, norms, u, t);
+        _rightSide.AddTriangle(v, norms, u, t, _capMatSub);
+    }
+}

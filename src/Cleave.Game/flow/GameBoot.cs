@@ -1,0 +1,65 @@
+using System.Reflection;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+public sealed class GameBootOptions
+{
+    public string ContentRoot = "content";
+    /// <summary>Where preferences and analytics go; null keeps preferences in memory and writes no analytics file.</summary>
+    public string? DataDir;
+    public int Seed;
+    public bool ThrowExceptions;
+    public int ScreenWidth = 540;
+    public int ScreenHeight = 960;
+    /// <summary>The first scene; null is the scene at build index 0.</summary>
+    public string? StartScene;
+    /// <summary>Runs after the content generators and before the first scene loads (tests register stand-ins here).</summary>
+    public Action<Engine>? BeforeFirstScene;
+}
+
+/// <summary>Boots the engine with the game's content, services and physics, and loads the first scene.</summary>
+public static class GameBoot
+{
+    public const string SceneList = "scenes";
+
+    public static IReadOnlyList<Assembly> Assemblies { get; } = new[] { typeof(GameBoot).Assembly, typeof(Engine).Assembly };
+
+    public static Engine Start(GameBootOptions o)
+    {
+        var content = new JsonContentSource(o.ContentRoot, Assemblies);
+        var scenes = ReadSceneList(content);
+        var engine = Engine.Boot(new EngineOptions
+        {
+            ResetStaticsOf = Assemblies,
+            Seed = o.Seed,
+            ThrowExceptions = o.ThrowExceptions,
+            Scenes = scenes,
+            Content = content,
+            ScreenWidth = o.ScreenWidth,
+            ScreenHeight = o.ScreenHeight,
+        });
+        if (o.DataDir is not null)
+        {
+            engine.Services.Set(new PreferenceStore(o.DataDir));
+            engine.Services.Set<IAnalytics>(new FileAnalytics(o.DataDir));
+            engine.Services.Set<IHaptics>(new SilentHaptics());
+            engine.Services.Set<ISocialService>(new LocalSocialService());
+        }
+        PhysicsWorld.Install(engine);
+        ContentGeneratorAttribute.RunAll(engine.Resources, Assemblies);
+        o.BeforeFirstScene?.Invoke(engine);
+        engine.Scenes.Load(o.StartScene ?? scenes[0]);
+        return engine;
+    }
+
+    /// <summary>The scene names in build order, from the plain list "scenes" (scenes.json).</summary>
+    public static string[] ReadSceneList(JsonContentSource content)
+    {
+        var names = content.ReadList(SceneList);
+        if (names.Count == 0) throw new ResourceException($"{SceneList}.json: the scene list is empty");
+        for (var i = 0; i < names.Count; i++)
+            if (string.IsNullOrEmpty(names[i])) throw new ResourceException($"{SceneList}.json: [{i}]: empty scene name");
+        return names.ToArray();
+    }
+}

@@ -1,0 +1,104 @@
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>One persisted integer; the authored <see cref="count"/> is the default while the store has no entry.</summary>
+[DataRecord]
+public sealed class PrefsIntData
+{
+    public string key = "";
+    public int count;
+
+    public int Count
+    {
+        get => count;
+        set { count = value; Prefs.SetInt(key, value); }
+    }
+
+    public void Load()
+    {
+        if (Prefs.HasKey(key)) count = Prefs.GetInt(key, count);
+    }
+}
+
+/// <summary>One persisted list of integers, kept under one key in the integer-list format.</summary>
+[DataRecord]
+public sealed class PrefsIntListData
+{
+    public string key = "";
+    public List<int> items = new();
+
+    public void Load() => items = Helper.GetIntArray(key);
+
+    public void AddItem(int id)
+    {
+        items.Add(id);
+        Helper.SetIntArray(items, key);
+    }
+}
+
+/// <summary>The five values that outlive a run; every change is written through at once.</summary>
+public class Storage : Component
+{
+    public static Storage? current;
+    public static bool initialized;
+    public static event Action<int>? OnMoneyBalanceChanged;
+
+    public PrefsIntData money = new();
+    public PrefsIntData best = new();
+    public PrefsIntData blade = new();
+    public PrefsIntData level = new();
+    public PrefsIntListData blades = new();
+
+    protected override void Awake()
+    {
+        current = this;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Start() => Load();
+
+    void Load()
+    {
+        money.Load();
+        best.Load();
+        blade.Load();
+        level.Load();
+        if (level.count == 0) level.Count = 1;
+        blades.Load();
+        if (blades.items.Count == 0) blades.AddItem(0);
+        initialized = true;
+    }
+
+    public int GetCurrentLevel() => level.Count;
+    public void SetCurrentLevel(int val) => level.Count = val;
+
+    public int GetCurrentBlade() => blade.Count;
+    public void SetCurrentBlade(int val) => blade.Count = val;
+
+    public int MoneyBalance() => money.Count;
+
+    /// <summary>Adds to the balance (never replaces it).</summary>
+    public void SetMoney(int val)
+    {
+        money.Count = money.count + val;
+        OnMoneyBalanceChanged?.Invoke(money.count);
+    }
+
+    /// <summary>False, with nothing changed, written or raised, when the balance is short.</summary>
+    public bool TakeMoney(int count)
+    {
+        if (money.count < count) return false;
+        money.Count = money.count - count;
+        OnMoneyBalanceChanged?.Invoke(money.count);
+        return true;
+    }
+
+    public void SetBlade(int id) => blades.AddItem(id);
+
+    /// <summary>The held list itself, for reading.</summary>
+    public List<int> GetBlades() => blades.items;
+
+    public int GetBestScore() => best.Count;
+    public void SetBestScore(int val) => best.Count = val;
+}

@@ -1,0 +1,60 @@
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>The block templates of one numbered folder.</summary>
+[DataRecord]
+public sealed class BlockList
+{
+    public int type;
+    public GameObject[] blocks = Array.Empty<GameObject>();
+}
+
+/// <summary>Draws random tower descriptions from the numbered block folders.</summary>
+public sealed class TowerRandom : Component
+{
+    public int folders = 4;
+    public int sectorSize;
+    public int sectorSizeMin;
+    public int sectorSizeMax;
+    public int blockSizeMin;
+    public int blockSizeMax;
+    public int currentBlockType;
+    public List<BlockList> blockList = new();
+    public Tower tower = new();
+    public const string folder = "Blocks/";
+
+    protected override void Awake()
+    {
+        for (var i = 0; i < folders; i++)
+            blockList.Add(new BlockList { type = i, blocks = Resources.LoadAll<GameObject>(folder + i) });
+    }
+
+    public Tower GetTower()
+    {
+        tower.sectors = Array.Empty<TowerSektor>();
+        sectorSize = GameRandom.Range(sectorSizeMin, sectorSizeMax);
+        currentBlockType = GameRandom.Range(0, blockList.Count);
+        var sectors = new TowerSektor[Math.Max(0, sectorSize)];
+        for (var i = 0; i < sectors.Length; i++) sectors[i] = new TowerSektor();
+        tower.sectors = sectors;
+        for (var i = 0; i < sectors.Length; i++)
+        {
+            var s = sectors[i];
+            if (i != 0) s.sectorRotate = 2f;
+            s.blockRotate = 2f;
+            s.count = GameRandom.Range(blockSizeMin, blockSizeMax);
+            s.block = RandomBlock();
+        }
+        return tower;
+    }
+
+    /// <summary>A template of the current block type; none when its folder is empty (the tower then skips the sector).</summary>
+    public GameObject? RandomBlock()
+    {
+        if (currentBlockType < 0 || currentBlockType >= blockList.Count) return null;
+        var blocks = blockList[currentBlockType].blocks;
+        if (blocks is null || blocks.Length == 0) return null;
+        return blocks[GameRandom.Range(0, blocks.Length)];
+    }
+}
