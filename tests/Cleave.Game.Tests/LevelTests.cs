@@ -190,12 +190,14 @@ public class LevelTests
     {
         var root = CopyContent();
         File.WriteAllText(Path.Combine(root, "scenes.json"), """["Boot", "0", "1"]""");
+        File.Delete(Path.Combine(root, "Towers", "1", "5.json"));
         var result = ContentChecker.Check(root, GameBoot.Assemblies, e =>
         {
-            // Every tower but one exists (registered in code, as a generator would).
+            // Every other tower exists, authored or registered in code as a generator would.
+            var source = (JsonContentSource)e.Resources.Content!;
             foreach (var w in new[] { "0", "1", "2" })
                 foreach (var l in new[] { "1", "2", "3", "random", "4", "5", "6" })
-                    if (!(w == "1" && l == "5")) e.Resources.Register($"Towers/{w}/{l}", FlowStandIns.Tower("t"));
+                    if (!(w == "1" && l == "5") && !source.Exists($"Towers/{w}/{l}")) e.Resources.Register($"Towers/{w}/{l}", FlowStandIns.Tower("t"));
         });
         var ours = result.Problems.Where(p => p.StartsWith("Common/LevelController.json", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[]
