@@ -195,14 +195,13 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginShaderMode(flat);
         foreach (var ps in particles)
         {
-            var c = ps.color;
-            var glow = ps.material?.emission ?? 0f;
-            var baseColor = new PColor(Math.Min(1f, c.r * (1f + 0.3f * glow)), Math.Min(1f, c.g * (1f + 0.3f * glow)), Math.Min(1f, c.b * (1f + 0.3f * glow)), c.a);
+            var glow = 1f + 0.3f * (ps.material?.emission ?? 0f);
             foreach (ref readonly var p in ps.Particles)
             {
                 var life = p.lifetime > 0 ? 1f - p.age / p.lifetime : 0f;
                 var size = p.size * (0.4f + 0.6f * life);
-                var col = baseColor.WithAlpha(baseColor.a * Math.Clamp(life * 1.5f, 0f, 1f));
+                var c = p.color;
+                var col = new PColor(Math.Min(1f, c.r * glow), Math.Min(1f, c.g * glow), Math.Min(1f, c.b * glow), c.a * Math.Clamp(life * 1.5f, 0f, 1f));
                 Raylib.DrawCube(Axes.ToRaylib(p.position), size, size, size, ToRaylib(col));
             }
         }
