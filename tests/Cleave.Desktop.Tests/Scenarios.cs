@@ -68,7 +68,7 @@ static class Scenarios
         var maxMeshes = 0;
         options.AfterFrame = (frame, host) =>
         {
-            maxMeshes = Math.Max(maxMeshes, host.Scene.GpuMeshCount);
+            maxMeshes = Math.Max(maxMeshes, host.Scene.CachedMeshCount);
             // Each frame one piece is replaced by two new meshes on new objects; the old object goes.
             var old = pieces[frame % pieces.Count];
             var p = old.transform.position;
@@ -78,7 +78,7 @@ static class Scenarios
             pieces[frame % pieces.Count] = a;
             EngineObject.Destroy(b);
             result["uploads"] = host.Scene.MeshUploads;
-            result["gpuMeshes"] = host.Scene.GpuMeshCount;
+            result["cachedMeshes"] = host.Scene.CachedMeshCount;
             result["maxGpuMeshes"] = maxMeshes;
         };
     }

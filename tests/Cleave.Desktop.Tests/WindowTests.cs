@@ -59,7 +59,7 @@ public sealed class SceneWindowTests(ITestOutputHelper log)
     }
 
     [WindowFact]
-    public void Meshes_replaced_every_frame_do_not_pile_up_on_the_gpu()
+    public void Meshes_replaced_every_frame_do_not_pile_up()
     {
         var r = Run("cuts").Result;
         Assert.True(r.GetProperty("uploads").GetInt64() >= 300, "each new mesh is uploaded");
