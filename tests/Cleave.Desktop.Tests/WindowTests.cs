@@ -59,12 +59,38 @@ public sealed class SceneWindowTests(ITestOutputHelper log)
     }
 
     [WindowFact]
-    public void Meshes_replaced_every_frame_do_not_pile_up_on_the_gpu()
+    public void Meshes_replaced_every_frame_do_not_pile_up()
     {
         var r = Run("cuts").Result;
         Assert.True(r.GetProperty("uploads").GetInt64() >= 300, "each new mesh is uploaded");
         var bound = 10 + 2 * (MeshCache.DefaultKeepFrames + 2);
         Assert.True(r.GetProperty("maxGpuMeshes").GetInt32() <= bound, $"at most {bound} GPU meshes, saw {r.GetProperty("maxGpuMeshes")}");
+    }
+}
+
+public sealed class EffectsWindowTests(ITestOutputHelper log)
+{
+    [WindowFact]
+    public void Particles_are_drawn_in_their_material_colour()
+    {
+        var o = Child.Run("particles");
+        Assert.Equal(0, o.ExitCode);
+        var p = o.Result.GetProperty("origin");
+        var c = o.Png()[(int)p[0].GetSingle(), (int)p[1].GetSingle()];
+        Assert.True(c.r > 200 && c.g > 150 && c.b < 100, $"spark colour {c}");
+    }
+
+    [WindowFact]
+    public void Sounds_play_through_the_service_and_a_missing_sound_card_stays_quiet()
+    {
+        var o = Child.Run("audio");
+        log.WriteLine(o.Stderr);
+        Assert.Equal(0, o.ExitCode);
+        Assert.True(o.Result.GetProperty("service").GetBoolean(), "the window registers its audio output");
+        Assert.Equal(10, o.Result.GetProperty("played").GetInt32());
+        Assert.DoesNotContain("ALSA lib", o.Stderr);
+        if (!AlsaFallback.HasSoundCard() && File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2"))
+            Assert.True(o.Result.GetProperty("ready").GetBoolean(), "the null device opens where there is no card");
     }
 }
 
