@@ -243,6 +243,35 @@ public class FlowTests
         Assert.True(inv.on);
         Assert.True(cc.gameObject.SurvivesSceneChange);
     }
+
+    [Fact]
+    public void The_loader_loads_the_world_each_time_it_comes_into_view_and_its_held_load_activates_when_ready()
+    {
+        var e = BootAt(null, before: _ => Prefs.SetInt("currentLevel", 9));
+        var loads = new List<string>();
+        SceneManager.sceneLoaded += (s, _) => loads.Add(s.name);
+        Assert.True(e.StepUntil(() => loads.Count == 1, 10));
+        Assert.Equal("0", loads[0]);
+
+        // A loader in view in the world scene: every new sighting starts another load.
+        var loaderObject = EngineObject.Instantiate(Resources.Load("Scenes/Boot").transform.Find("Loader")!.gameObject);
+        var loader = loaderObject.GetComponent<Loader>()!;
+        Assert.Equal(1, loader.currentLevel);
+        Assert.True(e.StepUntil(() => loader.currentLevel == 9, 2)); // read from "currentLevel" when it came into view
+        Assert.True(e.StepUntil(() => loads.Count == 2, 10));
+
+        var holder = new GameObject("holder").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(holder);
+        holder.ActivateLoadedScene(); // nothing held: nothing to do
+        e.StepFrames(3);
+        Assert.Equal(2, loads.Count);
+        holder.LoadByIndex(3);
+        Assert.True(e.StepUntil(() => holder.ao is not null, 3));
+        Assert.False(holder.ao!.allowSceneActivation);
+        Assert.True(e.StepUntil(() => holder.ao.isDone, 10));
+        Assert.Equal("2", loads[^1]);
+        Assert.Equal(3, SceneManager.GetActiveScene().buildIndex);
+    }
 }
 
 public class FrameHook : Component
