@@ -272,6 +272,30 @@ public class FlowTests
         Assert.Equal("2", loads[^1]);
         Assert.Equal(3, SceneManager.GetActiveScene().buildIndex);
     }
+
+    [Fact]
+    public void Completing_every_level_walks_the_whole_table_and_then_repeats_the_last_world()
+    {
+        var e = BootAt(null);
+        var loads = new List<string>();
+        SceneManager.sceneLoaded += (s, _) => loads.Add(s.name);
+        Assert.True(e.StepUntil(() => loads.Count == 1 && Cm.tower.IsAlive(), 20));
+        var towers = new List<string> { Cm.tower!.gameObject.name };
+        for (var i = 0; i < 24; i++)
+        {
+            PlayAndEnd(e, "OnComplete");
+            Assert.True(e.StepUntil(() => Cm.tower.IsAlive() && ScreenOf("CanvasMenu").on, 20));
+            towers.Add(Cm.tower!.gameObject.name);
+            Assert.Single(e.LiveObjects, o => o.GetComponent<TowerManager>() is not null);
+        }
+        Assert.Equal(new[] { "0", "1", "2" }, loads);
+        var expected = new List<string>();
+        foreach (var w in new[] { "0", "1", "2", "2" })
+            foreach (var l in new[] { "1", "2", "3", "random", "4", "5", "6" })
+                expected.Add($"Tower {w}/{l}(Clone)");
+        Assert.Equal(expected.Take(25), towers);
+        Assert.Equal(25, Storage.current!.GetCurrentLevel());
+    }
 }
 
 public class FrameHook : Component
