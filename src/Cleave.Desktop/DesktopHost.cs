@@ -232,7 +232,7 @@ public sealed class DesktopHost : IDisposable
             frameSum += frameSeconds;
             workSum += workSeconds;
             count++;
-            if (frameSum < 0.5 && count < 240) return;
+            if (frameSum < 0.5 && count < 240 && FrameOverlay.Fps > 0) return;
             FrameOverlay.FrameMilliseconds = (float)(frameSum / count * 1000);
             FrameOverlay.WorkMilliseconds = (float)(workSum / count * 1000);
             FrameOverlay.Fps = frameSum > 0 ? (float)(count / frameSum) : 0;

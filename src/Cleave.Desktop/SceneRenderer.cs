@@ -248,6 +248,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         foreach (var p in DebugMarkers.Positions)
             Raylib.DrawCube(Axes.ToRaylib(p), DebugMarkers.Size, DebugMarkers.Size, DebugMarkers.Size, new RColor(255, 30, 30, 255));
+        // The cubes are queued; draw them while the depth test is still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Raylib.EndShaderMode();
     }

@@ -24,6 +24,8 @@ static class Scenarios
             case "cuts": Cuts(options, result); break;
             case "audio": Audio(options, result); break;
             case "particles": Particles(result); break;
+            case "markers": Markers(options, result); break;
+            case "quit": Quit(options, result); break;
             default: Console.Error.WriteLine($"no scenario {name}"); return 64;
         }
         var code = DesktopHost.Run(engine, options);
@@ -117,6 +119,38 @@ static class Scenarios
         ps.burstCount = 60;
         ps.Play();
         result["origin"] = Point(cam.WorldToScreenPoint(Vector3.Zero));
+    }
+
+    // Debug markers behind a box (drawn through it) with the frame overlay on.
+    static void Markers(DesktopOptions options, Dictionary<string, object> result)
+    {
+        options.DebugMarkers = true;
+        options.ShowFps = true;
+        var cam = Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, SkyTop, SkyTop);
+        Fixtures.AddBox("box", Vector3.Zero, Vector3.One, new Material("blue", Blue));
+        DebugMarkers.Clear();
+        DebugMarkers.Add(new Vector3(0, 0, 1));
+        DebugMarkers.Add(new Vector3(1.2f, 1f, 0));
+        result["behind"] = Point(cam.WorldToScreenPoint(new Vector3(0, 0, 1)));
+        result["open"] = Point(cam.WorldToScreenPoint(new Vector3(1.2f, 1f, 0)));
+    }
+
+    // The game asks to quit on its sixth frame; the window must close after that frame.
+    static void Quit(DesktopOptions options, Dictionary<string, object> result)
+    {
+        options.Frames = 0;
+        options.ScreenshotPath = null;
+        new GameObject("quitter").AddComponent<QuitOnFrame>();
+        options.AfterFrame = (frame, host) => result["frames"] = frame + 1;
+    }
+
+    sealed class QuitOnFrame : Component
+    {
+        int frames;
+        protected override void Update()
+        {
+            if (++frames == 6) Application.Quit();
+        }
     }
 
     static float[] Point(Vector3 p) => new[] { p.X, p.Y };

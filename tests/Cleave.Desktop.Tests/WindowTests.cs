@@ -94,6 +94,36 @@ public sealed class EffectsWindowTests(ITestOutputHelper log)
     }
 }
 
+public sealed class DebugViewWindowTests
+{
+    [WindowFact]
+    public void Debug_markers_show_red_even_inside_meshes_and_the_frame_overlay_is_drawn()
+    {
+        var o = Child.Run("markers");
+        Assert.Equal(0, o.ExitCode);
+        var png = o.Png();
+        foreach (var key in new[] { "behind", "open" })
+        {
+            var p = o.Result.GetProperty(key);
+            var c = png[(int)MathF.Round(p[0].GetSingle()), (int)MathF.Round(p[1].GetSingle())];
+            Assert.True(c.r > 200 && c.g < 80 && c.b < 80, $"marker {key}: {c}");
+        }
+        var backing = png[9, 9];
+        Assert.True(backing.r < 120 && backing.g < 120, $"overlay backing {backing} over a light sky");
+    }
+}
+
+public sealed class QuitWindowTests
+{
+    [WindowFact]
+    public void The_window_closes_cleanly_when_the_game_quits()
+    {
+        var o = Child.Run("quit");
+        Assert.Equal(0, o.ExitCode);
+        Assert.Equal(6, o.Result.GetProperty("frames").GetInt32());
+    }
+}
+
 public sealed class NoDisplayTests
 {
     [Theory]
