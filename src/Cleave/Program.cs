@@ -1,1 +1,70 @@
-namespace Cleave; static class Program { static int Main(string[] a) => 0; }
+using Cleave.Desktop;
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave;
+
+/// <summary>The executable: read the command line, then check the content, or boot the game and run it in a window or headless.</summary>
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        CommandLineOptions o;
+        try
+        {
+            o = CommandLine.Parse(args);
+            if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine("cleave: " + e.Message);
+            stderr.WriteLine("Try 'cleave --help'.");
+            return 2;
+        }
+        if (o.Help) { stdout.Write(CommandLine.Usage); return 0; }
+        if (o.CheckContent) return CheckContent(o.ContentDir, stdout);
+
+        var seed = o.Seed ?? Environment.TickCount;
+        Engine engine;
+        try
+        {
+            engine = GameBoot.Start(new GameBootOptions
+            {
+                ContentRoot = o.ContentDir,
+                DataDir = o.DataDir,
+                Seed = seed,
+                ScreenWidth = o.WindowWidth,
+                ScreenHeight = o.WindowHeight,
+            });
+        }
+        catch (Exception e) when (e is ContentException or ResourceException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("cleave: the game cannot start: " + e.Message);
+            return 1;
+        }
+        if (o.Headless) return HeadlessRunner.Run(engine, o, seed, stdout, stderr);
+        return DesktopHost.Run(engine, new DesktopOptions
+        {
+            Width = o.WindowWidth,
+            Height = o.WindowHeight,
+            ShowFps = o.ShowFps,
+            Frames = o.Frames,
+            ScreenshotPath = o.ScreenshotPath,
+            DebugMarkers = o.DebugMarkers,
+            DataDir = o.DataDir,
+        });
+    }
+
+    /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>
+    public static int CheckContent(string contentDir, TextWriter stdout)
+    {
+        var result = ContentChecker.Check(contentDir, GameBoot.Assemblies);
+        foreach (var p in result.Problems) stdout.WriteLine(p);
+        stdout.WriteLine(result.Ok
+            ? $"content ok: {result.FilesChecked} files in {contentDir}"
+            : $"{result.Problems.Count} content problems in {contentDir}");
+        return result.Ok ? 0 : 1;
+    }
+}

@@ -106,6 +106,13 @@ internal sealed class BladeRig
     /// <summary>A frame past the cut-set refresh interval, so every live block may be cut.</summary>
     public void Refresh() => Frame(4);
 
+    /// <summary>Steps until a cut-set refresh has just happened.</summary>
+    public void UntilRefresh()
+    {
+        var last = Blade.lastCutTime;
+        Assert.True(E.StepUntil(() => Blade.lastCutTime != last, 10, Step));
+    }
+
     public Sliceable Block(Vector3 position, float yaw = 0f, params BreakData[] steel)
     {
         var go = new GameObject("Block") { tag = "BlockSlice" };

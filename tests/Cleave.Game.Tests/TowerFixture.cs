@@ -78,12 +78,30 @@ internal static class TowerFixture
     /// <summary>Storage and inventory with one blade per price; blade 0 owned.</summary>
     public static Inventory Shop(int money, params int[] prices)
     {
-        var storage = new GameObject("Storage").AddComponent<Storage>();
+        var storage = NewStorage();
         var inv = new GameObject("Inventory").AddComponent<Inventory>();
         inv.items = prices.Select((p, i) => new InventoryItem { id = i, price = p, unlocked = i == 0, prefab = BladeTemplate("blade" + i) }).ToArray();
         Engine.Current.Tick(0.01f);
         storage.SetMoney(money);
         return inv;
+    }
+
+    public static Storage NewStorage()
+    {
+        var storage = new GameObject("Storage").AddComponent<Storage>();
+        storage.money.key = "money";
+        storage.best.key = "best";
+        storage.blade.key = "blade";
+        storage.level.key = "level";
+        storage.blades.key = "blades";
+        return storage;
+    }
+
+    /// <summary>Raises one of the blade's static events as the blade would.</summary>
+    public static void Raise(string blade, params object[] args)
+    {
+        var f = typeof(Blade).GetField(blade, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        ((Delegate?)f.GetValue(null))?.DynamicInvoke(args);
     }
 
     public static GameObject BladeTemplate(string name)

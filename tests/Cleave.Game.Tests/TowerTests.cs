@@ -247,12 +247,12 @@ public class TowerTests
         TowerFixture.Settings();
         var tm = Live(TowerFixture.TowerTemplate(TowerFixture.Description(0.05f, (0, TowerFixture.Block(), 1, 0))));
         tm.gameObject.SetActive(false);
-        Blade.RaisePress(true);
+        TowerFixture.Raise("OnPress", true);
         Assert.False(tm.bladePresed);
         tm.gameObject.SetActive(true);
-        Blade.RaisePress(true);
+        TowerFixture.Raise("OnPress", true);
         Assert.True(tm.bladePresed);
-        Blade.RaiseGameOver();
+        TowerFixture.Raise("OnGameOver");
         Assert.True(tm._learp);
     }
 

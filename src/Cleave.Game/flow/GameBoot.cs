@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Text.Json;
 using Cleave.Platform;
 
 namespace Cleave.Game;
@@ -22,21 +21,21 @@ public sealed class GameBootOptions
 /// <summary>Boots the engine with the game's content, services and physics, and loads the first scene.</summary>
 public static class GameBoot
 {
-    public const string SceneListFile = "scenes.json";
+    public const string SceneList = "scenes";
 
     public static IReadOnlyList<Assembly> Assemblies { get; } = new[] { typeof(GameBoot).Assembly, typeof(Engine).Assembly };
 
     public static Engine Start(GameBootOptions o)
     {
-        var root = Path.GetFullPath(o.ContentRoot);
-        var scenes = ReadSceneList(Path.Combine(root, SceneListFile));
+        var content = new JsonContentSource(o.ContentRoot, Assemblies);
+        var scenes = ReadSceneList(content);
         var engine = Engine.Boot(new EngineOptions
         {
             ResetStaticsOf = Assemblies,
             Seed = o.Seed,
             ThrowExceptions = o.ThrowExceptions,
             Scenes = scenes,
-            Content = new JsonContentSource(root, Assemblies),
+            Content = content,
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
         });
@@ -54,16 +53,13 @@ public static class GameBoot
         return engine;
     }
 
-    /// <summary>The scene names in build order: a JSON array of names.</summary>
-    public static string[] ReadSceneList(string file)
+    /// <summary>The scene names in build order, from the plain list "scenes" (scenes.json).</summary>
+    public static string[] ReadSceneList(JsonContentSource content)
     {
-        if (!File.Exists(file)) throw new ResourceException($"{file}: the scene list is missing");
-        string[]? names;
-        try { names = JsonSerializer.Deserialize<string[]>(File.ReadAllText(file)); }
-        catch (JsonException e) { throw new ResourceException($"{file}: {e.Message}"); }
-        if (names is null || names.Length == 0) throw new ResourceException($"{file}: the scene list is empty");
-        for (var i = 0; i < names.Length; i++)
-            if (string.IsNullOrEmpty(names[i])) throw new ResourceException($"{file}: [{i}]: empty scene name");
-        return names;
+        var names = content.ReadList(SceneList);
+        if (names.Count == 0) throw new ResourceException($"{SceneList}.json: the scene list is empty");
+        for (var i = 0; i < names.Count; i++)
+            if (string.IsNullOrEmpty(names[i])) throw new ResourceException($"{SceneList}.json: [{i}]: empty scene name");
+        return names.ToArray();
     }
 }

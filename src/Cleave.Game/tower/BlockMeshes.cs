@@ -9,7 +9,7 @@ namespace Cleave.Game;
 /// Shapes: box (size "W" or "WxD"), hex, oct, cyl (size = corner radius), cross, star, L (size = outer half-extent).
 /// Prisms are centred vertically on the pivot. Submesh 0 is the main material, submesh 1 the steel: the top and side
 /// faces of the outline that lie inside the steel sectors, given as block-local azimuths in degrees measured from +z
-/// toward +x. A steel sector is what the blade meets when that sector passes under its line.
+/// toward +x (a sector across 0 is written past 360, e.g. 340-380). A steel sector is what the blade meets when it passes under its line.
 /// </summary>
 public static class BlockMeshes
 {

@@ -39,18 +39,21 @@ public sealed class ResourceStore
     public T Load<T>(string path) where T : class =>
         TryLoad<T>(path) ?? throw new ResourceException($"no resource of type {typeof(T).Name} at \"{path}\"");
 
-    public T? TryLoad<T>(string path) where T : class
+    public T? TryLoad<T>(string path) where T : class => (T?)TryLoad(path, typeof(T));
+
+    /// <summary>The asset at the path if it is of the type (for a component type: that component on a template's root), else null.</summary>
+    public object? TryLoad(string path, Type type)
     {
         var p = CheckPath(path);
         if (!cache.TryGetValue(p, out var asset))
         {
             if (registered.TryGetValue(p, out var f)) asset = f();
-            else asset = Generate(p) ?? content?.Load(p, typeof(T));
+            else asset = Generate(p) ?? content?.Load(p, type);
             if (asset is null) return null;
             cache[p] = asset;
         }
-        if (asset is T t) return t;
-        if (typeof(Component).IsAssignableFrom(typeof(T)) && asset is GameObject go) return go.GetComponent<T>();
+        if (type.IsInstanceOfType(asset)) return asset;
+        if (typeof(Component).IsAssignableFrom(type) && asset is GameObject go) return go.GetComponent(type);
         return null;
     }
 

@@ -47,6 +47,10 @@ public sealed class InputState
     public void CancelTouch() => cancel = true;
     public void AddScroll(Vector2 d) => rawScroll += d;
 
+    /// <summary>Set by <see cref="Application.Quit"/>; the window closes after the frame.</summary>
+    public bool quitRequested { get; private set; }
+    public void RequestQuit() => quitRequested = true;
+
     /// <summary>Turns the raw state into this frame's touch and key events (the engine calls it at frame start).</summary>
     internal void BeginFrame()
     {
@@ -112,4 +116,15 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerReleasedThisFrame;
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+}
+
+/// <summary>The running application: a back end ends its loop when the game asks to quit.</summary>
+public static class Application
+{
+    public static void Quit()
+    {
+        if (Engine.HasCurrent) Engine.Current.Input.RequestQuit();
+    }
+
+    public static bool isQuitRequested => Engine.HasCurrent && Engine.Current.Input.quitRequested;
 }

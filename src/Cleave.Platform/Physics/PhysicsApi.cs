@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Cleave.Platform;
 
-// The physics surface the game sees. The bodies and colliders are simulated by PhysicsWorld (Jitter2).
-// Until a world drives them these classes only hold their values.
+// The physics surface the game sees. Bodies and colliders join the PhysicsWorld (Jitter2) when they are enabled
+// on an active object and leave it at once when disabled or destroyed; without a world they only hold their values.
 
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
@@ -23,41 +23,157 @@ public sealed partial class Rigidbody : Component
     public bool isKinematic;
     public float drag;
     public float angularDrag = 0.05f;
-    public Vector3 velocity;
-    public Vector3 angularVelocity;
 
-    /// <summary>The body's pose (the transform's, between steps).</summary>
-    public Vector3 position { get => transform.position; set => transform.position = value; }
-    public Quaternion rotation { get => transform.rotation; set => transform.rotation = value; }
+    [NotCopied] internal BodyEntry? entry;
+    internal Vector3 storedVelocity, storedAngularVelocity;
+    // Queued until the next physics step, like the engines this API follows: linear then angular.
+    internal Vector3 queuedForce, queuedAcceleration, queuedImpulse, queuedVelocityChange;
+    internal Vector3 queuedTorque, queuedAngularAcceleration, queuedAngularImpulse, queuedAngularVelocityChange;
+
+    /// <summary>World velocity; for a kinematic body the velocity it is driven with this step.</summary>
+    public Vector3 velocity
+    {
+        get => entry is { } e ? e.Velocity : storedVelocity;
+        set
+        {
+            if (!PhysicsMath.IsFinite(value)) { PhysicsWorld.Refuse(this, "velocity", value); return; }
+            storedVelocity = value;
+            entry?.SetVelocity(value);
+        }
+    }
+
+    /// <summary>World angular velocity in radians per second.</summary>
+    public Vector3 angularVelocity
+    {
+        get => entry is { } e ? e.AngularVelocity : storedAngularVelocity;
+        set
+        {
+            if (!PhysicsMath.IsFinite(value)) { PhysicsWorld.Refuse(this, "angular velocity", value); return; }
+            storedAngularVelocity = value;
+            entry?.SetAngularVelocity(value);
+        }
+    }
+
+    /// <summary>The body's pose (the transform's, between steps). Setting it teleports.</summary>
+    public Vector3 position
+    {
+        get => transform.position;
+        set
+        {
+            if (!PhysicsMath.IsFinite(value)) { PhysicsWorld.Refuse(this, "position", value); return; }
+            transform.position = value;
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => transform.rotation;
+        set
+        {
+            if (!PhysicsMath.IsUsable(value)) { PhysicsWorld.Refuse(this, "rotation", value); return; }
+            transform.rotation = value;
+        }
+    }
+
+    /// <summary>The centre of mass in world space (the transform's position while the body is not simulated).</summary>
+    public Vector3 worldCenterOfMass => entry?.WorldCenterOfMass ?? transform.position;
 
     /// <summary>For a kinematic body: reach this position over the next physics step, keeping contacts.</summary>
-    public void MovePosition(Vector3 target) => transform.position = target;
-    public void MoveRotation(Quaternion target) => transform.rotation = target;
+    public void MovePosition(Vector3 target)
+    {
+        if (!PhysicsMath.IsFinite(target)) { PhysicsWorld.Refuse(this, "position", target); return; }
+        transform.position = target;
+    }
 
-    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) { }
-    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force) { }
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force) { }
+    public void MoveRotation(Quaternion target)
+    {
+        if (!PhysicsMath.IsUsable(target)) { PhysicsWorld.Refuse(this, "rotation", target); return; }
+        transform.rotation = target;
+    }
+
+    /// <summary>Force: newtons over the step; Acceleration: the same without mass; Impulse: N·s at once; VelocityChange: at once without mass.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!PhysicsMath.IsFinite(force)) { PhysicsWorld.Refuse(this, "force", force); return; }
+        switch (mode)
+        {
+            case ForceMode.Force: queuedForce += force; break;
+            case ForceMode.Acceleration: queuedAcceleration += force; break;
+            case ForceMode.Impulse: queuedImpulse += force; break;
+            default: queuedVelocityChange += force; break;
+        }
+    }
+
+    /// <summary>Same modes as <see cref="AddForce"/>, about the centre of mass, through the body's world inertia.</summary>
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!PhysicsMath.IsFinite(torque)) { PhysicsWorld.Refuse(this, "torque", torque); return; }
+        switch (mode)
+        {
+            case ForceMode.Force: queuedTorque += torque; break;
+            case ForceMode.Acceleration: queuedAngularAcceleration += torque; break;
+            case ForceMode.Impulse: queuedAngularImpulse += torque; break;
+            default: queuedAngularVelocityChange += torque; break;
+        }
+    }
+
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
+    {
+        if (!PhysicsMath.IsFinite(force) || !PhysicsMath.IsFinite(worldPoint)) { PhysicsWorld.Refuse(this, "force", force); return; }
+        AddForce(force, mode);
+        AddTorque(Vector3.Cross(worldPoint - worldCenterOfMass, force), mode);
+    }
+
+    internal void ClearQueued()
+    {
+        queuedForce = queuedAcceleration = queuedImpulse = queuedVelocityChange = Vector3.Zero;
+        queuedTorque = queuedAngularAcceleration = queuedAngularImpulse = queuedAngularVelocityChange = Vector3.Zero;
+    }
+
+    protected internal override void OnEnable() => PhysicsWorld.Current?.AddBody(this);
+    protected internal override void OnDisable() => entry?.World.RemoveBody(this);
+    protected internal override void OnDestroy() => entry?.World.RemoveBody(this);
+
+    protected internal override void OnCloned(Component source)
+    {
+        entry = null;
+        storedVelocity = storedAngularVelocity = Vector3.Zero;
+        ClearQueued();
+    }
 }
 
-/// <summary>A collision shape; on a child of a body's object it belongs to that body.</summary>
+/// <summary>A collision shape; on a child of a body's object it belongs to that body, with no body it is static.</summary>
 public abstract partial class Collider : Component
 {
     public bool isTrigger;
     public PhysicMaterial? sharedMaterial;
     public PhysicMaterial? material { get => sharedMaterial; set => sharedMaterial = value; }
-    public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
+
+    [NotCopied] internal ColliderEntry? entry;
+
+    public Rigidbody? attachedRigidbody => entry is { } e ? e.Body?.Rigidbody : GetComponentInParent<Rigidbody>();
+
+    /// <summary>The values the collision shape is built from; a change rebuilds it.</summary>
+    internal abstract ShapeParams Params { get; }
+
+    protected internal override void OnEnable() => PhysicsWorld.Current?.AddCollider(this);
+    protected internal override void OnDisable() => entry?.World.RemoveCollider(this);
+    protected internal override void OnDestroy() => entry?.World.RemoveCollider(this);
+    protected internal override void OnCloned(Component source) => entry = null;
 }
 
 public sealed partial class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
+    internal override ShapeParams Params => new(new Vector4(center, 0), new Vector4(size, 0), null, 0);
 }
 
 public sealed partial class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
+    internal override ShapeParams Params => new(new Vector4(center, radius), default, null, 0);
 }
 
 /// <summary>Direction 0 = x, 1 = y, 2 = z.</summary>
@@ -67,14 +183,28 @@ public sealed partial class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
+    internal override ShapeParams Params => new(new Vector4(center, radius), new Vector4(height, direction, 0, 0), null, 0);
 }
 
-/// <summary>Convex collider built from a mesh's vertices.</summary>
+/// <summary>
+/// Convex collider built from a mesh's vertices (a non-convex mesh is treated as its hull too).
+/// Without a mesh it takes the one on the object's MeshFilter when it wakes.
+/// </summary>
 public sealed partial class MeshCollider : Collider
 {
     public Mesh? sharedMesh;
     public bool convex = true;
+
+    internal override ShapeParams Params => new(default, default, sharedMesh, sharedMesh?.Version ?? 0);
+
+    protected internal override void Awake()
+    {
+        if (sharedMesh is null && GetComponent<MeshFilter>() is { } mf) sharedMesh = mf.sharedMesh;
+    }
 }
+
+/// <summary>What a collider's shape is built from, compared each step to spot edits.</summary>
+internal readonly record struct ShapeParams(Vector4 A, Vector4 B, Mesh? Mesh, int MeshVersion);
 
 /// <summary>Which layers collide (32 layers; all pairs collide unless told otherwise).</summary>
 public static class Physics
@@ -91,11 +221,18 @@ public static class Physics
 
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
+        if ((uint)a >= 32 || (uint)b >= 32)
+        {
+            Debug.LogError($"physics: layer pair ({a}, {b}) is out of range 0..31");
+            return;
+        }
         if (ignore) { matrix[a] &= ~(1u << b); matrix[b] &= ~(1u << a); }
         else { matrix[a] |= 1u << b; matrix[b] |= 1u << a; }
     }
 
-    public static bool GetIgnoreLayerCollision(int a, int b) => (matrix[a] & (1u << b)) == 0;
+    /// <summary>Layers outside 0..31 collide with everything.</summary>
+    public static bool GetIgnoreLayerCollision(int a, int b) =>
+        (uint)a < 32 && (uint)b < 32 && (matrix[a] & (1u << b)) == 0;
 
     internal static void Reset()
     {

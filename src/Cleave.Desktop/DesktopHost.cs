@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cleave.Platform;
+using Raylib_cs;
+
+namespace Cleave.Desktop;
+
+/// <summary>
+/// The desktop window: feeds the pointer and keys into the engine, ticks it at the target frame rate, draws the
+/// scene, the screens and the overlay, and plays its sounds.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const string Title = "Cleave";
+    /// <summary>A stall (window dragged, debugger) is not replayed as one huge step.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    readonly DesktopOptions options;
+    readonly Stopwatch work = new();
+    readonly FrameMeter meter = new();
+    int appliedFps = int.MinValue;
+    int screenshotCounter;
+
+    public Engine Engine { get; }
+    public SceneRenderer Scene { get; }
+    internal TextureCache Textures { get; } = new();
+    public RaylibAudioOutput? Audio { get; }
+    public int Frame { get; private set; }
+    public string? LastScreenshot { get; private set; }
+
+    DesktopHost(Engine engine, DesktopOptions options)
+    {
+        Engine = engine;
+        this.options = options;
+        Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers };
+        if (options.Audio)
+        {
+            Audio = new RaylibAudioOutput();
+            engine.Services.Set<IAudioOutput>(Audio);
+        }
+        FrameOverlay.Visible = options.ShowFps;
+    }
+
+    /// <summary>Opens the window and runs until it is closed, the game quits or the frame count is reached. 2: no display.</summary>
+    public static int Run(Engine engine, DesktopOptions options)
+    {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"cannot open the window: {problem}.");
+            Console.Error.WriteLine(DisplayCheck.HowToRun);
+            return 2;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("cannot open the window: the window system refused it.");
+            Console.Error.WriteLine(DisplayCheck.HowToRun);
+            return 2;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            using var host = new DesktopHost(engine, options);
+            host.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    void Loop()
+    {
+        var first = true;
+        while (!Raylib.WindowShouldClose() && !Engine.Input.quitRequested)
+        {
+            ApplyFrameRate();
+            var dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds
+                : first ? 1f / Math.Max(30, Engine.Time.targetFrameRate) : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            first = false;
+            work.Restart();
+            FeedInput();
+            Engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            Engine.Tick(dt);
+
+            Raylib.BeginDrawing();
+            Textures.BeginFrame();
+            Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
+            Textures.EndFrame();
+            work.Stop();
+            meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds);
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
+            if (FrameOverlay.Visible) DrawOverlay();
+
+            var last = options.Frames > 0 && Frame + 1 >= options.Frames;
+            if (last && options.ScreenshotPath is { } shot) SaveScreenshot(shot);
+            var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            if (f12) SaveScreenshot(NextScreenshotPath());
+            var strays = f12 ? RaylibScreenshotCandidates().Where(p => !File.Exists(p)).ToArray() : null;
+            Raylib.EndDrawing();
+            // raylib saves its own copy on F12 into the working folder; ours is in the data folder.
+            if (strays is not null) foreach (var p in strays) TryDelete(p);
+            options.AfterFrame?.Invoke(Frame, this);
+            Frame++;
+            if (last) break;
+        }
+    }
+
+    void ApplyFrameRate()
+    {
+        var fps = options.Uncapped ? 0 : Math.Max(0, Engine.Time.targetFrameRate);
+        if (fps == appliedFps) return;
+        Raylib.SetTargetFPS(fps);
+        appliedFps = fps;
+    }
+
+    void FeedInput()
+    {
+        var input = Engine.Input;
+        var scripted = options.ScriptedPointer?.Invoke(Frame);
+        if (scripted is { } s)
+        {
+            input.SetPointer(s.down, s.position);
+        }
+        else
+        {
+            var touches = Raylib.GetTouchPointCount();
+            var down = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+            var pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+            input.SetPointer(down, pos);
+        }
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(wheel);
+        input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));
+        input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
+        input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
+        input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
+        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+    }
+
+    void DrawOverlay()
+    {
+        var text = $"{FrameOverlay.Fps:0} FPS  {FrameOverlay.FrameMilliseconds:0.0} ms  (work {FrameOverlay.WorkMilliseconds:0.0} ms)";
+        var size = 20;
+        var w = Raylib.MeasureText(text, size);
+        Raylib.DrawRectangle(6, 6, w + 12, size + 10, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, 12, 11, size, new Raylib_cs.Color(120, 255, 140, 255));
+    }
+
+    /// <summary>Saves what has been drawn so far this frame as PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var ok = Raylib.ExportImage(image, full);
+            if (ok) LastScreenshot = full;
+            else Console.Error.WriteLine($"screenshot: could not write {full}");
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    string NextScreenshotPath()
+    {
+        var dir = options.DataDir
+            ?? (Engine.Services.TryGet<PreferenceStore>()?.FilePath is { } prefs ? Path.GetDirectoryName(prefs) : null)
+            ?? Directory.GetCurrentDirectory();
+        return Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotCounter++}.png");
+    }
+
+    IEnumerable<string> RaylibScreenshotCandidates()
+    {
+        for (var i = 0; i < 1000; i++)
+        {
+            var name = $"screenshot{i:000}.png";
+            var a = Path.Combine(Directory.GetCurrentDirectory(), name);
+            var b = Path.Combine(AppContext.BaseDirectory, name);
+            if (!File.Exists(a) || !File.Exists(b))
+            {
+                yield return a;
+                if (b != a) yield return b;
+                yield break;
+            }
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Textures.Dispose();
+        Audio?.Dispose();
+        if (Audio is not null && Engine.Services.TryGet<IAudioOutput>() == Audio) Engine.Services.Set<IAudioOutput>(new RecordingAudioOutput());
+    }
+
+    /// <summary>Mean frame figures over about half a second, published for the overlay.</summary>
+    sealed class FrameMeter
+    {
+        double frameSum, workSum;
+        int count;
+
+        public void Add(float frameSeconds, float workSeconds)
+        {
+            frameSum += frameSeconds;
+            workSum += workSeconds;
+            count++;
+            if (frameSum < 0.5 && count < 240) return;
+            FrameOverlay.FrameMilliseconds = (float)(frameSum / count * 1000);
+            FrameOverlay.WorkMilliseconds = (float)(workSum / count * 1000);
+            FrameOverlay.Fps = frameSum > 0 ? (float)(count / frameSum) : 0;
+            frameSum = workSum = 0;
+            count = 0;
+        }
+    }
+}

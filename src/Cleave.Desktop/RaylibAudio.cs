@@ -1,0 +1,141 @@
+using System.Runtime.InteropServices;
+using Cleave.Platform;
+using Raylib_cs;
+
+namespace Cleave.Desktop;
+
+/// <summary>
+/// Plays sound clips through raylib's mixer. Each clip becomes one sound with a few aliases so quick repeats
+/// overlap instead of cutting each other off. Without a sound device it plays nothing and says so once.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
+{
+    sealed class Voices
+    {
+        public float[] samples = Array.Empty<float>();
+        public Sound source;
+        public Sound[] aliases = Array.Empty<Sound>();
+        public int next;
+    }
+
+    const int VoicesPerClip = 4;
+    readonly Dictionary<AudioClip, Voices> clips = new(ReferenceEqualityComparer.Instance);
+
+    public bool DeviceReady { get; }
+    public int PlayCount { get; private set; }
+
+    public RaylibAudioOutput()
+    {
+        AlsaFallback.UseNullDeviceIfNoCard();
+        Raylib.InitAudioDevice();
+        DeviceReady = Raylib.IsAudioDeviceReady();
+        if (!DeviceReady) Console.Error.WriteLine("sound: no audio device; playing silently");
+    }
+
+    public void Play(AudioClip clip, float volume, float pitch)
+    {
+        PlayCount++;
+        if (!DeviceReady || clip.samples.Length == 0 || clip.frequency <= 0) return;
+        var v = GetVoices(clip);
+        if (v is null) return;
+        // Take a voice that is free, else the one that started longest ago.
+        var pick = -1;
+        for (var i = 0; i < v.aliases.Length; i++)
+        {
+            var k = (v.next + i) % v.aliases.Length;
+            if (!Raylib.IsSoundPlaying(v.aliases[k])) { pick = k; break; }
+        }
+        if (pick < 0) pick = v.next;
+        v.next = (pick + 1) % v.aliases.Length;
+        var s = v.aliases[pick];
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.05f, 8f));
+        Raylib.PlaySound(s);
+    }
+
+    Voices? GetVoices(AudioClip clip)
+    {
+        if (clips.TryGetValue(clip, out var v))
+        {
+            if (ReferenceEquals(v.samples, clip.samples)) return v;
+            Unload(v);
+            clips.Remove(clip);
+        }
+        v = Load(clip);
+        if (v is not null) clips[clip] = v;
+        return v;
+    }
+
+    static unsafe Voices? Load(AudioClip clip)
+    {
+        var pcm = new short[clip.samples.Length];
+        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(clip.samples[i], -1f, 1f) * short.MaxValue);
+        Sound source;
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { Data = p, SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1 };
+            source = Raylib.LoadSoundFromWave(wave);
+        }
+        if (source.FrameCount == 0) return null;
+        var v = new Voices { samples = clip.samples, source = source, aliases = new Sound[VoicesPerClip] };
+        v.aliases[0] = source;
+        for (var i = 1; i < VoicesPerClip; i++) v.aliases[i] = Raylib.LoadSoundAlias(source);
+        return v;
+    }
+
+    static void Unload(Voices v)
+    {
+        for (var i = 1; i < v.aliases.Length; i++) Raylib.UnloadSoundAlias(v.aliases[i]);
+        Raylib.UnloadSound(v.source);
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in clips.Values) Unload(v);
+        clips.Clear();
+        if (DeviceReady) Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>
+/// On a machine without a sound card, ALSA prints dozens of error lines when the mixer opens its default device.
+/// Pointing the default device at ALSA's null device keeps the game quiet and lets sounds load and "play".
+/// </summary>
+public static class AlsaFallback
+{
+    public static bool HasSoundCard()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (!File.Exists("/proc/asound/cards")) return false;
+            var text = File.ReadAllText("/proc/asound/cards");
+            return !string.IsNullOrWhiteSpace(text) && !text.Contains("no soundcards", StringComparison.OrdinalIgnoreCase);
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>True when the null device was set up for this process.</summary>
+    public static bool UseNullDeviceIfNoCard()
+    {
+        if (HasSoundCard() || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return false;
+        try
+        {
+            var path = Path.Combine(Path.GetTempPath(), $"cleave-asound-{Environment.ProcessId}.conf");
+            File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            // The native library reads the C environment, which Environment.SetEnvironmentVariable does not change.
+            if (setenv("ALSA_CONFIG_PATH", path, 1) != 0) return false;
+            Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", path);
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { File.Delete(path); } catch (IOException) { } };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+}

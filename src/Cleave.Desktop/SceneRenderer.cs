@@ -1,0 +1,233 @@
+using System.Numerics;
+using Cleave.Platform;
+using Raylib_cs;
+using PColor = Cleave.Platform.Color;
+using PMaterial = Cleave.Platform.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+
+namespace Cleave.Desktop;
+
+/// <summary>
+/// Draws the scene from the main camera: every active mesh renderer, each submesh with its material, lit by the
+/// scene's sun; then particles and, when asked, the mesh tools' debug markers.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public Raylib_cs.Mesh mesh;
+        public PMaterial material;
+        public Matrix4x4 model;
+        public float depth;
+    }
+
+    sealed class LitShader
+    {
+        public Shader shader;
+        public RMaterial material;
+        public int lightDir, lightColor, ambient, viewPos, specular, emission, faceNormals;
+        public float lastSpecular = float.NaN, lastEmission = float.NaN;
+
+        public LitShader(string fragment)
+        {
+            shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            lightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            lightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            ambient = Raylib.GetShaderLocation(shader, "ambientColor");
+            viewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            specular = Raylib.GetShaderLocation(shader, "specular");
+            emission = Raylib.GetShaderLocation(shader, "emission");
+            faceNormals = Raylib.GetShaderLocation(shader, "faceNormals");
+        }
+    }
+
+    readonly MeshCache meshes = new();
+    readonly TextureCache textures;
+    readonly LitShader lit;
+    readonly LitShader litTextured;
+    readonly Shader flat;
+    readonly List<DrawItem> opaque = new();
+    readonly List<DrawItem> transparent = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly Comparison<DrawItem> farFirst = static (a, b) => b.depth.CompareTo(a.depth);
+
+    /// <summary>Shade by the triangles' own faces (the flat low-poly look) rather than the meshes' normals.</summary>
+    public bool FaceNormals = true;
+    public bool DrawDebugMarkers;
+
+    public int DrawCalls { get; private set; }
+    public int GpuMeshCount => meshes.MeshCount;
+    public int GpuPartCount => meshes.PartCount;
+    public long MeshUploads => meshes.Uploads;
+    internal Shader FlatShader => flat;
+
+    internal SceneRenderer(TextureCache textures)
+    {
+        this.textures = textures;
+        lit = new LitShader(Shaders.LitFragment);
+        litTextured = new LitShader(Shaders.LitTexturedFragment);
+        flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+    }
+
+    /// <summary>Background and 3D view for a frame of the given size (between BeginDrawing and EndDrawing).</summary>
+    public void Render(Engine engine, int width, int height)
+    {
+        meshes.BeginFrame();
+        DrawCalls = 0;
+        var cam = Camera.main;
+        var top = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.12f);
+        var bottom = cam?.backgroundColorBottom ?? top;
+        Raylib.ClearBackground(ToRaylib(bottom));
+        Raylib.BeginShaderMode(flat);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(top), ToRaylib(bottom));
+        Raylib.EndShaderMode();
+        if (cam is null || !cam.isActiveAndEnabled)
+        {
+            meshes.EndFrame();
+            return;
+        }
+
+        Light? sun = null;
+        Collect(engine, cam, ref sun);
+
+        var camPos = cam.transform.position;
+        var view = new Camera3D
+        {
+            Position = Axes.ToRaylib(camPos),
+            Target = Axes.ToRaylib(camPos + cam.transform.forward),
+            Up = Axes.ToRaylib(cam.transform.up),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        var lightDir = sun is not null ? Vec3.Normalized(sun.transform.forward) : Vec3.Normalized(new Vector3(-0.4f, -1f, 0.35f));
+        var lightColor = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.One;
+        var ambient = sun is not null ? new Vector3(sun.ambient.r, sun.ambient.g, sun.ambient.b) : new Vector3(0.45f, 0.45f, 0.5f);
+        foreach (var s in new[] { lit, litTextured })
+        {
+            Raylib.SetShaderValue(s.shader, s.lightDir, Axes.ToRaylib(lightDir), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s.shader, s.lightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s.shader, s.ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s.shader, s.viewPos, Axes.ToRaylib(camPos), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(s.shader, s.faceNormals, FaceNormals ? 1 : 0, ShaderUniformDataType.Int);
+        }
+
+        Raylib.BeginMode3D(view);
+        foreach (var item in opaque) Draw(item);
+        DrawParticles();
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(farFirst);
+            Rlgl.DisableDepthMask();
+            foreach (var item in transparent) Draw(item);
+            Rlgl.EnableDepthMask();
+        }
+        if (DrawDebugMarkers) DrawMarkers();
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+        opaque.Clear();
+        transparent.Clear();
+        particles.Clear();
+        meshes.EndFrame();
+    }
+
+    void Collect(Engine engine, Camera cam, ref Light? sun)
+    {
+        var camPos = cam.transform.position;
+        var camFwd = cam.transform.forward;
+        foreach (var go in engine.LiveObjects)
+        {
+            if (!go.activeInHierarchy) continue;
+            MeshRenderer? mr = null;
+            MeshFilter? mf = null;
+            var comps = go.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case MeshRenderer r: mr = r; break;
+                    case MeshFilter f: mf = f; break;
+                    case ParticleSystem ps when ps.enabled && ps.particleCount > 0: particles.Add(ps); break;
+                    case Light l when l.enabled && sun is null: sun = l; break;
+                }
+            }
+            if (mr is null || !mr.enabled || mf?.sharedMesh is not { } mesh || mesh.vertexCount == 0) continue;
+            var mats = mr.sharedMaterials;
+            if (mats.Length == 0) continue;
+            var parts = meshes.Get(mesh);
+            var world = go.transform.localToWorldMatrix;
+            var model = Axes.ModelMatrix(world);
+            var depth = Vector3.Dot(world.Translation - camPos, camFwd);
+            for (var s = 0; s < parts.Length; s++)
+            {
+                if (parts[s].VertexCount == 0) continue;
+                // A renderer with fewer materials than submeshes draws the extra ones with its last material.
+                var mat = mats[Math.Min(s, mats.Length - 1)];
+                if (mat is null) continue;
+                var item = new DrawItem { mesh = parts[s], material = mat, model = model, depth = depth };
+                if (mat.color.a < 0.999f) transparent.Add(item); else opaque.Add(item);
+            }
+        }
+    }
+
+    void Draw(in DrawItem item)
+    {
+        var m = item.material;
+        var s = lit;
+        if (m.mainTexture is { } pt && textures.Get(pt) is { } tex)
+        {
+            s = litTextured;
+            unsafe { s.material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex; }
+        }
+        unsafe { s.material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.color); }
+        if (s.lastSpecular != m.specular) { Raylib.SetShaderValue(s.shader, s.specular, m.specular, ShaderUniformDataType.Float); s.lastSpecular = m.specular; }
+        if (s.lastEmission != m.emission) { Raylib.SetShaderValue(s.shader, s.emission, m.emission, ShaderUniformDataType.Float); s.lastEmission = m.emission; }
+        Raylib.DrawMesh(item.mesh, s.material, item.model);
+        DrawCalls++;
+    }
+
+    void DrawParticles()
+    {
+        if (particles.Count == 0) return;
+        Raylib.BeginShaderMode(flat);
+        foreach (var ps in particles)
+        {
+            var c = ps.color;
+            var glow = ps.material?.emission ?? 0f;
+            var baseColor = new PColor(Math.Min(1f, c.r * (1f + 0.3f * glow)), Math.Min(1f, c.g * (1f + 0.3f * glow)), Math.Min(1f, c.b * (1f + 0.3f * glow)), c.a);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var life = p.lifetime > 0 ? 1f - p.age / p.lifetime : 0f;
+                var size = p.size * (0.4f + 0.6f * life);
+                var col = baseColor.WithAlpha(baseColor.a * Math.Clamp(life * 1.5f, 0f, 1f));
+                Raylib.DrawCube(Axes.ToRaylib(p.position), size, size, size, ToRaylib(col));
+            }
+        }
+        Raylib.EndShaderMode();
+    }
+
+    void DrawMarkers()
+    {
+        Raylib.BeginShaderMode(flat);
+        Rlgl.DisableDepthTest();
+        foreach (var p in DebugMarkers.Positions)
+            Raylib.DrawCube(Axes.ToRaylib(p), DebugMarkers.Size, DebugMarkers.Size, DebugMarkers.Size, new RColor(255, 30, 30, 255));
+        Rlgl.EnableDepthTest();
+        Raylib.EndShaderMode();
+    }
+
+    public static RColor ToRaylib(PColor c) => new(
+        (byte)Math.Round(Math.Clamp(c.r, 0f, 1f) * 255f), (byte)Math.Round(Math.Clamp(c.g, 0f, 1f) * 255f),
+        (byte)Math.Round(Math.Clamp(c.b, 0f, 1f) * 255f), (byte)Math.Round(Math.Clamp(c.a, 0f, 1f) * 255f));
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        Raylib.UnloadShader(lit.shader);
+        Raylib.UnloadShader(litTextured.shader);
+        Raylib.UnloadShader(flat);
+    }
+}

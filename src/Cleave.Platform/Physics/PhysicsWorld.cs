@@ -1,0 +1,364 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Cleave.Platform.PhysicsMath;
+
+namespace Cleave.Platform;
+
+/// <summary>
+/// Rigid-body physics on Jitter2, stepped with the engine's fixed step. Before each step it takes what game code
+/// changed (transforms, switches, forces); after it, dynamic bodies move their transforms and trigger entries are
+/// reported, on the main thread, within the same step.
+/// </summary>
+public sealed class PhysicsWorld : IEngineSystem
+{
+    readonly Engine engine;
+    internal readonly List<BodyEntry> bodies = new();
+    internal readonly List<ColliderEntry> colliders = new();
+    readonly List<ColliderEntry> orphans = new();
+    int nextColliderId = 1;
+
+    HashSet<long> overlaps = new(), nextOverlaps = new();
+    readonly List<(ColliderEntry trigger, ColliderEntry other)> enters = new();
+    readonly List<IDynamicTreeProxy> hits = new();
+    readonly List<ColliderEntry> candidates = new();
+
+    /// <summary>The Jitter world (for measurements and tools; game code uses the components).</summary>
+    public World Native { get; }
+
+    /// <summary>Steps on Jitter's worker threads; results are the same either way (deterministic solve).</summary>
+    public bool MultiThreaded { get; set; } = true;
+
+    public int BodyCount => bodies.Count;
+
+    PhysicsWorld(Engine engine)
+    {
+        this.engine = engine;
+        Native = new World();
+        Configure(Native);
+        Native.BroadPhaseFilter = new LayerFilter();
+    }
+
+    /// <summary>The world settings the game runs with: deterministic solve, two substeps (tall stacks stand).</summary>
+    public static void Configure(World world)
+    {
+        world.SolveMode = SolveMode.Deterministic;
+        world.SubstepCount = 2;
+        world.Gravity = J(Physics.gravity);
+    }
+
+    /// <summary>Adds physics to an engine (once) and warms it up; bodies and colliders already enabled join at once.</summary>
+    public static PhysicsWorld Install(Engine engine)
+    {
+        if (engine.GetSystem<PhysicsWorld>() is { } existing) return existing;
+        var world = new PhysicsWorld(engine);
+        engine.AddSystem(world);
+        world.Warmup();
+        foreach (var go in engine.LiveObjects.ToArray())
+        {
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.Components) if (c is Rigidbody rb && rb.isEnabledCalled && rb.entry is null) world.AddBody(rb);
+        }
+        foreach (var go in engine.LiveObjects.ToArray())
+        {
+            if (!go.activeInHierarchy) continue;
+            foreach (var c in go.Components) if (c is Collider col && col.isEnabledCalled && col.entry is null) world.AddCollider(col);
+        }
+        return world;
+    }
+
+    /// <summary>The current engine's physics, if it has any.</summary>
+    public static PhysicsWorld? Current => Engine.HasCurrent ? Engine.Current.GetSystem<PhysicsWorld>() : null;
+
+    static int warmedUp;
+
+    /// <summary>
+    /// Runs a few throwaway steps on a scratch world so the first level does not pay for compiling the solver,
+    /// narrow phase and our shape building. Only the first call in a process does anything.
+    /// </summary>
+    public void Warmup()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) != 0) return;
+        using var scratch = new World();
+        Configure(scratch);
+        scratch.Gravity = new JVector(0, -9.81f, 0);
+        var floor = scratch.CreateRigidBody();
+        floor.AddShape(new BoxShape(40, 1, 40));
+        floor.Position = new JVector(0, -0.5f, 0);
+        floor.MotionType = MotionType.Static;
+        var pts = new Vector3[40];
+        var rng = new Random(7);
+        for (var i = 0; i < pts.Length; i++) pts[i] = new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()) - new Vector3(0.5f);
+        var fit = ConvexPoints.Fit(ConvexPoints.Reduce(ConvexPoints.Distinct(pts)));
+        var jp = fit.Points.Select(p => J(p)).ToArray();
+        var kinematic = scratch.CreateRigidBody();
+        kinematic.AddShape(new BoxShape(0.2f, 2, 0.2f));
+        kinematic.MotionType = MotionType.Kinematic;
+        kinematic.Position = new JVector(0, 1, 0);
+        for (var i = 0; i < 24; i++)
+        {
+            var b = scratch.CreateRigidBody();
+            var shape = new PointCloudShape(jp);
+            shape.CalculateMassInertia(out _, out var com, out _);
+            shape.Shift = -com;
+            b.AddShape(shape);
+            b.SetMassInertia(1);
+            b.Position = new JVector((i % 5) * 1.1f - 2, 0.6f + i / 5 * 1.1f, 0);
+        }
+        var list = new List<IDynamicTreeProxy>();
+        for (var step = 0; step < 30; step++)
+        {
+            kinematic.Velocity = new JVector(0.5f, 0, 0);
+            kinematic.AngularVelocity = new JVector(0, 1, 0);
+            scratch.Step(0.02f, multiThread: true);
+            list.Clear();
+            var ks = kinematic.Shapes[0];
+            scratch.DynamicTree.Query(list, ks.WorldBoundingBox);
+            foreach (var p in list)
+                if (p is RigidBodyShape s && s != ks)
+                    NarrowPhase.Overlap(ks, s, kinematic.Orientation, s.RigidBody.Orientation, kinematic.Position, s.RigidBody.Position);
+        }
+    }
+
+    // ---- membership ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.entry is not null) return;
+        var body = new BodyEntry(this, rb, rb.transform) { Index = bodies.Count };
+        bodies.Add(body);
+        rb.entry = body;
+        // Colliders already in the world below this body now belong to it.
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+            if (c.entry is { } ce) Reattach(ce);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.entry is not { } body) return;
+        rb.entry = null;
+        RemoveNative(body);
+        foreach (var ce in body.Colliders)
+        {
+            ce.Body = null;
+            ce.Shape = null;
+            if (ce.Registered) orphans.Add(ce);
+        }
+        body.Colliders.Clear();
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.entry is not null) return;
+        var ce = new ColliderEntry(this, c, nextColliderId++);
+        c.entry = ce;
+        colliders.Add(ce);
+        Attach(ce);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.entry is not { } ce) return;
+        c.entry = null;
+        ce.Registered = false;
+        colliders.Remove(ce);
+        orphans.Remove(ce);
+        Detach(ce);
+    }
+
+    static Rigidbody? OwnerOf(Collider c)
+    {
+        for (var t = c.transform; t is not null; t = t.parentTransform)
+            foreach (var comp in t.gameObject.Components)
+                if (comp is Rigidbody rb && rb.entry is not null) return rb;
+        return null;
+    }
+
+    void Attach(ColliderEntry ce)
+    {
+        if (OwnerOf(ce.Collider) is { } rb)
+        {
+            ce.Body = rb.entry;
+            rb.entry!.Colliders.Add(ce);
+            rb.entry.Dirty = true;
+        }
+        else
+        {
+            var body = new BodyEntry(this, null, ce.Collider.transform) { Index = bodies.Count };
+            bodies.Add(body);
+            ce.Body = body;
+            body.Colliders.Add(ce);
+        }
+    }
+
+    /// <summary>Takes the collider off its body at once: its shape leaves the world now, the mass follows at the next step.</summary>
+    void Detach(ColliderEntry ce)
+    {
+        var body = ce.Body;
+        ce.Body = null;
+        if (body is null) return;
+        if (body.IsStatic)
+        {
+            RemoveNative(body);
+        }
+        else
+        {
+            body.Colliders.Remove(ce);
+            if (ce.Shape is { } s && s.RigidBody == body.Native) body.Native.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            body.Dirty = true;
+        }
+        ce.Shape = null;
+    }
+
+    void Reattach(ColliderEntry ce)
+    {
+        var owner = OwnerOf(ce.Collider)?.entry;
+        if (owner is not null && owner == ce.Body) return;
+        if (owner is null && ce.Body is { IsStatic: true }) return;
+        Detach(ce);
+        Attach(ce);
+    }
+
+    void RemoveNative(BodyEntry body)
+    {
+        var i = body.Index;
+        if (i < bodies.Count && bodies[i] == body)
+        {
+            // Keep the order of the remaining bodies: it is the order of the work, and runs must repeat exactly.
+            bodies.RemoveAt(i);
+            for (var k = i; k < bodies.Count; k++) bodies[k].Index = k;
+        }
+        if (body.Native.IsValid) Native.Remove(body.Native);
+    }
+
+    // ---- stepping ----
+
+    void IEngineSystem.OnFixedStep(float dt) => Step(dt);
+
+    void IEngineSystem.OnShutdown()
+    {
+        foreach (var b in bodies) if (b.Rigidbody is { } rb) rb.entry = null;
+        foreach (var c in colliders) { c.Collider.entry = null; c.Registered = false; }
+        bodies.Clear();
+        colliders.Clear();
+        orphans.Clear();
+        Native.Dispose();
+    }
+
+    internal void Step(float dt)
+    {
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        PreStep(dt);
+        Native.Step(dt, MultiThreaded);
+        foreach (var b in bodies) b.PostStep();
+        FindTriggerEntries();
+        ReportTriggerEntries();
+    }
+
+    void PreStep(float dt)
+    {
+        var g = Physics.gravity;
+        Native.Gravity = IsFinite(g) ? J(g) : JVector.Zero;
+        if (orphans.Count > 0)
+        {
+            var list = orphans.ToArray();
+            orphans.Clear();
+            foreach (var ce in list) if (ce.Registered && ce.Body is null) Attach(ce);
+        }
+        foreach (var ce in colliders)
+            if (ce.Body is { Dirty: false } b && ce.Changed()) b.Dirty = true;
+        foreach (var b in bodies) b.PreStep(dt);
+    }
+
+    // ---- triggers ----
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Every trigger looks for the colliders it overlaps now, by bounds in the world's tree and then an exact
+    /// convex test. This also covers kinematic against kinematic or static, which Jitter never tests itself.
+    /// </summary>
+    void FindTriggerEntries()
+    {
+        nextOverlaps.Clear();
+        foreach (var ce in colliders)
+        {
+            if (!ce.Collider.isTrigger || ce.Shape is not { RigidBody: { } bodyA } shapeA) continue;
+            hits.Clear();
+            shapeA.CalculateBoundingBox(bodyA.Orientation, bodyA.Position, out var box);
+            Native.DynamicTree.Query(hits, box);
+            candidates.Clear();
+            foreach (var h in hits)
+                if (h is IColliderShape { Entry: var other } && other != ce && other.Body != ce.Body && other.Shape == h)
+                    candidates.Add(other);
+            if (candidates.Count > 1) candidates.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+            var layerA = ce.Collider.gameObject.layer;
+            foreach (var other in candidates)
+            {
+                if (Physics.GetIgnoreLayerCollision(layerA, other.Collider.gameObject.layer)) continue;
+                var key = PairKey(ce.Id, other.Id);
+                if (nextOverlaps.Contains(key)) continue;
+                var shapeB = other.Shape!;
+                var bodyB = shapeB.RigidBody;
+                if (bodyB is null) continue;
+                if (!NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position)) continue;
+                nextOverlaps.Add(key);
+                if (!overlaps.Contains(key)) enters.Add((ce, other));
+            }
+        }
+        (overlaps, nextOverlaps) = (nextOverlaps, overlaps);
+    }
+
+    void ReportTriggerEntries()
+    {
+        if (enters.Count == 0) return;
+        var batch = enters.ToArray();
+        enters.Clear();
+        foreach (var (trigger, other) in batch)
+        {
+            if (!trigger.Registered || !other.Registered) continue;
+            Send(trigger, other.Collider);
+            if (!trigger.Registered || !other.Registered) continue;
+            Send(other, trigger.Collider);
+        }
+    }
+
+    /// <summary>To the collider's object and, when the body sits higher up, to the body's object too.</summary>
+    void Send(ColliderEntry target, Collider other)
+    {
+        var go = target.Collider.gameObject;
+        SendTo(go, other);
+        if (target.Body?.Rigidbody is { } rb && rb.gameObject != go) SendTo(rb.gameObject, other);
+    }
+
+    void SendTo(GameObject go, Collider other)
+    {
+        if (!go.activeInHierarchy) return;
+        foreach (var c in go.Components.ToArray())
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            engine.Invoke(c, x => x.OnTriggerEnter(other));
+        }
+    }
+
+    // ---- helpers ----
+
+    internal static void Refuse(Component c, string what, object value) =>
+        Debug.LogError($"physics: refused non-finite {what} {value} on \"{c.gameObject.name}\"");
+
+    /// <summary>Layers from the static matrix; triggers never form contacts (they are found separately).</summary>
+    sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            var ca = a.Entry.Collider;
+            var cb = b.Entry.Collider;
+            if (ca.isTrigger || cb.isTrigger) return false;
+            return !Physics.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Cleave;
+
+/// <summary>Everything the command line can say; the parts a step does not use are passed on untouched.</summary>
+public sealed class CommandLineOptions
+{
+    public string DataDir = "";
+    public string ContentDir = "";
+    public int? Seed;
+    public bool CheckContent;
+    public bool Help;
+    public int WindowWidth = 540;
+    public int WindowHeight = 960;
+    public bool ShowFps;
+    /// <summary>Stop after this many frames; 0 runs until the window closes (headless: a default length).</summary>
+    public int Frames;
+    public string? ScreenshotPath;
+    public bool DebugMarkers;
+    public bool Autoplay;
+    /// <summary>How many levels an autoplay run plays; 0 is no limit.</summary>
+    public int Levels;
+    public bool Headless;
+    public string? ReportPath;
+}
+
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: cleave [options]
+
+        Cut the turning tower with the blade: hold the left mouse button or Space.
+
+          --data-dir DIR     where preferences and analytics go
+                             (default: $XDG_DATA_HOME/cleave, else ~/.local/share/cleave)
+          --content DIR      the content folder (default: content/ next to the program)
+          --seed N           one seed for every random draw, so a run can be replayed
+          --check-content    check every content file, print each problem; exit 1 if any
+          --window WxH       window size in pixels (default 540x960)
+          --fps              show the frame-time overlay from the start (F3 toggles it)
+          --frames N         stop after N frames
+          --screenshot PATH  save the last frame as PNG (with --frames)
+          --debug-markers    draw debug markers (contact points, blade path)
+          --autoplay         let the game play itself
+          --levels N         with --autoplay: stop after N levels
+          --headless         run without a window, frames as fast as possible
+          --report PATH      write a JSON report of the run
+          --help             show this text
+
+        Exit codes: 0 success, 1 content problems or a failed run, 2 bad command line or no display.
+
+        """;
+
+    /// <summary>Parses the arguments; <paramref name="env"/> reads environment variables (for the data folder default).</summary>
+    public static CommandLineOptions Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var o = new CommandLineOptions
+        {
+            DataDir = DefaultDataDir(env),
+            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+        };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            string Value()
+            {
+                if (inline is not null) return inline.Length > 0 ? inline : throw new CommandLineException($"{arg} needs a value");
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"{arg} needs a value");
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inline is not null) throw new CommandLineException($"{arg} takes no value");
+            }
+            switch (arg)
+            {
+                case "--help": case "-h": NoValue(); o.Help = true; break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--content": o.ContentDir = Path.GetFullPath(Value()); break;
+                case "--seed": o.Seed = Int(arg, Value(), int.MinValue); break;
+                case "--check-content": NoValue(); o.CheckContent = true; break;
+                case "--window":
+                    var size = Value();
+                    if (!TryParseSize(size, out o.WindowWidth, out o.WindowHeight))
+                        throw new CommandLineException($"--window {size}: expected WIDTHxHEIGHT from 64 to 16384, e.g. 540x960");
+                    break;
+                case "--fps": NoValue(); o.ShowFps = true; break;
+                case "--frames": o.Frames = Int(arg, Value(), 1); break;
+                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
+                case "--debug-markers": NoValue(); o.DebugMarkers = true; break;
+                case "--autoplay": NoValue(); o.Autoplay = true; break;
+                case "--levels": o.Levels = Int(arg, Value(), 1); break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--report": o.ReportPath = Path.GetFullPath(Value()); break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
+            }
+        }
+        return o;
+    }
+
+    static int Int(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new CommandLineException($"{option} {text}: expected a whole number");
+        if (n < min) throw new CommandLineException($"{option} {text}: must be at least {min}");
+        return n;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+
+    /// <summary>$XDG_DATA_HOME/cleave when that is an absolute path (relative ones are ignored, as XDG says), else ~/.local/share/cleave.</summary>
+    public static string DefaultDataDir(Func<string, string?> env)
+    {
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "cleave");
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "cleave");
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using System.Text.Json;
+using Cleave.Platform;
+using PColor = Cleave.Platform.Color;
+
+namespace Cleave.Desktop.Tests;
+
+/// <summary>Window scenarios run in a child process; each writes shot.png and result.json into its folder.</summary>
+static class Scenarios
+{
+    public static readonly PColor Red = new(0.85f, 0.15f, 0.1f), Blue = new(0.1f, 0.2f, 0.9f), Green = new(0.1f, 0.8f, 0.2f);
+    public static readonly PColor SkyTop = new(0.9f, 0.85f, 0.7f), SkyBottom = new(0.3f, 0.25f, 0.2f);
+
+    public static int Run(string name, string outDir, string[] args)
+    {
+        Directory.CreateDirectory(outDir);
+        var result = new Dictionary<string, object>();
+        var options = new DesktopOptions { Frames = 3, ScreenshotPath = Path.Combine(outDir, "shot.png"), Hidden = true, Audio = false, FixedFrameSeconds = 1f / 120f };
+        var engine = Fixtures.Boot();
+        switch (name)
+        {
+            case "axes": Axes(result); break;
+            case "scene": Scene(result); break;
+            case "cuts": Cuts(options, result); break;
+            default: Console.Error.WriteLine($"no scenario {name}"); return 64;
+        }
+        var code = DesktopHost.Run(engine, options);
+        result["exit"] = code;
+        File.WriteAllText(Path.Combine(outDir, "result.json"), JsonSerializer.Serialize(result));
+        return code;
+    }
+
+    // Behind the origin looking along +z: a box whose near face is red and the rest blue, and a green box to its +x.
+    static void Axes(Dictionary<string, object> result)
+    {
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(0, 0, 0)).ambient = new PColor(0.6f, 0.6f, 0.6f);
+        var box = new GameObject("front red");
+        box.AddComponent<MeshFilter>().sharedMesh = Fixtures.Box(Vector3.One, f => f == 0 ? 0 : 1, 2);
+        box.AddComponent<MeshRenderer>().sharedMaterials = new[] { new Material("red", Red), new Material("blue", Blue) };
+        Fixtures.AddBox("green right", new Vector3(1.3f, 0, 0), new Vector3(0.4f, 0.4f, 0.4f), new Material("green", Green) { emission = 1 });
+    }
+
+    // Two lit boxes of two materials on a gradient background.
+    static void Scene(Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 2.5f, -7), new Vector3(0, 0.5f, 0), SkyTop, SkyBottom);
+        Fixtures.AddLight(new Vector3(50, -30, 0));
+        var wood = new Material("wood", new PColor(0.85f, 0.55f, 0.3f));
+        var steel = new Material("steel", new PColor(0.3f, 0.36f, 0.45f)) { specular = 0.8f };
+        Fixtures.AddBox("wood", new Vector3(-1.2f, 0.5f, 0), Vector3.One, wood);
+        Fixtures.AddBox("steel", new Vector3(1.2f, 0.5f, 0), Vector3.One, steel);
+        result["wood"] = Point(cam.WorldToScreenPoint(new Vector3(-1.2f, 0.5f, -0.5f)));
+        result["steel"] = Point(cam.WorldToScreenPoint(new Vector3(1.2f, 0.5f, -0.5f)));
+    }
+
+    // Meshes replaced every frame, as cuts do: the GPU copies must not pile up.
+    static void Cuts(DesktopOptions options, Dictionary<string, object> result)
+    {
+        Fixtures.AddCamera(new Vector3(0, 2, -8), Vector3.Zero, SkyTop, SkyBottom);
+        Fixtures.AddLight(new Vector3(50, -30, 0));
+        var mat = new Material("wood", new PColor(0.85f, 0.55f, 0.3f));
+        var pieces = new List<GameObject>();
+        for (var i = 0; i < 10; i++) pieces.Add(Fixtures.AddBox("block " + i, new Vector3(i - 4.5f, 0, 0), new Vector3(0.8f, 0.8f, 0.8f), mat));
+        options.Frames = 300;
+        var maxMeshes = 0;
+        options.AfterFrame = (frame, host) =>
+        {
+            maxMeshes = Math.Max(maxMeshes, host.Scene.GpuMeshCount);
+            // Each frame one piece is replaced by two new meshes on new objects; the old object goes.
+            var old = pieces[frame % pieces.Count];
+            var p = old.transform.position;
+            EngineObject.Destroy(old);
+            var a = Fixtures.AddBox("left side", p, new Vector3(0.4f, 0.8f, 0.8f), mat);
+            var b = Fixtures.AddBox("right side", p + new Vector3(0.1f, 0, 0), new Vector3(0.4f, 0.8f, 0.8f), mat);
+            pieces[frame % pieces.Count] = a;
+            EngineObject.Destroy(b);
+            result["uploads"] = host.Scene.MeshUploads;
+            result["gpuMeshes"] = host.Scene.GpuMeshCount;
+            result["maxGpuMeshes"] = maxMeshes;
+        };
+    }
+
+    static float[] Point(Vector3 p) => new[] { p.X, p.Y };
+}
