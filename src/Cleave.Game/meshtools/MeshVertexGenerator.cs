@@ -18,7 +18,8 @@ public sealed class MeshVertexGenerator : Component
         vertex = null;
         normals = null;
         mesh = GetComponent<MeshFilter>();
-        var positions = mesh?.sharedMesh?.VertexSpan ?? ReadOnlySpan<Vector3>.Empty;
+        var source = mesh is null ? null : mesh.sharedMesh;
+        var positions = source is null ? ReadOnlySpan<Vector3>.Empty : source.VertexSpan;
         var seen = new HashSet<Vector3>();
         var distinct = new List<Vector3>();
         foreach (var v in positions)
