@@ -241,7 +241,7 @@ public static class MeshSlicer
     /// Fills one ring, clipping a triangle at each convex corner per round until the ring is a triangle. Rounds
     /// run in a loop, so a long ring that shrinks slowly cannot exhaust the stack.
     /// </summary>
-    static void TriangulatePolygon(List<Line> currentRing, Vector3 normal, bool isCW)
+    internal static void TriangulatePolygon(List<Line> currentRing, Vector3 normal, bool isCW)
     {
         var ring = currentRing;
         while (true)
