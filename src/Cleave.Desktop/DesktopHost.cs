@@ -26,6 +26,9 @@ public sealed class DesktopHost : IDisposable
     internal TextureCache Textures { get; } = new();
     public RaylibAudioOutput? Audio { get; }
     public int Frame { get; private set; }
+    /// <summary>Last frame: game logic and physics, and handing the drawing to GL.</summary>
+    public float TickMilliseconds { get; private set; }
+    public float DrawMilliseconds { get; private set; }
     public string? LastScreenshot { get; private set; }
 
     DesktopHost(Engine engine, DesktopOptions options)
@@ -90,12 +93,16 @@ public sealed class DesktopHost : IDisposable
             Engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
             Engine.Tick(dt);
+            var tickEnd = work.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             Textures.BeginFrame();
             Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
             Textures.EndFrame();
+            Rlgl.DrawRenderBatchActive();
             work.Stop();
+            TickMilliseconds = (float)tickEnd;
+            DrawMilliseconds = (float)(work.Elapsed.TotalMilliseconds - tickEnd);
             meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
             if (FrameOverlay.Visible) DrawOverlay();
@@ -225,7 +232,7 @@ public sealed class DesktopHost : IDisposable
             frameSum += frameSeconds;
             workSum += workSeconds;
             count++;
-            if (frameSum < 0.5 && count < 240) return;
+            if (frameSum < 0.5 && count < 240 && FrameOverlay.Fps > 0) return;
             FrameOverlay.FrameMilliseconds = (float)(frameSum / count * 1000);
             FrameOverlay.WorkMilliseconds = (float)(workSum / count * 1000);
             FrameOverlay.Fps = frameSum > 0 ? (float)(count / frameSum) : 0;

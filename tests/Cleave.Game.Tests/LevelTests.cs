@@ -132,32 +132,80 @@ public class LevelTests
 
     public static IEnumerable<object[]> BadTables()
     {
-        yield return new object[] { Array.Empty<WorldData>(), "levels: the world table is empty" };
-        yield return new object[] { new[] { World("0", "1"), World("1") }, "levels[1].levels: world \"1\" has no levels" };
-        yield return new object[] { new[] { World("zero", "1") }, "levels[0].world: \"zero\" is not a decimal number" };
-        yield return new object[] { new[] { World(" 0", "1") }, "levels[0].world" };
-        yield return new object[] { new[] { World("-1", "1") }, "levels[0].world" };
-        yield return new object[] { new[] { World("", "1") }, "levels[0].world" };
-        yield return new object[] { new[] { World("0", "1"), World("5", "1") }, "levels[1].world: \"5\" names no entry" };
-        yield return new object[] { new[] { World("0", "1", "../../../etc/passwd") }, "levels[0].levels[1].level" };
-        yield return new object[] { new[] { World("0", "") }, "levels[0].levels[0].level: empty level name" };
+        yield return new object[] { Array.Empty<WorldData>(), "levels", "the world table is empty" };
+        yield return new object[] { new[] { World("0", "1"), World("1") }, "levels[1].levels", "world \"1\" has no levels" };
+        yield return new object[] { new[] { World("zero", "1") }, "levels[0].world", "\"zero\" is not a decimal number" };
+        yield return new object[] { new[] { World(" 0", "1") }, "levels[0].world", "is not a decimal number" };
+        yield return new object[] { new[] { World("-1", "1") }, "levels[0].world", "is not a decimal number" };
+        yield return new object[] { new[] { World("", "1") }, "levels[0].world", "is not a decimal number" };
+        yield return new object[] { new[] { World("0", "1"), World("5", "1") }, "levels[1].world", "\"5\" names no entry" };
+        yield return new object[] { new[] { World("0", "1", "../../../etc/passwd") }, "levels[0].levels[1].level", "may not contain \"..\"" };
+        yield return new object[] { new[] { World("0", "") }, "levels[0].levels[0].level", "empty level name" };
     }
 
     [Theory]
     [MemberData(nameof(BadTables))]
-    public void A_bad_world_table_is_a_content_error_naming_the_file_and_field(WorldData[] table, string expected)
+    public void A_bad_world_table_is_a_content_error_naming_the_file_and_field(WorldData[] table, string field, string message)
     {
-        var problems = LevelController.CheckTable(table);
-        Assert.Contains(problems, p => ("levels" + p).Contains(expected, StringComparison.Ordinal));
+        Assert.Contains(LevelController.CheckTable(table), p => p.field == field && p.message.Contains(message, StringComparison.Ordinal));
 
         Engine.Boot(new EngineOptions { ThrowExceptions = true, ResetStaticsOf = GameBoot.Assemblies });
         var t = GameObject.CreateTemplate("LevelController");
         t.AddComponent<LevelController>().levels = table;
         var ex = Assert.ThrowsAny<Exception>(() => EngineObject.Instantiate(t));
-        var inner = ex.InnerException ?? ex;
-        Assert.IsType<ResourceException>(inner);
-        Assert.Contains("Common/LevelController.json", inner.Message);
-        Assert.Contains("LevelController." + expected, inner.Message);
+        var problem = Assert.IsType<ContentException>(ex.InnerException ?? ex).Problems.First(p => p.Field == "LevelController." + field);
+        Assert.Equal("Common/LevelController.json", problem.File);
+        Assert.Contains(message, problem.Message);
+    }
+
+    static string CopyContent()
+    {
+        var dst = GameFixture.TempDir();
+        foreach (var f in Directory.GetFiles(GameFixture.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(dst, Path.GetRelativePath(GameFixture.ContentRoot, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        return dst;
+    }
+
+    [Fact]
+    public void Check_content_and_the_boot_report_a_bad_world_table_with_file_and_field()
+    {
+        var root = CopyContent();
+        var file = Path.Combine(root, "Common", "LevelController.json");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"world\": \"1\"", "\"world\": \"one\"").Replace("\"world\": \"2\"", "\"world\": \"2\", \"levels\": [] }, { \"world\": \"2\""));
+        var result = ContentChecker.Check(root, GameBoot.Assemblies);
+        Assert.Contains("Common/LevelController.json: object \"LevelController\": field \"LevelController.levels[1].world\": \"one\" is not a decimal number", result.Problems);
+        Assert.Contains(result.Problems, p => p.StartsWith("Common/LevelController.json: object \"LevelController\": field \"LevelController.levels[2].levels\"", StringComparison.Ordinal));
+
+        var ex = Assert.Throws<ContentException>(() => GameBoot.Start(new GameBootOptions { ContentRoot = root, ThrowExceptions = true }));
+        Assert.Contains(ex.Problems, p => p.File == "Common/LevelController.json" && p.Field == "LevelController.levels[1].world");
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void Check_content_reports_a_world_without_a_scene_and_a_level_without_a_tower()
+    {
+        var root = CopyContent();
+        File.WriteAllText(Path.Combine(root, "scenes.json"), """["Boot", "0", "1"]""");
+        File.Delete(Path.Combine(root, "Towers", "1", "5.json"));
+        var result = ContentChecker.Check(root, GameBoot.Assemblies, e =>
+        {
+            // Every other tower exists, authored or registered in code as a generator would.
+            var source = (JsonContentSource)e.Resources.Content!;
+            foreach (var w in new[] { "0", "1", "2" })
+                foreach (var l in new[] { "1", "2", "3", "random", "4", "5", "6" })
+                    if (!(w == "1" && l == "5") && !source.Exists($"Towers/{w}/{l}")) e.Resources.Register($"Towers/{w}/{l}", FlowStandIns.Tower("t"));
+        });
+        var ours = result.Problems.Where(p => p.StartsWith("Common/LevelController.json", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[]
+        {
+            "Common/LevelController.json: object \"LevelController\": field \"LevelController.levels[1].levels[5].level\": no tower template \"Towers/1/5\"",
+            "Common/LevelController.json: object \"LevelController\": field \"LevelController.levels[2].world\": world \"2\" has no scene in scenes.json",
+        }, ours);
+        Directory.Delete(root, true);
     }
 
     [Fact]

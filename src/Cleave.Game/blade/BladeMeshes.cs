@@ -44,7 +44,7 @@ public static class BladeMeshes
         {
             P(-0.55f, -0.5f), P(0.6f, -0.5f), P(1.1f, -0.42f), P(1.45f, -0.25f), P(1.7f, 0.05f),
             P(1.2f, 0.12f), P(0.2f, 0.16f), P(-0.55f, 0.16f),
-        }, Spine: 0.05f, Edge: 0.006f, Breaks: new[] { 0.15f, 0.85f });
+        }, Spine: 0.075f, Edge: 0.008f, Breaks: new[] { 0.15f, 0.85f });
         var list = new List<(string, Mesh)>
         {
             ("Blade", BladeMesh("KitchenKnife Blade", blade)),
@@ -64,7 +64,7 @@ public static class BladeMeshes
         var blade = new Profile(new[]
         {
             P(-0.45f, -0.5f), P(1.35f, -0.5f), P(1.42f, 0.5f), P(-0.45f, 0.58f),
-        }, Spine: 0.07f, Edge: 0.008f, Breaks: new[] { 0.3f, 0.95f });
+        }, Spine: 0.095f, Edge: 0.01f, Breaks: new[] { 0.3f, 0.95f });
         var list = new List<(string, Mesh)>
         {
             ("Blade", BladeMesh("Cleaver Blade", blade)),
@@ -92,7 +92,7 @@ public static class BladeMeshes
             outline.Add(P(z1, yBase));
         }
         outline.RemoveAt(outline.Count - 1); // the last tooth ends on the tip's corner
-        var blade = new Profile(EnsureCcw(outline.ToArray()), Spine: 0.04f, Edge: 0.02f, Breaks: new[] { 0.5f, 1.3f });
+        var blade = new Profile(EnsureCcw(outline.ToArray()), Spine: 0.06f, Edge: 0.025f, Breaks: new[] { 0.5f, 1.3f });
         var list = new List<(string, Mesh)>
         {
             ("Blade", BladeMesh("Saw Blade", blade)),
@@ -124,7 +124,7 @@ public static class BladeMeshes
         var outline = new List<Vector2>(lower);
         outline[^1] = P(2.95f, -0.5f + 0.18f + 0.06f); // the point (kissaki)
         for (var i = upper.Count - 2; i >= 0; i--) outline.Add(upper[i]);
-        var blade = new Profile(EnsureCcw(outline.ToArray()), Spine: 0.045f, Edge: 0.005f, Breaks: Array.Empty<float>());
+        var blade = new Profile(EnsureCcw(outline.ToArray()), Spine: 0.065f, Edge: 0.008f, Breaks: Array.Empty<float>());
         return new List<(string, Mesh)>
         {
             ("Blade", BladeMesh("Katana Blade", blade)),

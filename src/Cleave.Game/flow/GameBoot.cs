@@ -49,8 +49,20 @@ public static class GameBoot
         PhysicsWorld.Install(engine);
         ContentGeneratorAttribute.RunAll(engine.Resources, Assemblies);
         o.BeforeFirstScene?.Invoke(engine);
+        CheckLevelTable(engine);
         engine.Scenes.Load(o.StartScene ?? scenes[0]);
         return engine;
+    }
+
+    /// <summary>Refuses to start on a world table that would only fail later, at the first tower or world change.</summary>
+    static void CheckLevelTable(Engine engine)
+    {
+        var template = engine.Resources.TryLoad<GameObject>(LevelController.TemplatePath);
+        var lc = template?.GetComponent<LevelController>();
+        if (lc is null) return; // reported by the bootstrap when it needs the template
+        var problems = LevelController.CheckTable(lc.levels);
+        if (problems.Count > 0)
+            throw new ContentException(problems.Select(p => new ContentProblem(LevelController.TemplatePath + ".json", template!.name, "LevelController." + p.field, p.message)).ToList());
     }
 
     /// <summary>The scene names in build order, from the plain list "scenes" (scenes.json).</summary>

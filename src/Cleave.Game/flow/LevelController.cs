@@ -37,7 +37,7 @@ public class LevelController : Component
         // A bad table would only fail much later, at the first tower path; say what is wrong now.
         var problems = CheckTable(levels);
         if (problems.Count > 0)
-            throw new ResourceException(string.Join("; ", problems.Select(p => $"{TemplatePath}.json: LevelController.levels{p}")));
+            throw new ContentException(problems.Select(p => new ContentProblem(TemplatePath + ".json", gameObject.name, "LevelController." + p.field, p.message)).ToList());
     }
 
     protected override void Start()
@@ -53,34 +53,37 @@ public class LevelController : Component
         else world = b - 1;
     }
 
-    /// <summary>Problems of an authored world table, each as a field path and a message; empty when it is sound.</summary>
-    public static List<string> CheckTable(WorldData[]? table)
+    /// <summary>Problems of an authored world table, each as the field ("levels[1].world"...) and a message; empty when sound.</summary>
+    public static List<(string field, string message)> CheckTable(WorldData[]? table)
     {
-        var problems = new List<string>();
+        var problems = new List<(string, string)>();
         if (table is null || table.Length == 0)
         {
-            problems.Add(": the world table is empty");
+            problems.Add(("levels", "the world table is empty"));
             return problems;
         }
         for (var i = 0; i < table.Length; i++)
         {
             var w = table[i];
-            if (w is null) { problems.Add($"[{i}]: missing world entry"); continue; }
+            var at = $"levels[{i}]";
+            if (w is null) { problems.Add((at, "missing world entry")); continue; }
+            // The regular start reads the name as the world's index.
             if (!int.TryParse(w.world, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-                problems.Add($"[{i}].world: \"{w.world}\" is not a decimal number");
+                problems.Add((at + ".world", $"\"{w.world}\" is not a decimal number"));
             else if (n >= table.Length)
-                problems.Add($"[{i}].world: \"{w.world}\" names no entry of a table of {table.Length} worlds");
-            if (w.levels is null || w.levels.Length == 0) { problems.Add($"[{i}].levels: world \"{w.world}\" has no levels"); continue; }
+                problems.Add((at + ".world", $"\"{w.world}\" names no entry of a table of {table.Length} worlds"));
+            if (w.levels is null || w.levels.Length == 0) { problems.Add((at + ".levels", $"world \"{w.world}\" has no levels")); continue; }
             for (var j = 0; j < w.levels.Length; j++)
             {
                 var name = w.levels[j]?.level ?? "";
-                var problem = CheckTowerPath("Towers/" + w.world + "/" + name);
-                if (name.Length == 0) problem = "empty level name";
-                if (problem is not null) problems.Add($"[{i}].levels[{j}].level: {problem}");
+                var problem = name.Length == 0 ? "empty level name" : CheckTowerPath(TowerPath(w.world, name));
+                if (problem is not null) problems.Add(($"{at}.levels[{j}].level", problem));
             }
         }
         return problems;
     }
+
+    internal static string TowerPath(string world, string level) => "Towers/" + world + "/" + level;
 
     static string? CheckTowerPath(string path)
     {
@@ -114,7 +117,7 @@ public class LevelController : Component
     public string GetAMLevelString() => "world_" + GetCurrentWorldName() + "_level_" + CurrentLevelData.level;
 
     public string GetCurrentTowerPath() =>
-        randomScene ? "Towers/randomTest" : "Towers/" + GetCurrentWorldName() + "/" + CurrentLevelData.level;
+        randomScene ? "Towers/randomTest" : TowerPath(GetCurrentWorldName(), CurrentLevelData.level);
 
     public void SetLevelComplete()
     {
@@ -131,4 +134,40 @@ public class LevelController : Component
     }
 
     public void LoadWorld() => SceneManager.LoadSceneAsync(GetCurrentWorldName());
+}
+
+/// <summary>
+/// --check-content: the world table must be sound, each world must name a listed scene, and each level
+/// must have its tower template.
+/// </summary>
+public sealed class LevelTableRule : IContentRule
+{
+    public IEnumerable<string> Check(ContentCheckContext ctx)
+    {
+        var file = LevelController.TemplatePath + ".json";
+        if (ctx.BrokenPaths.Contains(LevelController.TemplatePath)) yield break;
+        var template = ctx.TryLoad<GameObject>(LevelController.TemplatePath);
+        var lc = template?.GetComponent<LevelController>();
+        if (lc is null)
+        {
+            yield return new ContentProblem(file, "", "", "no LevelController template").ToString();
+            yield break;
+        }
+        var problems = LevelController.CheckTable(lc.levels);
+        foreach (var (field, message) in problems)
+            yield return new ContentProblem(file, template!.name, "LevelController." + field, message).ToString();
+        if (problems.Count > 0) yield break;
+        for (var i = 0; i < lc.levels.Length; i++)
+        {
+            var w = lc.levels[i];
+            if (!ctx.Scenes.Contains(w.world))
+                yield return new ContentProblem(file, template!.name, $"LevelController.levels[{i}].world", $"world \"{w.world}\" has no scene in scenes.json").ToString();
+            for (var j = 0; j < w.levels.Length; j++)
+            {
+                var path = LevelController.TowerPath(w.world, w.levels[j].level);
+                if (!ctx.Source.Exists(path) && ctx.TryLoad<GameObject>(path) is null)
+                    yield return new ContentProblem(file, template!.name, $"LevelController.levels[{i}].levels[{j}].level", $"no tower template \"{path}\"").ToString();
+            }
+        }
+    }
 }

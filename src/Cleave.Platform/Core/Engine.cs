@@ -196,6 +196,9 @@ public sealed class Engine
 
     public int LiveObjectCount => objects.Count - objectHoles;
 
+    /// <summary>The registry itself (holes are null) for per-frame passes that must not allocate.</summary>
+    internal List<GameObject?> ObjectList => objects;
+
     public IEnumerable<GameObject> LiveObjects
     {
         get

@@ -55,7 +55,17 @@ internal sealed class RoutineScheduler
     readonly List<Routine> running = new();
     readonly List<Routine> batch = new();
 
-    public RoutineScheduler(Engine engine) { this.engine = engine; }
+    // Made once: a capturing lambda per call would allocate every frame.
+    readonly Func<Routine, bool> framePhaseReady;
+    readonly Func<Routine, bool> endOfFrameReady;
+    static readonly Func<Routine, bool> fixedReady = static r => r.wait == Routine.Wait.Fixed;
+
+    public RoutineScheduler(Engine engine)
+    {
+        this.engine = engine;
+        framePhaseReady = FramePhaseReady;
+        endOfFrameReady = r => r.wait == Routine.Wait.EndOfFrame && this.engine.Time.frameCount >= r.resumeFrame;
+    }
 
     public int Count => running.Count;
 
@@ -88,22 +98,24 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Resumes routines waiting for a frame, a time or a condition (after Update).</summary>
-    public void RunFramePhase()
+    public void RunFramePhase() => Run(framePhaseReady);
+
+    bool FramePhaseReady(Routine r) => r.wait switch
     {
-        Run(r => r.wait switch
-        {
-            Routine.Wait.Frame => engine.Time.frameCount >= r.resumeFrame,
-            Routine.Wait.Seconds => engine.Time.timeAsDouble >= r.resumeTime,
-            Routine.Wait.Until => Safe(r, r.condition!, true),
-            Routine.Wait.While => !Safe(r, r.condition!, false),
-            Routine.Wait.Other => r.other!.IsDone,
-            _ => false,
-        });
-    }
+        Routine.Wait.Frame => engine.Time.frameCount >= r.resumeFrame,
+        Routine.Wait.Seconds => engine.Time.frameCount >= r.resumeFrame && engine.Time.timeAsDouble >= r.resumeTime,
+        Routine.Wait.Until => Safe(r, r.condition!, true),
+        Routine.Wait.While => !Safe(r, r.condition!, false),
+        Routine.Wait.Other => r.other!.IsDone,
+        _ => false,
+    };
 
-    public void RunEndOfFramePhase() => Run(r => r.wait == Routine.Wait.EndOfFrame && engine.Time.frameCount >= r.resumeFrame);
+    public void RunEndOfFramePhase() => Run(endOfFrameReady);
 
-    public void RunFixedPhase() => Run(r => r.wait == Routine.Wait.Fixed);
+    public void RunFixedPhase() => Run(fixedReady);
+
+    // In its own method: a lambda inside Advance would make every call of Advance allocate its closure.
+    static Func<bool> DoneTest(SceneLoadOperation op) => () => op.isDone;
 
     bool Safe(Routine r, Func<bool> f, bool onError)
     {
@@ -159,6 +171,7 @@ internal sealed class RoutineScheduler
                 case WaitForSeconds s:
                     r.wait = Routine.Wait.Seconds;
                     r.resumeTime = engine.Time.timeAsDouble + s.seconds;
+                    r.resumeFrame = engine.Time.frameCount + 1; // even a zero wait lasts until the next frame
                     return;
                 case WaitUntil u:
                     if (Safe(r, u.condition, true)) continue;
@@ -181,7 +194,7 @@ internal sealed class RoutineScheduler
                 case SceneLoadOperation op:
                     if (op.isDone) continue;
                     r.wait = Routine.Wait.Until;
-                    r.condition = () => op.isDone;
+                    r.condition = DoneTest(op);
                     return;
                 default:
                     r.wait = Routine.Wait.Frame;

@@ -200,9 +200,11 @@ internal sealed class VisibilitySystem : IEngineSystem
     {
         var cam = Camera.main;
         if (cam is null) return;
-        foreach (var go in Engine.Current.LiveObjects)
+        var objects = Engine.Current.ObjectList; // not LiveObjects: its iterator would allocate every frame
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (!go.activeInHierarchy) continue;
+            var go = objects[i];
+            if (go is null || !go.activeInHierarchy) continue;
             MeshRenderer? r = null;
             var listens = false;
             foreach (var c in go.components)

@@ -3,8 +3,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>
-/// Stand-in templates for content other subsystems have not authored yet (screens, settings, inventory,
-/// towers). Each is used only while content/ has no file of that path.
+/// Stand-in templates for content other subsystems have not authored yet (screens, settings, inventory). Each is used only while content/ has no file of that path.
 /// </summary>
 public static class StandInContent
 {
@@ -17,7 +16,6 @@ public static class StandInContent
             if (!Has(store, "Common/" + s)) store.Register("Common/" + s, () => Screen(s));
         if (!Has(store, "Common/GlobalSettings")) store.Register("Common/GlobalSettings", () => Manager<GlobalSettings>("GlobalSettings"));
         if (!Has(store, "Common/Inventory")) store.Register("Common/Inventory", StandInInventory);
-        store.RegisterGenerator("Towers/", rest => Has(store, "Towers/" + rest) ? null : Tower(rest));
     }
 
     static bool Has(ResourceStore store, string path)
@@ -40,13 +38,6 @@ public static class StandInContent
         var blade = GameObject.CreateTemplate("Blade");
         blade.tag = "Blade";
         go.GetComponent<Inventory>()!.items = new[] { new InventoryItem { id = 0, prefab = blade, unlocked = true } };
-        return go;
-    }
-
-    static GameObject Tower(string name)
-    {
-        var go = GameObject.CreateTemplate("Tower " + name);
-        go.AddComponent<TowerManager>();
         return go;
     }
 
