@@ -26,6 +26,9 @@ public sealed class DesktopHost : IDisposable
     internal TextureCache Textures { get; } = new();
     public RaylibAudioOutput? Audio { get; }
     public int Frame { get; private set; }
+    /// <summary>Last frame: game logic and physics, and handing the drawing to GL.</summary>
+    public float TickMilliseconds { get; private set; }
+    public float DrawMilliseconds { get; private set; }
     public string? LastScreenshot { get; private set; }
 
     DesktopHost(Engine engine, DesktopOptions options)
@@ -90,12 +93,16 @@ public sealed class DesktopHost : IDisposable
             Engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
             Engine.Tick(dt);
+            var tickEnd = work.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
             Textures.BeginFrame();
             Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
             Textures.EndFrame();
+            Rlgl.DrawRenderBatchActive();
             work.Stop();
+            TickMilliseconds = (float)tickEnd;
+            DrawMilliseconds = (float)(work.Elapsed.TotalMilliseconds - tickEnd);
             meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
             if (FrameOverlay.Visible) DrawOverlay();
@@ -104,10 +111,8 @@ public sealed class DesktopHost : IDisposable
             if (last && options.ScreenshotPath is { } shot) SaveScreenshot(shot);
             var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (f12) SaveScreenshot(NextScreenshotPath());
-            var strays = f12 ? RaylibScreenshotCandidates().Where(p => !File.Exists(p)).ToArray() : null;
             Raylib.EndDrawing();
-            // raylib saves its own copy on F12 into the working folder; ours is in the data folder.
-            if (strays is not null) foreach (var p in strays) TryDelete(p);
+            if (f12) RemoveRaylibScreenshots();
             options.AfterFrame?.Invoke(Frame, this);
             Frame++;
             if (last) break;
@@ -183,25 +188,28 @@ public sealed class DesktopHost : IDisposable
         return Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotCounter++}.png");
     }
 
-    IEnumerable<string> RaylibScreenshotCandidates()
+    /// <summary>
+    /// raylib saves its own F12 copy as screenshotNNN.png in the folder it started in; ours goes to the data
+    /// folder, so the stray copy (written within the last moments) is removed.
+    /// </summary>
+    static void RemoveRaylibScreenshots()
     {
-        for (var i = 0; i < 1000; i++)
+        var recent = DateTime.UtcNow.AddSeconds(-3);
+        foreach (var dir in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory }.Distinct())
         {
-            var name = $"screenshot{i:000}.png";
-            var a = Path.Combine(Directory.GetCurrentDirectory(), name);
-            var b = Path.Combine(AppContext.BaseDirectory, name);
-            if (!File.Exists(a) || !File.Exists(b))
+            try
             {
-                yield return a;
-                if (b != a) yield return b;
-                yield break;
+                foreach (var f in Directory.EnumerateFiles(dir, "screenshot???.png"))
+                    if (File.GetLastWriteTimeUtc(f) >= recent && Path.GetFileName(f)[10..13].All(char.IsAsciiDigit)) TryDelete(f);
             }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 
     static void TryDelete(string path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
+        try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
@@ -225,7 +233,7 @@ public sealed class DesktopHost : IDisposable
             frameSum += frameSeconds;
             workSum += workSeconds;
             count++;
-            if (frameSum < 0.5 && count < 240) return;
+            if (frameSum < 0.5 && count < 240 && FrameOverlay.Fps > 0) return;
             FrameOverlay.FrameMilliseconds = (float)(frameSum / count * 1000);
             FrameOverlay.WorkMilliseconds = (float)(workSum / count * 1000);
             FrameOverlay.Fps = frameSum > 0 ? (float)(count / frameSum) : 0;

@@ -5,6 +5,7 @@ using PColor = Cleave.Platform.Color;
 using PMaterial = Cleave.Platform.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Cleave.Desktop;
 
@@ -29,9 +30,9 @@ public sealed class SceneRenderer : IDisposable
         public int lightDir, lightColor, ambient, viewPos, specular, emission, faceNormals;
         public float lastSpecular = float.NaN, lastEmission = float.NaN;
 
-        public LitShader(string fragment)
+        public LitShader(string fragment, string vertex = Shaders.LitVertex)
         {
-            shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, fragment);
+            shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             material = Raylib.LoadMaterialDefault();
             material.Shader = shader;
             lightDir = Raylib.GetShaderLocation(shader, "lightDir");
@@ -45,10 +46,14 @@ public sealed class SceneRenderer : IDisposable
     }
 
     readonly MeshCache meshes = new();
+    readonly GeometryCache geometry = new();
+    readonly GeometryBatch batch = new();
+    readonly LitShader batched;
     readonly TextureCache textures;
     readonly LitShader lit;
     readonly LitShader litTextured;
     readonly Shader flat;
+    readonly LitShader[] shaders;
     readonly List<DrawItem> opaque = new();
     readonly List<DrawItem> transparent = new();
     readonly List<ParticleSystem> particles = new();
@@ -59,9 +64,12 @@ public sealed class SceneRenderer : IDisposable
     public bool DrawDebugMarkers;
 
     public int DrawCalls { get; private set; }
+    /// <summary>Meshes held for drawing: local geometry for the batch plus GPU copies for the rest.</summary>
+    public int CachedMeshCount => meshes.MeshCount + geometry.Count;
     public int GpuMeshCount => meshes.MeshCount;
+    public int BatchedTriangles => batch.Triangles;
     public int GpuPartCount => meshes.PartCount;
-    public long MeshUploads => meshes.Uploads;
+    public long MeshUploads => meshes.Uploads + geometry.Builds;
     internal Shader FlatShader => flat;
 
     internal SceneRenderer(TextureCache textures)
@@ -69,13 +77,18 @@ public sealed class SceneRenderer : IDisposable
         this.textures = textures;
         lit = new LitShader(Shaders.LitFragment);
         litTextured = new LitShader(Shaders.LitTexturedFragment);
+        batched = new LitShader(Shaders.BatchFragment, Shaders.BatchVertex);
+        unsafe { batched.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255); }
         flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        shaders = new[] { lit, litTextured, batched };
     }
 
     /// <summary>Background and 3D view for a frame of the given size (between BeginDrawing and EndDrawing).</summary>
     public void Render(Engine engine, int width, int height)
     {
         meshes.BeginFrame();
+        geometry.BeginFrame();
+        batch.Begin();
         DrawCalls = 0;
         var cam = Camera.main;
         var top = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.12f);
@@ -86,7 +99,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
         if (cam is null || !cam.isActiveAndEnabled)
         {
-            meshes.EndFrame();
+            EndFrame();
             return;
         }
 
@@ -106,7 +119,7 @@ public sealed class SceneRenderer : IDisposable
         var lightDir = sun is not null ? Vec3.Normalized(sun.transform.forward) : Vec3.Normalized(new Vector3(-0.4f, -1f, 0.35f));
         var lightColor = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.One;
         var ambient = sun is not null ? new Vector3(sun.ambient.r, sun.ambient.g, sun.ambient.b) : new Vector3(0.45f, 0.45f, 0.5f);
-        foreach (var s in new[] { lit, litTextured })
+        foreach (var s in shaders)
         {
             Raylib.SetShaderValue(s.shader, s.lightDir, Axes.ToRaylib(lightDir), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s.shader, s.lightColor, lightColor, ShaderUniformDataType.Vec3);
@@ -116,6 +129,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.BeginMode3D(view);
+        DrawCalls += batch.Draw(batched.material, !FaceNormals);
         foreach (var item in opaque) Draw(item);
         DrawParticles();
         if (transparent.Count > 0)
@@ -131,7 +145,13 @@ public sealed class SceneRenderer : IDisposable
         opaque.Clear();
         transparent.Clear();
         particles.Clear();
+        EndFrame();
+    }
+
+    void EndFrame()
+    {
         meshes.EndFrame();
+        geometry.EndFrame(MeshCache.DefaultKeepFrames);
     }
 
     void Collect(Engine engine, Camera cam, ref Light? sun)
@@ -157,17 +177,31 @@ public sealed class SceneRenderer : IDisposable
             if (mr is null || !mr.enabled || mf?.sharedMesh is not { } mesh || mesh.vertexCount == 0) continue;
             var mats = mr.sharedMaterials;
             if (mats.Length == 0) continue;
-            var parts = meshes.Get(mesh);
             var world = go.transform.localToWorldMatrix;
-            var model = Axes.ModelMatrix(world);
             var depth = Vector3.Dot(world.Translation - camPos, camFwd);
-            for (var s = 0; s < parts.Length; s++)
+            var toRaylib = world * Axes.Mirror;
+            var normalMatrix = Matrix4x4.Identity;
+            if (!FaceNormals && Matrix4x4.Invert(toRaylib, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
+            GeometryCache.Part?[]? local = null;
+            RMesh[]? gpu = null;
+            for (var s = 0; s < mesh.subMeshCount; s++)
             {
-                if (parts[s].VertexCount == 0) continue;
                 // A renderer with fewer materials than submeshes draws the extra ones with its last material.
                 var mat = mats[Math.Min(s, mats.Length - 1)];
                 if (mat is null) continue;
-                var item = new DrawItem { mesh = parts[s], material = mat, model = model, depth = depth };
+                var plain = mat.mainTexture is null && mat.color.a >= 0.999f;
+                if (plain)
+                {
+                    local ??= geometry.Get(mesh);
+                    if (local[s] is { } part)
+                    {
+                        batch.Add(part, toRaylib, normalMatrix, mat, !FaceNormals);
+                        continue;
+                    }
+                }
+                gpu ??= meshes.Get(mesh);
+                if (gpu[s].VertexCount == 0) continue;
+                var item = new DrawItem { mesh = gpu[s], material = mat, model = Matrix4x4.Transpose(toRaylib), depth = depth };
                 if (mat.color.a < 0.999f) transparent.Add(item); else opaque.Add(item);
             }
         }
@@ -195,14 +229,13 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginShaderMode(flat);
         foreach (var ps in particles)
         {
-            var c = ps.color;
-            var glow = ps.material?.emission ?? 0f;
-            var baseColor = new PColor(Math.Min(1f, c.r * (1f + 0.3f * glow)), Math.Min(1f, c.g * (1f + 0.3f * glow)), Math.Min(1f, c.b * (1f + 0.3f * glow)), c.a);
+            var glow = 1f + 0.3f * (ps.material?.emission ?? 0f);
             foreach (ref readonly var p in ps.Particles)
             {
                 var life = p.lifetime > 0 ? 1f - p.age / p.lifetime : 0f;
                 var size = p.size * (0.4f + 0.6f * life);
-                var col = baseColor.WithAlpha(baseColor.a * Math.Clamp(life * 1.5f, 0f, 1f));
+                var c = p.color;
+                var col = new PColor(Math.Min(1f, c.r * glow), Math.Min(1f, c.g * glow), Math.Min(1f, c.b * glow), c.a * Math.Clamp(life * 1.5f, 0f, 1f));
                 Raylib.DrawCube(Axes.ToRaylib(p.position), size, size, size, ToRaylib(col));
             }
         }
@@ -215,6 +248,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         foreach (var p in DebugMarkers.Positions)
             Raylib.DrawCube(Axes.ToRaylib(p), DebugMarkers.Size, DebugMarkers.Size, DebugMarkers.Size, new RColor(255, 30, 30, 255));
+        // The cubes are queued; draw them while the depth test is still off.
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Raylib.EndShaderMode();
     }
@@ -226,6 +261,8 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        batch.Dispose();
+        Raylib.UnloadShader(batched.shader);
         Raylib.UnloadShader(lit.shader);
         Raylib.UnloadShader(litTextured.shader);
         Raylib.UnloadShader(flat);

@@ -26,18 +26,15 @@ static class Shaders
         }
         """;
 
-    // Shared lighting: a sun with a soft wrap so no face goes black, a sky/ground ambient, a Blinn highlight for
+    // Shared lighting: a sun, a sky/ground ambient strong enough that no face goes black, a Blinn highlight for
     // shiny (steel) materials and an emission that lifts a material towards its own colour.
     const string Lighting = """
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
-        uniform float specular;
-        uniform float emission;
         uniform int faceNormals;
-        vec3 shade(vec3 albedo)
+        vec3 shade(vec3 albedo, float specular, float emission)
         {
             vec3 n = faceNormals == 1 ? cross(dFdx(fragPos), dFdy(fragPos)) : fragNormal;
             n = normalize(n);
@@ -45,8 +42,8 @@ static class Shaders
             if (dot(n, v) < 0.0 && faceNormals == 1) n = -n;
             vec3 l = -lightDir;
             float ndl = max(dot(n, l), 0.0);
-            vec3 amb = ambientColor * (0.8 + 0.2 * n.y);
-            vec3 c = albedo * (amb + lightColor * ndl * 0.75);
+            vec3 amb = ambientColor * (1.0 + 0.3 * n.y);
+            vec3 c = albedo * (amb + lightColor * ndl * 0.6);
             if (specular > 0.0)
             {
                 vec3 h = normalize(l + v);
@@ -63,12 +60,15 @@ static class Shaders
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
+        uniform vec4 colDiffuse;
+        uniform float specular;
+        uniform float emission;
         out vec4 finalColor;
         """ + Lighting + """
 
         void main()
         {
-            finalColor = vec4(shade(colDiffuse.rgb), colDiffuse.a);
+            finalColor = vec4(shade(colDiffuse.rgb, specular, emission), colDiffuse.a);
         }
         """;
 
@@ -78,13 +78,53 @@ static class Shaders
         in vec3 fragNormal;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float specular;
+        uniform float emission;
         out vec4 finalColor;
         """ + Lighting + """
 
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
-            finalColor = vec4(shade(colDiffuse.rgb * t.rgb), colDiffuse.a * t.a);
+            finalColor = vec4(shade(colDiffuse.rgb * t.rgb, specular, emission), colDiffuse.a * t.a);
+        }
+        """;
+
+    // Batched geometry: already in world space; the material comes in the vertex (colour; specular, emission).
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragMaterial;
+        void main()
+        {
+            fragPos = vertexPosition;
+            fragNormal = vertexNormal;
+            fragColor = vertexColor;
+            fragMaterial = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BatchFragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragMaterial;
+        out vec4 finalColor;
+        """ + Lighting + """
+
+        void main()
+        {
+            finalColor = vec4(shade(fragColor.rgb, fragMaterial.x, fragMaterial.y), 1.0);
         }
         """;
 

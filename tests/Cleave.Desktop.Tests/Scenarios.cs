@@ -22,6 +22,11 @@ static class Scenarios
             case "axes": Axes(result); break;
             case "scene": Scene(result); break;
             case "cuts": Cuts(options, result); break;
+            case "audio": Audio(options, result); break;
+            case "particles": Particles(result); break;
+            case "markers": Markers(options, result); break;
+            case "quit": Quit(options, result); break;
+            case "f12": F12(options, outDir, result); break;
             default: Console.Error.WriteLine($"no scenario {name}"); return 64;
         }
         var code = DesktopHost.Run(engine, options);
@@ -66,7 +71,7 @@ static class Scenarios
         var maxMeshes = 0;
         options.AfterFrame = (frame, host) =>
         {
-            maxMeshes = Math.Max(maxMeshes, host.Scene.GpuMeshCount);
+            maxMeshes = Math.Max(maxMeshes, host.Scene.CachedMeshCount);
             // Each frame one piece is replaced by two new meshes on new objects; the old object goes.
             var old = pieces[frame % pieces.Count];
             var p = old.transform.position;
@@ -76,8 +81,104 @@ static class Scenarios
             pieces[frame % pieces.Count] = a;
             EngineObject.Destroy(b);
             result["uploads"] = host.Scene.MeshUploads;
-            result["gpuMeshes"] = host.Scene.GpuMeshCount;
+            result["cachedMeshes"] = host.Scene.CachedMeshCount;
             result["maxGpuMeshes"] = maxMeshes;
+        };
+    }
+
+    // A generated tone played through an audio source with the mixer's pitch, a few times over.
+    static void Audio(DesktopOptions options, Dictionary<string, object> result)
+    {
+        options.Audio = true;
+        options.Frames = 10;
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        var clip = new AudioClip { name = "tone", frequency = 22050, samples = Enumerable.Range(0, 2205).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray() };
+        var mixer = new AudioMixer();
+        mixer.SetFloat("MasterPitch", 1.5f);
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.outputAudioMixerGroup = mixer;
+        options.AfterFrame = (frame, host) =>
+        {
+            source.PlayOneShot(clip);
+            result["ready"] = host.Audio?.DeviceReady ?? false;
+            result["played"] = host.Audio?.PlayCount ?? 0;
+            result["service"] = Engine.Current.Services.TryGet<IAudioOutput>() == host.Audio;
+        };
+    }
+
+    // Sparks in the material's colour in front of a black background.
+    static void Particles(Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 0, -4), Vector3.Zero, PColor.black, PColor.black);
+        var go = new GameObject("sparks");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.material = new Material("spark", new PColor(1f, 0.85f, 0.1f)) { emission = 1 };
+        ps.startSize = 0.3f;
+        ps.startSpeed = 0.5f;
+        ps.gravityModifier = 0;
+        ps.startLifetime = 5f;
+        ps.burstCount = 60;
+        ps.Play();
+        result["origin"] = Point(cam.WorldToScreenPoint(Vector3.Zero));
+    }
+
+    // Debug markers behind a box (drawn through it) with the frame overlay on.
+    static void Markers(DesktopOptions options, Dictionary<string, object> result)
+    {
+        options.DebugMarkers = true;
+        options.ShowFps = true;
+        var cam = Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, SkyTop, SkyTop);
+        Fixtures.AddBox("box", Vector3.Zero, Vector3.One, new Material("blue", Blue));
+        DebugMarkers.Clear();
+        DebugMarkers.Add(new Vector3(0, 0, 1));
+        DebugMarkers.Add(new Vector3(1.2f, 1f, 0));
+        result["behind"] = Point(cam.WorldToScreenPoint(new Vector3(0, 0, 1)));
+        result["open"] = Point(cam.WorldToScreenPoint(new Vector3(1.2f, 1f, 0)));
+    }
+
+    // The game asks to quit on its sixth frame; the window must close after that frame.
+    static void Quit(DesktopOptions options, Dictionary<string, object> result)
+    {
+        options.Frames = 0;
+        options.ScreenshotPath = null;
+        new GameObject("quitter").AddComponent<QuitOnFrame>();
+        options.AfterFrame = (frame, host) => result["frames"] = frame + 1;
+    }
+
+    sealed class QuitOnFrame : Component
+    {
+        int frames;
+        protected override void Update()
+        {
+            if (++frames == 6) Application.Quit();
+        }
+    }
+
+    // A real F12 key press sent through the X server saves a screenshot into the data folder.
+    static void F12(DesktopOptions options, string outDir, Dictionary<string, object> result)
+    {
+        options.Hidden = false;
+        options.Frames = 0;
+        options.ScreenshotPath = null;
+        options.DataDir = Path.Combine(outDir, "data");
+        Directory.SetCurrentDirectory(outDir);
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, SkyTop, SkyBottom);
+        System.Diagnostics.Process? xdo = null;
+        int? savedAt = null;
+        options.AfterFrame = (frame, host) =>
+        {
+            // Again every second until it lands: the window may not take focus at once.
+            if (frame % 120 == 10 && host.LastScreenshot is null && xdo is not { HasExited: false })
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false };
+                foreach (var a in new[] { "search", "--sync", "--name", "^Cleave$", "windowfocus", "key", "F12" }) psi.ArgumentList.Add(a);
+                xdo = System.Diagnostics.Process.Start(psi);
+            }
+            savedAt ??= host.LastScreenshot is not null ? frame : null;
+            if (frame > 1200 || frame > savedAt + 30) Application.Quit();
+            result["saved"] = host.LastScreenshot ?? "";
+            result["dataFiles"] = Directory.Exists(options.DataDir) ? Directory.GetFiles(options.DataDir).Select(Path.GetFileName).ToArray() : Array.Empty<string>();
+            result["cwdFiles"] = Directory.GetFiles(outDir).Select(Path.GetFileName).ToArray();
         };
     }
 

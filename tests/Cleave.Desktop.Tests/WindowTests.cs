@@ -59,12 +59,91 @@ public sealed class SceneWindowTests(ITestOutputHelper log)
     }
 
     [WindowFact]
-    public void Meshes_replaced_every_frame_do_not_pile_up_on_the_gpu()
+    public void Meshes_replaced_every_frame_do_not_pile_up()
     {
         var r = Run("cuts").Result;
         Assert.True(r.GetProperty("uploads").GetInt64() >= 300, "each new mesh is uploaded");
         var bound = 10 + 2 * (MeshCache.DefaultKeepFrames + 2);
         Assert.True(r.GetProperty("maxGpuMeshes").GetInt32() <= bound, $"at most {bound} GPU meshes, saw {r.GetProperty("maxGpuMeshes")}");
+    }
+}
+
+public sealed class EffectsWindowTests(ITestOutputHelper log)
+{
+    [WindowFact]
+    public void Particles_are_drawn_in_their_material_colour()
+    {
+        var o = Child.Run("particles");
+        Assert.Equal(0, o.ExitCode);
+        var p = o.Result.GetProperty("origin");
+        var c = o.Png()[(int)p[0].GetSingle(), (int)p[1].GetSingle()];
+        Assert.True(c.r > 200 && c.g > 150 && c.b < 100, $"spark colour {c}");
+    }
+
+    [WindowFact]
+    public void Sounds_play_through_the_service_and_a_missing_sound_card_stays_quiet()
+    {
+        var o = Child.Run("audio");
+        log.WriteLine(o.Stderr);
+        Assert.Equal(0, o.ExitCode);
+        Assert.True(o.Result.GetProperty("service").GetBoolean(), "the window registers its audio output");
+        Assert.Equal(10, o.Result.GetProperty("played").GetInt32());
+        Assert.DoesNotContain("ALSA lib", o.Stderr);
+        if (!AlsaFallback.HasSoundCard() && File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2"))
+            Assert.True(o.Result.GetProperty("ready").GetBoolean(), "the null device opens where there is no card");
+    }
+}
+
+public sealed class DebugViewWindowTests
+{
+    [WindowFact]
+    public void Debug_markers_show_red_even_inside_meshes_and_the_frame_overlay_is_drawn()
+    {
+        var o = Child.Run("markers");
+        Assert.Equal(0, o.ExitCode);
+        var png = o.Png();
+        foreach (var key in new[] { "behind", "open" })
+        {
+            var p = o.Result.GetProperty(key);
+            var c = png[(int)MathF.Round(p[0].GetSingle()), (int)MathF.Round(p[1].GetSingle())];
+            Assert.True(c.r > 200 && c.g < 80 && c.b < 80, $"marker {key}: {c}");
+        }
+        var backing = png[9, 9];
+        Assert.True(backing.r < 120 && backing.g < 120, $"overlay backing {backing} over a light sky");
+    }
+}
+
+public sealed class QuitWindowTests
+{
+    [WindowFact]
+    public void The_window_closes_cleanly_when_the_game_quits()
+    {
+        var o = Child.Run("quit");
+        Assert.Equal(0, o.ExitCode);
+        Assert.Equal(6, o.Result.GetProperty("frames").GetInt32());
+    }
+}
+
+public sealed class KeyWindowTests
+{
+    static bool HasXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    [WindowFact]
+    public void F12_saves_a_screenshot_into_the_data_folder_and_nowhere_else()
+    {
+        if (!HasXdotool())
+        {
+            Console.WriteLine("F12 test needs xdotool to press the key; not run");
+            return;
+        }
+        var o = Child.Run("f12");
+        Assert.Equal(0, o.ExitCode);
+        var files = o.Result.GetProperty("dataFiles").EnumerateArray().Select(e => e.GetString()!).ToArray();
+        var name = Assert.Single(files);
+        Assert.EndsWith(".png", name);
+        Assert.Equal((540, 960), (Png.Load(Path.Combine(o.Dir, "data", name)).Width, Png.Load(Path.Combine(o.Dir, "data", name)).Height));
+        Assert.Empty(o.Result.GetProperty("cwdFiles").EnumerateArray());
     }
 }
 

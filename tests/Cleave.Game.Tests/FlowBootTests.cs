@@ -21,4 +21,19 @@ public class FlowBootTests
             Assert.Single(engine.LiveObjects, o => o.name == name);
         Assert.Equal(GameState.MainMenu, CanvasManager.gameState);
     }
+
+    [Fact]
+    public void The_authored_game_runs_from_the_menu_into_play_with_the_blade_held_down()
+    {
+        var engine = GameFixture.Boot();
+        Assert.True(engine.StepUntil(() => SceneManager.GetActiveScene().name == "0" && CanvasManager.current?.tower.IsAlive() == true, 30));
+        engine.StepFrames(120);
+        CanvasManager.current!.PlayAction();
+        Assert.Equal(GameState.Game, CanvasManager.gameState);
+        engine.Input.SetPointer(true, new System.Numerics.Vector2(270, 480));
+        engine.StepFrames(240);
+        engine.Input.SetPointer(false, new System.Numerics.Vector2(270, 480));
+        engine.StepFrames(60);
+        Assert.Equal(0, engine.ExceptionCount);
+    }
 }

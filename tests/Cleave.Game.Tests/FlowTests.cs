@@ -243,6 +243,59 @@ public class FlowTests
         Assert.True(inv.on);
         Assert.True(cc.gameObject.SurvivesSceneChange);
     }
+
+    [Fact]
+    public void The_loader_loads_the_world_each_time_it_comes_into_view_and_its_held_load_activates_when_ready()
+    {
+        var e = BootAt(null, before: _ => Prefs.SetInt("currentLevel", 9));
+        var loads = new List<string>();
+        SceneManager.sceneLoaded += (s, _) => loads.Add(s.name);
+        Assert.True(e.StepUntil(() => loads.Count == 1, 10));
+        Assert.Equal("0", loads[0]);
+
+        // A loader in view in the world scene: every new sighting starts another load.
+        var loaderObject = EngineObject.Instantiate(Resources.Load("Scenes/Boot").transform.Find("Loader")!.gameObject);
+        var loader = loaderObject.GetComponent<Loader>()!;
+        Assert.Equal(1, loader.currentLevel);
+        Assert.True(e.StepUntil(() => loader.currentLevel == 9, 2)); // read from "currentLevel" when it came into view
+        Assert.True(e.StepUntil(() => loads.Count == 2, 10));
+
+        var holder = new GameObject("holder").AddComponent<Loader>();
+        EngineObject.DontDestroyOnLoad(holder);
+        holder.ActivateLoadedScene(); // nothing held: nothing to do
+        e.StepFrames(3);
+        Assert.Equal(2, loads.Count);
+        holder.LoadByIndex(3);
+        Assert.True(e.StepUntil(() => holder.ao is not null, 3));
+        Assert.False(holder.ao!.allowSceneActivation);
+        Assert.True(e.StepUntil(() => holder.ao.isDone, 10));
+        Assert.Equal("2", loads[^1]);
+        Assert.Equal(3, SceneManager.GetActiveScene().buildIndex);
+    }
+
+    [Fact]
+    public void Completing_every_level_walks_the_whole_table_and_then_repeats_the_last_world()
+    {
+        var e = BootAt(null);
+        var loads = new List<string>();
+        SceneManager.sceneLoaded += (s, _) => loads.Add(s.name);
+        Assert.True(e.StepUntil(() => loads.Count == 1 && Cm.tower.IsAlive(), 20));
+        var towers = new List<string> { Cm.tower!.gameObject.name };
+        for (var i = 0; i < 24; i++)
+        {
+            PlayAndEnd(e, "OnComplete");
+            Assert.True(e.StepUntil(() => Cm.tower.IsAlive() && ScreenOf("CanvasMenu").on, 20));
+            towers.Add(Cm.tower!.gameObject.name);
+            Assert.Single(e.LiveObjects, o => o.GetComponent<TowerManager>() is not null);
+        }
+        Assert.Equal(new[] { "0", "1", "2" }, loads);
+        var expected = new List<string>();
+        foreach (var w in new[] { "0", "1", "2", "2" })
+            foreach (var l in new[] { "1", "2", "3", "random", "4", "5", "6" })
+                expected.Add($"Tower {w}/{l}(Clone)");
+        Assert.Equal(expected.Take(25), towers);
+        Assert.Equal(25, Storage.current!.GetCurrentLevel());
+    }
 }
 
 public class FrameHook : Component

@@ -3,12 +3,21 @@ using Cleave.Platform;
 namespace Cleave.Game.Tests;
 
 [Collection("engine")]
-public class StorageTests
+public class StorageTests : IDisposable
 {
+    readonly List<string> dirs = new();
+
+    public void Dispose()
+    {
+        if (Engine.HasCurrent) Engine.Current.Shutdown();
+        foreach (var d in dirs) try { Directory.Delete(d, true); } catch (IOException) { }
+    }
+
     /// <summary>An engine with the authored content and a preference store in a fresh folder, seeded before Storage starts.</summary>
-    static (Engine e, string dir) Boot(Action<PreferenceStore>? seed = null)
+    (Engine e, string dir) Boot(Action<PreferenceStore>? seed = null)
     {
         var dir = GameFixture.TempDir();
+        dirs.Add(dir);
         var e = Engine.Boot(new EngineOptions
         {
             ThrowExceptions = true,
@@ -181,6 +190,7 @@ public class StorageTests
     public void A_new_boot_on_the_same_data_folder_keeps_money_best_level_and_blades()
     {
         var dir = GameFixture.TempDir();
+        dirs.Add(dir);
         var e = FlowStandIns.BootAt("0", dataDir: dir);
         e.StepFrames(1);
         var s = Storage.current!;

@@ -26,6 +26,11 @@ public static class TowerContentRules
         towers.Add(RandomTestPath);
         foreach (var path in towers.Distinct())
         {
+            if (!Authored(store, path))
+            {
+                problems.Add(new ContentProblem(File(path), "", "", "missing: every level of the world table needs its tower template"));
+                continue;
+            }
             var t = Load(store, path, problems);
             if (t is not null) problems.AddRange(CheckTower(path, t));
         }
@@ -51,6 +56,13 @@ public static class TowerContentRules
     }
 
     static string File(string path) => path + ".json";
+
+    static bool Authored(ResourceStore store, string path)
+    {
+        if (store.Content is null) return true;
+        var slash = path.LastIndexOf('/');
+        return store.Content.List(slash < 0 ? "" : path.Substring(0, slash)).Contains(path);
+    }
 
     public static IEnumerable<ContentProblem> CheckTower(string path, GameObject root)
     {
@@ -199,4 +211,10 @@ public static class TowerContentRules
 
     static string Describe(List<Vector2> ranges) =>
         ranges.Count == 0 ? "no steel" : string.Join(", ", ranges.Select(r => $"{r.X:0.###}..{r.Y:0.###}"));
+}
+
+/// <summary>Runs the tower checks under --check-content.</summary>
+public sealed class TowerContentRule : IContentRule
+{
+    public IEnumerable<string> Check(ContentCheckContext ctx) => TowerContentRules.Check(ctx.Engine.Resources).Select(p => p.ToString());
 }

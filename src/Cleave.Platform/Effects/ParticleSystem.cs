@@ -15,6 +15,7 @@ public sealed class ParticleSystem : Component
         public float age;
         public float lifetime;
         public float size;
+        public Color color;
     }
 
     public bool playOnAwake;
@@ -28,6 +29,8 @@ public sealed class ParticleSystem : Component
     public float gravityModifier = 1f;
     public float spreadAngle = 60f;
     public Material? material;
+    /// <summary>When set, each particle takes one of these colours (confetti) instead of the material's.</summary>
+    public Color[] colorPalette = Array.Empty<Color>();
     public int maxParticles = 300;
 
     [NotCopied] Particle[] particles = new Particle[16];
@@ -79,6 +82,7 @@ public sealed class ParticleSystem : Component
                 velocity = dir * startSpeed * GameRandom.Range(0.6f, 1f),
                 lifetime = startLifetime * GameRandom.Range(0.7f, 1f),
                 size = startSize,
+                color = colorPalette.Length > 0 ? colorPalette[GameRandom.Range(0, colorPalette.Length)] : color,
             };
         }
     }

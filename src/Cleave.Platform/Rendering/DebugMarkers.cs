@@ -11,7 +11,7 @@ public static class DebugMarkers
     static readonly List<Vector3> positions = new();
 
     /// <summary>Edge length of a drawn marker, in world units.</summary>
-    public const float Size = 0.04f;
+    public const float Size = 0.06f;
 
     /// <summary>At most this many are kept; the oldest go first.</summary>
     public const int Capacity = 4096;

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave.Game.Tests;
+
+/// <summary>The real game, headless, with a small fixture tower: hold the finger until the blade has gone through it.</summary>
+[Collection("engine")]
+public class PlayLevelTests
+{
+    const int Blocks = 4;
+
+    static void Fixtures(Engine e)
+    {
+        var block = TowerFixture.Block("box/0.5/1");
+        var tower = TowerFixture.TowerTemplate(TowerFixture.Description(0.05f, (0f, block, Blocks, 25f)));
+        e.Resources.Register("Towers/0/1", tower);
+
+        var settings = GameObject.CreateTemplate("GlobalSettings");
+        var g = settings.AddComponent<GlobalSettings>();
+        g.forceSettings = new ForceSettings { forceL = new Vector3(-2, 1, 0), forceR = new Vector3(2, 1, 0), physicMaterial = new PhysicMaterial() };
+        g.sliceMaterials = new[] { new Material("cut a", Color.red), new Material("cut b", Color.green) };
+        e.Resources.Register("Common/GlobalSettings", settings);
+
+        var inventory = GameObject.CreateTemplate("Inventory");
+        inventory.AddComponent<Inventory>().items = new[]
+        {
+            new InventoryItem { id = 0, price = 0, unlocked = true, prefab = Resources.Load("Blades/KitchenKnife") },
+        };
+        e.Resources.Register("Common/Inventory", inventory);
+    }
+
+    [Fact]
+    public void Holding_the_finger_cuts_every_block_and_completes_the_level_once()
+    {
+        var e = GameFixture.Boot(before: Fixtures);
+        var completes = 0;
+        var overs = 0;
+        var slices = 0;
+        Blade.OnComplete += () => completes++;
+        Blade.OnGameOver += () => overs++;
+        Blade.OnSlice += () => slices++;
+
+        Assert.True(e.StepUntil(() => TowerManager.current.IsAlive() && TowerManager.current!.bladeScript.IsAlive()
+            && CanvasManager.current.IsAlive(), 600));
+        e.StepFrames(5);
+        var tower = TowerManager.current!;
+        var blade = tower.bladeScript!;
+        var blocks = tower.objects.ToArray();
+        Assert.Equal(Blocks, blocks.Length);
+        var level = Storage.current!.GetCurrentLevel();
+
+        CanvasManager.current!.PlayAction();
+        e.StepFrames(10);
+        Assert.False(blade.blockInput);
+
+        var centre = new Vector2(e.ScreenWidth / 2f, e.ScreenHeight / 2f);
+        e.Input.SetPointer(true, centre);
+        // 5 units per second through a tower a little over 2 units tall.
+        Assert.True(e.StepUntil(() => completes > 0 || overs > 0, 120 * 8));
+        e.Input.SetPointer(false, centre);
+        e.StepFrames(120 * 5);
+
+        Assert.Equal(1, completes);
+        Assert.Equal(0, overs);
+        Assert.Empty(tower.objects);
+        Assert.All(blocks, b =>
+        {
+            Assert.Equal("left side", b.name);
+            Assert.Equal(8, b.layer);
+            Assert.NotNull(b.GetComponent<MeshCollider>());
+        });
+        Assert.Equal(Blocks, e.LiveObjects.Count(o => o.name == "right side"));
+        Assert.Equal(Blocks, slices);
+        Assert.True(blade.bladeBreak);
+        Assert.Equal(level + 1, Storage.current!.GetCurrentLevel());
+        Assert.False(CanvasManager.isGameOver);
+    }
+}
