@@ -111,10 +111,8 @@ public sealed class DesktopHost : IDisposable
             if (last && options.ScreenshotPath is { } shot) SaveScreenshot(shot);
             var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (f12) SaveScreenshot(NextScreenshotPath());
-            var strays = f12 ? RaylibScreenshotCandidates().Where(p => !File.Exists(p)).ToArray() : null;
             Raylib.EndDrawing();
-            // raylib saves its own copy on F12 into the working folder; ours is in the data folder.
-            if (strays is not null) foreach (var p in strays) TryDelete(p);
+            if (f12) RemoveRaylibScreenshots();
             options.AfterFrame?.Invoke(Frame, this);
             Frame++;
             if (last) break;
@@ -190,25 +188,28 @@ public sealed class DesktopHost : IDisposable
         return Path.Combine(dir, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}-{screenshotCounter++}.png");
     }
 
-    IEnumerable<string> RaylibScreenshotCandidates()
+    /// <summary>
+    /// raylib saves its own F12 copy as screenshotNNN.png in the folder it started in; ours goes to the data
+    /// folder, so the stray copy (written within the last moments) is removed.
+    /// </summary>
+    static void RemoveRaylibScreenshots()
     {
-        for (var i = 0; i < 1000; i++)
+        var recent = DateTime.UtcNow.AddSeconds(-3);
+        foreach (var dir in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory }.Distinct())
         {
-            var name = $"screenshot{i:000}.png";
-            var a = Path.Combine(Directory.GetCurrentDirectory(), name);
-            var b = Path.Combine(AppContext.BaseDirectory, name);
-            if (!File.Exists(a) || !File.Exists(b))
+            try
             {
-                yield return a;
-                if (b != a) yield return b;
-                yield break;
+                foreach (var f in Directory.EnumerateFiles(dir, "screenshot???.png"))
+                    if (File.GetLastWriteTimeUtc(f) >= recent && Path.GetFileName(f)[10..13].All(char.IsAsciiDigit)) TryDelete(f);
             }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
     }
 
     static void TryDelete(string path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
+        try { File.Delete(path); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }

@@ -26,6 +26,7 @@ static class Scenarios
             case "particles": Particles(result); break;
             case "markers": Markers(options, result); break;
             case "quit": Quit(options, result); break;
+            case "f12": F12(options, outDir, result); break;
             default: Console.Error.WriteLine($"no scenario {name}"); return 64;
         }
         var code = DesktopHost.Run(engine, options);
@@ -151,6 +152,34 @@ static class Scenarios
         {
             if (++frames == 6) Application.Quit();
         }
+    }
+
+    // A real F12 key press sent through the X server saves a screenshot into the data folder.
+    static void F12(DesktopOptions options, string outDir, Dictionary<string, object> result)
+    {
+        options.Hidden = false;
+        options.Frames = 0;
+        options.ScreenshotPath = null;
+        options.DataDir = Path.Combine(outDir, "data");
+        Directory.SetCurrentDirectory(outDir);
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, SkyTop, SkyBottom);
+        System.Diagnostics.Process? xdo = null;
+        int? savedAt = null;
+        options.AfterFrame = (frame, host) =>
+        {
+            // Again every second until it lands: the window may not take focus at once.
+            if (frame % 120 == 10 && host.LastScreenshot is null && xdo is not { HasExited: false })
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false };
+                foreach (var a in new[] { "search", "--sync", "--name", "^Cleave$", "windowfocus", "key", "F12" }) psi.ArgumentList.Add(a);
+                xdo = System.Diagnostics.Process.Start(psi);
+            }
+            savedAt ??= host.LastScreenshot is not null ? frame : null;
+            if (frame > 1200 || frame > savedAt + 30) Application.Quit();
+            result["saved"] = host.LastScreenshot ?? "";
+            result["dataFiles"] = Directory.Exists(options.DataDir) ? Directory.GetFiles(options.DataDir).Select(Path.GetFileName).ToArray() : Array.Empty<string>();
+            result["cwdFiles"] = Directory.GetFiles(outDir).Select(Path.GetFileName).ToArray();
+        };
     }
 
     static float[] Point(Vector3 p) => new[] { p.X, p.Y };

@@ -124,6 +124,29 @@ public sealed class QuitWindowTests
     }
 }
 
+public sealed class KeyWindowTests
+{
+    static bool HasXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool")));
+
+    [WindowFact]
+    public void F12_saves_a_screenshot_into_the_data_folder_and_nowhere_else()
+    {
+        if (!HasXdotool())
+        {
+            Console.WriteLine("F12 test needs xdotool to press the key; not run");
+            return;
+        }
+        var o = Child.Run("f12");
+        Assert.Equal(0, o.ExitCode);
+        var files = o.Result.GetProperty("dataFiles").EnumerateArray().Select(e => e.GetString()!).ToArray();
+        var name = Assert.Single(files);
+        Assert.EndsWith(".png", name);
+        Assert.Equal((540, 960), (Png.Load(Path.Combine(o.Dir, "data", name)).Width, Png.Load(Path.Combine(o.Dir, "data", name)).Height));
+        Assert.Empty(o.Result.GetProperty("cwdFiles").EnumerateArray());
+    }
+}
+
 public sealed class NoDisplayTests
 {
     [Theory]

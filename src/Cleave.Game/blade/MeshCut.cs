@@ -13,8 +13,8 @@ public static class MeshCut
     // Squared distance below which two points count as the same.
     const float SamePointSq = 9.9999994e-11f;
 
-    static Mesh_Maker _leftSide = new();
-    static Mesh_Maker _rightSide = new();
+    static readonly Mesh_Maker _leftSide = new();
+    static readonly Mesh_Maker _rightSide = new();
     static Plane _blade;
     static Mesh? _victim_mesh;
     static readonly List<Vector3> _new_vertices = new();
@@ -40,8 +40,11 @@ public static class MeshCut
         var vertexCount = mesh.vertexCount;
         var guess = 0;
         for (var s = 0; s < mesh.subMeshCount; s++) guess += mesh.TriangleSpan(s).Length;
-        _leftSide = new Mesh_Maker(guess / 2 + 64);
-        _rightSide = new Mesh_Maker(guess / 2 + 64);
+        // Emptied rather than replaced: a fresh accumulator's state, without regrowing big lists every cut.
+        _leftSide.Clear();
+        _rightSide.Clear();
+        _leftSide.EnsureCapacity(guess / 2 + 64);
+        _rightSide.EnsureCapacity(guess / 2 + 64);
 
         var verts = mesh.VertexSpan;
         var norms = Filled(mesh.NormalSpan, vertexCount);
@@ -60,16 +63,16 @@ public static class MeshCut
             for (var i = 0; i + 2 < tris.Length; i += 3)
             {
                 int i1 = tris[i], i2 = tris[i + 1], i3 = tris[i + 2];
+                var a = Vector3.Dot(n, verts[i1]) + d > 0;
+                var b = Vector3.Dot(n, verts[i2]) + d > 0;
+                var c = Vector3.Dot(n, verts[i3]) + d > 0;
+                if (a && b && c) { _leftSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
+                if (!a && !b && !c) { _rightSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
                 tv[0] = verts[i1]; tv[1] = verts[i2]; tv[2] = verts[i3];
                 tn[0] = norms[i1]; tn[1] = norms[i2]; tn[2] = norms[i3];
                 tu[0] = uvs[i1]; tu[1] = uvs[i2]; tu[2] = uvs[i3];
                 tt[0] = tans[i1]; tt[1] = tans[i2]; tt[2] = tans[i3];
-                var a = Vector3.Dot(n, tv[0]) + d > 0;
-                var b = Vector3.Dot(n, tv[1]) + d > 0;
-                var c = Vector3.Dot(n, tv[2]) + d > 0;
-                if (a && b && c) _leftSide.AddTriangle(tv, tn, tu, tt, s);
-                else if (!a && !b && !c) _rightSide.AddTriangle(tv, tn, tu, tt, s);
-                else Cut_this_Face(tv, tn, tu, tt, s);
+                Cut_this_Face(tv, tn, tu, tt, s);
             }
         }
 
@@ -124,8 +127,17 @@ public static class MeshCut
     }
 
     // A mesh without an attribute reads as zeros, as for tangents.
-    static ReadOnlySpan<T> Filled<T>(ReadOnlySpan<T> data, int count) where T : struct =>
-        data.Length >= count ? data : new T[count];
+    static ReadOnlySpan<T> Filled<T>(ReadOnlySpan<T> data, int count) where T : struct
+    {
+        if (data.Length >= count) return data;
+        if (Zeros<T>.buffer.Length < count) Zeros<T>.buffer = new T[count];
+        return Zeros<T>.buffer.AsSpan(0, count);
+    }
+
+    static class Zeros<T> where T : struct
+    {
+        public static T[] buffer = Array.Empty<T>();
+    }
 
     static bool Side(Vector3 p) => Vector3.Dot(_blade.Normal, p) + _blade.D > 0;
 
