@@ -56,6 +56,8 @@ public sealed class AutoPlayer
     float lastTowerYaw = float.NaN;
     float yawRate;
     double lastPlayTime;
+    Blade? powerOf;
+    int lastPower;
     int cutsAtShot = -1;
     int shotDelay;
     int resultFrames;
@@ -250,6 +252,10 @@ public sealed class AutoPlayer
         lastTowerYaw = towerYaw;
 
         PlayShot();
+        // A steel contact spends one unit; an emptied fire meter drops the rest at once.
+        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1) stats.SteelHits++;
+        powerOf = blade;
+        lastPower = blade.bladePower;
 
         var objects = tm.objects;
         if (objects.Count == 0) { pointerDown = true; return; }
@@ -276,6 +282,7 @@ public sealed class AutoPlayer
         {
             decidedFor = block;
             missThisBlock = random.NextDouble() < missRate;
+            if (!missThisBlock) stats.Dodges++;
         }
         pointerDown = !steel || (missThisBlock && ReferenceEquals(decidedFor, block));
     }

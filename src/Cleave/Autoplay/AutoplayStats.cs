@@ -30,6 +30,10 @@ public sealed class AutoplayStats
     public int MoneyAtStart { get; private set; } = -1;
     public int ShopSpent { get; private set; }
     public int Purchases { get; private set; }
+    /// <summary>Steel faces the blade met (each spent a unit of power, or broke it).</summary>
+    public int SteelHits { get; set; }
+    /// <summary>Blocks whose steel the player waited out.</summary>
+    public int Dodges { get; set; }
     /// <summary>The cuts of every completed level: what the payouts should add up to.</summary>
     public int CompletedCuts { get; private set; }
     public int LevelCuts => Cuts - cutsAtLevelStart;
@@ -160,6 +164,8 @@ public sealed class AutoplayStats
             ["completedCuts"] = CompletedCuts,
             ["shopSpent"] = ShopSpent,
             ["purchases"] = Purchases,
+            ["steelHits"] = SteelHits,
+            ["dodges"] = Dodges,
             ["level"] = st?.GetCurrentLevel() ?? 0,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
