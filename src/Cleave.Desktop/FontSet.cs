@@ -18,11 +18,13 @@ public sealed class FontSet : IDisposable
         "/Library/Fonts", "/System/Library/Fonts", @"C:\Windows\Fonts",
     };
 
-    readonly Dictionary<(bool bold, int size), Font> fonts = new();
+    readonly Dictionary<(bool bold, bool italic, int size), Font> fonts = new();
     readonly int[] codepoints;
 
     public string? RegularPath { get; }
     public string? BoldPath { get; }
+    public string? ItalicPath { get; }
+    public string? BoldItalicPath { get; }
     public bool IsBuiltIn => RegularPath is null;
     /// <summary>raylib spaces glyphs by this many pixels per pixel of size.</summary>
     public const float SpacingPerSize = 0f;
@@ -31,6 +33,8 @@ public sealed class FontSet : IDisposable
     {
         RegularPath = Find("DejaVuSans.ttf");
         BoldPath = Find("DejaVuSans-Bold.ttf") ?? RegularPath;
+        ItalicPath = Find("DejaVuSans-Oblique.ttf") ?? RegularPath;
+        BoldItalicPath = Find("DejaVuSans-BoldOblique.ttf") ?? BoldPath;
         // Printable ASCII, Latin-1 and a few symbols screens tend to use.
         codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
             .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7 })
@@ -55,17 +59,20 @@ public sealed class FontSet : IDisposable
     }
 
     /// <summary>The atlas to draw text of this pixel size from.</summary>
-    public Font Get(float pixelSize, bool bold = false)
+    /// <summary>The largest regular atlas: widths measured from it are the same whatever size is drawn.</summary>
+    public Font Reference => Get(Sizes[^1]);
+
+    public Font Get(float pixelSize, bool bold = false, bool italic = false)
     {
         if (IsBuiltIn) return Raylib.GetFontDefault();
         var want = Sizes[^1];
         foreach (var s in Sizes) if (s >= pixelSize * 0.95f) { want = s; break; }
-        if (fonts.TryGetValue((bold, want), out var f)) return f;
-        var path = bold ? BoldPath! : RegularPath!;
+        if (fonts.TryGetValue((bold, italic, want), out var f)) return f;
+        var path = (bold, italic) switch { (true, true) => BoldItalicPath!, (true, false) => BoldPath!, (false, true) => ItalicPath!, _ => RegularPath! };
         f = Raylib.LoadFontEx(path, want, codepoints, codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) f = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        fonts[(bold, want)] = f;
+        fonts[(bold, italic, want)] = f;
         return f;
     }
 
