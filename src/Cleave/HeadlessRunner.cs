@@ -20,12 +20,12 @@ public static class HeadlessRunner
         public int LiveObjects { get; init; }
     }
 
-    /// <summary>Ticks <paramref name="frames"/> frames of 1/target-frame-rate seconds each, or until <paramref name="stop"/> says so.</summary>
+    /// <summary>Ticks <paramref name="frames"/> frames of 1/target-frame-rate seconds each, or until the game quits or <paramref name="stop"/> says so.</summary>
     public static Result Run(Engine engine, int frames, Func<bool>? stop = null)
     {
         var clock = Stopwatch.StartNew();
         var ran = 0;
-        while (ran < frames && !(stop?.Invoke() ?? false))
+        while (ran < frames && !engine.Input.quitRequested && !(stop?.Invoke() ?? false))
         {
             var rate = engine.Time.targetFrameRate;
             engine.Tick(1f / (rate > 0 ? rate : 120));

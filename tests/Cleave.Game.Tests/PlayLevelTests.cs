@@ -10,10 +10,13 @@ public class PlayLevelTests
 {
     const int Blocks = 4;
 
-    static void Fixtures(Engine e)
+    static void Fixtures(Engine e) => Fixtures(e, "Blades/KitchenKnife", Blocks, steel: false);
+
+    static void Fixtures(Engine e, string bladePath, int count, bool steel)
     {
-        var block = TowerFixture.Block("box/0.5/1");
-        var tower = TowerFixture.TowerTemplate(TowerFixture.Description(0.05f, (0f, block, Blocks, 25f)));
+        var arc = steel ? new[] { new BreakData { type = SurfaceType.Steel, degreeRange = new Vector2(0, 360) } } : null;
+        var block = TowerFixture.Block("box/0.5/1", arc);
+        var tower = TowerFixture.TowerTemplate(TowerFixture.Description(0.05f, (0f, block, count, 25f)));
         e.Resources.Register("Towers/0/1", tower);
 
         var settings = GameObject.CreateTemplate("GlobalSettings");
@@ -25,7 +28,7 @@ public class PlayLevelTests
         var inventory = GameObject.CreateTemplate("Inventory");
         inventory.AddComponent<Inventory>().items = new[]
         {
-            new InventoryItem { id = 0, price = 0, unlocked = true, prefab = Resources.Load("Blades/KitchenKnife") },
+            new InventoryItem { id = 0, price = 0, unlocked = true, prefab = Resources.Load(bladePath) },
         };
         e.Resources.Register("Common/Inventory", inventory);
     }
@@ -75,5 +78,42 @@ public class PlayLevelTests
         Assert.True(blade.bladeBreak);
         Assert.Equal(level + 1, Storage.current!.GetCurrentLevel());
         Assert.False(CanvasManager.isGameOver);
+    }
+
+    [Fact]
+    public void On_an_all_steel_tower_the_katana_spends_its_power_then_breaks_and_falls()
+    {
+        var e = GameFixture.Boot(before: x => Fixtures(x, "Blades/Katana", 8, steel: true));
+        var overs = 0;
+        var completes = 0;
+        Blade.OnGameOver += () => overs++;
+        Blade.OnComplete += () => completes++;
+        Assert.True(e.StepUntil(() => TowerManager.current.IsAlive() && TowerManager.current!.bladeScript.IsAlive()
+            && CanvasManager.current.IsAlive(), 600));
+        e.StepFrames(5);
+        var tower = TowerManager.current!;
+        var blade = tower.bladeScript!;
+        var power = blade.bladePower;
+        Assert.Null(blade.brokenSkin);
+        CanvasManager.current!.PlayAction();
+        e.StepFrames(10);
+
+        e.Input.SetPointer(true, new Vector2(270, 480));
+        Assert.True(e.StepUntil(() => overs > 0, 120 * 8));
+        var y = blade.tr.position.Y;
+        e.StepFrames(60);
+        e.Input.SetPointer(false, new Vector2(270, 480));
+        e.StepFrames(60);
+
+        Assert.Equal(1, overs);
+        Assert.Equal(0, completes);
+        Assert.Equal(power, e.LiveObjects.Count(o => o.name == "right side"));
+        Assert.Equal(8 - power, tower.objects.Count);
+        Assert.False(blade.rb!.isKinematic);
+        Assert.All(blade.colliders, c => Assert.False(c.isTrigger));
+        // A free body now: no longer driven down, it lands on the standing steel blocks instead of passing through them.
+        Assert.True(blade.rb.useGravity);
+        Assert.True(blade.tr.position.Y > tower.objects[^1].transform.position.Y);
+        Assert.True(MathF.Abs(blade.tr.position.Y - y) < 0.5f);
     }
 }

@@ -52,6 +52,30 @@ public class CheckContentTests
     }
 
     [Fact]
+    public void A_headless_run_of_the_shipped_game_reports_and_exits_0()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cleave-run-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var report = Path.Combine(dir, "report.json");
+            var code = Program.Run(new[] { "--headless", "--frames", "240", "--seed", "5", "--data-dir", dir, "--report", report,
+                "--content", Path.Combine(RepoRoot(), "content") }, output, errors);
+            Assert.True(code == 0, output + "\n" + errors);
+            Assert.Contains("headless: 240 frames", output.ToString());
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            Assert.Equal(240, doc.RootElement.GetProperty("frames").GetInt32());
+            Assert.Equal(5, doc.RootElement.GetProperty("seed").GetInt32());
+            Assert.Equal(0, doc.RootElement.GetProperty("exceptions").GetInt32());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_shipped_content_is_clean()
     {
         var output = new StringWriter();

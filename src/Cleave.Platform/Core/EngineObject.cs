@@ -18,11 +18,7 @@ public abstract class EngineObject
         => Instantiator.Instantiate(original, position, rotation, parent);
 
     /// <summary>Copies the component's whole object and returns the copy of the component.</summary>
-    public static T Instantiate<T>(T original) where T : Component
-    {
-        var copy = Instantiator.Instantiate(original.gameObject, null, null, null);
-        return (T)Instantiator.FindCopy(original, copy);
-    }
+    public static T Instantiate<T>(T original) where T : Component => (T)Instantiator.InstantiateComponent(original);
 
     /// <summary>Destroys at the end of the current frame.</summary>
     public static void Destroy(EngineObject? obj)

@@ -18,11 +18,22 @@ internal static class Instantiator
         (Func<object, object>)typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!
             .CreateDelegate(typeof(Func<object, object>));
 
-    public static GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool keepName = false)
+    public static GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool keepName = false) =>
+        Instantiate(original, position, rotation, parent, keepName, new Dictionary<object, object>(ReferenceEqualityComparer.Instance));
+
+    /// <summary>Copies the component's object and returns the copy of that component.</summary>
+    public static Component InstantiateComponent(Component original)
+    {
+        if (original is null) throw new ArgumentNullException(nameof(original), "cannot instantiate a missing component");
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        Instantiate(original.gameObject, null, null, null, false, map);
+        return (Component)map[original];
+    }
+
+    static GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool keepName, Dictionary<object, object> map)
     {
         if (original is null) throw new ArgumentNullException(nameof(original), "cannot instantiate a missing object");
         if (original.IsDestroyed) throw new ArgumentException("cannot instantiate a destroyed object");
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CopyTree(original, map);
         root.name = keepName ? original.name : original.name + "(Clone)";
         if (parent is not null)
@@ -42,17 +53,6 @@ internal static class Instantiator
 
         if (Engine.HasCurrent) Engine.Current.GoLive(root);
         return root;
-    }
-
-    public static Component FindCopy(Component original, GameObject copyRoot)
-    {
-        // Same position in the tree and among the components.
-        var path = new List<int>();
-        for (var t = original.transform; t != original.transform.root; t = t.parent!) path.Insert(0, t.GetSiblingIndex());
-        var node = copyRoot.transform;
-        foreach (var i in path) node = node.GetChild(i);
-        var index = original.gameObject.components.IndexOf(original);
-        return node.gameObject.components[index];
     }
 
     static GameObject CopyTree(GameObject src, Dictionary<object, object> map)
@@ -118,7 +118,8 @@ internal static class Instantiator
         if (t.IsArray)
         {
             var et = t.GetElementType()!;
-            if (!NeedsCopy(et)) return v;
+            // An own array even when the elements are shared: a copy writing into it must not change the original.
+            if (!NeedsCopy(et)) return ((Array)v).Clone();
             var arr = (Array)v;
             var na = Array.CreateInstance(et, arr.Length);
             for (var i = 0; i < arr.Length; i++)
@@ -136,6 +137,12 @@ internal static class Instantiator
             var nl = (IList)Activator.CreateInstance(t, src.Count)!;
             foreach (var e in src) nl.Add(e is null ? null : CopyValue(e, et, map));
             return nl;
+        }
+        if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)))
+        {
+            // Own state (animator parameters, caches), same elements, same comparer.
+            var comparer = t.GetProperty("Comparer")!.GetValue(v);
+            return Activator.CreateInstance(t, v, comparer)!;
         }
         if (t.GetCustomAttribute<DataRecordAttribute>() is not null)
         {

@@ -130,7 +130,25 @@ internal sealed class RoutineScheduler
         foreach (var r in running) if (!r.IsDone && ready(r)) batch.Add(r);
         foreach (var r in batch) if (!r.IsDone) Advance(r);
         batch.Clear();
+        ResumeWaitersOfFinished();
         running.RemoveAll(static r => r.IsDone);
+    }
+
+    /// <summary>A routine waiting on one that just ended goes on in the same frame, not one later.</summary>
+    void ResumeWaitersOfFinished()
+    {
+        var more = true;
+        while (more)
+        {
+            more = false;
+            for (var i = 0; i < running.Count; i++)
+            {
+                var r = running[i];
+                if (r.IsDone || r.wait != Routine.Wait.Other || !r.other!.IsDone) continue;
+                Advance(r);
+                more = true;
+            }
+        }
     }
 
     void Advance(Routine r)

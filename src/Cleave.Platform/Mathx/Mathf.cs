@@ -178,7 +178,8 @@ public static class Quat
     {
         var r = deg % 360f;
         if (r < 0f) r += 360f;
-        return r >= 360f ? 0f : r;
+        // Rounding leaves a whole turn as 359.99997: that is 0, or a range test starting at 0 would miss it.
+        return r >= 360f - 1e-4f ? 0f : r;
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));

@@ -43,7 +43,7 @@ public sealed class PreferenceStore
             if (root.TryGetProperty("ints", out var i))
                 foreach (var p in i.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
             if (root.TryGetProperty("floats", out var f))
-                foreach (var p in f.EnumerateObject()) floats[p.Name] = p.Value.GetSingle();
+                foreach (var p in f.EnumerateObject()) floats[p.Name] = ReadFloat(p.Value);
             if (root.TryGetProperty("strings", out var s))
                 foreach (var p in s.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? "";
         }
@@ -52,7 +52,16 @@ public sealed class PreferenceStore
             ints.Clear(); floats.Clear(); strings.Clear();
             var backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
             try { File.Move(path, backup); CorruptBackupPath = backup; }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException) { backup = "(could not move it: " + moveError.Message + ")"; }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                try { File.Copy(path, backup); CorruptBackupPath = backup; }
+                catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
+                {
+                    // The unreadable file is the only copy: keep it untouched and this session's values in memory.
+                    saveBlocked = true;
+                    backup = "(could not be kept aside: " + moveError.Message + "; it is left as it is and nothing is saved this session)";
+                }
+            }
             Console.Error.WriteLine($"preferences: {path} was unreadable ({e.Message}); kept as {backup}, starting empty");
         }
     }
@@ -71,10 +80,22 @@ public sealed class PreferenceStore
 
     void Forget(string key) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }
 
+    static float ReadFloat(JsonElement e) =>
+        e.ValueKind == JsonValueKind.String ? JsonSerializer.Deserialize<float>(e, jsonOptions) : e.GetSingle();
+
+    // NaN and infinities are written as "NaN", "Infinity": a set never fails on an odd value.
+    static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        WriteIndented = true,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    bool saveBlocked;
+
     void Save()
     {
-        if (path is null) return;
-        var json = JsonSerializer.SerializeToUtf8Bytes(new { ints, floats, strings }, new JsonSerializerOptions { WriteIndented = true });
+        if (path is null || saveBlocked) return;
+        var json = JsonSerializer.SerializeToUtf8Bytes(new { ints, floats, strings }, jsonOptions);
         var tmp = path + ".tmp";
         using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
