@@ -347,7 +347,8 @@ public class PhysicsBodyTests
         }
         var a = EngineObject.Instantiate(template, new Vector3(0, 1, 0), Quaternion.Identity);
         var b = EngineObject.Instantiate(a, new Vector3(0, 1, 5), Quaternion.Identity);
-        Assert.Equal(3, PhysicsWorld.Current!.BodyCount);
+        engine.Steps(1);
+        Assert.Equal(3, PhysicsWorld.Current!.BodyCount); // the floor and the two copies
         var end0 = a.transform.GetChild(0).GetComponent<SphereCollider>()!;
         Assert.Same(a.GetComponent<Rigidbody>(), end0.attachedRigidbody);
         engine.Steps(60);

@@ -19,10 +19,14 @@ internal sealed class BodyEntry
     public readonly List<ColliderEntry> Colliders = new();
     public int Index;
     public bool Dirty = true;
+    /// <summary>Our copy of the Jitter motion type (only we change it), read without touching the body's data.</summary>
+    MotionType motion;
 
     /// <summary>Centre of mass in the transform's frame (rotated with it, scale baked in).</summary>
     public Vector3 Com;
-    JSymmetricMatrix unitInertia = JSymmetricMatrix.Identity * 0.004f;
+    /// <summary>Inverse inertia and mass of the shapes at unit density; the body's mass scales them.</summary>
+    JSymmetricMatrix shapeInverseInertia = JSymmetricMatrix.Identity * 250f;
+    float shapeMass = 1f;
     int seenVersion = int.MinValue;
     int seenChain = int.MinValue;
     bool driving;
@@ -38,7 +42,8 @@ internal sealed class BodyEntry
         Transform = transform;
         Native = world.Native.CreateRigidBody();
         Native.Tag = this;
-        Native.MotionType = rb is null ? MotionType.Static : rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        motion = rb is null ? MotionType.Static : rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        Native.MotionType = motion;
         var p = transform.position;
         var q = transform.rotation;
         if (IsFinite(p) && IsUsable(q))
@@ -48,7 +53,7 @@ internal sealed class BodyEntry
         }
         seenVersion = transform.Version;
         seenChain = ChainVersion(transform);
-        if (rb is not null && Native.MotionType == MotionType.Dynamic)
+        if (rb is not null && motion == MotionType.Dynamic)
         {
             Native.Velocity = J(rb.storedVelocity);
             Native.AngularVelocity = J(rb.storedAngularVelocity);
@@ -67,19 +72,23 @@ internal sealed class BodyEntry
     public void SetVelocity(Vector3 v)
     {
         SyncMotion();
-        if (Native.MotionType == MotionType.Dynamic) Native.Velocity = J(v);
+        if (motion == MotionType.Dynamic) Native.Velocity = J(v);
     }
 
     public void SetAngularVelocity(Vector3 w)
     {
         SyncMotion();
-        if (Native.MotionType == MotionType.Dynamic) Native.AngularVelocity = J(w);
+        if (motion == MotionType.Dynamic) Native.AngularVelocity = J(w);
     }
 
     // ---- before the step ----
 
     public void PreStep(float dt)
     {
+        var chain = ChainVersion(Transform);
+        if (!Dirty)
+            foreach (var c in Colliders)
+                if (c.Changed(chain)) { Dirty = true; break; }
         if (Dirty) Rebuild();
         if (Rigidbody is not null)
         {
@@ -87,11 +96,11 @@ internal sealed class BodyEntry
             SyncBodySettings(dt);
         }
         SyncMaterial();
-        if (Native.MotionType == MotionType.Dynamic) PushGameMoves();
+        if (motion == MotionType.Dynamic) PushGameMoves();
         else FollowTransform(dt);
-        if (Rigidbody is { } rb)
+        if (Rigidbody is { hasQueued: true } rb)
         {
-            if (Native.MotionType == MotionType.Dynamic) ApplyQueued(rb, dt);
+            if (motion == MotionType.Dynamic) ApplyQueued(rb, dt);
             else rb.ClearQueued();
         }
     }
@@ -101,7 +110,8 @@ internal sealed class BodyEntry
     {
         if (Rigidbody is null) return;
         var want = Rigidbody.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (Native.MotionType == want) return;
+        if (motion == want) return;
+        motion = want;
         Native.MotionType = want;
         if (want == MotionType.Dynamic)
         {
@@ -147,9 +157,10 @@ internal sealed class BodyEntry
     void SetMass(float m)
     {
         appliedMass = m;
-        var inertia = unitInertia * m;
-        try { Native.SetMassInertia(inertia, m); }
-        catch (ArgumentException) { Native.SetMassInertia(JSymmetricMatrix.Identity * (0.004f * m), m); }
+        // Same arithmetic as Jitter's SetMassInertia(mass), so a body here moves exactly like one set up by hand.
+        var inverse = JSymmetricMatrix.Multiply(shapeInverseInertia, 1f / (1f / shapeMass * m));
+        try { Native.SetMassInertia(inverse, 1f / m, setAsInverse: true); }
+        catch (ArgumentException) { Native.SetMassInertia(JSymmetricMatrix.Identity * (250f / m), 1f / m, setAsInverse: true); }
     }
 
     void SyncMaterial()
@@ -206,10 +217,11 @@ internal sealed class BodyEntry
         }
         badPoseLogged = false;
         q = Quaternion.Normalize(q);
-        if (Native.MotionType == MotionType.Static)
+        if (motion == MotionType.Static)
         {
             if (SamePose(p, q, Pivot, Rotation)) return;
-            Native.MotionType = MotionType.Kinematic; // a static collider that moves pushes like a kinematic one
+            motion = MotionType.Kinematic; // a static collider that moves pushes like a kinematic one
+            Native.MotionType = motion;
         }
         var target = p + Vector3.Transform(Com, q);
         var delta = target - N(Native.Position);
@@ -234,7 +246,7 @@ internal sealed class BodyEntry
     void Stop()
     {
         driving = false;
-        if (Native.MotionType == MotionType.Static) return;
+        if (motion == MotionType.Static) return;
         if (Native.Velocity != JVector.Zero) Native.Velocity = JVector.Zero;
         if (Native.AngularVelocity != JVector.Zero) Native.AngularVelocity = JVector.Zero;
     }
@@ -266,7 +278,7 @@ internal sealed class BodyEntry
 
     public void PostStep()
     {
-        if (Native.MotionType != MotionType.Dynamic) return;
+        if (motion != MotionType.Dynamic) return;
         if (!Native.IsActive) return; // asleep: nothing moved
         WriteBack();
     }
@@ -278,6 +290,9 @@ internal sealed class BodyEntry
         if (!IsFinite(p) || !IsUsable(q)) return;
         Transform.SetPositionAndRotation(p, q);
         seenVersion = Transform.Version;
+        // Our own move is no edit: colliders on this object need not look at their scale again.
+        var chain = ChainVersion(Transform);
+        foreach (var c in Colliders) c.SeenOwnMove(chain);
     }
 
     // ---- shapes ----
@@ -298,7 +313,6 @@ internal sealed class BodyEntry
         var parts = new List<ColliderEntry.Part>(Colliders.Count);
         var totalMass = 0f;
         var weighted = Vector3.Zero;
-        var inertia = JSymmetricMatrix.Zero;
         foreach (var c in Colliders)
         {
             c.Shape = null;
@@ -306,25 +320,39 @@ internal sealed class BodyEntry
             parts.Add(part);
             totalMass += part.Mass;
             weighted += part.Com * part.Mass;
-            inertia += part.Inertia;
         }
 
-        var com = totalMass > 0 && float.IsFinite(totalMass) ? weighted / totalMass : Vector3.Zero;
+        var com = parts.Count == 1 ? parts[0].Origin : totalMass > 0 && float.IsFinite(totalMass) ? weighted / totalMass : Vector3.Zero;
         if (!IsFinite(com)) com = Vector3.Zero;
         Com = com;
-        var jc = J(com);
-        // Parallel axis: from the pivot to the centre of mass.
-        inertia -= totalMass * (JSymmetricMatrix.Identity * jc.LengthSquared() - JSymmetricMatrix.Outer(jc));
-        unitInertia = totalMass > 0 && IsPositiveDefinite(inertia) ? inertia * (1f / totalMass) : JSymmetricMatrix.Identity * 0.004f;
 
+        // The placed shapes give their mass properties about the centre of mass, as Jitter itself would sum them.
+        var placedMass = 0f;
+        var placedInertia = JSymmetricMatrix.Zero;
         foreach (var part in parts)
         {
             var shape = part.Place(com);
             if (shape is null) continue;
+            shape.CalculateMassInertia(out var si, out _, out var sm);
+            placedMass += sm;
+            placedInertia += si;
             part.Entry.Shape = shape;
-            Native.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            part.Entry.IsTrigger = part.Entry.Collider.isTrigger;
+            // Triggers stay out of Jitter: they never push, and the world finds their overlaps itself.
+            if (!part.Entry.IsTrigger) Native.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
 
+        if (placedMass > 0 && float.IsFinite(placedMass) && IsPositiveDefinite(placedInertia) && JSymmetricMatrix.Inverse(placedInertia, out var inv))
+        {
+            shapeInverseInertia = inv;
+            shapeMass = placedMass;
+        }
+        else
+        {
+            // No shape, or no usable one: a small sphere's inertia (radius 0.1).
+            shapeInverseInertia = JSymmetricMatrix.Identity * 250f;
+            shapeMass = 1f;
+        }
         Teleport(pivot, rotation);
         SetMass(Mass);
         seenVersion = Transform.Version;
@@ -341,12 +369,17 @@ internal sealed class ColliderEntry
     public readonly int Id;
     public BodyEntry? Body;
     public RigidBodyShape? Shape;
+    /// <summary>Whether <see cref="Shape"/> was built as a trigger (kept out of the Jitter world).</summary>
+    public bool IsTrigger;
+    /// <summary>The object's layer, refreshed before each step so filters on worker threads read no game objects.</summary>
+    public int Layer;
     public bool Registered = true;
 
     ShapeParams builtParams;
     Vector3 builtScale, builtOffset;
     Quaternion builtTurn = Quaternion.Identity;
     int seenChain = int.MinValue;
+    bool onBodyObject;
     Mesh? cachedMesh;
     int cachedMeshVersion;
     Vector3[]? cachedPoints;
@@ -368,7 +401,8 @@ internal sealed class ColliderEntry
         public Quaternion Turn = Quaternion.Identity;
         public float Mass;
         public Vector3 Com;
-        public JSymmetricMatrix Inertia;
+        /// <summary>Where the shape's own origin sits in the pivot frame; a body with one shape is placed there.</summary>
+        public Vector3 Origin;
 
         public RigidBodyShape? Place(Vector3 com)
         {
@@ -376,7 +410,7 @@ internal sealed class ColliderEntry
             {
                 if (Cloud is not null)
                 {
-                    if (com != Vector3.Zero) Cloud.Shift = -J(com);
+                    if (com != Origin) Cloud.Shift = J(Origin - com);
                     return Cloud;
                 }
                 var t = Offset - com;
@@ -392,10 +426,11 @@ internal sealed class ColliderEntry
     }
 
     /// <summary>True when an edit since the last build means the shape must be rebuilt.</summary>
-    public bool Changed()
+    public bool Changed(int bodyChain)
     {
-        if (Collider.Params != builtParams) return true;
-        var chain = PhysicsMath.ChainVersion(Collider.transform);
+        Layer = Collider.gameObject.layer;
+        if (Collider.Params != builtParams || Collider.isTrigger != IsTrigger) return true;
+        var chain = onBodyObject ? bodyChain : PhysicsMath.ChainVersion(Collider.transform);
         if (chain == seenChain) return false;
         seenChain = chain;
         Relative(out var scale, out var offset, out var turn);
@@ -404,8 +439,15 @@ internal sealed class ColliderEntry
             || MathF.Abs(Quaternion.Dot(turn, builtTurn)) < 1f - 1e-7f;
     }
 
+    public void SeenOwnMove(int chain)
+    {
+        if (onBodyObject) seenChain = chain;
+    }
+
     public void MarkBuilt()
     {
+        Layer = Collider.gameObject.layer;
+        onBodyObject = Body is not null && Collider.transform == Body.Transform;
         builtParams = Collider.Params;
         seenChain = PhysicsMath.ChainVersion(Collider.transform);
         Relative(out builtScale, out builtOffset, out builtTurn);
@@ -499,32 +541,39 @@ internal sealed class ColliderEntry
     Part? Hull(HullFit fit)
     {
         if (fit.Shape == HullFit.Kind.None) return null;
-        if (fit.Shape == HullFit.Kind.Cloud)
+        if (fit.Shape == HullFit.Kind.Cloud && CentredCloud(fit.Points, this) is var (cloud, origin))
         {
-            var pts = new JVector[fit.Points.Length];
-            for (var i = 0; i < pts.Length; i++) pts[i] = J(fit.Points[i]);
-            try
-            {
-                var cloud = new CloudShape(pts, this);
-                cloud.CalculateMassInertia(out var inertia, out var com, out var mass);
-                if (mass > 0 && float.IsFinite(mass) && IsPositiveDefinite(inertia))
-                    return new Part { Entry = this, Cloud = cloud, Mass = mass, Com = N(com), Inertia = inertia };
-            }
-            catch (InvalidOperationException) { }
-            catch (ArgumentException) { }
+            cloud.CalculateMassInertia(out var inertia, out var com, out var mass);
+            if (mass > 0 && float.IsFinite(mass) && IsPositiveDefinite(inertia))
+                return new Part { Entry = this, Cloud = cloud, Mass = mass, Com = origin + N(com), Origin = origin };
         }
         // No volume to speak of: a thin box across the points' principal axes.
         return Primitive(new BoxColliderShape(J(fit.Size), this), fit.Center, fit.Rotation);
     }
 
+    /// <summary>
+    /// A point cloud whose origin is (very nearly) its centre of mass, built once: a coarse estimate of the centre
+    /// first, instead of building the shape and shifting it (each costs a full mass computation).
+    /// </summary>
+    internal static (CloudShape shape, Vector3 origin)? CentredCloud(Vector3[] points, ColliderEntry entry)
+    {
+        try
+        {
+            var pts = new JVector[points.Length];
+            for (var i = 0; i < pts.Length; i++) pts[i] = J(points[i]);
+            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var centre, out var mass, subdivisions: 2);
+            if (!(mass > 1e-12f) || !float.IsFinite(mass) || !IsFinite(N(centre))) return null;
+            for (var i = 0; i < pts.Length; i++) pts[i] -= centre;
+            return (new CloudShape(pts, entry), N(centre));
+        }
+        catch (InvalidOperationException) { return null; }
+        catch (ArgumentException) { return null; }
+    }
+
     Part Primitive(RigidBodyShape shape, Vector3 offset, Quaternion turn)
     {
-        shape.CalculateMassInertia(out var inertia, out _, out var mass);
-        var rot = JMatrix.CreateFromQuaternion(J(turn));
-        var turned = JSymmetricMatrix.Transform(inertia, rot);
-        var jo = J(offset);
-        turned += mass * (JSymmetricMatrix.Identity * jo.LengthSquared() - JSymmetricMatrix.Outer(jo));
-        return new Part { Entry = this, Primitive = shape, Offset = offset, Turn = turn, Mass = mass, Com = offset, Inertia = turned };
+        shape.CalculateMassInertia(out _, out _, out var mass);
+        return new Part { Entry = this, Primitive = shape, Offset = offset, Turn = turn, Mass = mass, Com = offset, Origin = offset };
     }
 
     /// <summary>An orthonormal right-handed frame from (possibly scaled, skewed) axes, and the axes' lengths.</summary>

@@ -29,6 +29,7 @@ public sealed partial class Rigidbody : Component
     // Queued until the next physics step, like the engines this API follows: linear then angular.
     internal Vector3 queuedForce, queuedAcceleration, queuedImpulse, queuedVelocityChange;
     internal Vector3 queuedTorque, queuedAngularAcceleration, queuedAngularImpulse, queuedAngularVelocityChange;
+    internal bool hasQueued;
 
     /// <summary>World velocity; for a kinematic body the velocity it is driven with this step.</summary>
     public Vector3 velocity
@@ -95,6 +96,7 @@ public sealed partial class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsMath.IsFinite(force)) { PhysicsWorld.Refuse(this, "force", force); return; }
+        hasQueued = true;
         switch (mode)
         {
             case ForceMode.Force: queuedForce += force; break;
@@ -108,6 +110,7 @@ public sealed partial class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!PhysicsMath.IsFinite(torque)) { PhysicsWorld.Refuse(this, "torque", torque); return; }
+        hasQueued = true;
         switch (mode)
         {
             case ForceMode.Force: queuedTorque += torque; break;
@@ -126,6 +129,7 @@ public sealed partial class Rigidbody : Component
 
     internal void ClearQueued()
     {
+        hasQueued = false;
         queuedForce = queuedAcceleration = queuedImpulse = queuedVelocityChange = Vector3.Zero;
         queuedTorque = queuedAngularAcceleration = queuedAngularImpulse = queuedAngularVelocityChange = Vector3.Zero;
     }
@@ -195,7 +199,8 @@ public sealed partial class MeshCollider : Collider
     public Mesh? sharedMesh;
     public bool convex = true;
 
-    internal override ShapeParams Params => new(default, default, sharedMesh, sharedMesh?.Version ?? 0);
+    // Like the engines this API follows, an edited mesh is picked up when it is assigned again.
+    internal override ShapeParams Params => new(default, default, sharedMesh, 0);
 
     protected internal override void Awake()
     {
@@ -219,6 +224,9 @@ public static class Physics
         return m;
     }
 
+    /// <summary>True once any pair was set not to collide (until the next boot).</summary>
+    internal static bool AnyIgnored { get; private set; }
+
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if ((uint)a >= 32 || (uint)b >= 32)
@@ -226,7 +234,7 @@ public static class Physics
             Debug.LogError($"physics: layer pair ({a}, {b}) is out of range 0..31");
             return;
         }
-        if (ignore) { matrix[a] &= ~(1u << b); matrix[b] &= ~(1u << a); }
+        if (ignore) { matrix[a] &= ~(1u << b); matrix[b] &= ~(1u << a); AnyIgnored = true; }
         else { matrix[a] |= 1u << b; matrix[b] |= 1u << a; }
     }
 
@@ -237,6 +245,7 @@ public static class Physics
     internal static void Reset()
     {
         matrix = NewMatrix();
+        AnyIgnored = false;
         gravity = new Vector3(0, -9.81f, 0);
     }
 }

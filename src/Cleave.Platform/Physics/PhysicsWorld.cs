@@ -1,3 +1,4 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -25,6 +26,7 @@ public sealed class PhysicsWorld : IEngineSystem
     readonly List<(ColliderEntry trigger, ColliderEntry other)> enters = new();
     readonly List<IDynamicTreeProxy> hits = new();
     readonly List<ColliderEntry> candidates = new();
+    readonly List<ColliderEntry> triggers = new();
 
     /// <summary>The Jitter world (for measurements and tools; game code uses the components).</summary>
     public World Native { get; }
@@ -39,7 +41,6 @@ public sealed class PhysicsWorld : IEngineSystem
         this.engine = engine;
         Native = new World();
         Configure(Native);
-        Native.BroadPhaseFilter = new LayerFilter();
     }
 
     /// <summary>The world settings the game runs with: deterministic solve, two substeps (tall stacks stand).</summary>
@@ -93,7 +94,6 @@ public sealed class PhysicsWorld : IEngineSystem
         var rng = new Random(7);
         for (var i = 0; i < pts.Length; i++) pts[i] = new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()) - new Vector3(0.5f);
         var fit = ConvexPoints.Fit(ConvexPoints.Reduce(ConvexPoints.Distinct(pts)));
-        var jp = fit.Points.Select(p => J(p)).ToArray();
         var kinematic = scratch.CreateRigidBody();
         kinematic.AddShape(new BoxShape(0.2f, 2, 0.2f));
         kinematic.MotionType = MotionType.Kinematic;
@@ -101,9 +101,7 @@ public sealed class PhysicsWorld : IEngineSystem
         for (var i = 0; i < 24; i++)
         {
             var b = scratch.CreateRigidBody();
-            var shape = new PointCloudShape(jp);
-            shape.CalculateMassInertia(out _, out var com, out _);
-            shape.Shift = -com;
+            if (ColliderEntry.CentredCloud(fit.Points, null!) is not var (shape, _)) continue;
             b.AddShape(shape);
             b.SetMassInertia(1);
             b.Position = new JVector((i % 5) * 1.1f - 2, 0.6f + i / 5 * 1.1f, 0);
@@ -156,7 +154,9 @@ public sealed class PhysicsWorld : IEngineSystem
         var ce = new ColliderEntry(this, c, nextColliderId++);
         c.entry = ce;
         colliders.Add(ce);
-        Attach(ce);
+        // A collider with no body yet waits for the next step: its body is often added right after it.
+        if (OwnerOf(c) is not null) Attach(ce);
+        else orphans.Add(ce);
     }
 
     internal void RemoveCollider(Collider c)
@@ -207,7 +207,7 @@ public sealed class PhysicsWorld : IEngineSystem
         else
         {
             body.Colliders.Remove(ce);
-            if (ce.Shape is { } s && s.RigidBody == body.Native) body.Native.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (ce.Shape is { RigidBody: { } owner } s && owner == body.Native) body.Native.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             body.Dirty = true;
         }
         ce.Shape = null;
@@ -248,28 +248,40 @@ public sealed class PhysicsWorld : IEngineSystem
         Native.Dispose();
     }
 
+    /// <summary>Milliseconds of the last step spent in our sync before, in Jitter, and in write-back and triggers after.</summary>
+    public (double before, double jitter, double after) LastStepTimes { get; private set; }
+
     internal void Step(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
+        var t0 = Stopwatch.GetTimestamp();
         PreStep(dt);
+        var t1 = Stopwatch.GetTimestamp();
         Native.Step(dt, MultiThreaded);
+        var t2 = Stopwatch.GetTimestamp();
         foreach (var b in bodies) b.PostStep();
         FindTriggerEntries();
+        var t3 = Stopwatch.GetTimestamp();
+        LastStepTimes = (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
         ReportTriggerEntries();
     }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    readonly LayerFilter layerFilter = new();
 
     void PreStep(float dt)
     {
         var g = Physics.gravity;
         Native.Gravity = IsFinite(g) ? J(g) : JVector.Zero;
+        // The filter costs on every pair: only with a layer pair set apart.
+        Native.BroadPhaseFilter = Physics.AnyIgnored ? layerFilter : null;
         if (orphans.Count > 0)
         {
             var list = orphans.ToArray();
             orphans.Clear();
             foreach (var ce in list) if (ce.Registered && ce.Body is null) Attach(ce);
         }
-        foreach (var ce in colliders)
-            if (ce.Body is { Dirty: false } b && ce.Changed()) b.Dirty = true;
         foreach (var b in bodies) b.PreStep(dt);
     }
 
@@ -278,33 +290,42 @@ public sealed class PhysicsWorld : IEngineSystem
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>
-    /// Every trigger looks for the colliders it overlaps now, by bounds in the world's tree and then an exact
-    /// convex test. This also covers kinematic against kinematic or static, which Jitter never tests itself.
+    /// Every trigger looks for the colliders it overlaps now: by bounds in the world's tree, then an exact convex
+    /// test. This also covers kinematic against kinematic or static, which Jitter never tests itself. Trigger
+    /// shapes are not in the tree, so triggers meet each other through the trigger list.
     /// </summary>
     void FindTriggerEntries()
     {
         nextOverlaps.Clear();
+        triggers.Clear();
         foreach (var ce in colliders)
+            if (ce.IsTrigger && ce.Shape is not null && ce.Body is not null) triggers.Add(ce);
+        foreach (var ce in triggers)
         {
-            if (!ce.Collider.isTrigger || ce.Shape is not { RigidBody: { } bodyA } shapeA) continue;
-            hits.Clear();
+            var bodyA = ce.Body!.Native;
+            var shapeA = ce.Shape!;
             shapeA.CalculateBoundingBox(bodyA.Orientation, bodyA.Position, out var box);
+            hits.Clear();
             Native.DynamicTree.Query(hits, box);
             candidates.Clear();
             foreach (var h in hits)
-                if (h is IColliderShape { Entry: var other } && other != ce && other.Body != ce.Body && other.Shape == h)
+                if (h is IColliderShape { Entry: var other } && other.Body != ce.Body && other.Shape == h)
                     candidates.Add(other);
+            foreach (var other in triggers)
+            {
+                if (other.Id <= ce.Id || other.Body == ce.Body) continue;
+                var ob = other.Body!.Native;
+                other.Shape!.CalculateBoundingBox(ob.Orientation, ob.Position, out var otherBox);
+                if (!JBoundingBox.Disjoint(box, otherBox)) candidates.Add(other);
+            }
             if (candidates.Count > 1) candidates.Sort(static (a, b) => a.Id.CompareTo(b.Id));
-            var layerA = ce.Collider.gameObject.layer;
             foreach (var other in candidates)
             {
-                if (Physics.GetIgnoreLayerCollision(layerA, other.Collider.gameObject.layer)) continue;
+                if (Physics.GetIgnoreLayerCollision(ce.Layer, other.Layer)) continue;
                 var key = PairKey(ce.Id, other.Id);
                 if (nextOverlaps.Contains(key)) continue;
-                var shapeB = other.Shape!;
-                var bodyB = shapeB.RigidBody;
-                if (bodyB is null) continue;
-                if (!NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position)) continue;
+                var bodyB = other.Body!.Native;
+                if (!NarrowPhase.Overlap(shapeA, other.Shape!, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position)) continue;
                 nextOverlaps.Add(key);
                 if (!overlaps.Contains(key)) enters.Add((ce, other));
             }
@@ -349,16 +370,10 @@ public sealed class PhysicsWorld : IEngineSystem
     internal static void Refuse(Component c, string what, object value) =>
         Debug.LogError($"physics: refused non-finite {what} {value} on \"{c.gameObject.name}\"");
 
-    /// <summary>Layers from the static matrix; triggers never form contacts (they are found separately).</summary>
+    /// <summary>Pairs on layers set apart in the static matrix form no contacts.</summary>
     sealed class LayerFilter : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            var ca = a.Entry.Collider;
-            var cb = b.Entry.Collider;
-            if (ca.isTrigger || cb.isTrigger) return false;
-            return !Physics.GetIgnoreLayerCollision(ca.gameObject.layer, cb.gameObject.layer);
-        }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not IColliderShape a || proxyB is not IColliderShape b || !Physics.GetIgnoreLayerCollision(a.Entry.Layer, b.Entry.Layer);
     }
 }

@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Numerics;
+using Cleave.Platform;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Cleave.Bench;
+
+/// <summary>
+/// 300 convex pieces (30–60 points each) falling onto a floor: the step time through our layer (engine frame with
+/// one physics step: transform sync, triggers, write-back) against a bare Jitter2 world with the same bodies and
+/// world settings, stepped in lockstep in one run so machine noise hits both alike.
+/// </summary>
+public sealed class PhysicsBench : IBench
+{
+    public string Name => "physics";
+
+    const int Pieces = 300;
+    const float Dt = 0.02f;
+
+    public void Run()
+    {
+        var clouds = MakeClouds();
+        Measure(clouds, 100, print: false); // compile everything once
+        Measure(clouds, 250, print: true);
+    }
+
+    static Vector3[][] MakeClouds()
+    {
+        var rng = new Random(12345);
+        var clouds = new Vector3[Pieces][];
+        for (var i = 0; i < Pieces; i++)
+        {
+            var n = 30 + rng.Next(31);
+            var size = new Vector3(0.3f + rng.NextSingle() * 0.5f, 0.3f + rng.NextSingle() * 0.5f, 0.3f + rng.NextSingle() * 0.5f);
+            var pts = new Vector3[n];
+            for (var k = 0; k < n; k++) pts[k] = (new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()) - new Vector3(0.5f)) * size;
+            clouds[i] = pts;
+        }
+        return clouds;
+    }
+
+    static Vector3 Spot(int i) => new((i % 10) - 4.5f, 0.6f + i / 100 * 0.9f, (i / 10 % 10) - 4.5f);
+
+    static void Measure(Vector3[][] clouds, int steps, bool print)
+    {
+        // Ours: objects with mesh colliders and rigid bodies, stepped by the engine.
+        var engine = Engine.Boot(new EngineOptions { Seed = 1 });
+        var physics = PhysicsWorld.Install(engine);
+        var floor = new GameObject("floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
+        var ourBodies = new List<Rigidbody>();
+        for (var i = 0; i < Pieces; i++)
+        {
+            var go = new GameObject("piece" + i);
+            go.transform.position = Spot(i);
+            var mesh = new Mesh();
+            mesh.SetArraysNoCopy(clouds[i], null, null, new[] { Array.Empty<int>() });
+            go.AddComponent<MeshCollider>().sharedMesh = mesh;
+            ourBodies.Add(go.AddComponent<Rigidbody>());
+        }
+
+        var setup = Stopwatch.StartNew();
+        engine.Tick(Dt); // shapes are built lazily before the first step
+        var oursSetup = setup.Elapsed.TotalMilliseconds;
+
+        // Bare: the same point clouds, centred the same way, the same world and body settings.
+        setup.Restart();
+        using var bare = new World();
+        PhysicsWorld.Configure(bare);
+        var bareBodies = new List<RigidBody>();
+        for (var i = 0; i < Pieces; i++)
+        {
+            var body = bare.CreateRigidBody();
+            // Centred as our layer centres hulls: a coarse centre of mass first, then one build about it.
+            var pts = clouds[i].Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
+            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var com, out _, subdivisions: 2);
+            for (var k = 0; k < pts.Length; k++) pts[k] -= com;
+            var shape = new PointCloudShape(pts);
+            body.AddShape(shape);
+            body.SetMassInertia(1);
+            var s = Spot(i);
+            body.Position = new JVector(s.X, s.Y, s.Z) + com;
+            body.Friction = 0.6f;
+            body.Restitution = 0;
+            body.Damping = (0, 1f - 1f / (1f + 0.05f * Dt));
+            bareBodies.Add(body);
+        }
+        // Our static floor joins at the first step, after the pieces: the same order here.
+        var bareFloor = bare.CreateRigidBody();
+        bareFloor.AddShape(new BoxShape(60, 1, 60));
+        bareFloor.Position = new JVector(0, -0.5f, 0);
+        bareFloor.MotionType = MotionType.Static;
+        bareFloor.Friction = 0.6f;
+
+        bare.Step(Dt, true);
+        var bareSetup = setup.Elapsed.TotalMilliseconds;
+
+        var oursParts = new (double, double, double)[steps];
+        var ours = new double[steps];
+        var theirs = new double[steps];
+        var sw = new Stopwatch();
+        var gcBefore = GC.CollectionCount(0);
+        var allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < steps; k++)
+        {
+            // Alternate who goes first so caches and thread wake-ups favour neither.
+            if (k % 2 == 0)
+            {
+                sw.Restart(); engine.Tick(Dt); ours[k] = sw.Elapsed.TotalMilliseconds;
+                oursParts[k] = physics.LastStepTimes;
+                sw.Restart(); bare.Step(Dt, true); theirs[k] = sw.Elapsed.TotalMilliseconds;
+            }
+            else
+            {
+                sw.Restart(); bare.Step(Dt, true); theirs[k] = sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); engine.Tick(Dt); ours[k] = sw.Elapsed.TotalMilliseconds;
+                oursParts[k] = physics.LastStepTimes;
+            }
+        }
+        var gcs = GC.CollectionCount(0) - gcBefore;
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        if (!print) { engine.Shutdown(); return; }
+        var dev = 0f;
+        for (var i = 0; i < Pieces; i++)
+        {
+            var c = ourBodies[i].worldCenterOfMass;
+            var p = bareBodies[i].Position;
+            dev = MathF.Max(dev, Vector3.Distance(c, new Vector3(p.X, p.Y, p.Z)));
+        }
+
+        Console.WriteLine($"{Pieces} convex pieces (30-60 points) falling onto a floor, {steps} steps of {Dt} s, multi-threaded, deterministic, 2 substeps");
+        Console.WriteLine($"{"step time",-22} {"ours ms",9} {"bare ms",9} {"ratio",7}");
+        Row("falling (steps 1-50)", ours[..Math.Min(50, steps)], theirs[..Math.Min(50, steps)]);
+        if (steps > 50) Row("landing and resting", ours[50..], theirs[50..]);
+        Row("all steps, mean", ours, theirs);
+        Console.WriteLine($"{"all steps, median",-22} {Median(ours),9:F3} {Median(theirs),9:F3} {Median(ours) / Median(theirs),7:F3}");
+        Console.WriteLine($"inside our step, mean ms: sync before {oursParts.Average(x => x.Item1):F3}, Jitter {oursParts.Average(x => x.Item2):F3}, write-back and triggers {oursParts.Average(x => x.Item3):F3}");
+        Console.WriteLine($"building the pieces and the first step: ours {oursSetup:F1} ms, bare {bareSetup:F1} ms");
+        Console.WriteLine($"largest difference between the two simulations' piece positions: {dev:G3} (0: the same work was done)");
+        Console.WriteLine($"gen0 collections during the run: {gcs}; main-thread allocation: {alloc / 1024} KiB (both worlds)");
+        Console.WriteLine($"pieces resting below y=1 at the end: {CountLow(engine)} of {Pieces}");
+        engine.Shutdown();
+    }
+
+    static void Row(string name, double[] ours, double[] theirs)
+    {
+        var a = ours.Average();
+        var b = theirs.Average();
+        Console.WriteLine($"{name,-22} {a,9:F3} {b,9:F3} {a / b,7:F3}");
+    }
+
+    static double Sum(ReadOnlySpan<double> v) { var t = 0.0; foreach (var x in v) t += x; return t; }
+
+    static double Median(double[] v)
+    {
+        var s = (double[])v.Clone();
+        Array.Sort(s);
+        return s[s.Length / 2];
+    }
+
+    static int CountLow(Engine engine) => engine.LiveObjects.Count(g => g.name.StartsWith("piece", StringComparison.Ordinal) && g.transform.position.Y < 1);
+}
