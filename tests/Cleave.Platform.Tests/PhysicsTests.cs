@@ -164,6 +164,41 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void Two_triggers_meet_each_other_and_a_trigger_turned_solid_collides()
+    {
+        var engine = PhysicsFixture.Boot();
+        PhysicsFixture.Floor();
+        var a = PhysicsFixture.Box("a", new Vector3(0, 3, 0), Vector3.One, kinematic: true, trigger: true);
+        var b = PhysicsFixture.Box("b", new Vector3(0.5f, 3, 0), Vector3.One, body: false, trigger: true);
+        var logA = a.AddComponent<TriggerLog>();
+        var logB = b.AddComponent<TriggerLog>();
+        engine.Steps(2);
+        Assert.Equal(new[] { "b" }, logA.entries.Select(e => e.other));
+        Assert.Equal(new[] { "a" }, logB.entries.Select(e => e.other));
+
+        // The blade breaking: its collider stops being a trigger, its body drops and lands.
+        EngineObject.DestroyImmediate(b);
+        a.GetComponent<BoxCollider>()!.isTrigger = false;
+        var rb = a.GetComponent<Rigidbody>()!;
+        rb.isKinematic = false;
+        engine.Steps(100);
+        Assert.Equal(0.5f, a.transform.position.Y, 1);
+    }
+
+    [Fact]
+    public void Bodies_made_before_physics_was_installed_join_when_it_is()
+    {
+        Engine.Boot(new EngineOptions { ThrowExceptions = true });
+        PhysicsFixture.Floor();
+        var crate = PhysicsFixture.Box("crate", new Vector3(0, 2, 0), Vector3.One);
+        var engine = Engine.Current;
+        PhysicsWorld.Install(engine);
+        Assert.Same(PhysicsWorld.Current, PhysicsWorld.Install(engine));
+        engine.Steps(80);
+        Assert.Equal(0.5f, crate.transform.position.Y, 1);
+    }
+
+    [Fact]
     public void A_collider_disabled_or_destroyed_leaves_the_world_at_once()
     {
         var engine = PhysicsFixture.Boot();
