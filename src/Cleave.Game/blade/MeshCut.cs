@@ -271,13 +271,18 @@ public static class MeshCut
     {
         const float Cell = 1f / 1024f;
         const float Reach = 1.0001e-5f; // just past the same-point distance
+        // Kept between cuts (one cut at a time), emptied for each.
+        static readonly Dictionary<(int, int, int), int> sharedHead = new();
+        static int[] sharedChain = Array.Empty<int>();
         readonly Dictionary<(int, int, int), int> head;
         readonly int[] chain;
 
         public PointGrid(ReadOnlySpan<Vector3> points)
         {
-            head = new Dictionary<(int, int, int), int>(points.Length);
-            chain = new int[points.Length];
+            head = sharedHead;
+            head.Clear();
+            if (sharedChain.Length < points.Length) sharedChain = new int[Math.Max(points.Length, sharedChain.Length * 2)];
+            chain = sharedChain;
             // Endpoints of pairs only: an unpaired last point is never read by the walk.
             var usable = points.Length & ~1;
             for (var e = usable - 1; e >= 0; e--)
@@ -372,16 +377,16 @@ public static class MeshCut
 
     static void AddCapTriangle(in CapFrame cap, Vector3 p0, Vector3 p1, Vector3 p2)
     {
-        Span<Vector3> v = stackalloc Vector3[] { p0, p1, p2 };
-        Span<Vector2> u = stackalloc Vector2[] { cap.Uv(p0), cap.Uv(p1), cap.Uv(p2) };
-        Span<Vector4> t = stackalloc Vector4[3];
+        Vector2 u0 = cap.Uv(p0), u1 = cap.Uv(p1), u2 = cap.Uv(p2);
+        // The positive piece's cap faces -n; a flip swaps corners 0 and 2.
         var inward = -cap.Normal;
-        Span<Vector3> norms = stackalloc Vector3[] { inward, inward, inward };
-        if (Vector3.Dot(Vector3.Cross(v[1] - v[0], v[2] - v[0]), inward) < 0) FlipFace(v, norms, u, t);
-        _leftSide.AddTriangle(v, norms, u, t, _capMatSub);
-
-        norms.Fill(cap.Normal);
-        if (Vector3.Dot(Vector3.Cross(v[1] - v[0], v[2] - v[0]), cap.Normal) < 0) FlipFace(v, norms, u, t);
-        _rightSide.AddTriangle(v, norms, u, t, _capMatSub);
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), inward) < 0) { (p0, p2) = (p2, p0); (u0, u2) = (u2, u0); }
+        _leftSide.AddTriangle(new Corner(p0, inward, u0, default), new Corner(p1, inward, u1, default),
+            new Corner(p2, inward, u2, default), _capMatSub);
+        // The negative piece's cap starts from the same corners and faces +n.
+        var outward = cap.Normal;
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) < 0) { (p0, p2) = (p2, p0); (u0, u2) = (u2, u0); }
+        _rightSide.AddTriangle(new Corner(p0, outward, u0, default), new Corner(p1, outward, u1, default),
+            new Corner(p2, outward, u2, default), _capMatSub);
     }
 }
