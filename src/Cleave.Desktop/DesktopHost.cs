@@ -25,6 +25,8 @@ public sealed class DesktopHost : IDisposable
     public SceneRenderer Scene { get; }
     internal TextureCache Textures { get; } = new();
     public RaylibAudioOutput? Audio { get; }
+    public ScreenRenderer Screens { get; }
+    internal FontSet Fonts { get; } = new();
     public int Frame { get; private set; }
     /// <summary>Last frame: game logic and physics, and handing the drawing to GL.</summary>
     public float TickMilliseconds { get; private set; }
@@ -36,6 +38,8 @@ public sealed class DesktopHost : IDisposable
         Engine = engine;
         this.options = options;
         Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers };
+        Screens = new ScreenRenderer(Fonts, Textures, Scene.FlatShader);
+        engine.Services.Set<IFontMetrics>(new RaylibFontMetrics(Fonts));
         if (options.Audio)
         {
             Audio = new RaylibAudioOutput();
@@ -98,6 +102,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             Textures.BeginFrame();
             Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
+            Screens.Render();
             Textures.EndFrame();
             Rlgl.DrawRenderBatchActive();
             work.Stop();
@@ -109,6 +114,7 @@ public sealed class DesktopHost : IDisposable
 
             var last = options.Frames > 0 && Frame + 1 >= options.Frames;
             if (last && options.ScreenshotPath is { } shot) SaveScreenshot(shot);
+            if (options.ShotPath?.Invoke(Frame) is { } moment) SaveScreenshot(moment);
             var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (f12) SaveScreenshot(NextScreenshotPath());
             Raylib.EndDrawing();
@@ -154,10 +160,10 @@ public sealed class DesktopHost : IDisposable
     void DrawOverlay()
     {
         var text = $"{FrameOverlay.Fps:0} FPS  {FrameOverlay.FrameMilliseconds:0.0} ms  (work {FrameOverlay.WorkMilliseconds:0.0} ms)";
-        var size = 20;
-        var w = Raylib.MeasureText(text, size);
-        Raylib.DrawRectangle(6, 6, w + 12, size + 10, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawText(text, 12, 11, size, new Raylib_cs.Color(120, 255, 140, 255));
+        const float size = 18;
+        var w = Fonts.Measure(text, size).X;
+        Raylib.DrawRectangle(6, 6, (int)w + 12, (int)size + 10, new Raylib_cs.Color(0, 0, 0, 170));
+        Fonts.Draw(text, new Vector2(12, 11), size, new Raylib_cs.Color(120, 255, 140, 255));
     }
 
     /// <summary>Saves what has been drawn so far this frame as PNG.</summary>
@@ -217,6 +223,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
+        Fonts.Dispose();
+        if (Engine.Services.TryGet<IFontMetrics>() is RaylibFontMetrics) Engine.Services.Set<IFontMetrics>(FixedFontMetrics.Instance);
         Textures.Dispose();
         Audio?.Dispose();
         if (Audio is not null && Engine.Services.TryGet<IAudioOutput>() == Audio) Engine.Services.Set<IAudioOutput>(new RecordingAudioOutput());

@@ -27,6 +27,11 @@ static class Scenarios
             case "markers": Markers(options, result); break;
             case "quit": Quit(options, result); break;
             case "f12": F12(options, outDir, result); break;
+            case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
+            case "mask": Mask(result); break;
+            case "button": Button(options, result, slideOff: false); break;
+            case "slide": Button(options, result, slideOff: true); break;
+            case "pressed": Pressed(options, result); break;
             default: Console.Error.WriteLine($"no scenario {name}"); return 64;
         }
         var code = DesktopHost.Run(engine, options);
@@ -181,6 +186,99 @@ static class Scenarios
             result["cwdFiles"] = Directory.GetFiles(outDir).Select(Path.GetFileName).ToArray();
         };
     }
+
+    public static readonly PColor Ink = new(0.08f, 0.08f, 0.12f), Fill = new(0.9f, 0.1f, 0.1f), ButtonGreen = new(0.2f, 0.8f, 0.3f);
+
+    // A screen over the scene: a label at the top, a quarter radial fill, a button with a caption.
+    static (Image fill, Button button, Text label) Screen(Dictionary<string, object> result)
+    {
+        var canvas = UiFixtures.AddCanvas();
+        var label = UiFixtures.Add<Text>(canvas, "Title", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(1000, 160));
+        label.text = "CLEAVE <b>123</b>";
+        label.fontSize = 120;
+        label.color = Ink;
+        var fill = UiFixtures.Add<Image>(canvas, "Fire", new Vector2(0.25f, 0.2f), Vector2.Zero, new Vector2(360, 360));
+        fill.color = Fill;
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Radial360;
+        fill.fillOrigin = 2;
+        fill.fillClockwise = true;
+        fill.fillAmount = 0.25f;
+        var bg = UiFixtures.Add<Image>(canvas, "Restart", new Vector2(0.72f, 0.2f), Vector2.Zero, new Vector2(420, 220));
+        bg.color = ButtonGreen;
+        var button = bg.gameObject.AddComponent<Button>();
+        var caption = UiFixtures.Add<Text>(bg, "Caption", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+        caption.text = "PLAY";
+        caption.fontSize = 80;
+        caption.color = PColor.white;
+        result["labelBox"] = UiFixtures.ScreenAt(label, 0, 1).Concat(UiFixtures.ScreenAt(label, 1, 0)).ToArray();
+        result["fillFilled"] = UiFixtures.ScreenAt(fill, 0.8f, 0.8f);
+        result["fillEmpty"] = UiFixtures.ScreenAt(fill, 0.2f, 0.2f);
+        result["fillEmpty2"] = UiFixtures.ScreenAt(fill, 0.8f, 0.2f);
+        result["buttonEdge"] = UiFixtures.ScreenAt(bg, 0.05f, 0.5f);
+        result["buttonCentre"] = UiFixtures.ScreenAt(bg, 0.5f, 0.5f);
+        result["captionBox"] = UiFixtures.ScreenAt(caption, 0, 1).Concat(UiFixtures.ScreenAt(caption, 1, 0)).ToArray();
+        return (fill, button, label);
+    }
+
+    // A press on the button and a release on it (clicks), or a press that slides off before release (does not).
+    static void Button(DesktopOptions options, Dictionary<string, object> result, bool slideOff)
+    {
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, SkyTop, SkyBottom);
+        UiFixtures.AddEventSystem();
+        var (_, button, _) = Screen(result);
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var on = ToVector((float[])result["buttonCentre"]);
+        var off = new Vector2(on.X, 60);
+        options.Frames = 30;
+        options.ScriptedPointer = frame => frame switch
+        {
+            < 5 => (false, on),
+            < 12 => (true, slideOff ? Vector2.Lerp(on, off, Math.Clamp((frame - 6) / 5f, 0f, 1f)) : on),
+            _ => (false, slideOff ? off : on),
+        };
+        options.AfterFrame = (frame, host) =>
+        {
+            result["clicks"] = clicks;
+            if (frame == 8) result["pressedWhileDown"] = button.isPressed;
+        };
+    }
+
+    // The pointer held on the button at the last frame: the button shows its pressed tint.
+    static void Pressed(DesktopOptions options, Dictionary<string, object> result)
+    {
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, SkyTop, SkyBottom);
+        UiFixtures.AddEventSystem();
+        Screen(result);
+        var on = ToVector((float[])result["buttonCentre"]);
+        options.Frames = 10;
+        options.ScriptedPointer = frame => (frame >= 3, on);
+    }
+
+    // The label's laid-out width as the screens measure it, once the window's font is in place.
+    static void Measure(DesktopOptions options, Text label, Dictionary<string, object> result)
+    {
+        options.AfterFrame = (frame, host) =>
+        {
+            result["labelWidthPixels"] = label.preferredWidth * CanvasScaling.Scale;
+            result["metrics"] = Text.Metrics.GetType().Name;
+        };
+    }
+
+    // A scroll view's mask clips its content: an image twice the mask's height shows only inside it.
+    static void Mask(Dictionary<string, object> result)
+    {
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        var canvas = UiFixtures.AddCanvas();
+        var view = UiFixtures.Add<RectMask2D>(canvas, "Viewport", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 600));
+        var content = UiFixtures.Add<Image>(view, "Content", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 1200));
+        content.color = Fill;
+        result["inside"] = UiFixtures.ScreenAt(view, 0.5f, 0.9f);
+        result["outside"] = UiFixtures.ScreenAt(content, 0.5f, 0.95f);
+    }
+
+    static Vector2 ToVector(float[] p) => new(p[0], p[1]);
 
     static float[] Point(Vector3 p) => new[] { p.X, p.Y };
 }

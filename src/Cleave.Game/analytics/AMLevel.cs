@@ -1,9 +1,8 @@
-using System.Globalization;
 using Cleave.Platform;
 
 namespace Cleave.Game;
 
-/// <summary>Reports "level_start" when play begins and "level_finish" when the ended level's score is collected.</summary>
+/// <summary>The "level_start" and "level_finish" events of every level played.</summary>
 public class AMLevel : Component
 {
     const string LevelCountKey = "level_count";
@@ -20,14 +19,13 @@ public class AMLevel : Component
     public bool countTimer;
     public bool finishEventSend;
 
+    protected override void OnEnable() => CanvasManager.OnGameStarted += StartLevelEvent;
+    protected override void OnDisable() => CanvasManager.OnGameStarted -= StartLevelEvent;
+
     protected override void Start()
     {
         if (Prefs.HasKey(LevelCountKey)) level_count = Prefs.GetInt(LevelCountKey);
     }
-
-    protected override void OnEnable() => CanvasManager.OnGameStarted += StartLevelEvent;
-
-    protected override void OnDisable() => CanvasManager.OnGameStarted -= StartLevelEvent;
 
     protected override void Update()
     {
@@ -57,23 +55,15 @@ public class AMLevel : Component
         timer = 0f;
         time = 0f;
         progress = 0;
-        if (r == 1 && TowerManager.current.IsAlive() && TowerManager.current!.towerRandom.IsAlive())
-            block_type = TowerManager.current.towerRandom!.currentBlockType.ToString(CultureInfo.InvariantCulture);
+        var generator = TowerManager.current?.towerRandom;
+        if (r == 1 && generator.IsAlive()) block_type = generator!.currentBlockType.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     void SendStartLevel()
     {
         if (!AppmetricaTracker.current.IsAlive()) return;
         countTimer = true;
-        var parameters = new Dictionary<string, object>
-        {
-            ["level_number"] = level_number,
-            ["level_name"] = level_name,
-            ["level_count"] = level_count,
-            ["level_random"] = level_random,
-            ["block_type"] = block_type,
-        };
-        AppmetricaTracker.current!.SendToAppmetrica("level_start", parameters, true);
+        AppmetricaTracker.current!.SendToAppmetrica("level_start", StartParameters(), true);
         Prefs.SetInt(LevelCountKey, level_count);
     }
 
@@ -84,7 +74,8 @@ public class AMLevel : Component
         finishEventSend = true;
         result = isGameover ? "lose" : "win";
         time = MathF.Round(timer, MidpointRounding.ToEven);
-        var fraction = CanvasHUD.current.IsAlive() && CanvasHUD.current!.progressBar.IsAlive() ? CanvasHUD.current.progressBar!.GetProgress() : 0f;
+        var hud = CanvasHUD.current;
+        var fraction = hud.IsAlive() && hud!.progressBar.IsAlive() ? hud.progressBar!.GetProgress() : 0f;
         progress = (int)MathF.Round(fraction * 100f, MidpointRounding.ToEven);
         SendFinishEvent();
     }
@@ -92,60 +83,19 @@ public class AMLevel : Component
     void SendFinishEvent()
     {
         if (!AppmetricaTracker.current.IsAlive()) return;
-        var parameters = new Dictionary<string, object>
-        {
-            ["level_number"] = level_number,
-            ["level_name"] = level_name,
-            ["level_count"] = level_count,
-            ["level_random"] = level_random,
-            ["block_type"] = block_type,
-            ["result"] = result,
-            ["time"] = time,
-            ["progress"] = progress,
-        };
-        AppmetricaTracker.current!.SendToAppmetrica("level_finish", parameters, true);
+        var p = StartParameters();
+        p["result"] = result;
+        p["time"] = time;
+        p["progress"] = progress;
+        AppmetricaTracker.current!.SendToAppmetrica("level_finish", p, true);
     }
-}
 
-/// <summary>The game's sender of analytics events over the platform's analytics service.</summary>
-public class AppmetricaTracker : Component
-{
-    public static IAnalytics? metrica;
-    public static AppmetricaTracker? current;
-
-    protected override void Awake() => current = this;
-
-    protected override void Start() => metrica = Services.Analytics;
-
-    public void SendToAppmetrica(string eventValue, Dictionary<string, object> eventParameters, bool immediatly)
+    Dictionary<string, object> StartParameters() => new()
     {
-        // Before the first frame there is no service yet: the event has nowhere to go.
-        if (metrica is null) return;
-        metrica.ReportEvent(eventValue, eventParameters);
-        if (immediatly) metrica.SendEventsBuffer();
-    }
-
-    public void SendToAppmetrica(string eventValue, bool immediatly)
-    {
-        if (metrica is null) return;
-        metrica.ReportEvent(eventValue);
-        if (immediatly) metrica.SendEventsBuffer();
-    }
-}
-
-/// <summary>Starts the social service once and reports the app's activation.</summary>
-public class SocialInit : Component
-{
-    protected override void Start()
-    {
-        var social = Services.Social;
-        if (!social.IsInitialized) social.Init();
-        if (social.IsInitialized) social.ActivateApp();
-    }
-}
-
-public static partial class Helper
-{
-    public static string GetSoftCurrencyEventIdString(string category, string placement, int level) =>
-        category + "/" + placement + "/Level_" + level.ToString(CultureInfo.InvariantCulture);
+        ["level_number"] = level_number,
+        ["level_name"] = level_name,
+        ["level_count"] = level_count,
+        ["level_random"] = level_random,
+        ["block_type"] = block_type,
+    };
 }

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Cleave.Desktop;
+
+/// <summary>
+/// The screens' font: DejaVu Sans from the system font folder, rasterised at a few sizes on demand (each size
+/// drawn from the nearest larger atlas so text stays sharp), or raylib's built-in font when none is found.
+/// </summary>
+public sealed class FontSet : IDisposable
+{
+    static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 144 };
+    static readonly string[] FontFolders =
+    {
+        "/usr/share/fonts", "/usr/local/share/fonts", "/usr/X11R6/lib/X11/fonts",
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),
+        "/Library/Fonts", "/System/Library/Fonts", @"C:\Windows\Fonts",
+    };
+
+    readonly Dictionary<(bool bold, bool italic, int size), Font> fonts = new();
+    readonly int[] codepoints;
+
+    public string? RegularPath { get; }
+    public string? BoldPath { get; }
+    public string? ItalicPath { get; }
+    public string? BoldItalicPath { get; }
+    public bool IsBuiltIn => RegularPath is null;
+    /// <summary>raylib spaces glyphs by this many pixels per pixel of size.</summary>
+    public const float SpacingPerSize = 0f;
+
+    public FontSet()
+    {
+        RegularPath = Find("DejaVuSans.ttf");
+        BoldPath = Find("DejaVuSans-Bold.ttf") ?? RegularPath;
+        ItalicPath = Find("DejaVuSans-Oblique.ttf") ?? RegularPath;
+        BoldItalicPath = Find("DejaVuSans-BoldOblique.ttf") ?? BoldPath;
+        // Printable ASCII, Latin-1 and a few symbols screens tend to use.
+        codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7 })
+            .Distinct().ToArray();
+    }
+
+    /// <summary>The first font file of that name under the usual font folders.</summary>
+    public static string? Find(string fileName)
+    {
+        foreach (var dir in FontFolders)
+        {
+            try
+            {
+                if (!Directory.Exists(dir)) continue;
+                var hit = Directory.EnumerateFiles(dir, fileName, new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, MaxRecursionDepth = 4 }).FirstOrDefault();
+                if (hit is not null) return hit;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    /// <summary>The atlas to draw text of this pixel size from.</summary>
+    /// <summary>The largest regular atlas: widths measured from it are the same whatever size is drawn.</summary>
+    public Font Reference => Get(Sizes[^1]);
+
+    public Font Get(float pixelSize, bool bold = false, bool italic = false)
+    {
+        if (IsBuiltIn) return Raylib.GetFontDefault();
+        var want = Sizes[^1];
+        foreach (var s in Sizes) if (s >= pixelSize * 0.95f) { want = s; break; }
+        if (fonts.TryGetValue((bold, italic, want), out var f)) return f;
+        var path = (bold, italic) switch { (true, true) => BoldItalicPath!, (true, false) => BoldPath!, (false, true) => ItalicPath!, _ => RegularPath! };
+        f = Raylib.LoadFontEx(path, want, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0 || f.GlyphCount == 0) f = Raylib.GetFontDefault();
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        fonts[(bold, italic, want)] = f;
+        return f;
+    }
+
+    public Vector2 Measure(string text, float pixelSize, bool bold = false)
+    {
+        if (text.Length == 0) return new Vector2(0, pixelSize);
+        var f = Get(pixelSize, bold);
+        return Raylib.MeasureTextEx(f, text, pixelSize, Spacing(pixelSize));
+    }
+
+    public static float Spacing(float pixelSize) => pixelSize * SpacingPerSize;
+
+    public void Draw(string text, Vector2 topLeft, float pixelSize, Raylib_cs.Color color, bool bold = false)
+    {
+        if (text.Length == 0) return;
+        Raylib.DrawTextEx(Get(pixelSize, bold), text, topLeft, pixelSize, Spacing(pixelSize), color);
+    }
+
+    public void Dispose()
+    {
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in fonts.Values) if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+}
