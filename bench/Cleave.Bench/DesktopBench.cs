@@ -32,19 +32,28 @@ public sealed class DesktopBench : IBench
             RunChild(config);
             return;
         }
-        var results = new List<(string label, double fps, double workMs)>();
-        foreach (var (key, label) in Configs)
+        // Rounds interleave the configurations so a busy spell on the shared machine hits them alike.
+        const int Rounds = 3;
+        var runs = Configs.Select(_ => new List<(double fps, double workMs)>()).ToArray();
+        for (var round = 0; round < Rounds; round++)
+            for (var i = 0; i < Configs.Length; i++)
+            {
+                var r = Spawn(Configs[i].key);
+                if (r is null) return;
+                runs[i].Add(r.Value);
+            }
+        var results = runs.Select((l, i) =>
         {
-            var r = Spawn(key);
-            if (r is null) return;
-            results.Add((label, r.Value.fps, r.Value.workMs));
-        }
-        Console.WriteLine($"window 540x960, {Measured} frames after {Warmup} warm-up, uncapped (target 120 FPS)");
+            var fps = l.Select(x => x.fps).OrderBy(x => x).ToList();
+            var work = l.Select(x => x.workMs).OrderBy(x => x).ToList();
+            return (label: Configs[i].label, fps: fps[fps.Count / 2], min: fps[0], max: fps[^1], workMs: work[work.Count / 2]);
+        }).ToList();
+        Console.WriteLine($"window 540x960, {Measured} frames after {Warmup} warm-up, uncapped (target 120 FPS); median of {Rounds} runs (min-max)");
         var baseFps = results[1].fps;
-        foreach (var (label, fps, work) in results)
-            Console.WriteLine($"  {label,-48} {fps,7:0} FPS  {1000 / fps,6:0.00} ms/frame  (work {work:0.00} ms)  {fps / baseFps,5:0.00}x of tower");
+        foreach (var (label, fps, min, max, work) in results)
+            Console.WriteLine($"  {label,-48} {fps,6:0} FPS ({min:0}-{max:0})  {1000 / fps,5:0.00} ms/frame  CPU {work:0.00} ms  {fps / baseFps,5:0.00}x of tower");
         var play = results[^1].fps;
-        Console.WriteLine(play >= 120 ? $"play reaches {play:0} FPS: meets the 120 FPS target" : $"play reaches {play:0} FPS: BELOW the 120 FPS target");
+        Console.WriteLine(play >= 120 ? $"play: {play:0} FPS, meets the 120 FPS target" : $"play: {play:0} FPS, BELOW the 120 FPS target");
     }
 
     static (double fps, double workMs)? Spawn(string config)
@@ -165,6 +174,7 @@ sealed class BenchScene
     public void Animate(int frame)
     {
         const float dt = 1f / 120f;
+        if (GameObject.Find("Score")?.GetComponent<Text>() is { } score) score.text = $"<b>{42 + frame / 30}</b>";
         tower?.Rotate(Vector3.UnitY, 45f * dt, Space.World);
         foreach (var (t, spin) in pieces) t.Rotate(spin * dt, Space.Self);
     }
@@ -204,8 +214,54 @@ sealed class BenchScene
     }
 }
 
-/// <summary>The play screens: filled in once the screens model is drawn.</summary>
+/// <summary>The play screens as the design lays them out: level, score, progress bar, money, fire indicator.</summary>
 static class BenchScreens
 {
-    public static void Build() { }
+    public static void Build()
+    {
+        var canvas = new GameObject("CanvasHUD").AddComponent<Canvas>();
+        var ink = new PColor(0.15f, 0.1f, 0.08f);
+        Label(canvas, "Level", new Vector2(0, 1), new Vector2(160, -90), new Vector2(300, 100), "LEVEL 7", 56, ink, TextAnchor.MiddleLeft);
+        Label(canvas, "Score", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(400, 120), "<b>42</b>", 96, ink, TextAnchor.MiddleCenter);
+        var money = Box(canvas, "Money", new Vector2(1, 1), new Vector2(-170, -90), new Vector2(280, 90), new PColor(0, 0, 0, 0.35f));
+        Label(money, "Amount", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 90), "1,250", 52, PColor.white, TextAnchor.MiddleCenter);
+        var bar = Box(canvas, "ProgressBack", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(800, 40), new PColor(0, 0, 0, 0.25f));
+        var fill = Box(bar, "ProgressFill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 40), new PColor(1f, 0.55f, 0.2f));
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0.6f;
+        var ring = Box(canvas, "FireBack", new Vector2(1, 0), new Vector2(-170, 170), new Vector2(220, 220), new PColor(0, 0, 0, 0.3f));
+        var fire = Box(ring, "Fire", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), new PColor(1f, 0.35f, 0.1f));
+        fire.type = ImageType.Filled;
+        fire.fillMethod = FillMethod.Radial360;
+        fire.fillOrigin = 2;
+        fire.fillAmount = 0.7f;
+    }
+
+    static Image Box(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, PColor color)
+    {
+        var img = Rect<Image>(parent, name, anchor, pos, size);
+        img.color = color;
+        return img;
+    }
+
+    static void Label(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, PColor color, TextAnchor align)
+    {
+        var t = Rect<Text>(parent, name, anchor, pos, size);
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.alignment = align;
+    }
+
+    static T Rect<T>(Component parent, string name, Vector2 anchor, Vector2 pos, Vector2 size) where T : Component
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = pos;
+        return go.AddComponent<T>();
+    }
 }

@@ -7,7 +7,8 @@ namespace Cleave.Bench;
 
 /// <summary>
 /// Cutting blocks of about 200, 5,000 and 20,000 triangles through the middle, beside the floor any cutter pays:
-/// copying the block's vertex and index arrays once.
+/// copying the block's vertex and index arrays once ("copy"); and beside the least an unwelded result costs:
+/// writing three fresh vertices per triangle with every attribute the pieces carry ("output").
 /// </summary>
 public sealed class MeshCutBench : IBench
 {
@@ -18,10 +19,19 @@ public sealed class MeshCutBench : IBench
         Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 1 });
         Cleave.Platform.Debug.logEnabled = false;
         var cap = new Material("cap", Color.red);
-        Console.WriteLine("triangles  cut µs  copy µs  ratio");
-        foreach (var k in new[] { 4, 20, 41 })
+        foreach (var unshared in new[] { false, true })
         {
-            var mesh = GridBox(k);
+            Console.WriteLine(unshared
+                ? "block with its own 3 vertices per triangle (as cut pieces are):"
+                : "block whose faces are grids sharing their vertices:");
+            Console.WriteLine("triangles  vertices  cut µs  copy µs  output µs  ratio  output/copy");
+            foreach (var k in new[] { 4, 20, 41 }) Measure(unshared ? Unshared(GridBox(k)) : GridBox(k), cap);
+        }
+    }
+
+    static void Measure(Mesh mesh, Material cap)
+    {
+        {
             var tris = mesh.TriangleSpan(0).Length / 3;
             var go = new GameObject("block", typeof(MeshFilter), typeof(MeshRenderer));
             var mf = go.GetComponent<MeshFilter>()!;
@@ -44,6 +54,31 @@ public sealed class MeshCutBench : IBench
                 return t;
             }
 
+            // What any cutter that keeps three vertices per triangle must at least write: the whole block's
+            // triangles gathered into fresh position, normal, two texture-coordinate, tangent and index arrays.
+            double Output()
+            {
+                var sw = Stopwatch.StartNew();
+                var tri = mesh.TriangleSpan(0);
+                var vs = mesh.VertexSpan;
+                var ns = mesh.NormalSpan;
+                var us = mesh.UVSpan(0);
+                var v = new Vector3[tri.Length];
+                var n = new Vector3[tri.Length];
+                var u = new Vector2[tri.Length];
+                var u2 = new Vector2[tri.Length];
+                var tg = new Vector4[tri.Length];
+                var ix = new int[tri.Length];
+                for (var q = 0; q < tri.Length; q++)
+                {
+                    var j = tri[q];
+                    v[q] = vs[j]; n[q] = ns[j]; u[q] = us[j]; u2[q] = us[j]; ix[q] = q;
+                }
+                var t = sw.Elapsed.TotalMicroseconds;
+                GC.KeepAlive(v); GC.KeepAlive(n); GC.KeepAlive(u); GC.KeepAlive(u2); GC.KeepAlive(tg); GC.KeepAlive(ix);
+                return t;
+            }
+
             double Copy()
             {
                 var sw = Stopwatch.StartNew();
@@ -56,7 +91,7 @@ public sealed class MeshCutBench : IBench
                 return t;
             }
 
-            var runs = k > 30 ? 40 : 200;
+            var runs = tris > 10000 ? 100 : 400;
             // Long enough for the JIT to finish its optimised code before timing.
             for (var round = 0; round < 3; round++)
             {
@@ -64,21 +99,39 @@ public sealed class MeshCutBench : IBench
                 while (warm.ElapsedMilliseconds < 300) { Cut(); Copy(); }
                 Thread.Sleep(100);
             }
-            var cut = Median(runs, Cut);
-            var copy = Median(runs, Copy);
+            // Interleaved, so both see the same load on a shared machine.
+            var cuts = new double[runs];
+            var copies = new double[runs];
+            var outputs = new double[runs];
+            for (var r = 0; r < runs; r++) { cuts[r] = Cut(); copies[r] = Copy(); outputs[r] = Output(); }
+            var cut = Median(cuts);
+            var copy = Median(copies);
+            var output = Median(outputs);
             var ratio = cut / copy;
             var verdict = tris is > 4000 and < 6000 ? (ratio <= 15 ? "  (within 15x)" : "  (OVER 15x)") : "";
-            Console.WriteLine($"{tris,9}  {cut,6:F0}  {copy,7:F1}  {ratio,5:F1}{verdict}");
+            Console.WriteLine($"{tris,9}  {mesh.vertexCount,8}  {cut,6:F0}  {copy,7:F1}  {output,9:F0}  {ratio,5:F1}  {output / copy,12:F1}{verdict}");
             EngineObject.DestroyImmediate(go);
         }
     }
 
-    static double Median(int runs, Func<double> f)
+    static double Median(double[] t)
     {
-        var t = new double[runs];
-        for (var i = 0; i < runs; i++) t[i] = f();
         Array.Sort(t);
-        return t[runs / 2];
+        return t[t.Length / 2];
+    }
+
+    static Mesh Unshared(Mesh shared)
+    {
+        var t = shared.triangles;
+        var v = shared.vertices;
+        var n = shared.normals;
+        var uv = shared.uv;
+        var mesh = new Mesh { name = "unshared", indexFormat = IndexFormat.UInt32 };
+        mesh.vertices = t.Select(i => v[i]).ToArray();
+        mesh.normals = t.Select(i => n[i]).ToArray();
+        mesh.uv = t.Select(i => uv[i]).ToArray();
+        mesh.triangles = Enumerable.Range(0, t.Length).ToArray();
+        return mesh;
     }
 
     /// <summary>Unit box whose faces are k × k grids (12 k² triangles), vertices shared within a face.</summary>

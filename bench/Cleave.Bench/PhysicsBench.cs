@@ -23,8 +23,53 @@ public sealed class PhysicsBench : IBench
     public void Run()
     {
         var clouds = MakeClouds();
+        WarmupCost(clouds);
         Measure(clouds, 100, print: false); // compile everything once
         Measure(clouds, 250, print: true);
+    }
+
+    /// <summary>The process's first physics: the warm-up in Install, then the first steps of a small level.</summary>
+    static void WarmupCost(Vector3[][] clouds)
+    {
+        var sw = Stopwatch.StartNew();
+        var engine = Engine.Boot(new EngineOptions { Seed = 1 });
+        PhysicsWorld.Install(engine);
+        var install = sw.Elapsed.TotalMilliseconds;
+        var firstPieces = FirstSteps(engine, clouds, 0);
+        Thread.Sleep(2000); // a level starts a moment after loading; the warm-up goes on in the background meanwhile
+        var laterPieces = FirstSteps(engine, clouds, 20);
+        engine.Shutdown();
+        Console.WriteLine($"first physics in the process: Install with warm-up {install:F0} ms");
+        Console.WriteLine($"  then 20 new pieces at once, its first steps: {string.Join(", ", firstPieces.Select(f => f.ToString("F2")))} ms");
+        Console.WriteLine($"  2 s later 20 more, first steps: {string.Join(", ", laterPieces.Select(f => f.ToString("F2")))} ms");
+    }
+
+    static double[] FirstSteps(Engine engine, Vector3[][] clouds, int first)
+    {
+        var sw = new Stopwatch();
+        if (first == 0)
+        {
+            var floor = new GameObject("floor");
+            floor.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
+            floor.transform.position = new Vector3(0, -0.5f, 0);
+        }
+        for (var i = first; i < first + 20; i++)
+        {
+            var go = new GameObject("piece" + i);
+            go.transform.position = Spot(i) + new Vector3(0, 3, 0);
+            var mesh = new Mesh();
+            mesh.SetArraysNoCopy(clouds[i], null, null, new[] { Array.Empty<int>() });
+            go.AddComponent<MeshCollider>().sharedMesh = mesh;
+            go.AddComponent<Rigidbody>();
+        }
+        var times = new double[4];
+        for (var k = 0; k < times.Length; k++)
+        {
+            sw.Restart();
+            engine.Tick(Dt);
+            times[k] = sw.Elapsed.TotalMilliseconds;
+        }
+        return times;
     }
 
     static Vector3[][] MakeClouds()
@@ -77,9 +122,15 @@ public sealed class PhysicsBench : IBench
             var body = bare.CreateRigidBody();
             // Centred as our layer centres hulls: a coarse centre of mass first, then one build about it.
             var pts = clouds[i].Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
-            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var com, out _, subdivisions: 2);
+            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var com, out _, subdivisions: 3);
             for (var k = 0; k < pts.Length; k++) pts[k] -= com;
             var shape = new PointCloudShape(pts);
+            shape.CalculateMassInertia(out _, out var miss, out _);
+            if (miss.Length() > 0.01f * (shape.WorldBoundingBox.Max - shape.WorldBoundingBox.Min).Length())
+            {
+                shape.Shift = -miss;
+                com += miss;
+            }
             body.AddShape(shape);
             body.SetMassInertia(1);
             var s = Spot(i);

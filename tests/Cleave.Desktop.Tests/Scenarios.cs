@@ -27,7 +27,8 @@ static class Scenarios
             case "markers": Markers(options, result); break;
             case "quit": Quit(options, result); break;
             case "f12": F12(options, outDir, result); break;
-            case "screen": Scene(result); Screen(result); break;
+            case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
+            case "mask": Mask(result); break;
             case "button": Button(options, result, slideOff: false); break;
             case "slide": Button(options, result, slideOff: true); break;
             case "pressed": Pressed(options, result); break;
@@ -253,6 +254,28 @@ static class Scenarios
         var on = ToVector((float[])result["buttonCentre"]);
         options.Frames = 10;
         options.ScriptedPointer = frame => (frame >= 3, on);
+    }
+
+    // The label's laid-out width as the screens measure it, once the window's font is in place.
+    static void Measure(DesktopOptions options, Text label, Dictionary<string, object> result)
+    {
+        options.AfterFrame = (frame, host) =>
+        {
+            result["labelWidthPixels"] = label.preferredWidth * CanvasScaling.Scale;
+            result["metrics"] = Text.Metrics.GetType().Name;
+        };
+    }
+
+    // A scroll view's mask clips its content: an image twice the mask's height shows only inside it.
+    static void Mask(Dictionary<string, object> result)
+    {
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        var canvas = UiFixtures.AddCanvas();
+        var view = UiFixtures.Add<RectMask2D>(canvas, "Viewport", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 600));
+        var content = UiFixtures.Add<Image>(view, "Content", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 1200));
+        content.color = Fill;
+        result["inside"] = UiFixtures.ScreenAt(view, 0.5f, 0.9f);
+        result["outside"] = UiFixtures.ScreenAt(content, 0.5f, 0.95f);
     }
 
     static Vector2 ToVector(float[] p) => new(p[0], p[1]);

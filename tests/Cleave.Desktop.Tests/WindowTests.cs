@@ -220,9 +220,27 @@ public sealed class ScreenWindowTests(ITestOutputHelper log)
         Assert.True(edge.g > 180 && edge.r < 80, $"button {edge}");
         var caption = Count(png, r.GetProperty("captionBox"), c => c.r > 230 && c.g > 230 && c.b > 230);
         Assert.True(caption > 300, $"caption pixels: {caption}");
+        // Text is drawn as wide as it is measured with the window's font.
+        Assert.Equal("RaylibFontMetrics", r.GetProperty("metrics").GetString());
+        var box = r.GetProperty("labelBox");
+        int x0 = (int)box[0].GetSingle(), x1 = (int)box[2].GetSingle(), y0 = (int)box[1].GetSingle(), y1 = (int)box[3].GetSingle();
+        var cols = Enumerable.Range(x0, x1 - x0).Where(x => Enumerable.Range(y0, y1 - y0).Any(y => png[x, y].r < 60 && png[x, y].g < 60)).ToList();
+        var drawn = cols.Max() - cols.Min() + 1;
+        var measured = r.GetProperty("labelWidthPixels").GetSingle();
+        Assert.InRange(drawn, measured * 0.9f, measured * 1.05f);
+        Assert.InRange((cols.Min() + cols.Max()) / 2f, 270 - 6, 270 + 6); // centred
         // The scene still shows around the screen.
         var wood = At(png, r.GetProperty("wood"));
         Assert.True(wood.r > 120 && wood.r > wood.b, $"wood {wood}");
+    }
+
+    [WindowFact]
+    public void A_mask_clips_what_lies_outside_it()
+    {
+        var o = Run("mask");
+        var png = o.Png();
+        Assert.True(Red(At(png, o.Result.GetProperty("inside"))), "content inside the mask is drawn");
+        Assert.False(Red(At(png, o.Result.GetProperty("outside"))), "content outside the mask is clipped");
     }
 
     [WindowFact]

@@ -135,6 +135,27 @@ public class MeshCutTests
     }
 
     [Fact]
+    public void Cut_corners_interpolate_tangents_with_zero_w()
+    {
+        var tri = Triangle(new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, -1, 1));
+        tri.tangents = new[] { new Vector4(1, 0, 0, 1), new Vector4(1, 0, 0, 1), new Vector4(0, 0, 1, -1) };
+        var pieces = MeshCut.Cut(Block(tri), Vector3.Zero, -Vector3.UnitY, CapMat);
+        var left = MeshOf(pieces[0]);
+        var v = left.vertices;
+        var t = left.tangents;
+        foreach (var i in left.GetTriangles(0))
+        {
+            if (MathF.Abs(v[i].Y) > 1e-5f) Assert.Equal(new Vector4(1, 0, 0, 1), t[i]);
+            else
+            {
+                // Halfway down the edges to the third corner.
+                Assert.Equal(0f, t[i].W);
+                Assert.True(Vector4.Distance(new Vector4(0.5f, 0, 0.5f, 0), t[i]) < 1e-5f);
+            }
+        }
+    }
+
+    [Fact]
     public void Corner_on_the_plane_counts_to_the_negative_side()
     {
         // Corner 2 lies in the plane y = 0; the other two are on the blade's left.

@@ -164,6 +164,41 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void Two_triggers_meet_each_other_and_a_trigger_turned_solid_collides()
+    {
+        var engine = PhysicsFixture.Boot();
+        PhysicsFixture.Floor();
+        var a = PhysicsFixture.Box("a", new Vector3(0, 3, 0), Vector3.One, kinematic: true, trigger: true);
+        var b = PhysicsFixture.Box("b", new Vector3(0.5f, 3, 0), Vector3.One, body: false, trigger: true);
+        var logA = a.AddComponent<TriggerLog>();
+        var logB = b.AddComponent<TriggerLog>();
+        engine.Steps(2);
+        Assert.Equal(new[] { "b" }, logA.entries.Select(e => e.other));
+        Assert.Equal(new[] { "a" }, logB.entries.Select(e => e.other));
+
+        // The blade breaking: its collider stops being a trigger, its body drops and lands.
+        EngineObject.DestroyImmediate(b);
+        a.GetComponent<BoxCollider>()!.isTrigger = false;
+        var rb = a.GetComponent<Rigidbody>()!;
+        rb.isKinematic = false;
+        engine.Steps(100);
+        Assert.Equal(0.5f, a.transform.position.Y, 1);
+    }
+
+    [Fact]
+    public void Bodies_made_before_physics_was_installed_join_when_it_is()
+    {
+        Engine.Boot(new EngineOptions { ThrowExceptions = true });
+        PhysicsFixture.Floor();
+        var crate = PhysicsFixture.Box("crate", new Vector3(0, 2, 0), Vector3.One);
+        var engine = Engine.Current;
+        PhysicsWorld.Install(engine);
+        Assert.Same(PhysicsWorld.Current, PhysicsWorld.Install(engine));
+        engine.Steps(80);
+        Assert.Equal(0.5f, crate.transform.position.Y, 1);
+    }
+
+    [Fact]
     public void A_collider_disabled_or_destroyed_leaves_the_world_at_once()
     {
         var engine = PhysicsFixture.Boot();
@@ -329,6 +364,37 @@ public class PhysicsBodyTests
         // Friction carried the rider round with the block.
         var r = rider.transform.position;
         Assert.True(Vector3.Distance(new Vector3(0, 1.25f, -2), r) < 0.3f, $"rider at {r}");
+    }
+
+    /// <summary>
+    /// Released while still a child of the turning tower, a block flies on a straight line (the tower no longer
+    /// carries it), and unparenting it afterwards makes it jump neither back onto the circle nor anywhere else.
+    /// </summary>
+    [Fact]
+    public void A_block_freed_while_still_parented_flies_free_and_unparenting_it_later_moves_nothing()
+    {
+        var engine = PhysicsFixture.Boot();
+        var tower = new GameObject("tower");
+        tower.AddComponent<Spinner>().degreesPerSecond = 90;
+        var block = PhysicsFixture.Box("block", new Vector3(2, 1, 0), Vector3.One, kinematic: true, gravity: false);
+        block.transform.SetParent(tower.transform);
+        var rb = block.GetComponent<Rigidbody>()!;
+        rb.angularDrag = 0;
+        engine.Steps(10);
+
+        rb.isKinematic = false;
+        engine.Steps(1);
+        var start = rb.worldCenterOfMass;
+        var v = rb.velocity;
+        Assert.Equal(2 * MathF.PI / 2, v.Length(), 2); // it kept the tower's speed at radius 2
+        engine.Steps(10);
+        Assert.True(Vector3.Distance(start + v * 10 * PhysicsFixture.Dt, rb.worldCenterOfMass) < 1e-3f, $"{rb.worldCenterOfMass}");
+
+        var before = rb.worldCenterOfMass;
+        block.transform.SetParent(null);
+        engine.Steps(1);
+        Assert.True(Vector3.Distance(before + v * PhysicsFixture.Dt, rb.worldCenterOfMass) < 1e-3f, $"{rb.worldCenterOfMass}");
+        Assert.True(Vector3.Distance(rb.worldCenterOfMass, block.transform.position) < 1e-4f);
     }
 
     [Fact]

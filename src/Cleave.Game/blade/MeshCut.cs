@@ -45,6 +45,12 @@ public static class MeshCut
         _rightSide.Clear();
         _leftSide.EnsureCapacity(guess / 2 + 64);
         _rightSide.EnsureCapacity(guess / 2 + 64);
+        if (mesh.TangentSpan.Length < vertexCount)
+        {
+            // Missing tangents read as zero, and cut and cap corners then get zero too.
+            _leftSide.AllTangentsZero();
+            _rightSide.AllTangentsZero();
+        }
 
         var verts = mesh.VertexSpan;
         var norms = Filled(mesh.NormalSpan, vertexCount);
@@ -149,65 +155,51 @@ public static class MeshCut
     static void Cut_this_Face(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
         ReadOnlySpan<Vector4> tangents, int submesh)
     {
-        Span<Vector3> lv = stackalloc Vector3[2], ln = stackalloc Vector3[2], rv = stackalloc Vector3[2], rn = stackalloc Vector3[2];
-        Span<Vector2> lu = stackalloc Vector2[2], ru = stackalloc Vector2[2];
-        Span<Vector4> lt = stackalloc Vector4[2], rt = stackalloc Vector4[2];
+        Corner l0 = default, l1 = default, r0 = default, r1 = default;
         bool leftSeen = false, rightSeen = false;
         for (var i = 0; i < 3; i++)
         {
-            if (Side(vertices[i]))
+            var c = new Corner(vertices[i], normals[i], uvs[i], tangents[i]);
+            if (Side(c.v))
             {
-                var slot = leftSeen ? 1 : 0;
-                lv[slot] = vertices[i]; ln[slot] = normals[i]; lu[slot] = uvs[i]; lt[slot] = tangents[i];
-                if (!leftSeen) { lv[1] = lv[0]; ln[1] = ln[0]; lu[1] = lu[0]; lt[1] = lt[0]; leftSeen = true; }
+                if (leftSeen) l1 = c; else { l0 = l1 = c; leftSeen = true; }
             }
             else
             {
-                var slot = rightSeen ? 1 : 0;
-                rv[slot] = vertices[i]; rn[slot] = normals[i]; ru[slot] = uvs[i]; rt[slot] = tangents[i];
-                if (!rightSeen) { rv[1] = rv[0]; rn[1] = rn[0]; ru[1] = ru[0]; rt[1] = rt[0]; rightSeen = true; }
+                if (rightSeen) r1 = c; else { r0 = r1 = c; rightSeen = true; }
             }
         }
+        var new1 = Crossing(l0, r0);
+        var new2 = Crossing(l1, r1);
+        _new_vertices.Add(new1.v);
+        _new_vertices.Add(new2.v);
 
-        Span<Vector3> nv = stackalloc Vector3[2], nn = stackalloc Vector3[2];
-        Span<Vector2> nu = stackalloc Vector2[2];
-        Span<Vector4> nt = stackalloc Vector4[2];
-        for (var k = 0; k < 2; k++)
-        {
-            var from = lv[k];
-            var span = rv[k] - from;
-            var length = span.Length();
-            var dir = Vec3.Normalized(span);
-            var denom = Vector3.Dot(_blade.Normal, dir);
-            var t = Mathf.Approximately(denom, 0f) ? 0f : (-Vector3.Dot(_blade.Normal, from) - _blade.D) / denom;
-            var u = Mathf.Clamp01(length > 0f ? t / length : 0f);
-            nv[k] = from + span * u;
-            nn[k] = Vector3.Lerp(ln[k], rn[k], u);
-            nu[k] = Vector2.Lerp(lu[k], ru[k], u);
-            var tx = Vector3.Lerp(new Vector3(lt[k].X, lt[k].Y, lt[k].Z), new Vector3(rt[k].X, rt[k].Y, rt[k].Z), u);
-            nt[k] = new Vector4(tx, 0f);
-            _new_vertices.Add(nv[k]);
-        }
-
-        Emit(_leftSide, lv[0], ln[0], lu[0], lt[0], nv[0], nn[0], nu[0], nt[0], nv[1], nn[1], nu[1], nt[1], submesh);
-        Emit(_leftSide, lv[0], ln[0], lu[0], lt[0], lv[1], ln[1], lu[1], lt[1], nv[1], nn[1], nu[1], nt[1], submesh);
-        Emit(_rightSide, rv[0], rn[0], ru[0], rt[0], nv[0], nn[0], nu[0], nt[0], nv[1], nn[1], nu[1], nt[1], submesh);
-        Emit(_rightSide, rv[0], rn[0], ru[0], rt[0], rv[1], rn[1], ru[1], rt[1], nv[1], nn[1], nu[1], nt[1], submesh);
+        Emit(_leftSide, l0, new1, new2, submesh);
+        Emit(_leftSide, l0, l1, new2, submesh);
+        Emit(_rightSide, r0, new1, new2, submesh);
+        Emit(_rightSide, r0, r1, new2, submesh);
     }
 
-    static void Emit(Mesh_Maker side,
-        Vector3 v0, Vector3 n0, Vector2 u0, Vector4 t0,
-        Vector3 v1, Vector3 n1, Vector2 u1, Vector4 t1,
-        Vector3 v2, Vector3 n2, Vector2 u2, Vector4 t2, int submesh)
+    /// <summary>Where the edge from a positive corner to a negative one meets the plane, attributes interpolated.</summary>
+    static Corner Crossing(in Corner from, in Corner to)
+    {
+        var span = to.v - from.v;
+        var length = span.Length();
+        var dir = Vec3.Normalized(span);
+        var denom = Vector3.Dot(_blade.Normal, dir);
+        var t = Mathf.Approximately(denom, 0f) ? 0f : (-Vector3.Dot(_blade.Normal, from.v) - _blade.D) / denom;
+        var u = Mathf.Clamp01(length > 0f ? t / length : 0f);
+        var tx = Vector3.Lerp(new Vector3(from.t.X, from.t.Y, from.t.Z), new Vector3(to.t.X, to.t.Y, to.t.Z), u);
+        return new Corner(from.v + span * u, Vector3.Lerp(from.n, to.n, u), Vector2.Lerp(from.u, to.u, u), new Vector4(tx, 0f));
+    }
+
+    static void Emit(Mesh_Maker side, in Corner c0, in Corner c1, in Corner c2, int submesh)
     {
         // The side holding a single corner twice makes one degenerate triangle: drop it.
-        if (Same(v0, v1) || Same(v0, v2)) return;
-        Span<Vector3> v = stackalloc Vector3[] { v0, v1, v2 };
-        Span<Vector3> n = stackalloc Vector3[] { n0, n1, n2 };
-        Span<Vector2> u = stackalloc Vector2[] { u0, u1, u2 };
-        Span<Vector4> t = stackalloc Vector4[] { t0, t1, t2 };
-        if (Vector3.Dot(Vector3.Cross(v1 - v0, v2 - v0), n0) < 0) FlipFace(v, n, u, t);
-        side.AddTriangle(v, n, u, t, submesh);
+        if (Same(c0.v, c1.v) || Same(c0.v, c2.v)) return;
+        // A flip swaps corners 0 and 2 with all their attributes.
+        if (Vector3.Dot(Vector3.Cross(c1.v - c0.v, c2.v - c0.v), c0.n) < 0) side.AddTriangle(c2, c1, c0, submesh);
+        else side.AddTriangle(c0, c1, c2, submesh);
     }
 
     public static void FlipFace(Vector3[] verts, Vector3[] norms, Vector2[] uvs, Vector4[] tangents) =>
@@ -279,13 +271,18 @@ public static class MeshCut
     {
         const float Cell = 1f / 1024f;
         const float Reach = 1.0001e-5f; // just past the same-point distance
+        // Kept between cuts (one cut at a time), emptied for each.
+        static readonly Dictionary<(int, int, int), int> sharedHead = new();
+        static int[] sharedChain = Array.Empty<int>();
         readonly Dictionary<(int, int, int), int> head;
         readonly int[] chain;
 
         public PointGrid(ReadOnlySpan<Vector3> points)
         {
-            head = new Dictionary<(int, int, int), int>(points.Length);
-            chain = new int[points.Length];
+            head = sharedHead;
+            head.Clear();
+            if (sharedChain.Length < points.Length) sharedChain = new int[Math.Max(points.Length, sharedChain.Length * 2)];
+            chain = sharedChain;
             // Endpoints of pairs only: an unpaired last point is never read by the walk.
             var usable = points.Length & ~1;
             for (var e = usable - 1; e >= 0; e--)
@@ -380,16 +377,16 @@ public static class MeshCut
 
     static void AddCapTriangle(in CapFrame cap, Vector3 p0, Vector3 p1, Vector3 p2)
     {
-        Span<Vector3> v = stackalloc Vector3[] { p0, p1, p2 };
-        Span<Vector2> u = stackalloc Vector2[] { cap.Uv(p0), cap.Uv(p1), cap.Uv(p2) };
-        Span<Vector4> t = stackalloc Vector4[3];
+        Vector2 u0 = cap.Uv(p0), u1 = cap.Uv(p1), u2 = cap.Uv(p2);
+        // The positive piece's cap faces -n; a flip swaps corners 0 and 2.
         var inward = -cap.Normal;
-        Span<Vector3> norms = stackalloc Vector3[] { inward, inward, inward };
-        if (Vector3.Dot(Vector3.Cross(v[1] - v[0], v[2] - v[0]), inward) < 0) FlipFace(v, norms, u, t);
-        _leftSide.AddTriangle(v, norms, u, t, _capMatSub);
-
-        norms.Fill(cap.Normal);
-        if (Vector3.Dot(Vector3.Cross(v[1] - v[0], v[2] - v[0]), cap.Normal) < 0) FlipFace(v, norms, u, t);
-        _rightSide.AddTriangle(v, norms, u, t, _capMatSub);
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), inward) < 0) { (p0, p2) = (p2, p0); (u0, u2) = (u2, u0); }
+        _leftSide.AddTriangle(new Corner(p0, inward, u0, default), new Corner(p1, inward, u1, default),
+            new Corner(p2, inward, u2, default), _capMatSub);
+        // The negative piece's cap starts from the same corners and faces +n.
+        var outward = cap.Normal;
+        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) < 0) { (p0, p2) = (p2, p0); (u0, u2) = (u2, u0); }
+        _rightSide.AddTriangle(new Corner(p0, outward, u0, default), new Corner(p1, outward, u1, default),
+            new Corner(p2, outward, u2, default), _capMatSub);
     }
 }

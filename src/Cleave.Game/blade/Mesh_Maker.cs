@@ -4,6 +4,9 @@ using Cleave.Platform;
 
 namespace Cleave.Game;
 
+/// <summary>One triangle corner with its attributes.</summary>
+internal readonly record struct Corner(Vector3 v, Vector3 n, Vector2 u, Vector4 t);
+
 /// <summary>
 /// Collects the triangles of one cut piece. Vertices are never shared: every triangle appends three of its own.
 /// The lists are plain growable arrays, read through list views, because a cut fills them in its hottest loop.
@@ -18,6 +21,8 @@ public sealed class Mesh_Maker
     int[][] indexData = Array.Empty<int[]>();
     int[] indexCounts = Array.Empty<int>();
     int submeshCount;
+    // Set by a cut of a mesh without tangents: every tangent is then zero, so none are stored.
+    bool zeroTangents;
 
     public Mesh_Maker() { }
 
@@ -26,7 +31,7 @@ public sealed class Mesh_Maker
     public IList<Vector3> _vertices => new ArraySegment<Vector3>(positions, 0, count);
     public IList<Vector3> _normals => new ArraySegment<Vector3>(normalData, 0, count);
     public IList<Vector2> _uvs => new ArraySegment<Vector2>(uvData, 0, count);
-    public IList<Vector4> _tangents => new ArraySegment<Vector4>(tangentData, 0, count);
+    public IList<Vector4> _tangents => zeroTangents ? new Vector4[count] : new ArraySegment<Vector4>(tangentData, 0, count);
 
     public IList<IList<int>> _subIndices
     {
@@ -45,7 +50,11 @@ public sealed class Mesh_Maker
     {
         count = 0;
         submeshCount = 0;
+        zeroTangents = false;
     }
+
+    /// <summary>From now until <see cref="Clear"/>, every tangent added is zero and is not stored.</summary>
+    internal void AllTangentsZero() => zeroTangents = true;
 
     public void EnsureCapacity(int vertexCount)
     {
@@ -68,7 +77,7 @@ public sealed class Mesh_Maker
         vertices[..3].CopyTo(positions.AsSpan(start));
         normals[..3].CopyTo(normalData.AsSpan(start));
         uvs[..3].CopyTo(uvData.AsSpan(start));
-        tangents[..3].CopyTo(tangentData.AsSpan(start));
+        if (!zeroTangents) tangents[..3].CopyTo(tangentData.AsSpan(start));
         count = start + 3;
         AddIndices(start, submesh);
     }
@@ -86,8 +95,23 @@ public sealed class Mesh_Maker
         n[start] = norms[i1]; n[start + 1] = norms[i2]; n[start + 2] = norms[i3];
         var u = uvData;
         u[start] = uvs[i1]; u[start + 1] = uvs[i2]; u[start + 2] = uvs[i3];
-        var t = tangentData;
-        t[start] = tans[i1]; t[start + 1] = tans[i2]; t[start + 2] = tans[i3];
+        if (!zeroTangents)
+        {
+            var t = tangentData;
+            t[start] = tans[i1]; t[start + 1] = tans[i2]; t[start + 2] = tans[i3];
+        }
+        count = start + 3;
+        AddIndices(start, submesh);
+    }
+
+    internal void AddTriangle(in Corner a, in Corner b, in Corner c, int submesh)
+    {
+        var start = count;
+        if (start + 3 > positions.Length) EnsureCapacity(start + 3);
+        positions[start] = a.v; positions[start + 1] = b.v; positions[start + 2] = c.v;
+        normalData[start] = a.n; normalData[start + 1] = b.n; normalData[start + 2] = c.n;
+        uvData[start] = a.u; uvData[start + 1] = b.u; uvData[start + 2] = c.u;
+        if (!zeroTangents) { tangentData[start] = a.t; tangentData[start + 1] = b.t; tangentData[start + 2] = c.t; }
         count = start + 3;
         AddIndices(start, submesh);
     }
@@ -137,7 +161,7 @@ public sealed class Mesh_Maker
         // Takes the fresh arrays without a second copy; also picks 32-bit indices for a big piece.
         mesh.SetArraysNoCopy(positions.AsSpan(0, count).ToArray(), normalData.AsSpan(0, count).ToArray(), uvs, subs);
         mesh.SetUVs(1, uvs);
-        if (count > 1) mesh.tangents = tangentData.AsSpan(0, count).ToArray();
+        if (count > 1) mesh.tangents = zeroTangents ? new Vector4[count] : tangentData.AsSpan(0, count).ToArray();
         return mesh;
     }
 }

@@ -170,14 +170,14 @@ public sealed partial class BoxCollider : Collider
 {
     public Vector3 center;
     public Vector3 size = Vector3.One;
-    internal override ShapeParams Params => new(new Vector4(center, 0), new Vector4(size, 0), null, 0);
+    internal override ShapeParams Params => new(new Vector4(center, 0), new Vector4(size, 0), null);
 }
 
 public sealed partial class SphereCollider : Collider
 {
     public Vector3 center;
     public float radius = 0.5f;
-    internal override ShapeParams Params => new(new Vector4(center, radius), default, null, 0);
+    internal override ShapeParams Params => new(new Vector4(center, radius), default, null);
 }
 
 /// <summary>Direction 0 = x, 1 = y, 2 = z.</summary>
@@ -187,7 +187,7 @@ public sealed partial class CapsuleCollider : Collider
     public float radius = 0.5f;
     public float height = 2f;
     public int direction = 1;
-    internal override ShapeParams Params => new(new Vector4(center, radius), new Vector4(height, direction, 0, 0), null, 0);
+    internal override ShapeParams Params => new(new Vector4(center, radius), new Vector4(height, direction, 0, 0), null);
 }
 
 /// <summary>
@@ -200,7 +200,7 @@ public sealed partial class MeshCollider : Collider
     public bool convex = true;
 
     // Like the engines this API follows, an edited mesh is picked up when it is assigned again.
-    internal override ShapeParams Params => new(default, default, sharedMesh, 0);
+    internal override ShapeParams Params => new(default, default, sharedMesh);
 
     protected internal override void Awake()
     {
@@ -209,7 +209,7 @@ public sealed partial class MeshCollider : Collider
 }
 
 /// <summary>What a collider's shape is built from, compared each step to spot edits.</summary>
-internal readonly record struct ShapeParams(Vector4 A, Vector4 B, Mesh? Mesh, int MeshVersion);
+internal readonly record struct ShapeParams(Vector4 A, Vector4 B, Mesh? Mesh);
 
 /// <summary>Which layers collide (32 layers; all pairs collide unless told otherwise).</summary>
 public static class Physics
