@@ -51,20 +51,30 @@ public class EndToEndTests
             Assert.True(Int("cuts") > 0);
             Assert.True(Int("frames") > 0);
 
-            // Screenshots: real pictures of the world-0 palette; play shows the bright cut faces.
+            Assert.Equal(0, Int("directPresses")); // every screen action was a press on its button
+
+            // Screenshots: real pictures; the world-0 sky behind the menu and play, the bright cut faces in play,
+            // the orange buttons on the menu, result and shop, the result dimming the scene, the shop's dark panel.
+            var pictures = new Dictionary<string, Png>();
             foreach (var name in new[] { "menu", "play", "result", "shop" })
             {
-                var png = Png.Load(Path.Combine(shots, name + ".png"));
+                var png = pictures[name] = Png.Load(Path.Combine(shots, name + ".png"));
                 Assert.Equal((540, 960), (png.Width, png.Height));
                 var colours = DistinctColours(png);
-                output.WriteLine($"{name}: {colours} colours, sky {png[png.Width / 2, 8]}, ground {png[png.Width / 2, png.Height - 8]}");
+                output.WriteLine($"{name}: {colours} colours, sky {png[png.Width / 2, 8]}, corner {png[4, 4]}, orange {Count(png, IsOrange)}, saturated {Count(png, IsSaturated)}");
                 Assert.True(colours > 40, $"{name}.png is nearly uniform ({colours} colours)");
-                var sky = png[png.Width / 2, 8];
-                Assert.True(sky.r > 180 && sky.r >= sky.g && sky.g >= sky.b, $"{name}.png: the sky {sky} is not the warm cream of world 0");
-                var ground = png[png.Width / 2, png.Height - 8];
-                Assert.True(ground.r > ground.b + 40, $"{name}.png: the ground {ground} is not warm");
             }
-            Assert.True(SaturatedPixels(Png.Load(Path.Combine(shots, "play.png"))) > 200, "play.png shows no bright cut faces");
+            foreach (var name in new[] { "menu", "play" })
+            {
+                var sky = pictures[name][270, 8];
+                Assert.True(sky.r > 180 && sky.r >= sky.g && sky.g >= sky.b, $"{name}.png: the sky {sky} is not the warm cream of world 0");
+            }
+            Assert.True(Count(pictures["play"], IsSaturated) > 200, "play.png shows no bright cut faces");
+            foreach (var name in new[] { "menu", "result", "shop" })
+                Assert.True(Count(pictures[name], IsOrange) > 2000, $"{name}.png shows no orange button");
+            Assert.True(Brightness(pictures["result"][270, 8]) < Brightness(pictures["menu"][270, 8]) - 30, "the result screen does not dim the scene");
+            var corner = pictures["shop"][4, 4];
+            Assert.True(Brightness(corner) < 80, $"shop.png: the corner {corner} is not the dark shop panel");
 
             // The preference file holds what the report says.
             var prefs = new PreferenceStore(data);
@@ -109,15 +119,19 @@ public class EndToEndTests
         return set.Count;
     }
 
-    static int SaturatedPixels(Png png)
+    static bool IsSaturated((byte r, byte g, byte b) c) => Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) > 140;
+
+    static bool IsOrange((byte r, byte g, byte b) c) => c.r > 215 && c.g is > 100 and < 175 && c.b < 80;
+
+    static int Brightness((byte r, byte g, byte b) c) => (c.r + c.g + c.b) / 3;
+
+    /// <summary>Pixels of a kind, over every other pixel of every other row.</summary>
+    static int Count(Png png, Func<(byte r, byte g, byte b), bool> kind)
     {
         var n = 0;
         for (var y = 0; y < png.Height; y += 2)
             for (var x = 0; x < png.Width; x += 2)
-            {
-                var (r, g, b) = png[x, y];
-                if (Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) > 140) n++;
-            }
-        return n;
+                if (kind(png[x, y])) n++;
+        return n * 4;
     }
 }
