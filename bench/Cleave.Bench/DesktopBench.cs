@@ -141,7 +141,7 @@ sealed class BenchScene
         var steel = new Material("steel", new PColor(0.3f, 0.36f, 0.45f)) { specular = 0.7f };
         var cap = new Material("slice", new PColor(1f, 0.35f, 0.5f));
         var ground = new Material("ground", new PColor(0.8f, 0.65f, 0.5f));
-        Add("ground", new Vector3(0, -0.1f, 0), new Vector3(8, 0.2f, 8), BoxMesh(1), ground);
+        Add("Ground", new Vector3(0, -0.1f, 0), new Vector3(8, 0.2f, 8), BoxMesh(1), ground);
         var towerGo = new GameObject("Tower");
         s.tower = towerGo.transform;
         var block = BoxMesh(1);

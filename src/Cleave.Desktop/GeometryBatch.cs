@@ -118,7 +118,8 @@ sealed class GeometryBatch : IDisposable
         Vertices = Triangles = 0;
     }
 
-    public void Add(GeometryCache.Part part, in Matrix4x4 toRaylibWorld, in Matrix4x4 normalMatrix, PMaterial material, bool withNormals)
+    /// <summary>Adds a part; the colour attribute's alpha marks shadow casters (opaque geometry needs no alpha).</summary>
+    public void Add(GeometryCache.Part part, in Matrix4x4 toRaylibWorld, in Matrix4x4 normalMatrix, PMaterial material, bool withNormals, bool castsShadow)
     {
         var nv = part.positions.Length;
         var nt = part.indices.Length / 3;
@@ -131,6 +132,7 @@ sealed class GeometryBatch : IDisposable
             for (var i = 0; i < nv; i++) nor[i] = Vector3.TransformNormal(part.normals[i], normalMatrix);
         }
         var col = SceneRenderer.ToRaylib(material.color);
+        col.A = castsShadow ? (byte)255 : (byte)0;
         var mat = new Vector2(material.specular, material.emission);
         c.mesh.ColorsAs<RColor>().Slice(c.vertices, nv).Fill(col);
         c.mesh.TexCoordsAs<Vector2>().Slice(c.vertices, nv).Fill(mat);
@@ -166,19 +168,15 @@ sealed class GeometryBatch : IDisposable
         return new Chunk { mesh = m };
     }
 
-    /// <summary>Uploads what was added and draws it; returns the draw calls made.</summary>
-    public unsafe int Draw(RMaterial material, bool withNormals)
+    /// <summary>Draws what was added (uploading it first when asked); returns the draw calls made.</summary>
+    public unsafe int Draw(RMaterial material, bool withNormals, bool upload)
     {
         var calls = 0;
         foreach (var c in chunks)
         {
             if (c.triangles == 0) continue;
             var m = c.mesh;
-            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexVertices, m.Vertices, c.vertices * sizeof(Vector3), 0);
-            if (withNormals) Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexNormals, m.Normals, c.vertices * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexColors, m.Colors, c.vertices * 4, 0);
-            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexTexCoords, m.TexCoords, c.vertices * sizeof(Vector2), 0);
-            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, c.triangles * 3 * sizeof(ushort), 0);
+            if (upload) Upload(c, withNormals);
             var draw = m;
             draw.VertexCount = c.vertices;
             draw.TriangleCount = c.triangles;
@@ -186,6 +184,18 @@ sealed class GeometryBatch : IDisposable
             calls++;
         }
         return calls;
+    }
+
+    static unsafe void Upload(Chunk c, bool withNormals)
+    {
+        var m = c.mesh;
+        {
+            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexVertices, m.Vertices, c.vertices * sizeof(Vector3), 0);
+            if (withNormals) Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexNormals, m.Normals, c.vertices * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexColors, m.Colors, c.vertices * 4, 0);
+            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexTexCoords, m.TexCoords, c.vertices * sizeof(Vector2), 0);
+            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, c.triangles * 3 * sizeof(ushort), 0);
+        }
     }
 
     public void Dispose()

@@ -128,6 +128,47 @@ static class Shaders
         }
         """;
 
+    // Shadows on the ground: batched casters flattened along the light onto the ground plane, kept inside the
+    // ground's outline. Non-casters (alpha 0) are thrown outside the clip volume.
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform float groundY;
+        out float fade;
+        out vec2 groundPos;
+        void main()
+        {
+            if (vertexColor.a < 0.5) { fade = 0.0; groundPos = vec2(0.0); gl_Position = vec4(0.0, 0.0, 2.0, 1.0); return; }
+            float h = max(vertexPosition.y - groundY, 0.0);
+            vec3 p = vertexPosition + lightDir * (h / max(-lightDir.y, 0.25));
+            p.y = groundY + 0.004;
+            fade = 1.0;
+            groundPos = p.xz;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in float fade;
+        in vec2 groundPos;
+        uniform vec4 groundEllipse;
+        uniform float strength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = (groundPos - groundEllipse.xy) / groundEllipse.zw;
+            if (dot(d, d) > 1.0) discard;
+            // All shadow fragments of a pixel lie in one plane; rounding their depth makes them equal, so with
+            // the depth test only the first darkens the pixel and overlapping casters do not add up.
+            gl_FragDepth = floor(gl_FragCoord.z * 65536.0) / 65536.0;
+            finalColor = vec4(0.0, 0.0, 0.0, strength * fade);
+        }
+        """;
+
     // Flat colour for shapes, particles and markers: the vertex colour only, no texture fetch.
     public const string FlatVertex = """
         #version 330
