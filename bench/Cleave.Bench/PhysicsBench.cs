@@ -122,9 +122,15 @@ public sealed class PhysicsBench : IBench
             var body = bare.CreateRigidBody();
             // Centred as our layer centres hulls: a coarse centre of mass first, then one build about it.
             var pts = clouds[i].Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
-            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var com, out _, subdivisions: 2);
+            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var com, out _, subdivisions: 3);
             for (var k = 0; k < pts.Length; k++) pts[k] -= com;
             var shape = new PointCloudShape(pts);
+            shape.CalculateMassInertia(out _, out var miss, out _);
+            if (miss.Length() > 0.01f * (shape.WorldBoundingBox.Max - shape.WorldBoundingBox.Min).Length())
+            {
+                shape.Shift = -miss;
+                com += miss;
+            }
             body.AddShape(shape);
             body.SetMassInertia(1);
             var s = Spot(i);

@@ -114,6 +114,7 @@ public sealed class DesktopHost : IDisposable
 
             var last = options.Frames > 0 && Frame + 1 >= options.Frames;
             if (last && options.ScreenshotPath is { } shot) SaveScreenshot(shot);
+            if (options.ShotPath?.Invoke(Frame) is { } moment) SaveScreenshot(moment);
             var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
             if (f12) SaveScreenshot(NextScreenshotPath());
             Raylib.EndDrawing();

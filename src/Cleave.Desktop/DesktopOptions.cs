@@ -28,6 +28,8 @@ public sealed class DesktopOptions
     public float FixedFrameSeconds;
     /// <summary>Scripted pointer for tests: per frame index, the pointer (down, window pixels) or null for the real one.</summary>
     public Func<int, (bool down, Vector2 position)?>? ScriptedPointer;
+    /// <summary>Called before each frame is shown, with the frame index; a path saves the frame there as PNG.</summary>
+    public Func<int, string?>? ShotPath;
     /// <summary>Called after each frame's tick and drawing, with the frame index.</summary>
     public Action<int, DesktopHost>? AfterFrame;
 

@@ -22,6 +22,10 @@ public sealed class CommandLineOptions
     public int Levels;
     public bool Headless;
     public string? ReportPath;
+    /// <summary>With --autoplay: the share of steel faces the player fails to dodge.</summary>
+    public double MissRate = CommandLine.DefaultMissRate;
+    /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>
+    public string? ShotsDir;
 }
 
 public sealed class CommandLineException : Exception
@@ -31,6 +35,8 @@ public sealed class CommandLineException : Exception
 
 public static class CommandLine
 {
+    public const double DefaultMissRate = 0.1;
+
     public const string Usage = """
         Usage: cleave [options]
 
@@ -50,6 +56,8 @@ public static class CommandLine
           --levels N         with --autoplay: stop after N levels
           --headless         run without a window, frames as fast as possible
           --report PATH      write a JSON report of the run
+          --miss-rate R      with --autoplay: share of steel faces not dodged (0 to 1, default 0.1)
+          --shots DIR        with --autoplay in the window: save menu, play, result and shop PNGs
           --help             show this text
 
         Exit codes: 0 success, 1 content problems or a failed run, 2 bad command line or no display.
@@ -104,6 +112,12 @@ public static class CommandLine
                 case "--levels": o.Levels = Int(arg, Value(), 1); break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--report": o.ReportPath = Path.GetFullPath(Value()); break;
+                case "--miss-rate":
+                    var rate = Value();
+                    if (!double.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out o.MissRate) || !(o.MissRate >= 0 && o.MissRate <= 1))
+                        throw new CommandLineException($"--miss-rate {rate}: expected a number from 0 to 1");
+                    break;
+                case "--shots": o.ShotsDir = Path.GetFullPath(Value()); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }

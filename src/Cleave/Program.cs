@@ -16,6 +16,8 @@ public static class Program
         {
             o = CommandLine.Parse(args);
             if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
+            if (o.Headless && o.ShotsDir is not null) throw new CommandLineException("--shots needs the window; leave out --headless");
+            if (o.ShotsDir is not null && !o.Autoplay) throw new CommandLineException("--shots needs --autoplay");
         }
         catch (CommandLineException e)
         {
@@ -44,8 +46,9 @@ public static class Program
             stderr.WriteLine("cleave: the game cannot start: " + e.Message);
             return 1;
         }
+        if (o.Autoplay && o.Headless) return AutoplayRunner.Run(engine, o, seed, null, stdout, stderr);
         if (o.Headless) return HeadlessRunner.Run(engine, o, seed, stdout, stderr);
-        return DesktopHost.Run(engine, new DesktopOptions
+        var desktop = new DesktopOptions
         {
             Width = o.WindowWidth,
             Height = o.WindowHeight,
@@ -54,7 +57,9 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
-        });
+        };
+        if (o.Autoplay) return AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr);
+        return DesktopHost.Run(engine, desktop);
     }
 
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>

@@ -366,6 +366,37 @@ public class PhysicsBodyTests
         Assert.True(Vector3.Distance(new Vector3(0, 1.25f, -2), r) < 0.3f, $"rider at {r}");
     }
 
+    /// <summary>
+    /// Released while still a child of the turning tower, a block flies on a straight line (the tower no longer
+    /// carries it), and unparenting it afterwards makes it jump neither back onto the circle nor anywhere else.
+    /// </summary>
+    [Fact]
+    public void A_block_freed_while_still_parented_flies_free_and_unparenting_it_later_moves_nothing()
+    {
+        var engine = PhysicsFixture.Boot();
+        var tower = new GameObject("tower");
+        tower.AddComponent<Spinner>().degreesPerSecond = 90;
+        var block = PhysicsFixture.Box("block", new Vector3(2, 1, 0), Vector3.One, kinematic: true, gravity: false);
+        block.transform.SetParent(tower.transform);
+        var rb = block.GetComponent<Rigidbody>()!;
+        rb.angularDrag = 0;
+        engine.Steps(10);
+
+        rb.isKinematic = false;
+        engine.Steps(1);
+        var start = rb.worldCenterOfMass;
+        var v = rb.velocity;
+        Assert.Equal(2 * MathF.PI / 2, v.Length(), 2); // it kept the tower's speed at radius 2
+        engine.Steps(10);
+        Assert.True(Vector3.Distance(start + v * 10 * PhysicsFixture.Dt, rb.worldCenterOfMass) < 1e-3f, $"{rb.worldCenterOfMass}");
+
+        var before = rb.worldCenterOfMass;
+        block.transform.SetParent(null);
+        engine.Steps(1);
+        Assert.True(Vector3.Distance(before + v * PhysicsFixture.Dt, rb.worldCenterOfMass) < 1e-3f, $"{rb.worldCenterOfMass}");
+        Assert.True(Vector3.Distance(rb.worldCenterOfMass, block.transform.position) < 1e-4f);
+    }
+
     [Fact]
     public void A_collider_on_a_child_belongs_to_the_body_above_and_a_copy_gets_its_own_body()
     {

@@ -28,6 +28,9 @@ internal sealed class BodyEntry
     JSymmetricMatrix shapeInverseInertia = JSymmetricMatrix.Identity * 250f;
     float shapeMass = 1f;
     int seenVersion = int.MinValue;
+    Transform? writtenParent;
+    Vector3 writtenLocalPosition;
+    Quaternion writtenLocalRotation = Quaternion.Identity;
     int seenChain = int.MinValue;
     bool driving;
     bool badPoseLogged;
@@ -197,7 +200,22 @@ internal sealed class BodyEntry
             return;
         }
         q = Quaternion.Normalize(q);
-        if (!SamePose(p, q, Pivot, Rotation)) Teleport(p, q);
+        if (SamePose(p, q, Pivot, Rotation)) return;
+        if (DraggedOnly(p, q)) { WriteBack(); return; }
+        Teleport(p, q);
+    }
+
+    /// <summary>
+    /// A free body still parented under a moving object (a released block before game code unparents it) is
+    /// dragged along between steps; unparenting keeps that dragged pose. That is no move by game code: the body
+    /// stays where physics had it.
+    /// </summary>
+    bool DraggedOnly(Vector3 p, Quaternion q)
+    {
+        if (writtenParent is not { IsDestroyed: false } parent) return false;
+        var dragged = parent.TransformPoint(writtenLocalPosition);
+        var draggedTurn = Quaternion.Normalize(parent.rotation * writtenLocalRotation);
+        return Vector3.DistanceSquared(p, dragged) < 1e-8f && MathF.Abs(Quaternion.Dot(q, draggedTurn)) > 1f - 1e-6f;
     }
 
     /// <summary>Kinematic and moved static bodies reach their transform's pose over this step by velocity, so contacts hold.</summary>
@@ -290,6 +308,9 @@ internal sealed class BodyEntry
         if (!IsFinite(p) || !IsUsable(q)) return;
         Transform.SetPositionAndRotation(p, q);
         seenVersion = Transform.Version;
+        writtenParent = Transform.parentTransform;
+        writtenLocalPosition = Transform.localPosition;
+        writtenLocalRotation = Transform.localRotation;
         // Our own move is no edit: colliders on this object need not look at their scale again.
         var chain = ChainVersion(Transform);
         foreach (var c in Colliders) c.SeenOwnMove(chain);
@@ -552,8 +573,9 @@ internal sealed class ColliderEntry
     }
 
     /// <summary>
-    /// A point cloud whose origin is (very nearly) its centre of mass, built once: a coarse estimate of the centre
-    /// first, instead of building the shape and shifting it (each costs a full mass computation).
+    /// A point cloud whose origin is its centre of mass to within 1% of its size, usually built once: a coarser
+    /// estimate of the centre first (a quarter of the work), instead of building the shape and then shifting it
+    /// (each a full mass computation); only a miss beyond that is shifted.
     /// </summary>
     internal static (CloudShape shape, Vector3 origin)? CentredCloud(Vector3[] points, ColliderEntry entry)
     {
@@ -561,10 +583,18 @@ internal sealed class ColliderEntry
         {
             var pts = new JVector[points.Length];
             for (var i = 0; i < pts.Length; i++) pts[i] = J(points[i]);
-            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var centre, out var mass, subdivisions: 2);
+            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var centre, out var mass, subdivisions: 3);
             if (!(mass > 1e-12f) || !float.IsFinite(mass) || !IsFinite(N(centre))) return null;
             for (var i = 0; i < pts.Length; i++) pts[i] -= centre;
-            return (new CloudShape(pts, entry), N(centre));
+            var shape = new CloudShape(pts, entry);
+            shape.CalculateMassInertia(out _, out var miss, out _);
+            var box = shape.WorldBoundingBox;
+            if (miss.Length() > 0.01f * (box.Max - box.Min).Length())
+            {
+                shape.Shift = -miss;
+                centre += miss;
+            }
+            return (shape, N(centre));
         }
         catch (InvalidOperationException) { return null; }
         catch (ArgumentException) { return null; }

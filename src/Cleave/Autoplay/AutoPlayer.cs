@@ -1,0 +1,389 @@
+using System.Numerics;
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave;
+
+/// <summary>What the built-in player is doing.</summary>
+public enum AutoPhase { Waiting, Menu, Shop, Playing, Ending, Result, Done }
+
+/// <summary>
+/// A built-in player. Driven once per frame before the engine's tick, it feeds the pointer as a person would:
+/// taps play on the menu, holds to cut and lets go before a steel face would reach the blade (some of the time it
+/// misses on purpose, so it also loses), taps restart on the result screen, and now and then opens the shop and
+/// buys the next blade it can afford.
+/// </summary>
+public sealed class AutoPlayer
+{
+    /// <summary>Longest a phase may last in game seconds before the run counts as stuck.</summary>
+    public const double StuckSeconds = 90;
+    /// <summary>Frames between a tap and the next decision, so the screens can react to it.</summary>
+    const int SettleFrames = 12;
+
+    readonly Engine engine;
+    readonly Random random;
+    readonly double missRate;
+    readonly AutoplayStats stats;
+    readonly ScreenButtons buttons;
+
+    public AutoPhase Phase { get; private set; } = AutoPhase.Waiting;
+    /// <summary>Stop after this many ended levels (0: never).</summary>
+    public int LevelLimit { get; init; }
+    /// <summary>Open the shop on this share of menu visits even with nothing to buy.</summary>
+    public double ShopChance { get; init; } = 0.2;
+    /// <summary>Set for one frame when a moment worth a screenshot is on screen ("menu", "play", "result", "shop").</summary>
+    public string? ShotNow { get; private set; }
+    /// <summary>Moments still to be captured; empty when no screenshots are wanted.</summary>
+    public HashSet<string> ShotsWanted { get; } = new();
+    public bool Done => Phase == AutoPhase.Done;
+
+    double phaseStart;
+    int settle;
+    bool pointerDown;
+    Vector2 pointerPos;
+    int tapStage;
+    Vector2 tapPos;
+
+    // Play.
+    GameObject? target;
+    Sliceable? targetSlice;
+    float targetHalfHeight;
+    Blade? sensorOf;
+    ContactPoint? sensor;
+    BoxCollider? sensorBox;
+    GameObject? decidedFor;
+    bool missThisBlock;
+    float lastTowerYaw = float.NaN;
+    float yawRate;
+    double lastPlayTime;
+    Blade? powerOf;
+    int lastPower;
+    int cutsAtShot = -1;
+    int shotDelay;
+    int resultFrames;
+    bool shopChecked;
+    int shopStage;
+    int levelAtMenu = -1;
+
+    public AutoPlayer(Engine engine, AutoplayStats stats, int seed, double missRate)
+    {
+        this.engine = engine;
+        this.stats = stats;
+        this.missRate = missRate;
+        random = new Random(seed);
+        buttons = new ScreenButtons(engine);
+    }
+
+    /// <summary>One frame's decision; sets the engine's pointer.</summary>
+    public void Frame()
+    {
+        ShotNow = null;
+        if (Phase == AutoPhase.Done) { Feed(false); return; }
+        if (tapStage > 0) { ContinueTap(); return; }
+        if (settle > 0) { settle--; Feed(pointerDown); return; }
+        try
+        {
+            Decide();
+        }
+        catch (Exception e)
+        {
+            // A fault of the player is a fault of the run: counted and printed like the game's own.
+            engine.ReportException(e);
+            Enter(AutoPhase.Done);
+        }
+        if (Phase != AutoPhase.Done && engine.Time.timeAsDouble - phaseStart > StuckSeconds)
+        {
+            engine.ReportException(new AutoplayStuckException(
+                $"autoplay: stuck in {Phase} for {StuckSeconds} s of game (scene \"{engine.Scenes.ActiveScene.name}\", state {CanvasManager.gameState}, waitAction {CanvasManager.current?.waitAction})"));
+            Enter(AutoPhase.Done);
+        }
+        if (tapStage == 0) Feed(pointerDown);
+    }
+
+    void Decide()
+    {
+        var cm = CanvasManager.current;
+        var tm = TowerManager.current;
+        var blade = tm.IsAlive() ? tm!.bladeScript : null;
+        switch (Phase)
+        {
+            case AutoPhase.Waiting:
+            case AutoPhase.Menu:
+                pointerDown = false;
+                if (!cm.IsAlive() || CanvasManager.gameState != GameState.MainMenu || cm!.waitAction) { Enter(AutoPhase.Waiting); return; }
+                if (!tm.IsAlive() || !blade.IsAlive() || !blade!.initialized || !buttons.MenuShowing(cm)) { Enter(AutoPhase.Waiting); return; }
+                if (Phase != AutoPhase.Menu)
+                {
+                    Enter(AutoPhase.Menu);
+                    stats.MenuReached();
+                    shopChecked = false;
+                    settle = 30; // let the menu draw before the first tap or shot
+                    return;
+                }
+                if (Want("menu")) return;
+                if (!shopChecked)
+                {
+                    shopChecked = true;
+                    if (ShouldShop())
+                    {
+                        Enter(AutoPhase.Shop);
+                        shopStage = 0;
+                        Tap(buttons.OpenShop(cm));
+                        return;
+                    }
+                }
+                levelAtMenu = Storage.current?.GetCurrentLevel() ?? -1;
+                stats.LevelStarted();
+                Tap(buttons.Play(cm));
+                Enter(AutoPhase.Playing);
+                ResetPlay();
+                return;
+
+            case AutoPhase.Shop:
+                ShopStep(cm!);
+                return;
+
+            case AutoPhase.Playing:
+                if (!blade.IsAlive()) { pointerDown = false; return; }
+                if (blade!.bladeBreak) { pointerDown = false; Enter(AutoPhase.Ending); return; }
+                if (blade.blockInput) { pointerDown = false; return; }
+                Play(tm!, blade);
+                return;
+
+            case AutoPhase.Ending:
+                pointerDown = false;
+                // The result screen waits for the restart press once the score has been collected.
+                if (cm.IsAlive() && cm!.waitAction && buttons.ResultShowing(cm))
+                {
+                    stats.LevelEnded(!CanvasManager.isGameOver);
+                    Enter(AutoPhase.Result);
+                    resultFrames = 0;
+                }
+                return;
+
+            case AutoPhase.Result:
+                pointerDown = false;
+                if (++resultFrames < 40) return; // the result screen fades in
+                if (Want("result")) return;
+                if (LevelLimit > 0 && stats.Levels >= LevelLimit) { Enter(AutoPhase.Done); return; }
+                Tap(buttons.Restart(cm!));
+                Enter(AutoPhase.Waiting);
+                return;
+        }
+    }
+
+    bool ShouldShop()
+    {
+        if (ShotsWanted.Contains("shop") && stats.Levels >= 1) return true;
+        if (NextBlade(out var price) >= 0 && price <= (Storage.current?.MoneyBalance() ?? 0)) return true;
+        return stats.Levels >= 1 && random.NextDouble() < ShopChance;
+    }
+
+    /// <summary>The first blade not owned yet, in shop order; -1 when every blade is owned.</summary>
+    static int NextBlade(out int price)
+    {
+        price = 0;
+        var inv = Inventory.current;
+        if (!inv.IsAlive()) return -1;
+        for (var i = 0; i < inv!.items.Length; i++)
+        {
+            if (inv.items[i].unlocked) continue;
+            price = inv.items[i].price;
+            return i;
+        }
+        return -1;
+    }
+
+    void ShopStep(CanvasManager cm)
+    {
+        switch (shopStage)
+        {
+            case 0: // wait for the screen, then capture it
+                if (!buttons.ShopShowing(cm)) return;
+                shopStage = 1;
+                settle = 20;
+                return;
+            case 1:
+                if (Want("shop")) return;
+                shopStage = 2;
+                var next = NextBlade(out var price);
+                var money = Storage.current?.MoneyBalance() ?? 0;
+                if (next >= 0 && price <= money)
+                {
+                    stats.ShopBuying(next, price, money);
+                    Tap(buttons.ShopEntry(cm, next));
+                }
+                return;
+            case 2:
+                stats.ShopSettled(Storage.current?.MoneyBalance() ?? 0);
+                shopStage = 3;
+                Tap(buttons.CloseShop(cm));
+                return;
+            default:
+                if (buttons.ShopShowing(cm)) return;
+                Enter(AutoPhase.Waiting);
+                return;
+        }
+    }
+
+    void ResetPlay()
+    {
+        target = null;
+        targetSlice = null;
+        decidedFor = null;
+        lastTowerYaw = float.NaN;
+        yawRate = 0;
+        cutsAtShot = -1;
+        shotDelay = 0;
+    }
+
+    /// <summary>Hold unless the steel of the block under the blade would face it when the blade gets there.</summary>
+    void Play(TowerManager tm, Blade blade)
+    {
+        var now = engine.Time.timeAsDouble;
+        var dt = (float)(now - lastPlayTime);
+        lastPlayTime = now;
+        var towerYaw = tm.transform.eulerAngles.Y;
+        if (!float.IsNaN(lastTowerYaw) && dt > 0)
+        {
+            var d = DeltaAngle(lastTowerYaw, towerYaw);
+            yawRate = yawRate == 0 ? d / dt : yawRate * 0.8f + d / dt * 0.2f;
+        }
+        lastTowerYaw = towerYaw;
+
+        PlayShot();
+        // A steel contact spends one unit; an emptied fire meter drops the rest at once.
+        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1) stats.SteelHits++;
+        powerOf = blade;
+        lastPower = blade.bladePower;
+
+        var objects = tm.objects;
+        if (objects.Count == 0) { pointerDown = true; return; }
+        var block = objects[objects.Count - 1];
+        if (!ReferenceEquals(block, target))
+        {
+            target = block;
+            targetSlice = block.GetComponent<Sliceable>();
+            var mesh = block.GetComponent<MeshFilter>()?.sharedMesh;
+            targetHalfHeight = mesh is null ? 0.25f : mesh.bounds.max.Y * block.transform.localScale.Y;
+        }
+        var fire = blade.bladeFire is { } f && f.state == 1 && f.value > 0.15f;
+        if (fire || targetSlice is null || targetSlice.breakData.Length == 0) { pointerDown = true; return; }
+
+        var gap = ContactBottom(blade) - (block.transform.position.Y + targetHalfHeight);
+        var descent = MathF.Max(0.5f, MathF.Abs(blade.maxSpeed.Y));
+        // Pressing takes a frame to start the blade, and contacts are seen in physics steps.
+        var lag = (pointerDown ? 0f : 1f / 60f) + engine.Time.fixedDeltaTime * 1.5f;
+        var eta = MathF.Max(0f, gap) / descent + lag;
+        var yaw = block.transform.eulerAngles.Y + yawRate * eta;
+        var margin = 6f + MathF.Abs(yawRate) * 0.06f;
+        var steel = FacesSteel(targetSlice, Mathf.Repeat(yaw, 360f), margin);
+        if (steel && !ReferenceEquals(decidedFor, block))
+        {
+            decidedFor = block;
+            missThisBlock = random.NextDouble() < missRate;
+            if (!missThisBlock) stats.Dodges++;
+        }
+        pointerDown = !steel || (missThisBlock && ReferenceEquals(decidedFor, block));
+    }
+
+    void PlayShot()
+    {
+        if (!ShotsWanted.Contains("play")) return;
+        if (cutsAtShot < 0 && stats.LevelCuts >= 3) { cutsAtShot = stats.LevelCuts; shotDelay = 6; }
+        if (cutsAtShot >= 0 && --shotDelay == 0)
+        {
+            ShotsWanted.Remove("play");
+            ShotNow = "play";
+        }
+    }
+
+    static bool FacesSteel(Sliceable s, float yaw, float margin)
+    {
+        foreach (var b in s.breakData)
+        {
+            if (b is null || b.type != SurfaceType.Steel) continue;
+            var lo = b.degreeRange.X - margin;
+            var hi = b.degreeRange.Y + margin;
+            if (InRange(yaw, lo, hi) || InRange(yaw + 360f, lo, hi) || InRange(yaw - 360f, lo, hi)) return true;
+        }
+        return false;
+    }
+
+    static bool InRange(float v, float lo, float hi) => v >= lo && v < hi;
+
+    static float DeltaAngle(float from, float to)
+    {
+        var d = Mathf.Repeat(to - from, 360f);
+        return d > 180f ? d - 360f : d;
+    }
+
+    /// <summary>World height of the bottom of the blade's contact sensor (the blade's root when it has none).</summary>
+    float ContactBottom(Blade blade)
+    {
+        if (!ReferenceEquals(blade, sensorOf))
+        {
+            sensorOf = blade;
+            sensor = blade.GetComponentInChildren<ContactPoint>();
+            sensorBox = sensor?.GetComponent<BoxCollider>();
+        }
+        if (sensor is null) return blade.transform.position.Y;
+        var y = sensor.transform.position.Y;
+        return sensorBox is null ? y : y + sensorBox.center.Y - sensorBox.size.Y * 0.5f;
+    }
+
+    bool Want(string shot)
+    {
+        if (!ShotsWanted.Remove(shot)) return false;
+        ShotNow = shot;
+        settle = 2;
+        return true;
+    }
+
+    void Enter(AutoPhase p)
+    {
+        if (p == Phase) return;
+        Phase = p;
+        phaseStart = engine.Time.timeAsDouble;
+    }
+
+    /// <summary>A press and release at a screen point, or, with no point, the action run at once.</summary>
+    void Tap(ScreenButtons.Press press)
+    {
+        pointerDown = false;
+        if (press.Direct is { } act)
+        {
+            act();
+            settle = SettleFrames;
+            return;
+        }
+        tapPos = press.Position;
+        tapStage = 1;
+        ContinueTap();
+    }
+
+    void ContinueTap()
+    {
+        switch (tapStage)
+        {
+            case 1: engine.Input.SetPointer(true, tapPos); tapStage = 2; break;
+            case 2: engine.Input.SetPointer(true, tapPos); tapStage = 3; break;
+            default:
+                engine.Input.SetPointer(false, tapPos);
+                tapStage = 0;
+                settle = SettleFrames;
+                break;
+        }
+    }
+
+    void Feed(bool down)
+    {
+        pointerPos = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.62f);
+        engine.Input.SetPointer(down, pointerPos);
+    }
+}
+
+public sealed class AutoplayStuckException : Exception
+{
+    public AutoplayStuckException(string message) : base(message) { }
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Cleave.Desktop;
+using Cleave.Platform;
+
+namespace Cleave;
+
+/// <summary>Runs the built-in player, headless or in the window, and reports what it did.</summary>
+public static class AutoplayRunner
+{
+    public sealed class Settings
+    {
+        public int Seed;
+        public int Levels;
+        /// <summary>Stop after this many frames (0: no limit; headless with no level limit uses the default length).</summary>
+        public int Frames;
+        public double MissRate = CommandLine.DefaultMissRate;
+        public string? ShotsDir;
+        public bool CollectAtMenu;
+        public bool StopOnException;
+    }
+
+    public sealed class Outcome
+    {
+        public required AutoPlayer Player { get; init; }
+        public required AutoplayStats Stats { get; init; }
+        public double WallSeconds { get; init; }
+    }
+
+    /// <summary>Headless: fixed 1/120 s frames as fast as the machine allows, until the level or frame limit.</summary>
+    public static Outcome RunHeadless(Engine engine, Settings s)
+    {
+        var stats = new AutoplayStats(engine) { CollectAtMenu = s.CollectAtMenu };
+        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels };
+        var frames = s.Frames > 0 ? s.Frames : s.Levels > 0 ? int.MaxValue : HeadlessRunner.DefaultFrames;
+        var clock = Stopwatch.StartNew();
+        while (!player.Done && stats.Frames < frames)
+        {
+            if (s.StopOnException && engine.ExceptionCount > 0) break;
+            player.Frame();
+            var rate = engine.Time.targetFrameRate;
+            stats.BeginFrame();
+            engine.Tick(1f / (rate > 0 ? rate : 120));
+            stats.EndFrame();
+        }
+        return new Outcome { Player = player, Stats = stats, WallSeconds = clock.Elapsed.TotalSeconds };
+    }
+
+    /// <summary>In the window: the player feeds the pointer before each tick; screenshots at its moments.</summary>
+    public static int RunWindow(Engine engine, Settings s, DesktopOptions desktop, out Outcome outcome)
+    {
+        var stats = new AutoplayStats(engine);
+        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels };
+        if (s.ShotsDir is not null)
+        {
+            Directory.CreateDirectory(s.ShotsDir);
+            foreach (var shot in new[] { "menu", "play", "result", "shop" }) player.ShotsWanted.Add(shot);
+        }
+        var clock = Stopwatch.StartNew();
+        desktop.ScriptedPointer = _ =>
+        {
+            player.Frame();
+            stats.BeginFrame();
+            return (engine.Input.pointerDown, engine.Input.mousePosition);
+        };
+        desktop.ShotPath = _ => player.ShotNow is { } name && s.ShotsDir is not null ? Path.Combine(s.ShotsDir, name + ".png") : null;
+        desktop.AfterFrame = (_, host) =>
+        {
+            stats.EndFrame(host.TickMilliseconds);
+            if (player.Done || (s.Frames > 0 && stats.Frames >= s.Frames)) engine.Input.RequestQuit();
+        };
+        var rc = DesktopHost.Run(engine, desktop);
+        outcome = new Outcome { Player = player, Stats = stats, WallSeconds = clock.Elapsed.TotalSeconds };
+        return rc;
+    }
+
+    /// <summary>The command-line run: prints a summary, writes the report if asked; 1 if anything failed.</summary>
+    public static int Run(Engine engine, CommandLineOptions o, int seed, DesktopOptions? desktop, TextWriter stdout, TextWriter stderr)
+    {
+        var s = new Settings { Seed = seed, Levels = o.Levels, Frames = o.Frames, MissRate = o.MissRate, ShotsDir = o.ShotsDir };
+        Outcome outcome;
+        if (desktop is null)
+        {
+            outcome = RunHeadless(engine, s);
+        }
+        else
+        {
+            var rc = RunWindow(engine, s, desktop, out outcome);
+            if (rc != 0) return rc;
+        }
+        var st = outcome.Stats;
+        stdout.WriteLine($"autoplay: {st.Levels} levels ({st.Won} won, {st.Lost} lost), {st.Cuts} cuts, {st.Dodges} steel dodged, {st.SteelHits} met, {st.Frames} frames, "
+            + $"{engine.Time.timeAsDouble:0.0} s of game in {outcome.WallSeconds:0.0} s, frame {st.FrameMsMedian:0.000} ms median / {st.FrameMsP99:0.000} ms p99, "
+            + $"{engine.ExceptionCount} exceptions, seed {seed}");
+        if (o.ReportPath is not null) st.WriteReport(o.ReportPath, seed, outcome.WallSeconds);
+        if (engine.ExceptionCount > 0)
+        {
+            stderr.WriteLine($"cleave: {engine.ExceptionCount} exceptions were raised during the run");
+            return 1;
+        }
+        if (o.Levels > 0 && st.Levels < o.Levels)
+        {
+            stderr.WriteLine($"cleave: the run ended after {st.Levels} of {o.Levels} levels");
+            return 1;
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave;
+
+/// <summary>One ended level as the autoplayer saw it.</summary>
+public readonly record struct LevelRecord(int Index, bool Won, int Cuts, int MoneyAfter, string Scene);
+
+/// <summary>A visit of the main menu: what was alive apart from the level's own objects, and the managed heap.</summary>
+public readonly record struct MenuRecord(int LevelsBefore, string Scene, int LiveObjects, int LevelObjects, long ManagedBytes);
+
+/// <summary>Counts what an autoplay run did and measures its frames; writes the JSON report.</summary>
+public sealed class AutoplayStats
+{
+    readonly Engine engine;
+    readonly List<float> frameMs = new(1 << 16);
+    readonly List<long> allocs = new(1 << 16);
+    long allocBefore;
+    int cutsBefore;
+    long frameStart;
+
+    public int Cuts { get; private set; }
+    public int Levels => Won + Lost;
+    public int Won { get; private set; }
+    public int Lost { get; private set; }
+    public int Frames { get; private set; }
+    public long PeakManagedBytes { get; private set; }
+    public int MoneyAtStart { get; private set; } = -1;
+    public int ShopSpent { get; private set; }
+    public int Purchases { get; private set; }
+    /// <summary>Steel faces the blade met (each spent a unit of power, or broke it).</summary>
+    public int SteelHits { get; set; }
+    /// <summary>Blocks whose steel the player waited out.</summary>
+    public int Dodges { get; set; }
+    /// <summary>The cuts of every completed level: what the payouts should add up to.</summary>
+    public int CompletedCuts { get; private set; }
+    public int LevelCuts => Cuts - cutsAtLevelStart;
+    public List<LevelRecord> LevelRecords { get; } = new();
+    public List<MenuRecord> MenuRecords { get; } = new();
+    /// <summary>Take a full collection at each menu visit so <see cref="MenuRecords"/> shows live memory (soak tests).</summary>
+    public bool CollectAtMenu { get; init; }
+
+    int cutsAtLevelStart;
+    int shopMoneyBefore = -1;
+
+    public AutoplayStats(Engine engine)
+    {
+        this.engine = engine;
+        Blade.OnSlice += () => Cuts++;
+    }
+
+    public void LevelStarted()
+    {
+        cutsAtLevelStart = Cuts;
+        if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
+    }
+
+    public void LevelEnded(bool won)
+    {
+        var cuts = LevelCuts;
+        if (won) { Won++; CompletedCuts += cuts; } else Lost++;
+        LevelRecords.Add(new LevelRecord(Levels, won, cuts, Storage.current?.MoneyBalance() ?? 0, engine.Scenes.ActiveScene.name));
+    }
+
+    public void MenuReached()
+    {
+        if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
+        var level = LevelObjectCount();
+        var bytes = CollectAtMenu ? GC.GetTotalMemory(true) : GC.GetTotalMemory(false);
+        MenuRecords.Add(new MenuRecord(Levels, engine.Scenes.ActiveScene.name, engine.LiveObjectCount, level, bytes));
+    }
+
+    /// <summary>The objects that belong to the current level: the tower with its blocks, its core, the blade and its sweeper.</summary>
+    static int LevelObjectCount()
+    {
+        var n = 0;
+        var tm = TowerManager.current;
+        if (tm.IsAlive())
+        {
+            n += Hierarchy(tm!.transform);
+            if (tm.middleObject.IsAlive() && tm.middleObject!.transform.parent is null) n += Hierarchy(tm.middleObject.transform);
+            var blade = tm.bladeScript;
+            if (blade.IsAlive())
+            {
+                if (blade!.transform.parent is null) n += Hierarchy(blade.transform);
+                if (blade.towerCleaner.IsAlive() && blade.towerCleaner!.transform.parent is null) n += Hierarchy(blade.towerCleaner.transform);
+            }
+        }
+        return n;
+    }
+
+    static int Hierarchy(Transform t)
+    {
+        var n = 1;
+        for (var i = 0; i < t.childCount; i++) n += Hierarchy(t.GetChild(i));
+        return n;
+    }
+
+    public void ShopBuying(int item, int price, int money) => shopMoneyBefore = money;
+
+    public void ShopSettled(int money)
+    {
+        if (shopMoneyBefore < 0) return;
+        var spent = shopMoneyBefore - money;
+        if (spent > 0) { ShopSpent += spent; Purchases++; }
+        shopMoneyBefore = -1;
+    }
+
+    /// <summary>Just before the engine's tick.</summary>
+    public void BeginFrame()
+    {
+        cutsBefore = Cuts;
+        allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        frameStart = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Just after the tick; <paramref name="tickMs"/> overrides the measured time (the window measures its own).</summary>
+    public void EndFrame(float tickMs = -1)
+    {
+        var end = Stopwatch.GetTimestamp();
+        var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        frameMs.Add(tickMs >= 0 ? tickMs : (float)Stopwatch.GetElapsedTime(frameStart, end).TotalMilliseconds);
+        if (Cuts == cutsBefore) allocs.Add(alloc);
+        Frames++;
+        if ((Frames & 63) == 0) PeakManagedBytes = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false));
+    }
+
+    public double FrameMsMedian => Percentile(frameMs, 0.5);
+    public double FrameMsP99 => Percentile(frameMs, 0.99);
+    public long AllocBytesPerFrame => (long)Percentile(allocs, 0.5);
+
+    static double Percentile<T>(List<T> values, double p) where T : IConvertible
+    {
+        if (values.Count == 0) return 0;
+        var sorted = new double[values.Count];
+        for (var i = 0; i < sorted.Length; i++) sorted[i] = values[i].ToDouble(null);
+        Array.Sort(sorted);
+        var k = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(k, 0, sorted.Length - 1)];
+    }
+
+    public Dictionary<string, object?> Report(int seed, double wallSeconds)
+    {
+        var st = Storage.current;
+        return new Dictionary<string, object?>
+        {
+            ["levels"] = Levels,
+            ["won"] = Won,
+            ["lost"] = Lost,
+            ["cuts"] = Cuts,
+            ["money"] = st?.MoneyBalance() ?? 0,
+            ["best"] = st?.GetBestScore() ?? 0,
+            ["bladesOwned"] = st?.GetBlades().Count ?? 0,
+            ["frames"] = Frames,
+            ["frameMsMedian"] = Math.Round(FrameMsMedian, 4),
+            ["frameMsP99"] = Math.Round(FrameMsP99, 4),
+            ["allocBytesPerFrame"] = AllocBytesPerFrame,
+            ["peakManagedBytes"] = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false)),
+            ["exceptions"] = engine.ExceptionCount,
+            ["seed"] = seed,
+            ["moneyAtStart"] = Math.Max(0, MoneyAtStart),
+            ["completedCuts"] = CompletedCuts,
+            ["shopSpent"] = ShopSpent,
+            ["purchases"] = Purchases,
+            ["steelHits"] = SteelHits,
+            ["dodges"] = Dodges,
+            ["level"] = st?.GetCurrentLevel() ?? 0,
+            ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+        };
+    }
+
+    public void WriteReport(string path, int seed, double wallSeconds)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var json = JsonSerializer.Serialize(Report(seed, wallSeconds), new JsonSerializerOptions { WriteIndented = true });
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, json + "\n");
+        File.Move(tmp, path, true);
+    }
+}

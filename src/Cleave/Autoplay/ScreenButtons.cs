@@ -1,0 +1,118 @@
+using System.Numerics;
+using System.Reflection;
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave;
+
+/// <summary>
+/// Where the autoplayer presses: the screen point of a screen's button, found through the method its authored
+/// action calls (a button's trigger or click event), checked by a hit test so the press lands on that button.
+/// When a screen has no such button in reach, the action the button would run is called directly and counted.
+/// </summary>
+public sealed class ScreenButtons
+{
+    readonly Engine engine;
+
+    public ScreenButtons(Engine engine) => this.engine = engine;
+
+    /// <summary>Actions run without a button to press (screens that lack one).</summary>
+    public int DirectPresses { get; private set; }
+
+    /// <summary>A press at a screen point, or (when no button is there to press) the button's action.</summary>
+    public readonly record struct Press(Vector2 Position, Action? Direct);
+
+    public bool MenuShowing(CanvasManager cm) => Showing(cm.canvasMenu);
+    public bool ResultShowing(CanvasManager cm) => Showing(cm.canvasProgress);
+    public bool ShopShowing(CanvasManager cm) => Showing(cm.canvasInventory);
+
+    public Press Play(CanvasManager cm) => Find(cm.canvasMenu, "PlayGameButton", null, cm.PlayAction);
+    public Press OpenShop(CanvasManager cm) => Find(cm.canvasMenu, "OpenInventory", null, () => cm.OpenInventory(true));
+    public Press Restart(CanvasManager cm) => Find(cm.canvasProgress, "RestartButton", null, cm.RestartActionDone);
+
+    public Press ShopEntry(CanvasManager cm, int item) => Find(cm.canvasInventory, "ButtonPress", item, () => Inventory.current?.GetItem(item));
+
+    public Press CloseShop(CanvasManager cm) => Find(cm.canvasInventory, "CloseButton", null, () =>
+    {
+        Inventory.current?.InstantiateItem();
+        cm.OpenInventory(false);
+    });
+
+    Press Find(CanvasControl? screen, string method, int? entryId, Action direct)
+    {
+        if (screen.IsAlive())
+        {
+            Canvas.ForceUpdateCanvases();
+            var button = FindButton(screen!.gameObject, method, entryId);
+            if (button is not null && button.GetComponent<RectTransform>() is { } rt)
+            {
+                Span<Vector2> c = stackalloc Vector2[4];
+                rt.GetScreenCorners(c);
+                var centre = (c[0] + c[1] + c[2] + c[3]) * 0.25f;
+                var hit = EventSystem.RaycastTop(centre)?.gameObject;
+                if (hit is not null && (IsUnder(hit, button) || IsUnder(button, hit))) return new Press(centre, null);
+            }
+        }
+        DirectPresses++;
+        return new Press(default, direct);
+    }
+
+    static bool IsUnder(GameObject go, GameObject root)
+    {
+        for (var t = go.transform; t is not null; t = t.parent)
+            if (ReferenceEquals(t.gameObject, root)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The active object under <paramref name="root"/> whose authored action calls <paramref name="method"/>; for a
+    /// shop entry, the entry whose id field is <paramref name="entryId"/> (its button calls the entry's press).
+    /// </summary>
+    static GameObject? FindButton(GameObject root, string method, int? entryId)
+    {
+        if (!root.activeInHierarchy) return null;
+        foreach (var c in root.Components)
+        {
+            if (c is null || c.IsDestroyed) continue;
+            if (entryId is { } id)
+            {
+                if (c.GetType().Name == "CanvasInventoryItem" && IntField(c, "id") == id) return root;
+                continue;
+            }
+            if (CallsMethod(c, method)) return root;
+        }
+        var t = root.transform;
+        for (var i = 0; i < t.childCount; i++)
+            if (FindButton(t.GetChild(i).gameObject, method, entryId) is { } found) return found;
+        return null;
+    }
+
+    static int? IntField(Component c, string name) =>
+        c.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)?.GetValue(c) as int?;
+
+    static bool CallsMethod(Component c, string method)
+    {
+        foreach (var f in c.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.FieldType != typeof(AuthoredEvent)) continue;
+            if (f.GetValue(c) is not AuthoredEvent e) continue;
+            foreach (var call in e.calls)
+                if (call.method == method) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A screen shows when its content is switched on; no screen at all counts as showing.</summary>
+    static bool Showing(CanvasControl? screen)
+    {
+        if (!screen.IsAlive()) return true;
+        if (screen!.GetComponent<StandInScreen>() is { } standIn) return standIn.shown;
+        if (!screen.gameObject.activeInHierarchy) return false;
+        if (screen.GetComponent<Canvas>() is { } canvas && !canvas.enabled) return false;
+        var t = screen.transform;
+        if (t.childCount == 0) return true;
+        for (var i = 0; i < t.childCount; i++)
+            if (t.GetChild(i).gameObject.activeInHierarchy) return true;
+        return false;
+    }
+}
