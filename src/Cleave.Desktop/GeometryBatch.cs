@@ -71,7 +71,7 @@ sealed class GeometryCache
         foreach (var i in tris) if (remap[i] < 0) remap[i] = used++;
         if (used > ushort.MaxValue) return null;
         var hasN = norms.Length == verts.Length;
-        var p = new Part { positions = new Vector3[used], normals = hasN ? new Vector3[used] : Array.Empty<Vector3>(), indices = new ushort[tris.Length - tris.Length % 3] };
+        var p = new Part { positions = new Vector3[used], normals = new Vector3[used], indices = new ushort[tris.Length - tris.Length % 3] };
         for (var i = 0; i < verts.Length; i++)
         {
             if (remap[i] < 0) continue;
@@ -83,6 +83,17 @@ sealed class GeometryCache
             p.indices[t] = (ushort)remap[tris[t]];
             p.indices[t + 1] = (ushort)remap[tris[t + 2]];
             p.indices[t + 2] = (ushort)remap[tris[t + 1]];
+        }
+        if (!hasN)
+        {
+            // Area-weighted normals from the triangles as authored (clockwise from outside is front).
+            for (var t = 0; t + 2 < p.indices.Length; t += 3)
+            {
+                int a = p.indices[t], b = p.indices[t + 2], c = p.indices[t + 1];
+                var n = Vector3.Cross(p.positions[b] - p.positions[a], p.positions[c] - p.positions[a]);
+                p.normals[a] += n; p.normals[b] += n; p.normals[c] += n;
+            }
+            for (var i = 0; i < used; i++) p.normals[i] = p.normals[i].LengthSquared() > 0 ? Vector3.Normalize(p.normals[i]) : Vector3.UnitY;
         }
         return p;
     }

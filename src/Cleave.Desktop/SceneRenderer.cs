@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     readonly GeometryCache geometry = new();
     readonly GeometryBatch batch = new();
     readonly LitShader batched;
+    readonly LitShader batchedVertexLit;
     readonly TextureCache textures;
     readonly LitShader lit;
     readonly LitShader litTextured;
@@ -61,6 +62,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Shade by the triangles' own faces (the flat low-poly look) rather than the meshes' normals.</summary>
     public bool FaceNormals = true;
+    /// <summary>Light the batched geometry per vertex (fast on software GL) rather than per fragment.</summary>
+    public bool VertexLighting = true;
+    bool BatchNormals => VertexLighting || !FaceNormals;
     public bool DrawDebugMarkers;
     /// <summary>Soft shadows of everything on the object named "Ground" (its top plane, inside its outline).</summary>
     public bool ContactShadows = true;
@@ -86,9 +90,14 @@ public sealed class SceneRenderer : IDisposable
         lit = new LitShader(Shaders.LitFragment);
         litTextured = new LitShader(Shaders.LitTexturedFragment);
         batched = new LitShader(Shaders.BatchFragment, Shaders.BatchVertex);
-        unsafe { batched.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255); }
+        batchedVertexLit = new LitShader(Shaders.PassColorFragment, Shaders.BatchVertexLit);
+        unsafe
+        {
+            batched.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+            batchedVertexLit.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+        }
         flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        shaders = new[] { lit, litTextured, batched };
+        shaders = new[] { lit, litTextured, batched, batchedVertexLit };
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         shadowMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial.Shader = shadow;
@@ -145,7 +154,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.BeginMode3D(view);
-        DrawCalls += batch.Draw(batched.material, !FaceNormals, upload: true);
+        DrawCalls += batch.Draw(VertexLighting ? batchedVertexLit.material : batched.material, BatchNormals, upload: true);
         if (ContactShadows && ground is { } g && lightDir.Y < -0.2f) DrawShadows(g, Axes.ToRaylib(lightDir));
         foreach (var item in opaque) Draw(item);
         DrawParticles();
@@ -200,7 +209,7 @@ public sealed class SceneRenderer : IDisposable
             var depth = Vector3.Dot(world.Translation - camPos, camFwd);
             var toRaylib = world * Axes.Mirror;
             var normalMatrix = Matrix4x4.Identity;
-            if (!FaceNormals && Matrix4x4.Invert(toRaylib, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
+            if (BatchNormals && Matrix4x4.Invert(toRaylib, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
             GeometryCache.Part?[]? local = null;
             RMesh[]? gpu = null;
             for (var s = 0; s < mesh.subMeshCount; s++)
@@ -214,7 +223,7 @@ public sealed class SceneRenderer : IDisposable
                     local ??= geometry.Get(mesh);
                     if (local[s] is { } part)
                     {
-                        batch.Add(part, toRaylib, normalMatrix, mat, !FaceNormals, castsShadow: !isGround);
+                        batch.Add(part, toRaylib, normalMatrix, mat, BatchNormals, castsShadow: !isGround);
                         continue;
                     }
                 }
@@ -297,6 +306,7 @@ public sealed class SceneRenderer : IDisposable
         batch.Dispose();
         Raylib.UnloadShader(shadow);
         Raylib.UnloadShader(batched.shader);
+        Raylib.UnloadShader(batchedVertexLit.shader);
         Raylib.UnloadShader(lit.shader);
         Raylib.UnloadShader(litTextured.shader);
         Raylib.UnloadShader(flat);

@@ -91,6 +91,52 @@ static class Shaders
         }
         """;
 
+    // Batched geometry lit per vertex: software GL shades vertices far more cheaply than fragments, and flat
+    // low-poly meshes carry a normal per face corner, so this looks the same as lighting each fragment.
+    public const string BatchVertexLit = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vertexNormal);
+            vec3 v = normalize(viewPos - vertexPosition);
+            vec3 l = -lightDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 albedo = vertexColor.rgb;
+            vec3 amb = ambientColor * (1.0 + 0.3 * n.y);
+            vec3 c = albedo * (amb + lightColor * ndl * 0.6);
+            float specular = vertexTexCoord.x;
+            if (specular > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                float s = pow(max(dot(n, h), 0.0), 8.0 + 56.0 * specular);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                c += lightColor * specular * (0.8 * s + 0.25 * rim);
+            }
+            fragColor = vec4(mix(c, albedo * 1.15, clamp(vertexTexCoord.y, 0.0, 1.0)), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PassColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     // Batched geometry: already in world space; the material comes in the vertex (colour; specular, emission).
     public const string BatchVertex = """
         #version 330
