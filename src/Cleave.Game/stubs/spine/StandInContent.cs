@@ -7,13 +7,9 @@ namespace Cleave.Game;
 /// </summary>
 public static class StandInContent
 {
-    static readonly string[] screens = { "CanvasCommon", "CanvasMenu", "CanvasHUD", "CanvasProgress", "CanvasInventory" };
-
     [ContentGenerator]
     static void Register(ResourceStore store)
     {
-        foreach (var s in screens)
-            if (!Has(store, "Common/" + s)) store.Register("Common/" + s, () => Screen(s));
         if (!Has(store, "Common/GlobalSettings")) store.Register("Common/GlobalSettings", () => Manager<GlobalSettings>("GlobalSettings"));
         if (!Has(store, "Common/Inventory")) store.Register("Common/Inventory", StandInInventory);
     }

@@ -1,0 +1,131 @@
+using System.Globalization;
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>The shop: one entry per blade; an entry buys or chooses its blade; the mark sits on the chosen one.</summary>
+public class CanvasInventory : Component
+{
+    public static CanvasInventory? current;
+
+    public CanvasInventoryItem[] canvasInventoryItem = Array.Empty<CanvasInventoryItem>();
+    public InventoryItem[] items = Array.Empty<InventoryItem>();
+    public Transform? mark;
+    public int currentItem;
+
+    protected override void Awake() => current = this;
+
+    protected override void Start()
+    {
+        var inv = Inventory.current!;
+        items = inv.items;
+        currentItem = inv.currentItem;
+        for (var i = 0; i < canvasInventoryItem.Length && i < items.Length; i++)
+        {
+            canvasInventoryItem[i].id = items[i].id;
+            canvasInventoryItem[i].canvasPriceItem?.SetPriceText(items[i].price.ToString(CultureInfo.InvariantCulture));
+        }
+        UpdateWindow();
+    }
+
+    public void ButtonPress(int val)
+    {
+        if (!Inventory.current!.GetItem(val)) return;
+        currentItem = val;
+        UpdateWindow();
+    }
+
+    public void CloseButton()
+    {
+        Inventory.current!.InstantiateItem();
+        CanvasManager.current!.OpenInventory(false);
+    }
+
+    void UpdateWindow()
+    {
+        for (var i = 0; i < canvasInventoryItem.Length && i < items.Length; i++)
+        {
+            if (items[i].unlocked) canvasInventoryItem[i].SetUseState();
+            else canvasInventoryItem[i].SetPriceState();
+        }
+        if (currentItem < 0 || currentItem >= canvasInventoryItem.Length) return;
+        var target = canvasInventoryItem[currentItem].SetClearState();
+        if (mark is not null && target is not null) mark.position = target.position;
+    }
+}
+
+/// <summary>One blade's entry: price, use label, or neither when chosen.</summary>
+public class CanvasInventoryItem : Component
+{
+    public CanvasInventory? canvasInventory;
+    public int id;
+    public Transform? markTarget;
+    public GameObject? price;
+    public GameObject? useText;
+    public CanvasPriceItem? canvasPriceItem;
+    public bool initialized;
+
+    protected override void Start()
+    {
+        canvasInventory = transform.parent?.gameObject.GetComponent<CanvasInventory>();
+        if (markTarget is not null)
+        {
+            if (price is not null) price.transform.localPosition = markTarget.localPosition;
+            if (useText is not null) useText.transform.localPosition = markTarget.localPosition;
+        }
+        initialized = true;
+    }
+
+    public void ButtonPress() => canvasInventory?.ButtonPress(id);
+
+    public void Set(int _id, string price)
+    {
+        id = _id;
+        canvasPriceItem?.SetPriceText(price);
+    }
+
+    public void SetPriceState()
+    {
+        price?.SetActive(true);
+        useText?.SetActive(false);
+    }
+
+    public void SetUseState()
+    {
+        price?.SetActive(false);
+        useText?.SetActive(true);
+    }
+
+    public Transform? SetClearState()
+    {
+        price?.SetActive(false);
+        useText?.SetActive(false);
+        return markTarget;
+    }
+}
+
+/// <summary>A coin image beside a price; the pair is centred on its place after each new text.</summary>
+public class CanvasPriceItem : Component
+{
+    public RectTransform? img;
+    public RectTransform? text;
+    public CanvasTextGroup? textGroup;
+
+    public void SetPriceText(string st)
+    {
+        textGroup?.Set(st);
+        var width = (textGroup?.GetTextWidth() ?? 0f);
+        if (img is not null) width += img.rect.width * img.transform.localScale.X;
+        var half = width * 0.5f;
+        Shift(img, half);
+        Shift(text, half);
+    }
+
+    static void Shift(RectTransform? rt, float half)
+    {
+        if (rt is null) return;
+        var p = rt.transform.localPosition;
+        rt.transform.localPosition = new Vector3(p.X - half, p.Y, 0);
+    }
+}

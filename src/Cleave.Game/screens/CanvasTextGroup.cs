@@ -1,0 +1,31 @@
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>Labels that always show the same text (a label and its shadow, for instance).</summary>
+public class CanvasTextGroup : Component
+{
+    public Text[] textGroup = Array.Empty<Text>();
+
+    public void Set(string st)
+    {
+        foreach (var t in textGroup)
+            if (t.IsAlive()) t.text = st;
+    }
+
+    /// <summary>Width of the first label's text, in its local units.</summary>
+    public float GetTextWidth() => textGroup.Length == 0 ? 0f : textGroup[0].preferredWidth;
+}
+
+/// <summary>The spinning image shown while a world loads.</summary>
+public class CanvasIndicator : Component
+{
+    public Transform? indicator;
+    public float speed = 100f;
+
+    protected override void Update()
+    {
+        if (indicator is null) return;
+        indicator.Rotate(System.Numerics.Vector3.UnitZ, speed * Time.deltaTime, Space.Self);
+    }
+}

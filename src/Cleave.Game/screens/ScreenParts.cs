@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>Switches a screen's content on and off (bound to its CanvasControl events) and tints its accents for the world.</summary>
+public class CanvasSwitch : Component
+{
+    public GameObject? content;
+    public Image[] accents = Array.Empty<Image>();
+
+    public void Show(bool on)
+    {
+        if (on) ApplyPalette();
+        content?.SetActive(on);
+    }
+
+    void ApplyPalette()
+    {
+        var world = LevelController.current.IsAlive() ? LevelController.current!.GetCurrentWorldName() : "0";
+        var accent = ScreenPalette.Accent(world);
+        foreach (var img in accents)
+            if (img.IsAlive()) img.color = accent;
+    }
+}
+
+/// <summary>The screens' colours: dark panels, white labels, one accent per world.</summary>
+public static class ScreenPalette
+{
+    public static readonly Color Panel = Color.FromHex("#1d2433e6");
+    public static readonly Color PanelSolid = Color.FromHex("#1d2433");
+    public static readonly Color Card = Color.FromHex("#2c3650");
+    public static readonly Color Label = Color.white;
+    public static readonly Color Muted = Color.FromHex("#c7cfdf");
+    public static readonly Color Gold = Color.FromHex("#ffc83d");
+    public static readonly Color Good = Color.FromHex("#3ccf6e");
+    public static readonly Color Bad = Color.FromHex("#ff4d4d");
+    public static readonly Color Fire = Color.FromHex("#ff7a1a");
+    public static readonly Color Blank = new(0, 0, 0, 0);
+
+    public static Color Accent(string world) => world switch
+    {
+        "1" => Color.FromHex("#1fa3a0"), // cool stone and teal
+        "2" => Color.FromHex("#ff5fa2"), // candy and ice
+        _ => Color.FromHex("#f08a24"),   // warm wood and cream
+    };
+}
+
+/// <summary>Invokes its event once, a moment after it becomes active (the coin's launch).</summary>
+public class DelayedEvent : Component
+{
+    public float delay = 0.25f;
+    public AuthoredEvent onTime = new();
+
+    protected override void OnEnable() => StartCoroutine(Run());
+
+    IEnumerator Run()
+    {
+        yield return new WaitForSeconds(delay);
+        onTime.Invoke();
+    }
+}
+
+/// <summary>Breathes its object's scale (the "tap to play" label).</summary>
+public class Pulse : Component
+{
+    public float amount = 0.06f;
+    public float speed = 3f;
+    float t;
+
+    protected override void OnEnable() => t = 0;
+
+    protected override void Update()
+    {
+        t += Time.unscaledDeltaTime;
+        var s = 1f + amount * MathF.Sin(t * speed);
+        transform.localScale = new Vector3(s, s, 1);
+    }
+}

@@ -1,0 +1,402 @@
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>
+/// The screen templates, built in code for a 1080×1920 portrait reference: "Common/CanvasCommon", "Common/CanvasMenu",
+/// "Common/CanvasHUD", "Common/CanvasProgress", "Common/CanvasInventory" and the loading indicator
+/// "Common/CanvasIndicator". Each screen's root carries a Canvas, a CanvasControl and the switch of its content.
+/// </summary>
+public static class ScreenTemplates
+{
+    static readonly Vector2 Center = new(0.5f, 0.5f);
+    static readonly Vector2 Top = new(0.5f, 1f);
+    static readonly Vector2 Bottom = new(0.5f, 0f);
+
+    [ContentGenerator]
+    static void Register(ResourceStore store)
+    {
+        store.Register("Common/CanvasCommon", () => Common());
+        store.Register("Common/CanvasMenu", () => Menu());
+        store.Register("Common/CanvasHUD", () => Hud());
+        store.Register("Common/CanvasProgress", () => Progress());
+        store.Register("Common/CanvasInventory", () => Shop(BladeCount(store)));
+        store.Register("Common/CanvasIndicator", () => Indicator());
+    }
+
+    static int BladeCount(ResourceStore store)
+    {
+        var inv = store.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>();
+        return Math.Max(1, inv?.items.Length ?? 1);
+    }
+
+    // Building blocks.
+
+    static GameObject Node(GameObject? parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
+        Node(parent, name, anchor, anchor, pivot, pos, size);
+
+    static GameObject Node(GameObject? parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var go = GameObject.CreateTemplate(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.pivot = pivot;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        if (parent is not null) go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    static GameObject Stretch(GameObject parent, string name) =>
+        Node(parent, name, Vector2.Zero, Vector2.One, Center, Vector2.Zero, Vector2.Zero);
+
+    static Image Img(GameObject go, Color color, bool raycast = false, Texture2D? texture = null)
+    {
+        var img = go.AddComponent<Image>();
+        img.color = color;
+        img.raycastTarget = raycast;
+        img.texture = texture;
+        return img;
+    }
+
+    static Text Label(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box,
+        Color color, TextAnchor align = TextAnchor.MiddleCenter, Vector2? pivot = null)
+    {
+        var go = Node(parent, name, anchor, pivot ?? Center, pos, box);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color;
+        t.alignment = align;
+        return t;
+    }
+
+    static CanvasTextGroup Group(Text t)
+    {
+        var g = t.gameObject.AddComponent<CanvasTextGroup>();
+        g.textGroup = new[] { t };
+        return g;
+    }
+
+    static AuthoredCall Call(GameObject target, string component, string method, object? argument = null) =>
+        new() { target = target, component = component, method = method, argument = argument };
+
+    static GameObject PressButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size,
+        Color color, Color captionColor, AuthoredCall action, float captionSize = 72)
+    {
+        var go = Node(parent, name, anchor, Center, pos, size);
+        Img(go, color, raycast: true);
+        go.AddComponent<Button>();
+        var cb = go.AddComponent<CanvasButton>();
+        cb.buttonTrigger.calls.Add(action);
+        Label(go, "Label", caption, captionSize, Center, Vector2.Zero, size, captionColor);
+        return go;
+    }
+
+    /// <summary>A screen root with its canvas, its control and the content object that switching turns on and off.</summary>
+    static GameObject Screen(string name, int order, out GameObject content, out CanvasSwitch sw)
+    {
+        var root = Node(null, name, Vector2.Zero, Vector2.Zero, Center, Vector2.Zero, CanvasScaling.ReferenceResolution);
+        root.AddComponent<Canvas>().sortingOrder = order;
+        var cc = root.AddComponent<CanvasControl>();
+        cc.sortingOrder = order;
+        sw = root.AddComponent<CanvasSwitch>();
+        content = Stretch(root, "Content");
+        sw.content = content;
+        cc.onEnableEvent.calls.Add(Call(root, nameof(CanvasSwitch), nameof(CanvasSwitch.Show), true));
+        cc.onDisableEvent.calls.Add(Call(root, nameof(CanvasSwitch), nameof(CanvasSwitch.Show), false));
+        return root;
+    }
+
+    static Texture2D? circle;
+
+    /// <summary>A white disc with a soft edge: coins, the fire ring.</summary>
+    static Texture2D Circle()
+    {
+        if (circle is not null && Engine.HasCurrent) return circle;
+        const int n = 128;
+        var tex = new Texture2D { name = "circle", width = n, height = n, pixels = new Color32[n * n] };
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var dx = x + 0.5f - n / 2f;
+                var dy = y + 0.5f - n / 2f;
+                var a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                tex.pixels[y * n + x] = new Color32(255, 255, 255, (byte)(a * 255));
+            }
+        tex.Apply();
+        circle = tex;
+        return tex;
+    }
+
+    static Image Coin(GameObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, float size)
+    {
+        var go = Node(parent, name, anchor, pivot, pos, new Vector2(size, size));
+        var img = Img(go, ScreenPalette.Gold, texture: Circle());
+        var inner = Node(go, "Face", Center, Center, Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f));
+        Img(inner, Color.FromHex("#e0a100"), texture: Circle());
+        return img;
+    }
+
+    // Screens.
+
+    static GameObject Common()
+    {
+        var root = Screen("CanvasCommon", 5, out var content, out _);
+        var panel = Node(content, "Money", Vector2.One, Vector2.One, new Vector2(-30, -30), new Vector2(400, 130));
+        Img(panel, ScreenPalette.Panel);
+        var coin = Coin(panel, "Coin", Center, Center, new Vector2(-130, 0), 88);
+        var money = Label(panel, "Amount", "0", 72, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(270, 110),
+            ScreenPalette.Label, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
+        var cc = content.AddComponent<CanvasCommon>();
+        cc.moneyCount = money;
+        cc.moneyTarget = coin.transform;
+        return root;
+    }
+
+    static GameObject Menu()
+    {
+        var root = Screen("CanvasMenu", 1, out var content, out var sw);
+        var menu = content.AddComponent<CanvasMenu>();
+
+        var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -300), new Vector2(780, 250));
+        Img(titlePanel, ScreenPalette.Panel);
+        Label(titlePanel, "Title", "CLEAVE", 170, Center, new Vector2(0, 15), new Vector2(760, 200), ScreenPalette.Label);
+        var accent = Img(Node(titlePanel, "TitleBar", Bottom, Center, new Vector2(0, 30), new Vector2(420, 16)), ScreenPalette.Accent("0"));
+
+        var scores = Node(content, "Scores", Top, Center, new Vector2(0, -600), new Vector2(860, 250));
+        Img(scores, ScreenPalette.Panel);
+        var left = new Vector2(0.25f, 1);
+        var right = new Vector2(0.75f, 1);
+        Label(scores, "BestCaption", "BEST", 52, left, new Vector2(0, -55), new Vector2(400, 70), ScreenPalette.Muted);
+        menu.bestCountText = Group(Label(scores, "Best", "0", 110, left, new Vector2(0, -160), new Vector2(400, 120), ScreenPalette.Gold));
+        Label(scores, "ScoreCaption", "SCORE", 52, right, new Vector2(0, -55), new Vector2(400, 70), ScreenPalette.Muted);
+        menu.scoreCountText = Group(Label(scores, "Score", "0", 110, right, new Vector2(0, -160), new Vector2(400, 120), ScreenPalette.Label));
+
+        // The play area covers the middle of the screen; the label breathes.
+        var play = Node(content, "Play", new Vector2(0, 0.24f), new Vector2(1, 0.5f), Center, Vector2.Zero, Vector2.Zero);
+        Img(play, ScreenPalette.Blank, raycast: true);
+        play.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(content, nameof(CanvasMenu), nameof(CanvasMenu.PlayGameButton)));
+        var pill = Node(play, "Tap", Center, Center, Vector2.Zero, new Vector2(940, 200));
+        Img(pill, ScreenPalette.Panel);
+        Label(pill, "Label", "TAP TO PLAY", 120, Center, Vector2.Zero, new Vector2(920, 180), ScreenPalette.Label);
+        pill.AddComponent<Pulse>();
+
+        var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),
+            ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.OpenInventory)));
+        PressButton(content, "AddMoney", "+500", Bottom, new Vector2(255, 230), new Vector2(450, 190),
+            ScreenPalette.Gold, ScreenPalette.PanelSolid, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.AddMoney)));
+        sw.accents = new[] { accent, shop.GetComponent<Image>()! };
+        return root;
+    }
+
+    static GameObject Hud()
+    {
+        var root = Screen("CanvasHUD", 2, out var content, out var sw);
+        var hud = content.AddComponent<CanvasHUD>();
+        Img(Node(content, "TopBar", new Vector2(0, 1), Vector2.One, Top, Vector2.Zero, new Vector2(0, 290)), new Color(0.11f, 0.14f, 0.2f, 0.7f));
+        var topLeft = new Vector2(0, 1);
+        Label(content, "LevelCaption", "LEVEL", 48, topLeft, new Vector2(40, -40), new Vector2(300, 60), ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft);
+        hud.levelCountText = Group(Label(content, "Level", "1", 90, topLeft, new Vector2(40, -100), new Vector2(300, 100),
+            ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft));
+        hud.scoreCountText = Group(Label(content, "Score", "0", 120, Top, new Vector2(0, -90), new Vector2(500, 140), ScreenPalette.Label));
+
+        var barBack = Node(content, "Progress", Top, Center, new Vector2(0, -235), new Vector2(900, 44));
+        Img(barBack, ScreenPalette.Panel);
+        var fill = Node(barBack, "Fill", Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(900, 0));
+        var fillImg = Img(fill, ScreenPalette.Accent("0"));
+        var bar = barBack.AddComponent<ProgressBar>();
+        bar.fill = fill.transform;
+        hud.progressBar = bar;
+
+        // The fire meter: charging fill and fire fill on one ring; the fire fill warns when it runs low.
+        var fire = Node(content, "Fire", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 70), new Vector2(270, 270));
+        fire.SetActive(false);
+        Img(Node(fire, "Ring", Center, Center, Vector2.Zero, new Vector2(270, 270)), ScreenPalette.Panel, texture: Circle());
+        FillStruc MakeFill(string name, Color color, float warnAt, bool withWarning)
+        {
+            var f = Node(fire, name, Center, Center, Vector2.Zero, new Vector2(230, 230));
+            var img = Img(f, color, texture: Circle());
+            img.type = ImageType.Filled;
+            img.fillMethod = FillMethod.Radial360;
+            img.fillOrigin = 2;
+            img.fillClockwise = true;
+            img.fillAmount = 0;
+            Img(Node(f, "Hole", Center, Center, Vector2.Zero, new Vector2(150, 150)), ScreenPalette.PanelSolid, texture: Circle());
+            GameObject? warning = null;
+            if (withWarning)
+            {
+                warning = Label(f, "Warning", "!", 110, Center, Vector2.Zero, new Vector2(150, 150), ScreenPalette.Bad).gameObject;
+                warning.SetActive(false);
+            }
+            return new FillStruc { fill = f, fillImage = img, warningAmount = warnAt, warning = warning };
+        }
+        var charge = MakeFill("Charge", ScreenPalette.Gold, -1f, false);
+        var burn = MakeFill("Burn", ScreenPalette.Fire, 0.25f, true);
+        Label(fire, "Caption", "FIRE", 44, Bottom, new Vector2(0, -30), new Vector2(270, 56), ScreenPalette.Label);
+        var radial = fire.AddComponent<ProgressBarRadial>();
+        radial.fill = new[] { charge, burn };
+        radial.canvasHUD = hud;
+        hud.fireProgressBar = fire;
+        sw.accents = new[] { fillImg };
+        return root;
+    }
+
+    static GameObject Progress()
+    {
+        var root = Screen("CanvasProgress", 3, out var content, out var sw);
+        Img(Stretch(content, "Dim"), new Color(0.05f, 0.07f, 0.12f, 0.55f), raycast: true);
+        var progress = content.AddComponent<CanvasProgress>();
+
+        var failed = Stretch(content, "LevelFailed");
+        failed.SetActive(false);
+        Label(failed, "Title", "LEVEL FAILED", 130, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(1040, 170), ScreenPalette.Bad);
+        var bestPanel = Node(failed, "BestPanel", new Vector2(0.5f, 0.52f), Center, Vector2.Zero, new Vector2(640, 250));
+        Img(bestPanel, ScreenPalette.Panel);
+        Label(bestPanel, "Caption", "BEST", 56, Top, new Vector2(0, -55), new Vector2(600, 80), ScreenPalette.Muted);
+        var filed = failed.AddComponent<CanvasLevelFiled>();
+        filed.bestScore = Group(Label(bestPanel, "Best", "0", 120, Top, new Vector2(0, -160), new Vector2(600, 130), ScreenPalette.Gold));
+        var retry = PressButton(failed, "Restart", "RETRY", Bottom, new Vector2(0, 360), new Vector2(720, 220),
+            ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.RestartButton)), 90);
+
+        var complete = Stretch(content, "LevelComplete");
+        complete.SetActive(false);
+        Label(complete, "Title", "LEVEL COMPLETE", 120, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(1040, 170), ScreenPalette.Good);
+        var start = Node(complete, "CoinStart", Center, Center, new Vector2(0, 60), new Vector2(10, 10));
+        var next = PressButton(complete, "Restart", "NEXT", Bottom, new Vector2(0, 360), new Vector2(720, 220),
+            ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.RestartButton)), 90);
+        var lc = complete.AddComponent<CanvasLevelComplete>();
+        lc.startTarget = start.transform;
+        lc.endTarget = new Vector3(980, 1820, 0);
+        lc.coinPrefab = FlyingCoin();
+
+        progress.levelFiled = failed;
+        progress.levelComplete = complete;
+        progress.completeParticlesPrefab = Confetti();
+        sw.accents = new[] { retry.GetComponent<Image>()!, next.GetComponent<Image>()! };
+        return root;
+    }
+
+    static GameObject FlyingCoin()
+    {
+        var coin = Node(null, "Coin", Center, Center, Vector2.Zero, new Vector2(130, 130));
+        Img(coin, ScreenPalette.Gold, texture: Circle());
+        Img(Node(coin, "Face", Center, Center, Vector2.Zero, new Vector2(80, 80)), Color.FromHex("#e0a100"), texture: Circle());
+        var mover = GameObject.CreateTemplate("Mover");
+        mover.transform.SetParent(coin.transform, false);
+        mover.AddComponent<MoveToPosition>().learpTime = 0.9f;
+        var launch = coin.AddComponent<DelayedEvent>();
+        launch.delay = 0.35f;
+        launch.onTime.calls.Add(Call(mover, nameof(MoveToPosition), nameof(MoveToPosition.StartFly)));
+        return coin;
+    }
+
+    static GameObject Confetti()
+    {
+        var go = GameObject.CreateTemplate("Confetti");
+        go.transform.position = new Vector3(0, 3.5f, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.playOnAwake = true;
+        ps.loop = false;
+        ps.duration = 0.2f;
+        ps.burstCount = 160;
+        ps.startSpeed = 7f;
+        ps.startLifetime = 2.2f;
+        ps.startSize = 0.09f;
+        ps.spreadAngle = 75f;
+        ps.gravityModifier = 0.6f;
+        ps.maxParticles = 400;
+        ps.colorPalette = new[] { ScreenPalette.Gold, ScreenPalette.Good, ScreenPalette.Bad, Color.FromHex("#4da3ff"), Color.FromHex("#ff5fa2") };
+        return go;
+    }
+
+    static readonly Color[] bladeColors =
+    {
+        Color.FromHex("#b8c2cc"), Color.FromHex("#ffc83d"), Color.FromHex("#ff4d4d"), Color.FromHex("#3ccf6e"),
+        Color.FromHex("#4da3ff"), Color.FromHex("#c77dff"),
+    };
+
+    static GameObject Shop(int blades)
+    {
+        var root = Screen("CanvasInventory", 4, out var content, out var sw);
+        Img(Stretch(content, "Back"), ScreenPalette.PanelSolid, raycast: true);
+        // Left-aligned: the money display sits at the top right.
+        var topLeft = new Vector2(0, 1);
+        Label(content, "Title", "SHOP", 120, topLeft, new Vector2(60, -80), new Vector2(560, 150), ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft);
+        var bar = Img(Node(content, "TitleBar", topLeft, topLeft, new Vector2(60, -230), new Vector2(300, 14)), ScreenPalette.Accent("0"));
+
+        var view = Node(content, "View", Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(-80, -290 - 360));
+        Img(view, Color.FromHex("#161c29"), raycast: true);
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        const float cardHeight = 300, gap = 30;
+        var items = Node(view, "Items", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero,
+            new Vector2(0, gap + blades * (cardHeight + gap)));
+        scroll.content = items.GetComponent<RectTransform>();
+        var inv = items.AddComponent<CanvasInventory>();
+
+        var entries = new CanvasInventoryItem[blades];
+        for (var i = 0; i < blades; i++)
+        {
+            var card = Node(items, "Item" + i, Top, Top, new Vector2(0, -gap - i * (cardHeight + gap)), new Vector2(940, cardHeight));
+            Img(card, ScreenPalette.Card, raycast: true);
+            card.AddComponent<Button>();
+            var entry = card.AddComponent<CanvasInventoryItem>();
+            var cb = card.AddComponent<CanvasButton>();
+            cb.scrollRect = true;
+            cb.content = scroll;
+            cb.buttonTrigger.calls.Add(Call(card, nameof(CanvasInventoryItem), nameof(CanvasInventoryItem.ButtonPress)));
+
+            // Silhouette: a long edge and a grip, one colour per blade.
+            var icon = Node(card, "Icon", Center, Center, new Vector2(-290, 0), new Vector2(320, 48));
+            icon.transform.localEulerAngles = new Vector3(0, 0, 25);
+            Img(icon, bladeColors[i % bladeColors.Length]);
+            Img(Node(icon, "Grip", new Vector2(0, 0.5f), Center, new Vector2(-20, 0), new Vector2(90, 64)), Color.FromHex("#3a2a1e"));
+            Label(card, "Name", "BLADE " + (i + 1), 52, Center, new Vector2(-290, -105), new Vector2(360, 70), ScreenPalette.Muted);
+
+            var markTarget = Node(card, "MarkTarget", Center, Center, new Vector2(250, 0), new Vector2(360, 110));
+            var price = Node(card, "Price", Center, Center, new Vector2(250, 0), new Vector2(360, 110));
+            var priceItem = price.AddComponent<CanvasPriceItem>();
+            var coin = Coin(price, "Coin", Center, new Vector2(0, 0.5f), Vector2.Zero, 76);
+            var priceText = Label(price, "Amount", "0", 72, Center, new Vector2(90, 0), new Vector2(280, 100),
+                ScreenPalette.Gold, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
+            priceItem.img = coin.rectTransform;
+            priceItem.text = priceText.rectTransform;
+            priceItem.textGroup = Group(priceText);
+            var use = Label(card, "Use", "USE", 72, Center, new Vector2(250, 0), new Vector2(360, 110), ScreenPalette.Label);
+
+            entry.markTarget = markTarget.transform;
+            entry.price = price;
+            entry.useText = use.gameObject;
+            entry.canvasPriceItem = priceItem;
+            entries[i] = entry;
+        }
+        var mark = Node(items, "Mark", Top, Center, new Vector2(250, -gap - cardHeight / 2), new Vector2(360, 110));
+        Img(mark, ScreenPalette.Good);
+        Label(mark, "Label", "EQUIPPED", 56, Center, Vector2.Zero, new Vector2(360, 110), ScreenPalette.PanelSolid);
+        inv.canvasInventoryItem = entries;
+        inv.mark = mark.transform;
+
+        var close = PressButton(content, "Close", "CLOSE", Bottom, new Vector2(0, 180), new Vector2(640, 200),
+            ScreenPalette.Accent("0"), ScreenPalette.Label, Call(items, nameof(CanvasInventory), nameof(CanvasInventory.CloseButton)), 84);
+        sw.accents = new[] { bar, close.GetComponent<Image>()! };
+        return root;
+    }
+
+    static GameObject Indicator()
+    {
+        var root = Node(null, "Indicator", Vector2.Zero, Vector2.Zero, Center, Vector2.Zero, CanvasScaling.ReferenceResolution);
+        root.AddComponent<Canvas>().sortingOrder = 20;
+        Img(Stretch(root, "Dim"), new Color(0.05f, 0.07f, 0.12f, 0.8f), raycast: true);
+        var spinner = Node(root, "Spinner", Center, Center, new Vector2(0, 80), new Vector2(200, 200));
+        Img(spinner, ScreenPalette.Accent("0"));
+        Img(Node(spinner, "Notch", new Vector2(1, 1), Center, Vector2.Zero, new Vector2(70, 70)), ScreenPalette.Label);
+        Label(root, "Caption", "LOADING", 72, Center, new Vector2(0, -120), new Vector2(800, 100), ScreenPalette.Label);
+        var ind = root.AddComponent<CanvasIndicator>();
+        ind.indicator = spinner.transform;
+        ind.speed = 180f;
+        return root;
+    }
+}
