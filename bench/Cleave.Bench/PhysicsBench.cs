@@ -190,6 +190,8 @@ public sealed class PhysicsBench : IBench
         Row("all steps, mean", ours, theirs);
         Console.WriteLine($"{"all steps, median",-22} {Median(ours),9:F3} {Median(theirs),9:F3} {Median(ours) / Median(theirs),7:F3}");
         Console.WriteLine($"inside our step, mean ms: sync before {oursParts.Average(x => x.Item1):F3}, Jitter {oursParts.Average(x => x.Item2):F3}, write-back and triggers {oursParts.Average(x => x.Item3):F3}");
+        var fall = oursParts[..Math.Min(50, steps)];
+        Console.WriteLine($"  while falling: sync before {fall.Average(x => x.Item1):F3}, Jitter {fall.Average(x => x.Item2):F3}, write-back and triggers {fall.Average(x => x.Item3):F3}");
         Console.WriteLine($"building the pieces and the first step: ours {oursSetup:F1} ms, bare {bareSetup:F1} ms");
         Console.WriteLine($"largest difference between the two simulations' piece positions: {dev:G3} (0: the same work was done)");
         Console.WriteLine($"gen0 collections during the run: {gcs}; main-thread allocation: {alloc / 1024} KiB (both worlds)");

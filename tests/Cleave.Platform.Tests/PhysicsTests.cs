@@ -300,6 +300,53 @@ public class PhysicsBodyTests
         Assert.Equal(0.5f, falling.transform.position.Y, 1);
     }
 
+    public enum Primitive { Box, ScaledBox, Sphere, ScaledSphere, UprightCapsule, LyingCapsule, TurnedChildBox }
+
+    /// <summary>Each shape, with the object's scale and the capsule's axis, comes to rest at its own half height.</summary>
+    [Theory]
+    [InlineData(Primitive.Box, 0.5f)]
+    [InlineData(Primitive.ScaledBox, 0.25f)]       // size 1, scale (2, 0.5, 1)
+    [InlineData(Primitive.Sphere, 0.5f)]
+    [InlineData(Primitive.ScaledSphere, 1f)]       // radius 0.5, scale 2
+    [InlineData(Primitive.UprightCapsule, 1f)]     // height 2 along y
+    [InlineData(Primitive.LyingCapsule, 0.5f)]     // height 2 along x
+    [InlineData(Primitive.TurnedChildBox, 0.5f)]   // size (1, 2, 2) on a child turned 90° about z: 1 high
+    public void Primitive_colliders_rest_at_their_half_height(Primitive kind, float restY)
+    {
+        var engine = PhysicsFixture.Boot();
+        PhysicsFixture.Floor();
+        var go = new GameObject(kind.ToString());
+        go.transform.position = new Vector3(0, 3, 0);
+        switch (kind)
+        {
+            case Primitive.Box: go.AddComponent<BoxCollider>(); break;
+            case Primitive.ScaledBox: go.AddComponent<BoxCollider>(); go.transform.localScale = new Vector3(2, 0.5f, 1); break;
+            case Primitive.Sphere: go.AddComponent<SphereCollider>(); break;
+            case Primitive.ScaledSphere: go.AddComponent<SphereCollider>(); go.transform.localScale = new Vector3(2, 2, 2); break;
+            case Primitive.UprightCapsule: go.AddComponent<CapsuleCollider>(); break;
+            case Primitive.LyingCapsule: go.AddComponent<CapsuleCollider>().direction = 0; break;
+            case Primitive.TurnedChildBox:
+                var child = new GameObject("child");
+                child.transform.SetParent(go.transform, false);
+                child.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+                child.AddComponent<BoxCollider>().size = new Vector3(1, 2, 2);
+                break;
+        }
+        go.AddComponent<Rigidbody>();
+        engine.Steps(120);
+        Assert.Equal(restY, go.transform.position.Y, 1);
+        if (kind == Primitive.ScaledBox)
+        {
+            // The scale reached the collider: a ball dropped over its end lands on it, not on the floor.
+            var ball = new GameObject("ball");
+            ball.transform.position = new Vector3(0.9f, 2, 0);
+            ball.AddComponent<SphereCollider>().radius = 0.05f;
+            ball.AddComponent<Rigidbody>();
+            engine.Steps(60);
+            Assert.InRange(ball.transform.position.Y, 0.5f, 0.6f); // on top (0.55), not on the floor (0.05)
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -505,9 +552,10 @@ public class PhysicsMeshColliderTests
 [Collection("engine")]
 public class PhysicsDeterminismTests
 {
-    static List<(Vector3, Quaternion)> Run()
+    static List<(Vector3, Quaternion)> Run(bool multiThreaded = true)
     {
         var engine = PhysicsFixture.Boot();
+        PhysicsWorld.Current!.MultiThreaded = multiThreaded;
         PhysicsFixture.Floor();
         var rng = new Random(3);
         var pieces = new List<GameObject>();
@@ -528,11 +576,13 @@ public class PhysicsDeterminismTests
     }
 
     [Fact]
-    public void Two_identical_runs_give_identical_poses()
+    public void Two_identical_runs_give_identical_poses_on_any_number_of_threads()
     {
         var a = Run();
         var b = Run();
+        var c = Run(multiThreaded: false);
         Assert.Equal(a, b);
+        Assert.Equal(a, c);
         Assert.Contains(a, p => p.Item1.Y < 1); // they did fall and pile up
     }
 }

@@ -32,6 +32,7 @@ internal sealed class BodyEntry
     Vector3 writtenLocalPosition;
     Quaternion writtenLocalRotation = Quaternion.Identity;
     int seenChain = int.MinValue;
+    Transform? seenParent;
     bool driving;
     bool badPoseLogged;
     float appliedMass = -1, appliedDrag = -1, appliedAngularDrag = -1, appliedDt = -1;
@@ -64,7 +65,6 @@ internal sealed class BodyEntry
     }
 
     public bool IsStatic => Rigidbody is null;
-    public Vector3 PivotRotationless => N(Native.Position);
     public Quaternion Rotation => N(Native.Orientation);
     public Vector3 Pivot => N(Native.Position) - Vector3.Transform(Com, Rotation);
     public Vector3 WorldCenterOfMass => N(Native.Position);
@@ -121,7 +121,11 @@ internal sealed class BodyEntry
             // The tower may have turned the block since the last step: keep the pose the player sees.
             var p = Transform.position;
             var q = Transform.rotation;
-            if (IsFinite(p) && IsUsable(q) && !SamePose(p, Quaternion.Normalize(q), Pivot, Rotation)) Teleport(p, q);
+            if (IsFinite(p) && IsUsable(q))
+            {
+                q = Quaternion.Normalize(q);
+                if (!SamePose(p, q, Pivot, Rotation)) Teleport(p, q);
+            }
             seenVersion = Transform.Version;
         }
         else
@@ -222,8 +226,10 @@ internal sealed class BodyEntry
     void FollowTransform(float dt)
     {
         var chain = ChainVersion(Transform);
-        if (chain == seenChain && !driving) return;
+        var parent = Transform.parentTransform;
+        if (chain == seenChain && parent == seenParent && !driving) return;
         seenChain = chain;
+        seenParent = parent;
         var p = Transform.position;
         var q = Transform.rotation;
         if (!IsFinite(p) || !IsUsable(q))
@@ -392,7 +398,7 @@ internal sealed class ColliderEntry
     public RigidBodyShape? Shape;
     /// <summary>Whether <see cref="Shape"/> was built as a trigger (kept out of the Jitter world).</summary>
     public bool IsTrigger;
-    /// <summary>The object's layer, refreshed before each step so filters on worker threads read no game objects.</summary>
+    /// <summary>The object's layer for the layer filter, refreshed before each step while the filter is on.</summary>
     public int Layer;
     public bool Registered = true;
 
@@ -449,7 +455,8 @@ internal sealed class ColliderEntry
     /// <summary>True when an edit since the last build means the shape must be rebuilt.</summary>
     public bool Changed(int bodyChain)
     {
-        Layer = Collider.gameObject.layer;
+        // Only the layer filter reads the cached layer, and it runs only once a pair is set apart.
+        if (Physics.AnyIgnored) Layer = Collider.gameObject.layer;
         if (Collider.Params != builtParams || Collider.isTrigger != IsTrigger) return true;
         var chain = onBodyObject ? bodyChain : PhysicsMath.ChainVersion(Collider.transform);
         if (chain == seenChain) return false;

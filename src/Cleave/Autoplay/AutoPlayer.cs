@@ -36,6 +36,8 @@ public sealed class AutoPlayer
     /// <summary>Moments still to be captured; empty when no screenshots are wanted.</summary>
     public HashSet<string> ShotsWanted { get; } = new();
     public bool Done => Phase == AutoPhase.Done;
+    /// <summary>Button actions run directly because no button was there to press.</summary>
+    public int DirectPresses => buttons.DirectPresses;
 
     double phaseStart;
     int settle;

@@ -88,6 +88,7 @@ public static class AutoplayRunner
             if (rc != 0) return rc;
         }
         var st = outcome.Stats;
+        st.DirectPresses = outcome.Player.DirectPresses;
         stdout.WriteLine($"autoplay: {st.Levels} levels ({st.Won} won, {st.Lost} lost), {st.Cuts} cuts, {st.Dodges} steel dodged, {st.SteelHits} met, {st.Frames} frames, "
             + $"{engine.Time.timeAsDouble:0.0} s of game in {outcome.WallSeconds:0.0} s, frame {st.FrameMsMedian:0.000} ms median / {st.FrameMsP99:0.000} ms p99, "
             + $"{engine.ExceptionCount} exceptions, seed {seed}");

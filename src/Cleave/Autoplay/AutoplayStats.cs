@@ -141,6 +141,9 @@ public sealed class AutoplayStats
         return sorted[Math.Clamp(k, 0, sorted.Length - 1)];
     }
 
+    /// <summary>Set by the runner: button actions the player had to run without a button.</summary>
+    public int DirectPresses { get; set; }
+
     public Dictionary<string, object?> Report(int seed, double wallSeconds)
     {
         var st = Storage.current;
@@ -166,6 +169,7 @@ public sealed class AutoplayStats
             ["purchases"] = Purchases,
             ["steelHits"] = SteelHits,
             ["dodges"] = Dodges,
+            ["directPresses"] = DirectPresses,
             ["level"] = st?.GetCurrentLevel() ?? 0,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),

@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Cleave.Game;
+using Cleave.Platform;
+using Xunit.Abstractions;
+
+namespace Cleave.Tests;
+
+/// <summary>
+/// The whole game played headless by the built-in player, level after level over several seeds on one data
+/// folder. CLEAVE_SOAK_LEVELS sets the number of levels (50 by default; the long soak is 500).
+/// </summary>
+[Collection("engine")]
+public class SoakTests
+{
+    readonly ITestOutputHelper output;
+
+    public SoakTests(ITestOutputHelper output) => this.output = output;
+
+    static int SoakLevels => int.TryParse(Environment.GetEnvironmentVariable("CLEAVE_SOAK_LEVELS"), out var n) && n > 0 ? n : 50;
+
+    /// <summary>The score keeper of the finished game pays completed levels; its stand-in does not.</summary>
+    static bool PaysMoney => typeof(PlayerStats).GetField("score") is not null;
+
+    internal static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    internal static string NewDataDir(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"cleave-{what}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public void Soak_over_several_seeds_on_one_data_folder_stays_sound()
+    {
+        var data = NewDataDir("soak");
+        try
+        {
+            int[] seeds = { 101, 202, 303, 404, 505 };
+            var perSeed = Math.Max(1, SoakLevels / seeds.Length);
+            var baselines = new Dictionary<string, int>();
+            var moneyCarried = -1;
+            var totals = (levels: 0, won: 0, lost: 0, bought: 0);
+            foreach (var seed in seeds)
+            {
+                var engine = GameBoot.Start(new GameBootOptions { ContentRoot = ContentDir, DataDir = data, Seed = seed, ThrowExceptions = true });
+                try
+                {
+                    var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings
+                    {
+                        Seed = seed,
+                        Levels = perSeed,
+                        MissRate = 0.25,
+                        CollectAtMenu = true,
+                    });
+                    var st = run.Stats;
+                    output.WriteLine($"seed {seed}: {st.Levels} levels ({st.Won} won, {st.Lost} lost), {st.Cuts} cuts, {st.Purchases} bought, "
+                        + $"money {Storage.current!.MoneyBalance()}, {engine.Time.timeAsDouble:0} s of game in {run.WallSeconds:0.0} s");
+
+                    Assert.Equal(0, engine.ExceptionCount);
+                    Assert.Equal(AutoPhase.Done, run.Player.Phase);
+                    Assert.Equal(perSeed, st.Levels);
+
+                    // Apart from the level's own objects, every menu shows the same objects (per world scene).
+                    foreach (var m in st.MenuRecords)
+                    {
+                        var rest = m.LiveObjects - m.LevelObjects;
+                        if (!baselines.TryGetValue(m.Scene, out var b)) baselines[m.Scene] = b = rest;
+                        Assert.True(rest == b, $"seed {seed}, after {m.LevelsBefore} levels in scene \"{m.Scene}\": {rest} objects besides the level's, first visit had {b}");
+                    }
+
+                    // Live memory at the menu after warm-up grows by less than a tenth.
+                    var menus = st.MenuRecords;
+                    if (menus.Count >= 6)
+                    {
+                        var warm = menus.Skip(menus.Count / 3).Select(m => m.ManagedBytes).ToArray();
+                        var first = warm.Take(3).Min();
+                        var last = warm.TakeLast(3).Min();
+                        Assert.True(last < first * 1.10, $"seed {seed}: managed memory at the menu grew from {first} to {last} bytes");
+                    }
+
+                    // Money: what the store held at the start, plus one coin per cut of every completed level, less the shop.
+                    var money = Storage.current!.MoneyBalance();
+                    if (moneyCarried >= 0) Assert.Equal(moneyCarried, st.MoneyAtStart);
+                    if (PaysMoney) Assert.Equal(st.MoneyAtStart + st.CompletedCuts - st.ShopSpent, money);
+                    else output.WriteLine("money not checked: the score keeper is still a stand-in that pays nothing");
+                    moneyCarried = money;
+                    totals = (totals.levels + st.Levels, totals.won + st.Won, totals.lost + st.Lost, totals.bought + st.Purchases);
+                }
+                finally
+                {
+                    engine.Shutdown();
+                }
+
+                // What the store wrote is what the next start reads.
+                var store = new PreferenceStore(data);
+                Assert.Null(store.CorruptBackupPath);
+                Assert.Equal(moneyCarried, store.GetInt("money"));
+            }
+            output.WriteLine($"total: {totals.levels} levels, {totals.won} won, {totals.lost} lost, {totals.bought} blades bought");
+            Assert.True(totals.won > 0 && totals.lost > 0, "the player both wins and loses levels");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void Preferences_stay_readable_after_kills_at_random_points()
+    {
+        var data = NewDataDir("kill");
+        try
+        {
+            var random = new Random(7);
+            var lastLevel = 1;
+            for (var round = 0; round < 6; round++)
+            {
+                using (var p = StartGame(data, "--autoplay", "--headless", "--levels", "1000", "--miss-rate", "0.2", "--seed", (round + 1).ToString()))
+                {
+                    Thread.Sleep(random.Next(600, 2500));
+                    Assert.False(p.HasExited, $"round {round}: the game ended by itself (exit {(p.HasExited ? p.ExitCode : 0)})");
+                    p.Kill();
+                    p.WaitForExit();
+                }
+                var store = new PreferenceStore(data);
+                Assert.Null(store.CorruptBackupPath);
+                Assert.Empty(Directory.GetFiles(data, "prefs.json.corrupt-*"));
+                var level = store.GetInt("level");
+                Assert.True(level >= lastLevel, $"round {round}: the stored level went back from {lastLevel} to {level}");
+                Assert.True(store.GetInt("money") >= 0);
+                Assert.Contains("0", store.GetString("owned_blades").Split('|'));
+                lastLevel = level;
+            }
+            output.WriteLine($"level after the kills: {lastLevel}");
+            Assert.True(lastLevel > 1, "the killed runs made progress");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>The built game executable (the test's own output folder holds it with its content).</summary>
+    internal static Process StartGame(string dataDir, params string[] args)
+    {
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Cleave.exe" : "Cleave");
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+}
