@@ -1,5 +1,6 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -293,7 +294,12 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- stepping ----
 
-    void IEngineSystem.OnFixedStep(float dt) => Step(dt);
+    void IEngineSystem.OnFixedStep(float dt)
+    {
+        // A fault inside the physics is reported like a failing callback, and the game goes on.
+        try { Step(dt); }
+        catch (Exception e) when (e is not TargetInvocationException) { engine.ReportException(e); }
+    }
 
     void IEngineSystem.OnShutdown()
     {
