@@ -203,7 +203,7 @@ public sealed class PhysicsWorld : IEngineSystem
             ce.Shape = null;
             if (ce.Registered) orphans.Add(ce);
         }
-        body.Colliders.Clear();
+        body.ClearColliders();
     }
 
     internal void AddCollider(Collider c)
@@ -240,15 +240,14 @@ public sealed class PhysicsWorld : IEngineSystem
         if (OwnerOf(ce.Collider) is { } rb)
         {
             ce.Body = rb.entry;
-            rb.entry!.Colliders.Add(ce);
-            rb.entry.Dirty = true;
+            rb.entry!.AddCollider(ce);
         }
         else
         {
             var body = new BodyEntry(this, null, ce.Collider.transform) { Index = bodies.Count };
             bodies.Add(body);
             ce.Body = body;
-            body.Colliders.Add(ce);
+            body.AddCollider(ce);
         }
     }
 
@@ -264,9 +263,8 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         else
         {
-            body.Colliders.Remove(ce);
+            body.RemoveCollider(ce);
             if (ce.Shape is { RigidBody: { } owner } s && owner == body.Native) body.Native.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            body.Dirty = true;
         }
         ce.Shape = null;
     }
