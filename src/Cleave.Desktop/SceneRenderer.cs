@@ -258,11 +258,12 @@ public sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shadow, shadowGroundY, g.max.Y, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shadow, shadowEllipse, new Vector4(c.X, c.Z, Math.Max(g.extents.X, 1e-3f), Math.Max(g.extents.Z, 1e-3f)), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shadow, shadowStrength, 0.28f, ShaderUniformDataType.Float);
-        // rlgl tests depth with "less or equal"; with "less" only the first shadow fragment of a pixel (they share
-        // one rounded depth) darkens it, so overlapping casters do not add up.
-        if (!GlDepth.TrySet(GlDepth.Less)) return;
+        // The stencil lets only the first shadow fragment of a pixel darken it, so overlapping casters do not add up.
+        var stencil = GlStencil.BeginOnce();
+        Rlgl.DisableDepthMask();
         DrawCalls += batch.Draw(shadowMaterial, false, upload: false);
-        GlDepth.TrySet(GlDepth.LessOrEqual);
+        Rlgl.EnableDepthMask();
+        if (stencil) GlStencil.End();
     }
 
     void DrawParticles()
@@ -313,18 +314,22 @@ public sealed class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>The one GL state rlgl does not expose that the shadows need.</summary>
-static class GlDepth
+/// <summary>The stencil test, which rlgl does not expose: "draw each pixel at most once" for the shadows.</summary>
+static class GlStencil
 {
-    public const int Less = 0x0201, LessOrEqual = 0x0203;
+    const int StencilTest = 0x0B90, StencilBufferBit = 0x0400, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02;
     static bool broken;
 
-    public static bool TrySet(int func)
+    public static bool BeginOnce()
     {
         if (broken || !OperatingSystem.IsLinux()) return false;
         try
         {
-            glDepthFunc(func);
+            glStencilMask(0xFF);
+            glClear(StencilBufferBit);
+            glEnable(StencilTest);
+            glStencilFunc(Equal, 0, 0xFF);
+            glStencilOp(Keep, Keep, Incr);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -334,6 +339,13 @@ static class GlDepth
         }
     }
 
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
-    static extern void glDepthFunc(int func);
+    public static void End() => glDisable(StencilTest);
+
+    const string Gl = "libGL.so.1";
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glEnable(int cap);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glDisable(int cap);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glClear(int mask);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilMask(int mask);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilFunc(int func, int reference, int mask);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilOp(int sfail, int dpfail, int dppass);
 }

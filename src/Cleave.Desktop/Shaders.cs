@@ -208,9 +208,6 @@ static class Shaders
         {
             vec2 d = (groundPos - groundEllipse.xy) / groundEllipse.zw;
             if (dot(d, d) > 1.0) discard;
-            // All shadow fragments of a pixel lie in one plane; rounding their depth makes them equal, so with
-            // the depth test only the first darkens the pixel and overlapping casters do not add up.
-            gl_FragDepth = floor(gl_FragCoord.z * 65536.0) / 65536.0;
             finalColor = vec4(0.0, 0.0, 0.0, strength * fade);
         }
         """;
