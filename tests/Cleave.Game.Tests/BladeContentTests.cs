@@ -46,6 +46,11 @@ public class BladeContentTests
         }
         Assert.NotNull(blade.bladeFireParticles!.GetComponent<ParticleSystem>());
         Assert.Same(blade.sliceParticles, blade.sliceParticlesRenderer);
+        var feel = t.GetComponent<BladeFeel>()!;
+        foreach (var clip in new[] { feel.clankSound, feel.crunchSound, feel.fireSliceSound })
+            Assert.True(clip!.samples.Length > 1000);
+        Assert.NotNull(feel.steelFlash);
+        Assert.NotNull(blade.normalSkin!.transform.Find("Blade")?.GetComponent<MeshRenderer>());
         foreach (var mf in t.GetComponentsInChildren<MeshFilter>(true))
         {
             Assert.True(mf.sharedMesh!.vertexCount > 0, mf.gameObject.name);
@@ -114,11 +119,21 @@ public class BladeContentTests
         return p.X < q.X || (p.X == q.X && (p.Y < q.Y || (p.Y == q.Y && p.Z < q.Z))) ? (p, q) : (q, p);
     }
 
-    [Fact]
-    public void The_slice_sound_is_short_loud_enough_and_never_clips()
+    public static readonly TheoryData<string> Sounds = new() { "slice", "clank", "crunch", "fire" };
+
+    [Theory]
+    [MemberData(nameof(Sounds))]
+    public void The_blade_sounds_are_short_loud_enough_and_never_clip(string sound)
     {
-        var clip = SliceSound.Make();
-        Assert.InRange(clip.length, 0.1f, 0.4f);
+        var clip = sound switch
+        {
+            "slice" => SliceSound.Make(),
+            "clank" => ImpactSounds.Clank(),
+            "crunch" => ImpactSounds.Crunch(),
+            _ => ImpactSounds.FireSlice(),
+        };
+        Assert.InRange(clip.length, 0.1f, 0.6f);
+        Assert.True(clip.samples.All(float.IsFinite));
         var peak = clip.samples.Max(MathF.Abs);
         Assert.InRange(peak, 0.5f, 1f);
     }

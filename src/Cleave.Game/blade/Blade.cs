@@ -240,6 +240,7 @@ public class Blade : Component
                 rb.useGravity = true;
             }
         }
+        GetComponent<BladeFeel>()?.Broke();
         OnGameOver?.Invoke();
     }
 
@@ -257,7 +258,7 @@ public class Blade : Component
             {
                 if (audioSource is not null)
                 {
-                    audioSource.PlayOneShot(sliceSound);
+                    audioSource.PlayOneShot(GetComponent<BladeFeel>() is { } feel ? feel.SliceClip(sliceSound) : sliceSound);
                     audioSource.pitch += 0.01f;
                 }
                 Services.Haptics.Vibrate(slicePattern);

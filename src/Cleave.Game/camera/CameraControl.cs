@@ -20,6 +20,10 @@ public class CameraControl : Component
     public float smoothYRot;
     public Transform? lookObj;
     public Vector3 targetOffset;
+    /// <summary>Seconds of shake left (the blade breaking) and its size in world units.</summary>
+    public float shakeTime;
+    public float shakeAmplitude;
+    [NotCopied] float shakeLength;
 
     protected override void Awake() => current = this;
 
@@ -53,7 +57,24 @@ public class CameraControl : Component
         var dir = Vec3.Normalized(lookDir - new Vector3(MathF.Sin(s), 0f, MathF.Cos(s)) * MathF.Abs(s) * 0.2f);
         var m = MathF.Min(0.05f * targetBody.velocity.Length(), 2f);
         var local = targetOffset + new Vector3(0f, height, 0f) - dir * distance - dir * m;
-        (tr ?? transform).position = lookObj.TransformPoint(local);
+        (tr ?? transform).position = lookObj.TransformPoint(local) + ShakeOffset(Time.fixedDeltaTime);
+    }
+
+    /// <summary>A short shake that dies away; the camera keeps its orientation.</summary>
+    public void Shake(float seconds, float amplitude)
+    {
+        shakeTime = shakeLength = MathF.Max(0f, seconds);
+        shakeAmplitude = amplitude;
+    }
+
+    Vector3 ShakeOffset(float dt)
+    {
+        if (shakeTime <= 0f || shakeLength <= 0f) return Vector3.Zero;
+        shakeTime = MathF.Max(0f, shakeTime - dt);
+        var k = shakeAmplitude * shakeTime / shakeLength;
+        // Fixed frequencies, not random draws: a shake must not shift a seeded run's dice.
+        var t = shakeTime * 60f;
+        return new Vector3(MathF.Sin(t * 1.7f), MathF.Sin(t * 2.3f + 1f), 0f) * k;
     }
 
     protected override void OnDestroy()

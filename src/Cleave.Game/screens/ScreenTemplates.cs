@@ -147,7 +147,7 @@ public static class ScreenTemplates
         var root = Screen("CanvasCommon", 5, out var content, out _);
         var panel = Node(content, "Money", Vector2.One, Vector2.One, new Vector2(-30, -30), new Vector2(400, 130));
         Img(panel, ScreenPalette.Panel);
-        var coin = Coin(panel, "Coin", new Vector2(0, 0.5f), Center, new Vector2(70, 0), 88);
+        var coin = Coin(panel, "Coin", Center, Center, new Vector2(-130, 0), 88);
         var money = Label(panel, "Amount", "0", 72, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(270, 110),
             ScreenPalette.Label, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
         var cc = content.AddComponent<CanvasCommon>();
@@ -161,23 +161,28 @@ public static class ScreenTemplates
         var root = Screen("CanvasMenu", 1, out var content, out var sw);
         var menu = content.AddComponent<CanvasMenu>();
 
-        Label(content, "Title", "CLEAVE", 170, Top, new Vector2(0, -300), new Vector2(1000, 200), ScreenPalette.Label);
-        var bar = Node(content, "TitleBar", Top, Center, new Vector2(0, -410), new Vector2(420, 16));
-        var accent = Img(bar, ScreenPalette.Accent("0"));
+        var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -300), new Vector2(780, 250));
+        Img(titlePanel, ScreenPalette.Panel);
+        Label(titlePanel, "Title", "CLEAVE", 170, Center, new Vector2(0, 15), new Vector2(760, 200), ScreenPalette.Label);
+        var accent = Img(Node(titlePanel, "TitleBar", Bottom, Center, new Vector2(0, 30), new Vector2(420, 16)), ScreenPalette.Accent("0"));
 
-        var best = Node(content, "BestPanel", Top, Center, new Vector2(0, -600), new Vector2(640, 230));
-        Img(best, ScreenPalette.Panel);
-        Label(best, "BestCaption", "BEST", 52, Top, new Vector2(0, -50), new Vector2(600, 70), ScreenPalette.Muted);
-        menu.bestCountText = Group(Label(best, "Best", "0", 110, Top, new Vector2(0, -145), new Vector2(600, 120), ScreenPalette.Gold));
-        Label(content, "ScoreCaption", "SCORE", 48, Top, new Vector2(0, -780), new Vector2(600, 64), ScreenPalette.Muted);
-        menu.scoreCountText = Group(Label(content, "Score", "0", 88, Top, new Vector2(0, -860), new Vector2(600, 100), ScreenPalette.Label));
+        var scores = Node(content, "Scores", Top, Center, new Vector2(0, -600), new Vector2(860, 250));
+        Img(scores, ScreenPalette.Panel);
+        var left = new Vector2(0.25f, 1);
+        var right = new Vector2(0.75f, 1);
+        Label(scores, "BestCaption", "BEST", 52, left, new Vector2(0, -55), new Vector2(400, 70), ScreenPalette.Muted);
+        menu.bestCountText = Group(Label(scores, "Best", "0", 110, left, new Vector2(0, -160), new Vector2(400, 120), ScreenPalette.Gold));
+        Label(scores, "ScoreCaption", "SCORE", 52, right, new Vector2(0, -55), new Vector2(400, 70), ScreenPalette.Muted);
+        menu.scoreCountText = Group(Label(scores, "Score", "0", 110, right, new Vector2(0, -160), new Vector2(400, 120), ScreenPalette.Label));
 
         // The play area covers the middle of the screen; the label breathes.
         var play = Node(content, "Play", new Vector2(0, 0.24f), new Vector2(1, 0.5f), Center, Vector2.Zero, Vector2.Zero);
         Img(play, ScreenPalette.Blank, raycast: true);
         play.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(content, nameof(CanvasMenu), nameof(CanvasMenu.PlayGameButton)));
-        var tap = Label(play, "Tap", "TAP TO PLAY", 120, Center, Vector2.Zero, new Vector2(1000, 160), ScreenPalette.Label);
-        tap.gameObject.AddComponent<Pulse>();
+        var pill = Node(play, "Tap", Center, Center, Vector2.Zero, new Vector2(940, 200));
+        Img(pill, ScreenPalette.Panel);
+        Label(pill, "Label", "TAP TO PLAY", 120, Center, Vector2.Zero, new Vector2(920, 180), ScreenPalette.Label);
+        pill.AddComponent<Pulse>();
 
         var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.OpenInventory)));
@@ -191,6 +196,7 @@ public static class ScreenTemplates
     {
         var root = Screen("CanvasHUD", 2, out var content, out var sw);
         var hud = content.AddComponent<CanvasHUD>();
+        Img(Node(content, "TopBar", new Vector2(0, 1), Vector2.One, Top, Vector2.Zero, new Vector2(0, 290)), new Color(0.11f, 0.14f, 0.2f, 0.7f));
         var topLeft = new Vector2(0, 1);
         Label(content, "LevelCaption", "LEVEL", 48, topLeft, new Vector2(40, -40), new Vector2(300, 60), ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft);
         hud.levelCountText = Group(Label(content, "Level", "1", 90, topLeft, new Vector2(40, -100), new Vector2(300, 100),
@@ -316,8 +322,10 @@ public static class ScreenTemplates
     {
         var root = Screen("CanvasInventory", 4, out var content, out var sw);
         Img(Stretch(content, "Back"), ScreenPalette.PanelSolid, raycast: true);
-        Label(content, "Title", "SHOP", 120, Top, new Vector2(0, -150), new Vector2(800, 150), ScreenPalette.Label);
-        var bar = Img(Node(content, "TitleBar", Top, Center, new Vector2(0, -240), new Vector2(300, 14)), ScreenPalette.Accent("0"));
+        // Left-aligned: the money display sits at the top right.
+        var topLeft = new Vector2(0, 1);
+        Label(content, "Title", "SHOP", 120, topLeft, new Vector2(60, -80), new Vector2(560, 150), ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft);
+        var bar = Img(Node(content, "TitleBar", topLeft, topLeft, new Vector2(60, -230), new Vector2(300, 14)), ScreenPalette.Accent("0"));
 
         var view = Node(content, "View", Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(-80, -290 - 360));
         Img(view, Color.FromHex("#161c29"), raycast: true);
