@@ -60,6 +60,8 @@ public sealed class ScreenRenderer
         }
         SetFlat(false);
         SetClip(null);
+        // The shapes are queued; draw them before culling is back on (their corners run either way round).
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
