@@ -71,7 +71,7 @@ sealed class GeometryCache
         foreach (var i in tris) if (remap[i] < 0) remap[i] = used++;
         if (used > ushort.MaxValue) return null;
         var hasN = norms.Length == verts.Length;
-        var p = new Part { positions = new Vector3[used], normals = hasN ? new Vector3[used] : Array.Empty<Vector3>(), indices = new ushort[tris.Length - tris.Length % 3] };
+        var p = new Part { positions = new Vector3[used], normals = new Vector3[used], indices = new ushort[tris.Length - tris.Length % 3] };
         for (var i = 0; i < verts.Length; i++)
         {
             if (remap[i] < 0) continue;
@@ -83,6 +83,17 @@ sealed class GeometryCache
             p.indices[t] = (ushort)remap[tris[t]];
             p.indices[t + 1] = (ushort)remap[tris[t + 2]];
             p.indices[t + 2] = (ushort)remap[tris[t + 1]];
+        }
+        if (!hasN)
+        {
+            // Area-weighted normals from the triangles as authored (clockwise from outside is front).
+            for (var t = 0; t + 2 < p.indices.Length; t += 3)
+            {
+                int a = p.indices[t], b = p.indices[t + 2], c = p.indices[t + 1];
+                var n = Vector3.Cross(p.positions[b] - p.positions[a], p.positions[c] - p.positions[a]);
+                p.normals[a] += n; p.normals[b] += n; p.normals[c] += n;
+            }
+            for (var i = 0; i < used; i++) p.normals[i] = p.normals[i].LengthSquared() > 0 ? Vector3.Normalize(p.normals[i]) : Vector3.UnitY;
         }
         return p;
     }
@@ -118,7 +129,8 @@ sealed class GeometryBatch : IDisposable
         Vertices = Triangles = 0;
     }
 
-    public void Add(GeometryCache.Part part, in Matrix4x4 toRaylibWorld, in Matrix4x4 normalMatrix, PMaterial material, bool withNormals)
+    /// <summary>Adds a part; the colour attribute's alpha marks shadow casters (opaque geometry needs no alpha).</summary>
+    public void Add(GeometryCache.Part part, in Matrix4x4 toRaylibWorld, in Matrix4x4 normalMatrix, PMaterial material, bool withNormals, bool castsShadow)
     {
         var nv = part.positions.Length;
         var nt = part.indices.Length / 3;
@@ -131,6 +143,7 @@ sealed class GeometryBatch : IDisposable
             for (var i = 0; i < nv; i++) nor[i] = Vector3.TransformNormal(part.normals[i], normalMatrix);
         }
         var col = SceneRenderer.ToRaylib(material.color);
+        col.A = castsShadow ? (byte)255 : (byte)0;
         var mat = new Vector2(material.specular, material.emission);
         c.mesh.ColorsAs<RColor>().Slice(c.vertices, nv).Fill(col);
         c.mesh.TexCoordsAs<Vector2>().Slice(c.vertices, nv).Fill(mat);
@@ -166,19 +179,15 @@ sealed class GeometryBatch : IDisposable
         return new Chunk { mesh = m };
     }
 
-    /// <summary>Uploads what was added and draws it; returns the draw calls made.</summary>
-    public unsafe int Draw(RMaterial material, bool withNormals)
+    /// <summary>Draws what was added (uploading it first when asked); returns the draw calls made.</summary>
+    public unsafe int Draw(RMaterial material, bool withNormals, bool upload)
     {
         var calls = 0;
         foreach (var c in chunks)
         {
             if (c.triangles == 0) continue;
             var m = c.mesh;
-            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexVertices, m.Vertices, c.vertices * sizeof(Vector3), 0);
-            if (withNormals) Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexNormals, m.Normals, c.vertices * sizeof(Vector3), 0);
-            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexColors, m.Colors, c.vertices * 4, 0);
-            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexTexCoords, m.TexCoords, c.vertices * sizeof(Vector2), 0);
-            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, c.triangles * 3 * sizeof(ushort), 0);
+            if (upload) Upload(c, withNormals);
             var draw = m;
             draw.VertexCount = c.vertices;
             draw.TriangleCount = c.triangles;
@@ -186,6 +195,18 @@ sealed class GeometryBatch : IDisposable
             calls++;
         }
         return calls;
+    }
+
+    static unsafe void Upload(Chunk c, bool withNormals)
+    {
+        var m = c.mesh;
+        {
+            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexVertices, m.Vertices, c.vertices * sizeof(Vector3), 0);
+            if (withNormals) Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexNormals, m.Normals, c.vertices * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexColors, m.Colors, c.vertices * 4, 0);
+            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexTexCoords, m.TexCoords, c.vertices * sizeof(Vector2), 0);
+            Raylib.UpdateMeshBuffer(m, RMesh.VboIdIndexIndices, m.Indices, c.triangles * 3 * sizeof(ushort), 0);
+        }
     }
 
     public void Dispose()

@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
     readonly GeometryCache geometry = new();
     readonly GeometryBatch batch = new();
     readonly LitShader batched;
+    readonly LitShader batchedVertexLit;
     readonly TextureCache textures;
     readonly LitShader lit;
     readonly LitShader litTextured;
@@ -61,7 +62,18 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Shade by the triangles' own faces (the flat low-poly look) rather than the meshes' normals.</summary>
     public bool FaceNormals = true;
+    /// <summary>Light the batched geometry per vertex (fast on software GL) rather than per fragment.</summary>
+    public bool VertexLighting = true;
+    bool BatchNormals => VertexLighting || !FaceNormals;
     public bool DrawDebugMarkers;
+    /// <summary>Soft shadows of everything on the object named "Ground" (its top plane, inside its outline).</summary>
+    public bool ContactShadows = true;
+    /// <summary>The name of the object that receives contact shadows.</summary>
+    public const string GroundName = "Ground";
+    Bounds? ground;
+    readonly Shader shadow;
+    readonly RMaterial shadowMaterial;
+    readonly int shadowLightDir, shadowGroundY, shadowEllipse, shadowStrength;
 
     public int DrawCalls { get; private set; }
     /// <summary>Meshes held for drawing: local geometry for the batch plus GPU copies for the rest.</summary>
@@ -78,9 +90,21 @@ public sealed class SceneRenderer : IDisposable
         lit = new LitShader(Shaders.LitFragment);
         litTextured = new LitShader(Shaders.LitTexturedFragment);
         batched = new LitShader(Shaders.BatchFragment, Shaders.BatchVertex);
-        unsafe { batched.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255); }
+        batchedVertexLit = new LitShader(Shaders.PassColorFragment, Shaders.BatchVertexLit);
+        unsafe
+        {
+            batched.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+            batchedVertexLit.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+        }
         flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        shaders = new[] { lit, litTextured, batched };
+        shaders = new[] { lit, litTextured, batched, batchedVertexLit };
+        shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        shadowMaterial = Raylib.LoadMaterialDefault();
+        shadowMaterial.Shader = shadow;
+        shadowLightDir = Raylib.GetShaderLocation(shadow, "lightDir");
+        shadowGroundY = Raylib.GetShaderLocation(shadow, "groundY");
+        shadowEllipse = Raylib.GetShaderLocation(shadow, "groundEllipse");
+        shadowStrength = Raylib.GetShaderLocation(shadow, "strength");
     }
 
     /// <summary>Background and 3D view for a frame of the given size (between BeginDrawing and EndDrawing).</summary>
@@ -104,6 +128,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Light? sun = null;
+        ground = null;
         Collect(engine, cam, ref sun);
 
         var camPos = cam.transform.position;
@@ -129,7 +154,8 @@ public sealed class SceneRenderer : IDisposable
         }
 
         Raylib.BeginMode3D(view);
-        DrawCalls += batch.Draw(batched.material, !FaceNormals);
+        DrawCalls += batch.Draw(VertexLighting ? batchedVertexLit.material : batched.material, BatchNormals, upload: true);
+        if (ContactShadows && ground is { } g && lightDir.Y < -0.2f) DrawShadows(g, Axes.ToRaylib(lightDir));
         foreach (var item in opaque) Draw(item);
         DrawParticles();
         if (transparent.Count > 0)
@@ -177,11 +203,13 @@ public sealed class SceneRenderer : IDisposable
             if (mr is null || !mr.enabled || mf?.sharedMesh is not { } mesh || mesh.vertexCount == 0) continue;
             var mats = mr.sharedMaterials;
             if (mats.Length == 0) continue;
+            var isGround = ground is null && go.name == GroundName;
+            if (isGround) ground = mr.bounds;
             var world = go.transform.localToWorldMatrix;
             var depth = Vector3.Dot(world.Translation - camPos, camFwd);
             var toRaylib = world * Axes.Mirror;
             var normalMatrix = Matrix4x4.Identity;
-            if (!FaceNormals && Matrix4x4.Invert(toRaylib, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
+            if (BatchNormals && Matrix4x4.Invert(toRaylib, out var inv)) normalMatrix = Matrix4x4.Transpose(inv);
             GeometryCache.Part?[]? local = null;
             RMesh[]? gpu = null;
             for (var s = 0; s < mesh.subMeshCount; s++)
@@ -195,7 +223,7 @@ public sealed class SceneRenderer : IDisposable
                     local ??= geometry.Get(mesh);
                     if (local[s] is { } part)
                     {
-                        batch.Add(part, toRaylib, normalMatrix, mat, !FaceNormals);
+                        batch.Add(part, toRaylib, normalMatrix, mat, BatchNormals, castsShadow: !isGround);
                         continue;
                     }
                 }
@@ -221,6 +249,21 @@ public sealed class SceneRenderer : IDisposable
         if (s.lastEmission != m.emission) { Raylib.SetShaderValue(s.shader, s.emission, m.emission, ShaderUniformDataType.Float); s.lastEmission = m.emission; }
         Raylib.DrawMesh(item.mesh, s.material, item.model);
         DrawCalls++;
+    }
+
+    void DrawShadows(Bounds g, Vector3 lightDir)
+    {
+        var c = Axes.ToRaylib(g.center);
+        Raylib.SetShaderValue(shadow, shadowLightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shadow, shadowGroundY, g.max.Y, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shadow, shadowEllipse, new Vector4(c.X, c.Z, Math.Max(g.extents.X, 1e-3f), Math.Max(g.extents.Z, 1e-3f)), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shadow, shadowStrength, 0.28f, ShaderUniformDataType.Float);
+        // The stencil lets only the first shadow fragment of a pixel darken it, so overlapping casters do not add up.
+        var stencil = GlStencil.BeginOnce();
+        Rlgl.DisableDepthMask();
+        DrawCalls += batch.Draw(shadowMaterial, false, upload: false);
+        Rlgl.EnableDepthMask();
+        if (stencil) GlStencil.End();
     }
 
     void DrawParticles()
@@ -262,9 +305,47 @@ public sealed class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         batch.Dispose();
+        Raylib.UnloadShader(shadow);
         Raylib.UnloadShader(batched.shader);
+        Raylib.UnloadShader(batchedVertexLit.shader);
         Raylib.UnloadShader(lit.shader);
         Raylib.UnloadShader(litTextured.shader);
         Raylib.UnloadShader(flat);
     }
+}
+
+/// <summary>The stencil test, which rlgl does not expose: "draw each pixel at most once" for the shadows.</summary>
+static class GlStencil
+{
+    const int StencilTest = 0x0B90, StencilBufferBit = 0x0400, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02;
+    static bool broken;
+
+    public static bool BeginOnce()
+    {
+        if (broken || !OperatingSystem.IsLinux()) return false;
+        try
+        {
+            glStencilMask(0xFF);
+            glClear(StencilBufferBit);
+            glEnable(StencilTest);
+            glStencilFunc(Equal, 0, 0xFF);
+            glStencilOp(Keep, Keep, Incr);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            broken = true;
+            return false;
+        }
+    }
+
+    public static void End() => glDisable(StencilTest);
+
+    const string Gl = "libGL.so.1";
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glEnable(int cap);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glDisable(int cap);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glClear(int mask);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilMask(int mask);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilFunc(int func, int reference, int mask);
+    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilOp(int sfail, int dpfail, int dppass);
 }

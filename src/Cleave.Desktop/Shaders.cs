@@ -91,6 +91,52 @@ static class Shaders
         }
         """;
 
+    // Batched geometry lit per vertex: software GL shades vertices far more cheaply than fragments, and flat
+    // low-poly meshes carry a normal per face corner, so this looks the same as lighting each fragment.
+    public const string BatchVertexLit = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        out vec4 fragColor;
+        void main()
+        {
+            vec3 n = normalize(vertexNormal);
+            vec3 v = normalize(viewPos - vertexPosition);
+            vec3 l = -lightDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 albedo = vertexColor.rgb;
+            vec3 amb = ambientColor * (1.0 + 0.3 * n.y);
+            vec3 c = albedo * (amb + lightColor * ndl * 0.6);
+            float specular = vertexTexCoord.x;
+            if (specular > 0.0)
+            {
+                vec3 h = normalize(l + v);
+                float s = pow(max(dot(n, h), 0.0), 8.0 + 56.0 * specular);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
+                c += lightColor * specular * (0.8 * s + 0.25 * rim);
+            }
+            fragColor = vec4(mix(c, albedo * 1.15, clamp(vertexTexCoord.y, 0.0, 1.0)), 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PassColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     // Batched geometry: already in world space; the material comes in the vertex (colour; specular, emission).
     public const string BatchVertex = """
         #version 330
@@ -125,6 +171,44 @@ static class Shaders
         void main()
         {
             finalColor = vec4(shade(fragColor.rgb, fragMaterial.x, fragMaterial.y), 1.0);
+        }
+        """;
+
+    // Shadows on the ground: batched casters flattened along the light onto the ground plane, kept inside the
+    // ground's outline. Non-casters (alpha 0) are thrown outside the clip volume.
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 lightDir;
+        uniform float groundY;
+        out float fade;
+        out vec2 groundPos;
+        void main()
+        {
+            if (vertexColor.a < 0.5) { fade = 0.0; groundPos = vec2(0.0); gl_Position = vec4(0.0, 0.0, 2.0, 1.0); return; }
+            float h = max(vertexPosition.y - groundY, 0.0);
+            vec3 p = vertexPosition + lightDir * (h / max(-lightDir.y, 0.25));
+            p.y = groundY + 0.004;
+            fade = 1.0;
+            groundPos = p.xz;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in float fade;
+        in vec2 groundPos;
+        uniform vec4 groundEllipse;
+        uniform float strength;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = (groundPos - groundEllipse.xy) / groundEllipse.zw;
+            if (dot(d, d) > 1.0) discard;
+            finalColor = vec4(0.0, 0.0, 0.0, strength * fade);
         }
         """;
 

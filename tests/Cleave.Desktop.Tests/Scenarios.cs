@@ -29,6 +29,7 @@ static class Scenarios
             case "f12": F12(options, outDir, result); break;
             case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
             case "mask": Mask(result); break;
+            case "shadow": Shadow(result); break;
             case "button": Button(options, result, slideOff: false); break;
             case "slide": Button(options, result, slideOff: true); break;
             case "pressed": Pressed(options, result); break;
@@ -276,6 +277,26 @@ static class Scenarios
         content.color = Fill;
         result["inside"] = UiFixtures.ScreenAt(view, 0.5f, 0.9f);
         result["outside"] = UiFixtures.ScreenAt(content, 0.5f, 0.95f);
+    }
+
+    // Looking down at a ground slab: one box's shadow, and two boxes stacked above one spot whose shadows overlap.
+    static void Shadow(Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 10, -0.01f), Vector3.Zero, PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(90, 0, 0));
+        var ground = new Material("ground", new PColor(0.8f, 0.8f, 0.8f));
+        Fixtures.AddBox("Ground", new Vector3(0, -0.05f, 0), new Vector3(8, 0.1f, 8), ground);
+        var red = new Material("red", Red);
+        Fixtures.AddBox("single", new Vector3(-1.5f, 1f, 0), new Vector3(0.5f, 0.5f, 0.5f), red);
+        Fixtures.AddBox("low", new Vector3(1.5f, 1f, 0), new Vector3(0.5f, 0.5f, 0.5f), red);
+        Fixtures.AddBox("high", new Vector3(1.5f, 2f, 0), new Vector3(0.5f, 0.5f, 0.5f), red);
+        // The light falls toward +x at 60 degrees, so each shadow lies beside its box, 0.58 units per unit of height.
+        GameObject.Find("Sun")!.transform.eulerAngles = new Vector3(60, 90, 0);
+        result["ground"] = Point(cam.WorldToScreenPoint(new Vector3(0, 0, 2.5f)));
+        result["single"] = Point(cam.WorldToScreenPoint(new Vector3(-0.9f, 0, 0)));
+        result["overlap"] = Point(cam.WorldToScreenPoint(new Vector3(2.36f, 0, 0)));
+        result["highOnly"] = Point(cam.WorldToScreenPoint(new Vector3(2.8f, 0, 0)));
+        result["wrongSide"] = Point(cam.WorldToScreenPoint(new Vector3(-2.1f, 0, 0)));
     }
 
     static Vector2 ToVector(float[] p) => new(p[0], p[1]);

@@ -71,6 +71,21 @@ public sealed class SceneWindowTests(ITestOutputHelper log)
 public sealed class EffectsWindowTests(ITestOutputHelper log)
 {
     [WindowFact]
+    public void Shadows_fall_on_the_ground_away_from_the_light_and_overlapping_ones_do_not_darken_twice()
+    {
+        var o = Child.Run("shadow");
+        Assert.Equal(0, o.ExitCode);
+        var png = o.Png();
+        (byte r, byte g, byte b) At(string k) => png[(int)o.Result.GetProperty(k)[0].GetSingle(), (int)o.Result.GetProperty(k)[1].GetSingle()];
+        var ground = At("ground");
+        var single = At("single");
+        Assert.True(single.r < ground.r - 30, $"shadow {single} on ground {ground}");
+        Assert.Equal(ground, At("wrongSide"));
+        foreach (var k in new[] { "overlap", "highOnly" })
+            Assert.InRange(At(k).r, single.r - 3, single.r + 3);
+    }
+
+    [WindowFact]
     public void Particles_are_drawn_in_their_material_colour()
     {
         var o = Child.Run("particles");

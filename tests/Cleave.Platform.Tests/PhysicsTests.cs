@@ -347,6 +347,73 @@ public class PhysicsBodyTests
         }
     }
 
+    [Fact]
+    public void A_physic_material_sets_bounce_and_friction()
+    {
+        var engine = PhysicsFixture.Boot();
+        var ice = new PhysicMaterial { dynamicFriction = 0, staticFriction = 0 };
+        var rubber = new PhysicMaterial { dynamicFriction = 1, staticFriction = 1, bounciness = 0.9f };
+        var floor = PhysicsFixture.Floor();
+        floor.GetComponent<BoxCollider>()!.sharedMaterial = ice;
+        GameObject Ball(float x, PhysicMaterial? m)
+        {
+            var go = new GameObject("ball");
+            go.transform.position = new Vector3(x, 2, 0);
+            var c = go.AddComponent<SphereCollider>();
+            c.radius = 0.25f;
+            c.sharedMaterial = m;
+            go.AddComponent<Rigidbody>();
+            return go;
+        }
+        var bouncy = Ball(0, rubber);
+        var dull = Ball(3, ice);
+        var maxBouncy = 0f;
+        var maxDull = 0f;
+        engine.Steps(30); // both have landed
+        for (var i = 0; i < 40; i++)
+        {
+            engine.Steps(1);
+            maxBouncy = MathF.Max(maxBouncy, bouncy.transform.position.Y);
+            maxDull = MathF.Max(maxDull, dull.transform.position.Y);
+        }
+        Assert.True(maxBouncy > 1f, $"rubber bounced to {maxBouncy}");
+        Assert.True(maxDull < 0.3f, $"ice bounced to {maxDull}");
+
+        // Sliding: friction is the larger of the two materials, so only the rubber crate is held back.
+        GameObject Crate(float z, PhysicMaterial m)
+        {
+            var go = PhysicsFixture.Box("crate", new Vector3(-5, 0.5f, z), Vector3.One);
+            go.GetComponent<BoxCollider>()!.sharedMaterial = m;
+            return go;
+        }
+        var slick = Crate(5, ice);
+        var grippy = Crate(-5, rubber);
+        engine.Steps(5);
+        slick.GetComponent<Rigidbody>()!.velocity = new Vector3(3, 0, 0);
+        grippy.GetComponent<Rigidbody>()!.velocity = new Vector3(3, 0, 0);
+        engine.Steps(50);
+        Assert.True(slick.transform.position.X > -2.2f, $"ice crate at {slick.transform.position.X}");
+        Assert.True(grippy.transform.position.X < -4f, $"rubber crate at {grippy.transform.position.X}");
+    }
+
+    [Fact]
+    public void A_static_collider_moved_by_game_code_pushes_what_is_in_its_way()
+    {
+        var engine = PhysicsFixture.Boot();
+        PhysicsFixture.Floor();
+        var crate = PhysicsFixture.Box("crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var sweeper = PhysicsFixture.Box("sweeper", new Vector3(-2, 0.5f, 0), new Vector3(0.2f, 1, 3), body: false);
+        engine.Steps(5);
+        for (var i = 0; i < 60; i++)
+        {
+            sweeper.transform.position += new Vector3(0.05f, 0, 0);
+            engine.Steps(1);
+        }
+        var sx = sweeper.transform.position.X;
+        Assert.Equal(1f, sx, 3);
+        Assert.True(crate.transform.position.X > sx + 0.5f, $"crate at {crate.transform.position.X}, sweeper at {sx}");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

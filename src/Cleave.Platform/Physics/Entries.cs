@@ -17,6 +17,10 @@ internal sealed class BodyEntry
     public readonly Transform Transform;
     public readonly RigidBody Native;
     public readonly List<ColliderEntry> Colliders = new();
+    /// <summary>The only collider, when there is one: most bodies, read each step without the list.</summary>
+    ColliderEntry? single;
+    /// <summary>The transform's chain version right after our own write-back (no edit by game code).</summary>
+    int writtenChain = int.MinValue;
     public int Index;
     public bool Dirty = true;
     /// <summary>Our copy of the Jitter motion type (only we change it), read without touching the body's data.</summary>
@@ -65,6 +69,26 @@ internal sealed class BodyEntry
     }
 
     public bool IsStatic => Rigidbody is null;
+
+    public void AddCollider(ColliderEntry c)
+    {
+        Colliders.Add(c);
+        single = Colliders.Count == 1 ? c : null;
+        Dirty = true;
+    }
+
+    public void RemoveCollider(ColliderEntry c)
+    {
+        Colliders.Remove(c);
+        single = Colliders.Count == 1 ? Colliders[0] : null;
+        Dirty = true;
+    }
+
+    public void ClearColliders()
+    {
+        Colliders.Clear();
+        single = null;
+    }
     public Quaternion Rotation => N(Native.Orientation);
     public Vector3 Pivot => N(Native.Position) - Vector3.Transform(Com, Rotation);
     public Vector3 WorldCenterOfMass => N(Native.Position);
@@ -90,8 +114,12 @@ internal sealed class BodyEntry
     {
         var chain = ChainVersion(Transform);
         if (!Dirty)
-            foreach (var c in Colliders)
-                if (c.Changed(chain)) { Dirty = true; break; }
+        {
+            if (single is not null) Dirty = single.Changed(chain, writtenChain);
+            else
+                foreach (var c in Colliders)
+                    if (c.Changed(chain, writtenChain)) { Dirty = true; break; }
+        }
         if (Dirty) Rebuild();
         if (Rigidbody is not null)
         {
@@ -174,7 +202,14 @@ internal sealed class BodyEntry
     {
         float friction = 0, bounce = 0;
         var any = false;
-        foreach (var c in Colliders)
+        if (single is not null)
+        {
+            var mat = single.Collider.sharedMaterial;
+            friction = mat is null ? 0.6f : mat.dynamicFriction;
+            bounce = mat is null ? 0f : mat.bounciness;
+            any = true;
+        }
+        else foreach (var c in Colliders)
         {
             var mat = c.Collider.sharedMaterial;
             var f = mat is null ? 0.6f : mat.dynamicFriction;
@@ -318,8 +353,7 @@ internal sealed class BodyEntry
         writtenLocalPosition = Transform.localPosition;
         writtenLocalRotation = Transform.localRotation;
         // Our own move is no edit: colliders on this object need not look at their scale again.
-        var chain = ChainVersion(Transform);
-        foreach (var c in Colliders) c.SeenOwnMove(chain);
+        writtenChain = ChainVersion(Transform);
     }
 
     // ---- shapes ----
@@ -453,7 +487,7 @@ internal sealed class ColliderEntry
     }
 
     /// <summary>True when an edit since the last build means the shape must be rebuilt.</summary>
-    public bool Changed(int bodyChain)
+    public bool Changed(int bodyChain, int bodyWrittenChain)
     {
         // Only the layer filter reads the cached layer, and it runs only once a pair is set apart.
         if (Physics.AnyIgnored) Layer = Collider.gameObject.layer;
@@ -461,15 +495,11 @@ internal sealed class ColliderEntry
         var chain = onBodyObject ? bodyChain : PhysicsMath.ChainVersion(Collider.transform);
         if (chain == seenChain) return false;
         seenChain = chain;
+        if (onBodyObject && chain == bodyWrittenChain) return false;
         Relative(out var scale, out var offset, out var turn);
         return Vector3.DistanceSquared(scale, builtScale) > 1e-10f
             || Vector3.DistanceSquared(offset, builtOffset) > 1e-10f
             || MathF.Abs(Quaternion.Dot(turn, builtTurn)) < 1f - 1e-7f;
-    }
-
-    public void SeenOwnMove(int chain)
-    {
-        if (onBodyObject) seenChain = chain;
     }
 
     public void MarkBuilt()

@@ -1,5 +1,6 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -202,7 +203,7 @@ public sealed class PhysicsWorld : IEngineSystem
             ce.Shape = null;
             if (ce.Registered) orphans.Add(ce);
         }
-        body.Colliders.Clear();
+        body.ClearColliders();
     }
 
     internal void AddCollider(Collider c)
@@ -239,15 +240,14 @@ public sealed class PhysicsWorld : IEngineSystem
         if (OwnerOf(ce.Collider) is { } rb)
         {
             ce.Body = rb.entry;
-            rb.entry!.Colliders.Add(ce);
-            rb.entry.Dirty = true;
+            rb.entry!.AddCollider(ce);
         }
         else
         {
             var body = new BodyEntry(this, null, ce.Collider.transform) { Index = bodies.Count };
             bodies.Add(body);
             ce.Body = body;
-            body.Colliders.Add(ce);
+            body.AddCollider(ce);
         }
     }
 
@@ -263,9 +263,8 @@ public sealed class PhysicsWorld : IEngineSystem
         }
         else
         {
-            body.Colliders.Remove(ce);
+            body.RemoveCollider(ce);
             if (ce.Shape is { RigidBody: { } owner } s && owner == body.Native) body.Native.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            body.Dirty = true;
         }
         ce.Shape = null;
     }
@@ -293,7 +292,12 @@ public sealed class PhysicsWorld : IEngineSystem
 
     // ---- stepping ----
 
-    void IEngineSystem.OnFixedStep(float dt) => Step(dt);
+    void IEngineSystem.OnFixedStep(float dt)
+    {
+        // A fault inside the physics is reported like a failing callback, and the game goes on.
+        try { Step(dt); }
+        catch (Exception e) when (e is not TargetInvocationException) { engine.ReportException(e); }
+    }
 
     void IEngineSystem.OnShutdown()
     {
