@@ -89,6 +89,21 @@ public class UITests
     }
 
     [Fact]
+    public void Turning_or_scaling_in_code_does_not_pin_an_element_when_the_window_resizes()
+    {
+        var e = Boot();
+        var canvas = NewCanvas();
+        var img = Child<Image>(canvas.transform, "spin", new(1, 1), new(1, 1), new(1, 1), new(-20, -20), new(100, 100));
+        Canvas.ForceUpdateCanvases();
+        img.transform.localEulerAngles = new Vector3(0, 0, 30);
+        img.transform.localScale = new Vector3(1.1f, 1.1f, 1);
+        e.ScreenWidth = 1080;
+        Canvas.ForceUpdateCanvases();
+        Assert.Equal(new Vector2(-20, -20), img.rectTransform.anchoredPosition);
+        Assert.Equal(new Vector3(2160 - 20, 1900, 0), img.transform.position);
+    }
+
+    [Fact]
     public void Moving_the_transform_in_code_updates_the_anchored_position_and_the_reverse()
     {
         Boot();

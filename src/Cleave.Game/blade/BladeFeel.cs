@@ -23,6 +23,8 @@ public class BladeFeel : Component
     public float flashTime = 0.2f;
     public float breakShakeTime = 0.35f;
     public float breakShakeAmplitude = 0.12f;
+    /// <summary>The camera stays put this long after the break, past the pause before the result screen.</summary>
+    public float breakHoldTime = 3.5f;
     /// <summary>How fast the broken skin's shards fly apart, world units per second.</summary>
     public float shardSpeed = 1.6f;
 
@@ -85,7 +87,11 @@ public class BladeFeel : Component
         blade?.audioSource?.PlayOneShot(crunchSound, crunchVolume);
         flash = 0f;
         var cam = CameraControl.current;
-        if (cam.IsAlive()) cam!.Shake(breakShakeTime, breakShakeAmplitude);
+        if (cam.IsAlive())
+        {
+            cam!.Hold(breakHoldTime);
+            cam.Shake(breakShakeTime, breakShakeAmplitude);
+        }
         shards.Clear();
         if (blade?.brokenSkin is not { } skin || !skin.ActiveSelf) return;
         var i = 0;

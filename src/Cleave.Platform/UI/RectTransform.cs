@@ -22,7 +22,7 @@ public sealed class RectTransform : Component
     bool transformFirst;
     Vector2 lastAnchored;
     Vector2 lastRef;
-    int lastVersion;
+    Vector3 lastLocal;
     Transform? lastParent;
 
     protected internal override void OnCloned(Component source)
@@ -111,7 +111,8 @@ public sealed class RectTransform : Component
             else Apply(r);
         }
         else if (anchoredPosition != lastAnchored) Apply(r);
-        else if (transform.Version != lastVersion || transform.parent != lastParent) anchoredPosition = lp.XY() - r;
+        // Only a moved position counts: turning or scaling in code must not pin the element against its anchors.
+        else if (lp != lastLocal || transform.parent != lastParent) anchoredPosition = lp.XY() - r;
         else if (r != lastRef) Apply(r);
         Record(r);
     }
@@ -129,7 +130,7 @@ public sealed class RectTransform : Component
         transformFirst = false;
         lastAnchored = anchoredPosition;
         lastRef = reference;
-        lastVersion = transform.Version;
+        lastLocal = transform.localPosition;
         lastParent = transform.parent;
     }
 
