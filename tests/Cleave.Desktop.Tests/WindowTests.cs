@@ -250,6 +250,18 @@ public sealed class ScreenWindowTests(ITestOutputHelper log)
     }
 
     [WindowFact]
+    public void Textured_materials_and_images_show_their_texture()
+    {
+        var o = Run("textures");
+        var png = o.Png();
+        foreach (var (key, red) in new[] { ("boxLeft", true), ("boxRight", false), ("imageLeft", true), ("imageRight", false) })
+        {
+            var c = At(png, o.Result.GetProperty(key));
+            Assert.True(red ? c.r > 120 && c.b < 60 : c.b > 120 && c.r < 60, $"{key}: {c}");
+        }
+    }
+
+    [WindowFact]
     public void A_mask_clips_what_lies_outside_it()
     {
         var o = Run("mask");
