@@ -18,7 +18,7 @@ public class BladeFeel : Component
     public ParticleSystem? steelFlash;
     /// <summary>The steel parts of the skin that flash and glow; the skin's child "Blade" when none are authored.</summary>
     public MeshRenderer[] glowRenderers = Array.Empty<MeshRenderer>();
-    public Color fireColor = new(1f, 0.45f, 0.1f, 1f);
+    public Color fireColor = new(1f, 0.42f, 0.06f, 1f);
     public float fireGlow = 0.7f;
     public float flashTime = 0.2f;
     public float breakShakeTime = 0.35f;
@@ -131,7 +131,7 @@ public class BladeFeel : Component
             var m = own[i];
             var s = shared[i];
             if (m is null || s is null) continue;
-            var c = Color.Lerp(s.color, fireColor, glow * 0.75f * pulse);
+            var c = Color.Lerp(s.color, fireColor, glow * 0.9f * pulse);
             m.color = Color.Lerp(c, flashColor, flash);
             m.emission = MathF.Max(s.emission, MathF.Max(glow * fireGlow * pulse, flash));
         }
