@@ -64,6 +64,15 @@ static class Child
     }
 }
 
+/// <summary>A table of cases that needs a display; without one it is reported as skipped with the reason.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DisplayCheck.Problem() is { } why) Skip = $"needs a display ({why}); run the tests under xvfb-run";
+    }
+}
+
 /// <summary>A test that needs a display; without one it is reported as skipped with the reason.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {

@@ -16,7 +16,8 @@ static class Scenarios
         Directory.CreateDirectory(outDir);
         var result = new Dictionary<string, object>();
         var options = new DesktopOptions { Frames = 3, ScreenshotPath = Path.Combine(outDir, "shot.png"), Hidden = true, Audio = false, FixedFrameSeconds = 1f / 120f };
-        var engine = Fixtures.Boot();
+        if (args.Length == 2 && args[0] == "--window" && DesktopOptions.TryParseSize(args[1], out var w, out var h)) (options.Width, options.Height) = (w, h);
+        var engine = Fixtures.Boot(options.Width, options.Height);
         switch (name)
         {
             case "axes": Axes(result); break;
