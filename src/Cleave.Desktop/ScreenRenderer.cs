@@ -60,6 +60,8 @@ public sealed class ScreenRenderer
         }
         SetFlat(false);
         SetClip(null);
+        // The shapes are queued; draw them before culling is back on (their corners run either way round).
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -149,8 +151,18 @@ public sealed class ScreenRenderer
                     var y = lineTop - (heights[i] - run.fontSize) * 0.5f;
                     var at = CanvasScaling.CanvasToScreen(Vector3.Transform(new Vector3(x, y, 0), m));
                     var c = run.color == t.color && tint is { } tc ? tc : run.color;
-                    var font = fonts.Get(run.fontSize * pixelsPerUnit, run.bold || t.bold, run.italic);
-                    Raylib.DrawTextPro(font, run.text, at, Vector2.Zero, rotation, run.fontSize * pixelsPerUnit, 0f, SceneRenderer.ToRaylib(c));
+                    var px = run.fontSize * pixelsPerUnit;
+                    var font = fonts.Get(px, false, run.italic);
+                    var rc = SceneRenderer.ToRaylib(c);
+                    Raylib.DrawTextPro(font, run.text, at, Vector2.Zero, rotation, px, 0f, rc);
+                    if (run.bold || t.bold)
+                    {
+                        // Bold is drawn by overprinting a little to the side, so it keeps the regular advance
+                        // widths that the screens measured and laid out with.
+                        var shift = Math.Max(1f, px / 20f);
+                        var step = new Vector2(unitX.X, unitX.Y) / pixelsPerUnit * shift;
+                        Raylib.DrawTextPro(font, run.text, at + step, Vector2.Zero, rotation, px, 0f, rc);
+                    }
                 }
                 x += w;
             }

@@ -17,7 +17,9 @@ static class Child
 
     public static Outcome Run(string scenario, IDictionary<string, string?>? env = null, params string[] args)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "cleave-desktop-tests", $"{scenario}-{Guid.NewGuid():N}");
+        var root = Path.Combine(Path.GetTempPath(), "cleave-desktop-tests");
+        RemoveOld(root);
+        var dir = Path.Combine(root, $"{scenario}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(dir);
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -44,6 +46,30 @@ static class Child
             throw new TimeoutException($"scenario {scenario} did not finish");
         }
         return new Outcome(p.ExitCode, stdout.Result, stderr.Result, dir);
+    }
+
+    /// <summary>Scenario folders are kept for a while to look at after a failure, then removed.</summary>
+    static void RemoveOld(string root)
+    {
+        if (!Directory.Exists(root)) return;
+        foreach (var d in Directory.EnumerateDirectories(root))
+        {
+            try
+            {
+                if (Directory.GetLastWriteTimeUtc(d) < DateTime.UtcNow.AddHours(-1)) Directory.Delete(d, true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+/// <summary>A table of cases that needs a display; without one it is reported as skipped with the reason.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DisplayCheck.Problem() is { } why) Skip = $"needs a display ({why}); run the tests under xvfb-run";
     }
 }
 

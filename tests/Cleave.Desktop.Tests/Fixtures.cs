@@ -35,7 +35,8 @@ static class Fixtures
         return m;
     }
 
-    public static Engine Boot() => Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 7 });
+    public static Engine Boot(int width = 540, int height = 960) =>
+        Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 7, ScreenWidth = width, ScreenHeight = height });
 
     public static Camera AddCamera(Vector3 position, Vector3 lookAt, PColor top, PColor bottom)
     {

@@ -16,7 +16,8 @@ static class Scenarios
         Directory.CreateDirectory(outDir);
         var result = new Dictionary<string, object>();
         var options = new DesktopOptions { Frames = 3, ScreenshotPath = Path.Combine(outDir, "shot.png"), Hidden = true, Audio = false, FixedFrameSeconds = 1f / 120f };
-        var engine = Fixtures.Boot();
+        if (args.Length == 2 && args[0] == "--window" && DesktopOptions.TryParseSize(args[1], out var w, out var h)) (options.Width, options.Height) = (w, h);
+        var engine = Fixtures.Boot(options.Width, options.Height);
         switch (name)
         {
             case "axes": Axes(result); break;
@@ -30,6 +31,7 @@ static class Scenarios
             case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
             case "mask": Mask(result); break;
             case "shadow": Shadow(result); break;
+            case "textures": Textures(options, result); break;
             case "button": Button(options, result, slideOff: false); break;
             case "slide": Button(options, result, slideOff: true); break;
             case "pressed": Pressed(options, result); break;
@@ -297,6 +299,29 @@ static class Scenarios
         result["overlap"] = Point(cam.WorldToScreenPoint(new Vector3(2.36f, 0, 0)));
         result["highOnly"] = Point(cam.WorldToScreenPoint(new Vector3(2.8f, 0, 0)));
         result["wrongSide"] = Point(cam.WorldToScreenPoint(new Vector3(-2.1f, 0, 0)));
+    }
+
+    // A textured material and a textured image: left half red, right half blue in the texture.
+    static void Textures(DesktopOptions options, Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 0, -3), Vector3.Zero, PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(0, 0, 0)).ambient = new PColor(0.6f, 0.6f, 0.6f);
+        var tex = new Texture2D { name = "halves", width = 2, height = 1, pixels = new Color32[] { new(255, 0, 0, 255), new(0, 0, 255, 255) } };
+        tex.Apply();
+        var box = new GameObject("box");
+        var mesh = Fixtures.Box(Vector3.One);
+        // u runs with x on the near face (corners -x get u 0, +x get u 1).
+        mesh.uv = mesh.VertexSpan.ToArray().Select(v => new Vector2(v.X + 0.5f, v.Y + 0.5f)).ToArray();
+        box.AddComponent<MeshFilter>().sharedMesh = mesh;
+        box.AddComponent<MeshRenderer>().sharedMaterial = new Material("textured", PColor.white) { mainTexture = tex };
+        result["boxLeft"] = Point(cam.WorldToScreenPoint(new Vector3(-0.3f, 0, -0.5f)));
+        result["boxRight"] = Point(cam.WorldToScreenPoint(new Vector3(0.3f, 0, -0.5f)));
+        var canvas = UiFixtures.AddCanvas();
+        var img = UiFixtures.Add<Image>(canvas, "Picture", new Vector2(0.5f, 0.12f), Vector2.Zero, new Vector2(400, 200));
+        img.texture = tex;
+        result["imageLeft"] = UiFixtures.ScreenAt(img, 0.15f, 0.5f);
+        result["imageRight"] = UiFixtures.ScreenAt(img, 0.85f, 0.5f);
+        options.AfterFrame = (f, host) => result["drawn"] = host.Screens.GraphicsDrawn;
     }
 
     static Vector2 ToVector(float[] p) => new(p[0], p[1]);

@@ -220,21 +220,28 @@ public sealed class ScreenWindowTests(ITestOutputHelper log)
 
     static bool Red((byte r, byte g, byte b) c) => c.r > 180 && c.g < 60 && c.b < 60;
 
-    [WindowFact]
-    public void A_screen_over_the_scene_shows_its_label_radial_fill_and_button()
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(900, 1000)]
+    public void A_screen_over_the_scene_shows_its_label_radial_fill_and_button(int width, int height)
     {
-        var o = Run("screen");
+        var o = Child.Run("screen", null, "--window", $"{width}x{height}");
+        log.WriteLine(o.Stderr);
+        Assert.Equal(0, o.ExitCode);
         var png = o.Png();
+        Assert.Equal((width, height), (png.Width, png.Height));
         var r = o.Result;
+        var scale = Math.Min(width / 1080f, height / 1920f);
         var ink = Count(png, r.GetProperty("labelBox"), c => c.r < 60 && c.g < 60 && c.b < 70);
-        Assert.True(ink > 1500, $"label ink pixels: {ink}");
+        Assert.True(ink > 1500 * scale * scale * 4, $"label ink pixels: {ink}");
         Assert.True(Red(At(png, r.GetProperty("fillFilled"))), $"filled quarter {At(png, r.GetProperty("fillFilled"))}");
         Assert.False(Red(At(png, r.GetProperty("fillEmpty"))), "the quarter opposite the fill is empty");
         Assert.False(Red(At(png, r.GetProperty("fillEmpty2"))), "the quarter after the fill is empty");
         var edge = At(png, r.GetProperty("buttonEdge"));
         Assert.True(edge.g > 180 && edge.r < 80, $"button {edge}");
         var caption = Count(png, r.GetProperty("captionBox"), c => c.r > 230 && c.g > 230 && c.b > 230);
-        Assert.True(caption > 300, $"caption pixels: {caption}");
+        Assert.True(caption > 300 * scale * scale * 4, $"caption pixels: {caption}");
         // Text is drawn as wide as it is measured with the window's font.
         Assert.Equal("RaylibFontMetrics", r.GetProperty("metrics").GetString());
         var box = r.GetProperty("labelBox");
@@ -243,10 +250,22 @@ public sealed class ScreenWindowTests(ITestOutputHelper log)
         var drawn = cols.Max() - cols.Min() + 1;
         var measured = r.GetProperty("labelWidthPixels").GetSingle();
         Assert.InRange(drawn, measured * 0.9f, measured * 1.05f);
-        Assert.InRange((cols.Min() + cols.Max()) / 2f, 270 - 6, 270 + 6); // centred
+        Assert.InRange((cols.Min() + cols.Max()) / 2f, width / 2f - 6, width / 2f + 6); // centred
         // The scene still shows around the screen.
         var wood = At(png, r.GetProperty("wood"));
         Assert.True(wood.r > 120 && wood.r > wood.b, $"wood {wood}");
+    }
+
+    [WindowFact]
+    public void Textured_materials_and_images_show_their_texture()
+    {
+        var o = Run("textures");
+        var png = o.Png();
+        foreach (var (key, red) in new[] { ("boxLeft", true), ("boxRight", false), ("imageLeft", true), ("imageRight", false) })
+        {
+            var c = At(png, o.Result.GetProperty(key));
+            Assert.True(red ? c.r > 120 && c.b < 60 : c.b > 120 && c.r < 60, $"{key}: {c}");
+        }
     }
 
     [WindowFact]

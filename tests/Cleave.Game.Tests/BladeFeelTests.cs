@@ -107,9 +107,14 @@ public class BladeFeelTests
 
         Assert.True(rig.R.Blade.bladeBreak);
         Assert.Equal(new[] { "crunch" }, rig.Played);
-        Assert.True(rig.R.Cam!.shakeTime > 0f);
+        var cam = rig.R.Cam!;
+        Assert.True(cam.shakeTime > 0f);
+        var held = cam.transform.position;
         rig.R.Frame(30);
-        Assert.Equal(0f, rig.R.Cam.shakeTime);
+        Assert.Equal(0f, cam.shakeTime);
+        // A blade that falls (no broken skin) drops out of a frame that stays put until the result.
+        Assert.Equal(held, cam.transform.position);
+        Assert.True(cam.holdTime > 2f);
         if (!brokenSkin) return;
         var shards = rig.R.Blade.brokenSkin!.transform.Children.Select(t => t.position).ToList();
         Assert.True(shards[0].X > 0.2f && shards[1].X < -0.2f, "neighbouring shards fly to opposite sides");

@@ -18,11 +18,13 @@ public class BladeFeel : Component
     public ParticleSystem? steelFlash;
     /// <summary>The steel parts of the skin that flash and glow; the skin's child "Blade" when none are authored.</summary>
     public MeshRenderer[] glowRenderers = Array.Empty<MeshRenderer>();
-    public Color fireColor = new(1f, 0.45f, 0.1f, 1f);
+    public Color fireColor = new(1f, 0.42f, 0.06f, 1f);
     public float fireGlow = 0.7f;
     public float flashTime = 0.2f;
     public float breakShakeTime = 0.35f;
     public float breakShakeAmplitude = 0.12f;
+    /// <summary>The camera stays put this long after the break, past the pause before the result screen.</summary>
+    public float breakHoldTime = 3.5f;
     /// <summary>How fast the broken skin's shards fly apart, world units per second.</summary>
     public float shardSpeed = 1.6f;
 
@@ -85,7 +87,11 @@ public class BladeFeel : Component
         blade?.audioSource?.PlayOneShot(crunchSound, crunchVolume);
         flash = 0f;
         var cam = CameraControl.current;
-        if (cam.IsAlive()) cam!.Shake(breakShakeTime, breakShakeAmplitude);
+        if (cam.IsAlive())
+        {
+            cam!.Hold(breakHoldTime);
+            cam.Shake(breakShakeTime, breakShakeAmplitude);
+        }
         shards.Clear();
         if (blade?.brokenSkin is not { } skin || !skin.ActiveSelf) return;
         var i = 0;
@@ -125,7 +131,7 @@ public class BladeFeel : Component
             var m = own[i];
             var s = shared[i];
             if (m is null || s is null) continue;
-            var c = Color.Lerp(s.color, fireColor, glow * 0.75f * pulse);
+            var c = Color.Lerp(s.color, fireColor, glow * 0.9f * pulse);
             m.color = Color.Lerp(c, flashColor, flash);
             m.emission = MathF.Max(s.emission, MathF.Max(glow * fireGlow * pulse, flash));
         }

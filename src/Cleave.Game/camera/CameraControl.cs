@@ -24,6 +24,9 @@ public class CameraControl : Component
     public float shakeTime;
     public float shakeAmplitude;
     [NotCopied] float shakeLength;
+    /// <summary>Seconds the camera stays where it is instead of following (a blade falling out of the frame).</summary>
+    public float holdTime;
+    [NotCopied] Vector3 heldPosition;
 
     protected override void Awake() => current = this;
 
@@ -31,6 +34,8 @@ public class CameraControl : Component
 
     public void Initialize()
     {
+        // A new blade ends any hold left from the last one.
+        holdTime = 0f;
         if (!lookObj.IsAlive()) lookObj = new GameObject("Camera Looker").transform;
         if (target.IsAlive()) targetBody = target!.GetComponent<Rigidbody>();
     }
@@ -43,6 +48,12 @@ public class CameraControl : Component
 
     protected override void FixedUpdate()
     {
+        if (holdTime > 0f)
+        {
+            holdTime = MathF.Max(0f, holdTime - Time.fixedDeltaTime);
+            (tr ?? transform).position = heldPosition + ShakeOffset(Time.fixedDeltaTime);
+            return;
+        }
         if (!target.IsAlive() || !targetBody.IsAlive() || !target!.gameObject.ActiveSelf) return;
         Follow();
     }
@@ -65,6 +76,13 @@ public class CameraControl : Component
     {
         shakeTime = shakeLength = MathF.Max(0f, seconds);
         shakeAmplitude = amplitude;
+    }
+
+    /// <summary>Stops following for a while; the camera stays at its present place, still shaking if asked to.</summary>
+    public void Hold(float seconds)
+    {
+        if (holdTime <= 0f) heldPosition = (tr ?? transform).position;
+        holdTime = MathF.Max(holdTime, seconds);
     }
 
     Vector3 ShakeOffset(float dt)
