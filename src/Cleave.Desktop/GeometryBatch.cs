@@ -120,6 +120,9 @@ sealed class GeometryBatch : IDisposable
     int current;
 
     public int Vertices { get; private set; }
+
+    /// <summary>Whether a part fits in one buffer at all (bigger ones are drawn on their own).</summary>
+    public static bool Fits(GeometryCache.Part part) => part.positions.Length <= ChunkVertices && part.indices.Length / 3 <= ChunkTriangles;
     public int Triangles { get; private set; }
 
     public void Begin()

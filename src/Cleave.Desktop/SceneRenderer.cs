@@ -221,7 +221,7 @@ public sealed class SceneRenderer : IDisposable
                 if (plain)
                 {
                     local ??= geometry.Get(mesh);
-                    if (local[s] is { } part)
+                    if (local[s] is { } part && GeometryBatch.Fits(part))
                     {
                         batch.Add(part, toRaylib, normalMatrix, mat, BatchNormals, castsShadow: !isGround);
                         continue;

@@ -32,6 +32,7 @@ static class Scenarios
             case "mask": Mask(result); break;
             case "shadow": Shadow(result); break;
             case "textures": Textures(options, result); break;
+            case "bigmesh": BigMesh(result); break;
             case "button": Button(options, result, slideOff: false); break;
             case "slide": Button(options, result, slideOff: true); break;
             case "pressed": Pressed(options, result); break;
@@ -322,6 +323,31 @@ static class Scenarios
         result["imageLeft"] = UiFixtures.ScreenAt(img, 0.15f, 0.5f);
         result["imageRight"] = UiFixtures.ScreenAt(img, 0.85f, 0.5f);
         options.AfterFrame = (f, host) => result["drawn"] = host.Screens.GraphicsDrawn;
+    }
+
+    // A grid too big for 16-bit indices (300×300 quads: 90,601 vertices, 180,000 triangles) facing the camera.
+    static void BigMesh(Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 0, -3), Vector3.Zero, PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(0, 0, 0));
+        const int n = 300;
+        var verts = new Vector3[(n + 1) * (n + 1)];
+        for (var y = 0; y <= n; y++)
+            for (var x = 0; x <= n; x++) verts[y * (n + 1) + x] = new Vector3(x / (float)n - 0.5f, y / (float)n - 0.5f, 0);
+        var tris = new List<int>();
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var i = y * (n + 1) + x;
+                tris.AddRange(new[] { i, i + n + 1, i + n + 2, i, i + n + 2, i + 1 });
+            }
+        var mesh = new Mesh { indexFormat = IndexFormat.UInt32 };
+        mesh.SetArraysNoCopy(verts, null, null, new[] { tris.ToArray() });
+        var go = new GameObject("grid");
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = new Material("red", Red);
+        result["centre"] = Point(cam.WorldToScreenPoint(Vector3.Zero));
+        result["corner"] = Point(cam.WorldToScreenPoint(new Vector3(0.45f, 0.45f, 0)));
     }
 
     static Vector2 ToVector(float[] p) => new(p[0], p[1]);

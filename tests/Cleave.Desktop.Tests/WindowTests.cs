@@ -59,6 +59,18 @@ public sealed class SceneWindowTests(ITestOutputHelper log)
     }
 
     [WindowFact]
+    public void A_mesh_too_big_for_16_bit_indices_is_still_drawn()
+    {
+        var o = Run("bigmesh");
+        var png = o.Png();
+        foreach (var k in new[] { "centre", "corner" })
+        {
+            var c = At(png, o.Result.GetProperty(k));
+            Assert.True(c.r > 100 && c.g < 60 && c.b < 60, $"{k}: {c}");
+        }
+    }
+
+    [WindowFact]
     public void Meshes_replaced_every_frame_do_not_pile_up()
     {
         var r = Run("cuts").Result;

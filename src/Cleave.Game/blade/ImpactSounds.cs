@@ -54,19 +54,21 @@ public static class ImpactSounds
     public static AudioClip Crunch(int frequency = 44100, float seconds = 0.55f)
     {
         var noise = new Noise(0x1B873593u);
-        var low = 0f;
-        var crackle = 0f;
+        float low1 = 0f, low2 = 0f, crackle = 0f, grit = 0f;
         return Build("Crunch", frequency, seconds, t =>
         {
-            low += (noise.Next() - low) * 0.06f;
-            // Sparse loud grains over the rumble give the crunch its grit.
+            // Noise through two low passes: a dark rumble, not a hiss.
+            low1 += (noise.Next() - low1) * 0.04f;
+            low2 += (low1 - low2) * 0.04f;
+            // Sparse loud grains, themselves softened, give the crunch its grit.
             var n = noise.Next();
             if (MathF.Abs(n) > 0.985f) crackle = n;
-            crackle *= 0.992f;
-            var thump = MathF.Sin(MathF.Tau * (95f - 40f * t) * t) * MathF.Exp(-t * 9f);
-            var grind = (low * 2.2f + crackle * 0.5f) * MathF.Exp(-t * 6f);
-            var snap = MathF.Sin(MathF.Tau * 1480f * t) * MathF.Exp(-t * 40f) * 0.25f;
-            return (thump * 0.8f + grind + snap) * MathF.Min(1f, t / 0.003f);
+            crackle *= 0.995f;
+            grit += (crackle - grit) * 0.12f;
+            var thump = MathF.Sin(MathF.Tau * (85f - 35f * t) * t) * MathF.Exp(-t * 6f);
+            var grind = (low2 * 9f + grit * 0.9f) * MathF.Exp(-t * 5f);
+            var crack = MathF.Sin(MathF.Tau * 620f * t) * MathF.Exp(-t * 45f) * 0.2f;
+            return (thump + grind + crack) * MathF.Min(1f, t / 0.003f);
         });
     }
 
