@@ -396,6 +396,28 @@ public class UITests
     }
 
     [Fact]
+    public void Ellipse_images_cover_the_inscribed_ellipse_and_fill_as_a_pie()
+    {
+        Boot();
+        var canvas = NewCanvas();
+        var img = Box(canvas.transform, "coin", Vector2.Zero, new(100, 60));
+        img.ellipse = true;
+        Assert.True(img.IsFilledAt(new Vector2(0, 29)));
+        Assert.False(img.IsFilledAt(new Vector2(45, 28))); // inside the rectangle, outside the ellipse
+        var pts = new List<Vector2>();
+        img.GetFillPolygon(pts);
+        Assert.Equal(Vector2.Zero, pts[0]);
+        foreach (var p in pts.Skip(1))
+            Assert.Equal(1f, (p.X / 50f) * (p.X / 50f) + (p.Y / 30f) * (p.Y / 30f), 3);
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Radial360;
+        img.fillOrigin = 2;
+        img.fillAmount = 0.25f;
+        Assert.True(img.IsFilledAt(new Vector2(10, 20)));
+        Assert.False(img.IsFilledAt(new Vector2(-10, 20)));
+    }
+
+    [Fact]
     public void Horizontal_fill_grows_from_its_origin()
     {
         Boot();

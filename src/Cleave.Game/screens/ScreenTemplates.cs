@@ -110,33 +110,24 @@ public static class ScreenTemplates
         return root;
     }
 
-    static Texture2D? circle;
-
-    /// <summary>A white disc with a soft edge: coins, the fire ring.</summary>
-    static Texture2D Circle()
+    /// <summary>A disc: an ellipse image drawn as a full radial fan (no texture needed).</summary>
+    static Image Disc(GameObject go, Color color)
     {
-        if (circle is not null && Engine.HasCurrent) return circle;
-        const int n = 128;
-        var tex = new Texture2D { name = "circle", width = n, height = n, pixels = new Color32[n * n] };
-        for (var y = 0; y < n; y++)
-            for (var x = 0; x < n; x++)
-            {
-                var dx = x + 0.5f - n / 2f;
-                var dy = y + 0.5f - n / 2f;
-                var a = Math.Clamp(n / 2f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                tex.pixels[y * n + x] = new Color32(255, 255, 255, (byte)(a * 255));
-            }
-        tex.Apply();
-        circle = tex;
-        return tex;
+        var img = Img(go, color);
+        img.ellipse = true;
+        img.type = ImageType.Filled;
+        img.fillMethod = FillMethod.Radial360;
+        img.fillOrigin = 2;
+        img.fillAmount = 1f;
+        return img;
     }
 
     static Image Coin(GameObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, float size)
     {
         var go = Node(parent, name, anchor, pivot, pos, new Vector2(size, size));
-        var img = Img(go, ScreenPalette.Gold, texture: Circle());
+        var img = Disc(go, ScreenPalette.Gold);
         var inner = Node(go, "Face", Center, Center, Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f));
-        Img(inner, Color.FromHex("#e0a100"), texture: Circle());
+        Disc(inner, Color.FromHex("#e0a100"));
         return img;
     }
 
@@ -214,17 +205,16 @@ public static class ScreenTemplates
         // The fire meter: charging fill and fire fill on one ring; the fire fill warns when it runs low.
         var fire = Node(content, "Fire", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 70), new Vector2(270, 270));
         fire.SetActive(false);
-        Img(Node(fire, "Ring", Center, Center, Vector2.Zero, new Vector2(270, 270)), ScreenPalette.Panel, texture: Circle());
+        Disc(Node(fire, "Ring", Center, Center, Vector2.Zero, new Vector2(270, 270)), ScreenPalette.Panel);
         FillStruc MakeFill(string name, Color color, float warnAt, bool withWarning)
         {
             var f = Node(fire, name, Center, Center, Vector2.Zero, new Vector2(230, 230));
-            var img = Img(f, color, texture: Circle());
-            img.type = ImageType.Filled;
+            var img = Disc(f, color);
             img.fillMethod = FillMethod.Radial360;
             img.fillOrigin = 2;
             img.fillClockwise = true;
             img.fillAmount = 0;
-            Img(Node(f, "Hole", Center, Center, Vector2.Zero, new Vector2(150, 150)), ScreenPalette.PanelSolid, texture: Circle());
+            Disc(Node(f, "Hole", Center, Center, Vector2.Zero, new Vector2(150, 150)), ScreenPalette.PanelSolid);
             GameObject? warning = null;
             if (withWarning)
             {
@@ -252,7 +242,9 @@ public static class ScreenTemplates
 
         var failed = Stretch(content, "LevelFailed");
         failed.SetActive(false);
-        Label(failed, "Title", "LEVEL FAILED", 130, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(1040, 170), ScreenPalette.Bad);
+        var failedTitle = Node(failed, "TitlePanel", new Vector2(0.5f, 0.7f), Center, Vector2.Zero, new Vector2(1000, 220));
+        Img(failedTitle, ScreenPalette.Panel);
+        Label(failedTitle, "Title", "LEVEL FAILED", 120, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Bad);
         var bestPanel = Node(failed, "BestPanel", new Vector2(0.5f, 0.52f), Center, Vector2.Zero, new Vector2(640, 250));
         Img(bestPanel, ScreenPalette.Panel);
         Label(bestPanel, "Caption", "BEST", 56, Top, new Vector2(0, -55), new Vector2(600, 80), ScreenPalette.Muted);
@@ -263,7 +255,9 @@ public static class ScreenTemplates
 
         var complete = Stretch(content, "LevelComplete");
         complete.SetActive(false);
-        Label(complete, "Title", "LEVEL COMPLETE", 120, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(1040, 170), ScreenPalette.Good);
+        var completeTitle = Node(complete, "TitlePanel", new Vector2(0.5f, 0.7f), Center, Vector2.Zero, new Vector2(1000, 220));
+        Img(completeTitle, ScreenPalette.Panel);
+        Label(completeTitle, "Title", "LEVEL COMPLETE", 104, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Good);
         var start = Node(complete, "CoinStart", Center, Center, new Vector2(0, 60), new Vector2(10, 10));
         var next = PressButton(complete, "Restart", "NEXT", Bottom, new Vector2(0, 360), new Vector2(720, 220),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.RestartButton)), 90);
@@ -282,8 +276,8 @@ public static class ScreenTemplates
     static GameObject FlyingCoin()
     {
         var coin = Node(null, "Coin", Center, Center, Vector2.Zero, new Vector2(130, 130));
-        Img(coin, ScreenPalette.Gold, texture: Circle());
-        Img(Node(coin, "Face", Center, Center, Vector2.Zero, new Vector2(80, 80)), Color.FromHex("#e0a100"), texture: Circle());
+        Disc(coin, ScreenPalette.Gold);
+        Disc(Node(coin, "Face", Center, Center, Vector2.Zero, new Vector2(80, 80)), Color.FromHex("#e0a100"));
         var mover = GameObject.CreateTemplate("Mover");
         mover.transform.SetParent(coin.transform, false);
         mover.AddComponent<MoveToPosition>().learpTime = 0.9f;

@@ -110,6 +110,8 @@ public sealed class Image : Graphic
     public int fillOrigin;
     public bool fillClockwise = true;
     public float fillAmount = 1f;
+    /// <summary>Drawn and hit as the ellipse inscribed in its rectangle (coins, rings) rather than the rectangle.</summary>
+    public bool ellipse;
 
     /// <summary>The fill fraction that is drawn, limited to 0..1.</summary>
     public float visibleFill => type == ImageType.Filled ? Math.Clamp(fillAmount, 0f, 1f) : 1f;
@@ -124,6 +126,12 @@ public sealed class Image : Graphic
         var r = rectTransform.rect;
         var f = visibleFill;
         if (f <= 0f) return;
+        if (ellipse)
+        {
+            var radial = type == ImageType.Filled && fillMethod == FillMethod.Radial360;
+            RadialFan(r, radial ? f : 1f, radial ? fillOrigin : 2, fillClockwise, points, ellipse: true);
+            return;
+        }
         if (type == ImageType.Simple || fillMethod != FillMethod.Radial360)
         {
             var fr = FilledRect(r, f);
@@ -149,7 +157,7 @@ public sealed class Image : Graphic
     }
 
     /// <summary>Triangle fan of a radial fill over the rectangle.</summary>
-    public static void RadialFan(Rect r, float fill, int origin, bool clockwise, List<Vector2> points)
+    public static void RadialFan(Rect r, float fill, int origin, bool clockwise, List<Vector2> points, bool ellipse = false)
     {
         var c = r.center;
         // Start angles (radians, counter-clockwise from +x): bottom, right, top, left.
@@ -161,9 +169,12 @@ public sealed class Image : Graphic
         for (var i = 0; i <= n; i++)
         {
             var a = start + sweep * i / n;
-            points.Add(OnBorder(r, c, a));
+            points.Add(ellipse ? OnEllipse(r, c, a) : OnBorder(r, c, a));
         }
     }
+
+    static Vector2 OnEllipse(Rect r, Vector2 c, float angle) =>
+        c + new Vector2(MathF.Cos(angle) * r.width * 0.5f, MathF.Sin(angle) * r.height * 0.5f);
 
     static Vector2 OnBorder(Rect r, Vector2 c, float angle)
     {
@@ -180,9 +191,14 @@ public sealed class Image : Graphic
     {
         var r = rectTransform.rect;
         if (!r.Contains(local)) return false;
+        if (ellipse)
+        {
+            var q = (local - r.center) / (r.size * 0.5f);
+            if (q.LengthSquared() > 1f) return false;
+        }
         var f = visibleFill;
         if (f <= 0f) return false;
-        if (type == ImageType.Simple || fillMethod != FillMethod.Radial360) return FilledRect(r, f).Contains(local);
+        if (type == ImageType.Simple || fillMethod != FillMethod.Radial360) return ellipse || FilledRect(r, f).Contains(local);
         if (f >= 1f) return true;
         var start = (fillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
         var d = local - r.center;
