@@ -43,34 +43,4 @@ public sealed class DesktopOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
-
-    /// <summary>
-    /// Takes the window options out of a command line (--window WxH, --fps, --frames N, --screenshot PATH,
-    /// --debug-markers) and returns the other arguments; an error names the bad option.
-    /// </summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args, List<string> rest)
-    {
-        var o = new DesktopOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            string Next() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--window":
-                    var size = Next();
-                    if (!TryParseSize(size, out o.Width, out o.Height)) throw new ArgumentException($"--window {size}: expected WIDTHxHEIGHT, e.g. 540x960");
-                    break;
-                case "--fps": o.ShowFps = true; break;
-                case "--frames":
-                    var n = Next();
-                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames < 1)
-                        throw new ArgumentException($"--frames {n}: expected a positive number");
-                    break;
-                case "--screenshot": o.ScreenshotPath = Next(); break;
-                case "--debug-markers": o.DebugMarkers = true; break;
-                default: rest.Add(args[i]); break;
-            }
-        }
-        return o;
-    }
 }
