@@ -169,6 +169,7 @@ public static class ScreenTemplates
         // The play area covers the middle of the screen; the label breathes.
         var play = Node(content, "Play", new Vector2(0, 0.24f), new Vector2(1, 0.5f), Center, Vector2.Zero, Vector2.Zero);
         Img(play, ScreenPalette.Blank, raycast: true);
+        play.AddComponent<Button>(); // the pill shrinks while pressed
         play.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(content, nameof(CanvasMenu), nameof(CanvasMenu.PlayGameButton)));
         var pill = Node(play, "Tap", Center, Center, Vector2.Zero, new Vector2(940, 200));
         Img(pill, ScreenPalette.Panel);
