@@ -61,18 +61,18 @@ public class EndToEndTests
                 var png = pictures[name] = Png.Load(Path.Combine(shots, name + ".png"));
                 Assert.Equal((540, 960), (png.Width, png.Height));
                 var colours = DistinctColours(png);
-                output.WriteLine($"{name}: {colours} colours, sky {png[png.Width / 2, 8]}, corner {png[4, 4]}, orange {Count(png, IsOrange)}, saturated {Count(png, IsSaturated)}");
+                output.WriteLine($"{name}: {colours} colours, sky {png[20, 200]}, corner {png[4, 4]}, orange {Count(png, IsOrange)}, saturated {Count(png, IsSaturated)}");
                 Assert.True(colours > 40, $"{name}.png is nearly uniform ({colours} colours)");
             }
             foreach (var name in new[] { "menu", "play" })
             {
-                var sky = pictures[name][270, 8];
+                var sky = pictures[name][20, 200];
                 Assert.True(sky.r > 180 && sky.r >= sky.g && sky.g >= sky.b, $"{name}.png: the sky {sky} is not the warm cream of world 0");
             }
             Assert.True(Count(pictures["play"], IsSaturated) > 200, "play.png shows no bright cut faces");
             foreach (var name in new[] { "menu", "result", "shop" })
                 Assert.True(Count(pictures[name], IsOrange) > 2000, $"{name}.png shows no orange button");
-            Assert.True(Brightness(pictures["result"][270, 8]) < Brightness(pictures["menu"][270, 8]) - 30, "the result screen does not dim the scene");
+            Assert.True(Brightness(pictures["result"][20, 200]) < Brightness(pictures["menu"][20, 200]) - 30, "the result screen does not dim the scene");
             var corner = pictures["shop"][4, 4];
             Assert.True(Brightness(corner) < 80, $"shop.png: the corner {corner} is not the dark shop panel");
 

@@ -50,7 +50,7 @@ public sealed class GameObject : EngineObject
     public bool ActiveSelf => activeSelf;
     public bool activeInHierarchy => isLive && activeInHierarchyCache && !IsDestroyed;
     public bool SurvivesSceneChange => transform.root.gameObject.survivesSceneChange;
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     public bool CompareTag(string t) => tag == t;
 

@@ -34,7 +34,7 @@ public sealed class Transform : Component
 
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     public Vector3 localPosition { get => localPos; set { localPos = value; Version++; } }
     public Quaternion localRotation { get => localRot; set { localRot = Quat.Normalize(value); Version++; } }

@@ -134,7 +134,7 @@ public sealed class Canvas : Component
     public RectTransform rectTransform => gameObject.GetOrAddComponent<RectTransform>();
 
     /// <summary>Active root canvases, bottom first (draw order); the list is reused.</summary>
-    public static IReadOnlyList<Canvas> ActiveCanvases
+    public static ListView<Canvas> ActiveCanvases
     {
         get
         {
@@ -151,7 +151,7 @@ public sealed class Canvas : Component
             }
             sorted.Clear();
             foreach (var c in l) if (c.isRootCanvas) sorted.Add(c);
-            return sorted;
+            return new ListView<Canvas>(sorted);
         }
     }
     static readonly List<Canvas> sorted = new();

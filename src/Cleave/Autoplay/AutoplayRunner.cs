@@ -56,6 +56,8 @@ public static class AutoplayRunner
             foreach (var shot in new[] { "menu", "play", "result", "shop" }) player.ShotsWanted.Add(shot);
         }
         var clock = Stopwatch.StartNew();
+        var lastShown = 0.0;
+        var announced = false;
         desktop.ScriptedPointer = _ =>
         {
             player.Frame();
@@ -66,6 +68,15 @@ public static class AutoplayRunner
         desktop.AfterFrame = (_, host) =>
         {
             stats.EndFrame(host.TickMilliseconds);
+            var now = clock.Elapsed.TotalSeconds;
+            stats.WindowFrame(host.DrawMilliseconds, now - lastShown, player.Phase == AutoPhase.Playing);
+            lastShown = now;
+            if (!announced && stats.MenuReadyMs >= 0)
+            {
+                announced = true;
+                Console.Out.WriteLine($"autoplay: menu ready {stats.MenuReadyMs:0} ms after the process started");
+                Console.Out.Flush();
+            }
             if (player.Done || (s.Frames > 0 && stats.Frames >= s.Frames)) engine.Input.RequestQuit();
         };
         var rc = DesktopHost.Run(engine, desktop);
@@ -91,7 +102,8 @@ public static class AutoplayRunner
         st.DirectPresses = outcome.Player.DirectPresses;
         stdout.WriteLine($"autoplay: {st.Levels} levels ({st.Won} won, {st.Lost} lost), {st.Cuts} cuts, {st.Dodges} steel dodged, {st.SteelHits} met, {st.Frames} frames, "
             + $"{engine.Time.timeAsDouble:0.0} s of game in {outcome.WallSeconds:0.0} s, frame {st.FrameMsMedian:0.000} ms median / {st.FrameMsP99:0.000} ms p99, "
-            + $"{engine.ExceptionCount} exceptions, seed {seed}");
+            + $"{engine.ExceptionCount} exceptions, seed {seed}"
+            + (desktop is null ? "" : $", {st.PlayFps:0} FPS in play, draw {st.DrawMsMedian:0.00} ms median"));
         if (o.ReportPath is not null) st.WriteReport(o.ReportPath, seed, outcome.WallSeconds);
         if (engine.ExceptionCount > 0)
         {

@@ -66,6 +66,7 @@ public sealed class AutoplayStats
 
     public void MenuReached()
     {
+        if (MenuReadyMs < 0) MenuReadyMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
         var level = LevelObjectCount();
         var bytes = CollectAtMenu ? GC.GetTotalMemory(true) : GC.GetTotalMemory(false);
@@ -121,11 +122,38 @@ public sealed class AutoplayStats
     {
         var end = Stopwatch.GetTimestamp();
         var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        frameMs.Add(tickMs >= 0 ? tickMs : (float)Stopwatch.GetElapsedTime(frameStart, end).TotalMilliseconds);
+        var ms = tickMs >= 0 ? tickMs : (float)Stopwatch.GetElapsedTime(frameStart, end).TotalMilliseconds;
+        frameMs.Add(ms);
+        TotalFrameMs += ms;
         if (Cuts == cutsBefore) allocs.Add(alloc);
+        else CutFrameMs += ms;
         Frames++;
         if ((Frames & 63) == 0) PeakManagedBytes = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false));
     }
+
+    readonly List<float> drawMs = new(1 << 14);
+    double playSeconds;
+    int playFrames;
+
+    /// <summary>Window only: one shown frame, its drawing time and its real length, and whether play was on.</summary>
+    public void WindowFrame(float drawMilliseconds, double frameSeconds, bool playing)
+    {
+        drawMs.Add(drawMilliseconds);
+        if (!playing || frameSeconds <= 0) return;
+        playSeconds += frameSeconds;
+        playFrames++;
+    }
+
+    /// <summary>Frames shown per second during play (window runs).</summary>
+    public double PlayFps => playSeconds > 0 ? playFrames / playSeconds : 0;
+    public double DrawMsMedian => Percentile(drawMs, 0.5);
+
+    /// <summary>Milliseconds from the process start to the first menu the player could press.</summary>
+    public double MenuReadyMs { get; set; } = -1;
+
+    /// <summary>Sum of all frames' times, and of those with a cut.</summary>
+    public double TotalFrameMs { get; private set; }
+    public double CutFrameMs { get; private set; }
 
     public double FrameMsMedian => Percentile(frameMs, 0.5);
     public double FrameMsP99 => Percentile(frameMs, 0.99);
@@ -170,6 +198,9 @@ public sealed class AutoplayStats
             ["steelHits"] = SteelHits,
             ["dodges"] = Dodges,
             ["directPresses"] = DirectPresses,
+            ["menuReadyMs"] = Math.Round(MenuReadyMs, 1),
+            ["playFps"] = Math.Round(PlayFps, 1),
+            ["drawMsMedian"] = Math.Round(DrawMsMedian, 3),
             ["level"] = st?.GetCurrentLevel() ?? 0,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),

@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Numerics;
+using System.Text.Json;
+using Cleave.Desktop;
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave.Bench;
+
+/// <summary>
+/// The whole game: frame CPU time (logic and physics) with the last level's full tower and 300 cut pieces in the
+/// world; bytes allocated per frame outside cuts; headless autoplay speed (simulated seconds per real second);
+/// and, with a display, the time from process start to an interactive menu and the frame rate in play.
+/// </summary>
+public sealed class GameBench : IBench
+{
+    public string Name => "game";
+
+    const double Budget = 1000.0 / 120;
+
+    public void Run()
+    {
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, CPU \"{CpuModel()}\"");
+        FullTower();
+        Autoplay();
+        Window();
+    }
+
+    static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    static string TempData()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cleave-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>The last level's tower turning in play, the blade idle above it, and 300 pieces cut from blocks.</summary>
+    static void FullTower()
+    {
+        var data = TempData();
+        new PreferenceStore(data).SetInt("level", 21);
+        var engine = GameBoot.Start(new GameBootOptions { ContentRoot = Content, DataDir = data, Seed = 5 });
+        try
+        {
+            if (!engine.StepUntil(() => CanvasManager.gameState == GameState.MainMenu && TowerManager.current.IsAlive()
+                    && TowerManager.current!.bladeScript.IsAlive() && TowerManager.current.bladeScript!.initialized, 120 * 30))
+                throw new InvalidOperationException("the game did not reach the menu");
+            var tower = TowerManager.current!;
+            CanvasManager.current!.PlayAction();
+            engine.StepFrames(30);
+            var blocks = tower.objects.Count;
+
+            var pieces = SpawnPieces(engine, 300);
+            engine.StepFrames(3); // the step that builds 300 hulls at once is no frame of play
+            var falling = Measure(engine, 240);
+            engine.StepFrames(600);
+            Frames resting;
+            List<(string, long)> restingTypes;
+            using (var types = new AllocationTypes())
+            {
+                resting = Measure(engine, 6000);
+                restingTypes = types.Top(6).ToList();
+            }
+            Console.WriteLine($"full tower: {blocks} blocks turning, blade idle, {pieces} pieces ({engine.LiveObjectCount} live objects)");
+            Report("  pieces falling (first 2 s)", falling);
+            Report("  pieces at rest", resting);
+            if (restingTypes.Count > 0) Console.WriteLine("  sampled allocations at rest: " + string.Join(", ", restingTypes.Select(t => $"{t.Item1} {t.Item2 / 1024.0:0} KiB")));
+            Console.WriteLine($"  blocks still standing: {tower.objects.Count}, exceptions: {engine.ExceptionCount}");
+        }
+        finally
+        {
+            engine.Shutdown();
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>Cuts copies of the world's block templates in two at random planes and drops the halves around the tower.</summary>
+    static int SpawnPieces(Engine engine, int count)
+    {
+        var templates = engine.Resources.LoadAll<GameObject>("Blocks/0").ToArray();
+        var random = new Random(3);
+        var cut = GlobalSettings.current?.GetMaterial();
+        var made = 0;
+        for (var i = 0; made < count; i++)
+        {
+            var block = Component.Instantiate(templates[i % templates.Length]);
+            var angle = i * 2.399f;
+            var radius = 2.2f + (i % 5) * 0.6f;
+            block.transform.position = new Vector3(MathF.Cos(angle) * radius, 1f + (i / 20) * 0.6f, MathF.Sin(angle) * radius);
+            block.tag = "Untagged";
+            var s = block.GetComponent<Sliceable>()!;
+            var normal = Vector3.Normalize(new Vector3((float)random.NextDouble() - 0.5f, (float)random.NextDouble() * 0.3f, (float)random.NextDouble() - 0.5f));
+            foreach (var piece in MeshCut.Cut(s, block.transform.position, normal, cut))
+            {
+                var old = piece.GetComponent<Collider>();
+                if (old is not null) Component.DestroyImmediate(old);
+                var mc = piece.AddComponent<MeshCollider>();
+                mc.sharedMesh = piece.GetComponent<MeshFilter>()?.sharedMesh;
+                mc.convex = true;
+                var rb = piece.GetOrAddComponent<Rigidbody>();
+                rb.mass = 1f;
+                rb.isKinematic = false;
+                rb.useGravity = true;
+                piece.layer = 8;
+                piece.tag = "Untagged";
+                made++;
+            }
+        }
+        return made;
+    }
+
+    readonly record struct Frames(double[] Ms, long[] Alloc);
+
+    static Frames Measure(Engine engine, int frames)
+    {
+        var ms = new double[frames];
+        var alloc = new long[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var a = GC.GetAllocatedBytesForCurrentThread();
+            var t = Stopwatch.GetTimestamp();
+            engine.Tick(1f / 120);
+            ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            alloc[i] = GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        return new Frames(ms, alloc);
+    }
+
+    static void Report(string what, Frames f)
+    {
+        var ms = f.Ms.Order().ToArray();
+        var alloc = f.Alloc.Order().ToArray();
+        double P(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
+        Console.WriteLine($"{what}: frame median {P(0.5):0.000} ms ({P(0.5) / Budget:P0} of 8.33 ms), p99 {P(0.99):0.000} ms ({P(0.99) / Budget:P0}); "
+            + $"allocated per frame: median {alloc[alloc.Length / 2]} B, max {alloc[^1]} B, {alloc.Count(x => x > 0)} of {alloc.Length} frames allocate");
+    }
+
+    /// <summary>The built-in player headless: speed, frame figures and allocation as its report gives them, and what allocates.</summary>
+    static void Autoplay()
+    {
+        var data = TempData();
+        try
+        {
+            double game = 0, wall = 0;
+            AutoplayStats? last = null;
+            using var types = new AllocationTypes();
+            foreach (var seed in new[] { 1, 2, 3 })
+            {
+                var engine = GameBoot.Start(new GameBootOptions { ContentRoot = Content, DataDir = data, Seed = seed });
+                try
+                {
+                    var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = seed, Levels = 15, MissRate = 0.1 });
+                    game += engine.Time.timeAsDouble;
+                    wall += run.WallSeconds;
+                    last = run.Stats;
+                    Console.WriteLine($"autoplay seed {seed}: {run.Stats.Levels} levels, {run.Stats.Frames} frames, {engine.Time.timeAsDouble:0} s of game in {run.WallSeconds:0.00} s "
+                        + $"({engine.Time.timeAsDouble / run.WallSeconds:0}x), frame median {run.Stats.FrameMsMedian:0.000} ms, p99 {run.Stats.FrameMsP99:0.000} ms, "
+                        + $"allocated per frame outside cuts (median) {run.Stats.AllocBytesPerFrame} B, exceptions {engine.ExceptionCount}; "
+                        + $"ticks {run.Stats.TotalFrameMs / 1000:0.00} s of which frames with a cut {run.Stats.CutFrameMs / 1000:0.00} s ({run.Stats.Cuts} cuts)");
+                }
+                finally
+                {
+                    engine.Shutdown();
+                }
+            }
+            Console.WriteLine($"headless autoplay: {game / wall:0}x real time over {game:0} s of game");
+            Console.WriteLine("most sampled allocations (type, approximate bytes):");
+            foreach (var (type, bytes) in types.Top(8)) Console.WriteLine($"  {type}: {bytes / 1024.0:0} KiB");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>The executable in a window: time to the first interactive menu, and the frame rate in play at 540x960.</summary>
+    static void Window()
+    {
+        if (DisplayCheck.Problem() is { } why)
+        {
+            Console.WriteLine($"window figures skipped: {why} (run under xvfb-run -a -s \"-screen 0 1280x1024x24\")");
+            return;
+        }
+        var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Cleave.exe" : "Cleave");
+        var ready = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            var data = TempData();
+            try
+            {
+                var report = Path.Combine(data, "report.json");
+                var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { "--autoplay", "--levels", i == 0 ? "3" : "1", "--seed", "9", "--window", "540x960", "--data-dir", data, "--report", report })
+                    psi.ArgumentList.Add(a);
+                var clock = Stopwatch.StartNew();
+                using var p = Process.Start(psi)!;
+                double seen = -1;
+                p.OutputDataReceived += (_, e) =>
+                {
+                    if (seen < 0 && e.Data?.Contains("menu ready", StringComparison.Ordinal) == true) seen = clock.Elapsed.TotalMilliseconds;
+                };
+                p.ErrorDataReceived += (_, _) => { };
+                p.BeginOutputReadLine();
+                p.BeginErrorReadLine();
+                if (!p.WaitForExit(240_000)) { p.Kill(); Console.WriteLine("window run did not end"); return; }
+                p.WaitForExit();
+                using var json = JsonDocument.Parse(File.ReadAllText(report));
+                var r = json.RootElement;
+                ready.Add(seen);
+                Console.WriteLine($"window run {i + 1}: menu interactive {seen:0} ms after the process was started ({r.GetProperty("menuReadyMs").GetDouble():0} ms by its own clock)"
+                    + (i == 0 ? $"; in play {r.GetProperty("playFps").GetDouble():0} FPS (capped at 120), tick median {r.GetProperty("frameMsMedian").GetDouble():0.00} ms, "
+                        + $"draw median {r.GetProperty("drawMsMedian").GetDouble():0.00} ms, {r.GetProperty("levels").GetInt32()} levels" : ""));
+            }
+            finally
+            {
+                Directory.Delete(data, true);
+            }
+        }
+        Console.WriteLine($"time to an interactive menu: median {ready.Order().ElementAt(ready.Count / 2):0} ms");
+    }
+
+    static string CpuModel()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                if (line.StartsWith("model name", StringComparison.Ordinal)) return line[(line.IndexOf(':') + 1)..].Trim();
+        }
+        catch (IOException) { }
+        return "unknown";
+    }
+
+    /// <summary>The runtime's allocation samples (one about every 100 KB), summed by type.</summary>
+    sealed class AllocationTypes : EventListener
+    {
+        readonly Dictionary<string, long> bytes = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is not "GCAllocationTick_V4" || e.Payload is null || e.PayloadNames is null) return;
+            var type = e.Payload[e.PayloadNames.IndexOf("TypeName")] as string ?? "?";
+            var amount = Convert.ToInt64(e.Payload[e.PayloadNames.IndexOf("AllocationAmount64")]);
+            lock (bytes) bytes[type] = bytes.GetValueOrDefault(type) + amount;
+        }
+
+        public IEnumerable<(string, long)> Top(int n)
+        {
+            lock (bytes) return bytes.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
+    }
+}
