@@ -222,6 +222,18 @@ public class UITests
     }
 
     [Fact]
+    public void An_idle_pointer_over_the_screens_allocates_nothing_per_frame()
+    {
+        var e = WithEventSystem(out var canvas);
+        for (var i = 0; i < 20; i++) Box(canvas.transform, "b" + i, new(0, i * 10), new(300, 200)).gameObject.AddComponent<Button>();
+        e.Input.SetPointer(false, new Vector2(540, 960));
+        e.StepFrames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        e.StepFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_press_that_slides_off_does_not_click()
     {
         var e = WithEventSystem(out var canvas);

@@ -162,7 +162,8 @@ public sealed class Canvas : Component
     /// <summary>Lays out every active screen: sizes and anchored positions follow the window.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var c in ActiveCanvases) c.Layout();
+        var canvases = ActiveCanvases;
+        for (var i = 0; i < canvases.Count; i++) canvases[i].Layout();
     }
 
     public void Layout()
@@ -174,8 +175,10 @@ public sealed class Canvas : Component
 
     static void LayoutChildren(Transform t)
     {
-        foreach (var child in t.Children)
+        // Index loops: this runs every frame and must not allocate.
+        for (var i = 0; i < t.childCount; i++)
         {
+            var child = t.GetChild(i);
             if (!child.gameObject.activeInHierarchy) continue;
             child.gameObject.GetComponent<RectTransform>()?.SyncNow();
             LayoutChildren(child);
@@ -192,8 +195,9 @@ public sealed class Canvas : Component
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
-        foreach (var c in go.Components)
-            if (c is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
-        foreach (var child in t.Children) Collect(child, into);
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic g && g.enabled && !g.IsDestroyed) into.Add(g);
+        for (var i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
     }
 }

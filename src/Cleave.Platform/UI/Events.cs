@@ -83,8 +83,12 @@ public static class ExecuteEvents
     public static bool CanHandle(GameObject go, EventTriggerType type)
     {
         if (!go.IsAlive() || !go.activeInHierarchy) return false;
-        foreach (var c in go.Components)
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
             if (c.isActiveAndEnabled && !c.IsDestroyed && Handles(c, type)) return true;
+        }
         return false;
     }
 
