@@ -60,6 +60,7 @@ public class SoakTests
                     Assert.Equal(0, engine.ExceptionCount);
                     Assert.Equal(AutoPhase.Done, run.Player.Phase);
                     Assert.Equal(perSeed, st.Levels);
+                    Assert.Equal(0, run.Player.DirectPresses); // play, restart, shop entries and close were pressed as buttons
 
                     // Apart from the level's own objects, every menu shows the same objects (per world scene).
                     foreach (var m in st.MenuRecords)
