@@ -60,6 +60,7 @@ public class SoakTests
                     Assert.Equal(0, engine.ExceptionCount);
                     Assert.Equal(AutoPhase.Done, run.Player.Phase);
                     Assert.Equal(perSeed, st.Levels);
+                    Assert.Equal(0, run.Player.DirectPresses); // play, restart, shop entries and close were pressed as buttons
 
                     // Apart from the level's own objects, every menu shows the same objects (per world scene).
                     foreach (var m in st.MenuRecords)
@@ -69,15 +70,18 @@ public class SoakTests
                         Assert.True(rest == b, $"seed {seed}, after {m.LevelsBefore} levels in scene \"{m.Scene}\": {rest} objects besides the level's, first visit had {b}");
                     }
 
-                    // Live memory at the menu after warm-up grows by less than a tenth.
-                    var menus = st.MenuRecords;
-                    if (menus.Count >= 6)
+                    // Live memory at the menu after warm-up grows by less than a tenth. Each tower's first showing
+                    // loads its templates once, so the same tower is compared with itself.
+                    var warm = st.MenuRecords.Skip(Math.Max(2, st.MenuRecords.Count / 3)).ToList();
+                    foreach (var group in warm.GroupBy(m => m.Tower).Where(g => g.Count() >= 2))
                     {
-                        var warm = menus.Skip(menus.Count / 3).Select(m => m.ManagedBytes).ToArray();
-                        var first = warm.Take(3).Min();
-                        var last = warm.TakeLast(3).Min();
-                        Assert.True(last < first * 1.10, $"seed {seed}: managed memory at the menu grew from {first} to {last} bytes");
+                        var first = group.First().ManagedBytes;
+                        var last = group.Last().ManagedBytes;
+                        Assert.True(last < first * 1.10, $"seed {seed}: managed memory at the menu of {group.Key} grew from {first} to {last} bytes "
+                            + $"over {group.Count()} visits ({string.Join(", ", group.Select(m => m.ManagedBytes / 1024))} KiB)");
                     }
+                    if (warm.Count >= 2)
+                        output.WriteLine($"  memory at the menu after warm-up: {warm.Min(m => m.ManagedBytes) / 1024} to {warm.Max(m => m.ManagedBytes) / 1024} KiB, last {warm[^1].ManagedBytes / 1024} KiB");
 
                     // Money: what the store held at the start, plus one coin per cut of every completed level, less the shop.
                     var money = Storage.current!.MoneyBalance();

@@ -9,7 +9,7 @@ namespace Cleave;
 public readonly record struct LevelRecord(int Index, bool Won, int Cuts, int MoneyAfter, string Scene);
 
 /// <summary>A visit of the main menu: what was alive apart from the level's own objects, and the managed heap.</summary>
-public readonly record struct MenuRecord(int LevelsBefore, string Scene, int LiveObjects, int LevelObjects, long ManagedBytes);
+public readonly record struct MenuRecord(int LevelsBefore, string Scene, string Tower, int LiveObjects, int LevelObjects, long ManagedBytes);
 
 /// <summary>Counts what an autoplay run did and measures its frames; writes the JSON report.</summary>
 public sealed class AutoplayStats
@@ -69,9 +69,13 @@ public sealed class AutoplayStats
         if (MenuReadyMs < 0) MenuReadyMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
         var level = LevelObjectCount();
-        var bytes = CollectAtMenu ? GC.GetTotalMemory(true) : GC.GetTotalMemory(false);
-        MenuRecords.Add(new MenuRecord(Levels, engine.Scenes.ActiveScene.name, engine.LiveObjectCount, level, bytes));
+        // The run's own records are no part of the game's memory.
+        var bytes = (CollectAtMenu ? GC.GetTotalMemory(true) : GC.GetTotalMemory(false)) - InstrumentBytes;
+        var tower = LevelController.current.IsAlive() ? LevelController.current!.GetCurrentTowerPath() : "";
+        MenuRecords.Add(new MenuRecord(Levels, engine.Scenes.ActiveScene.name, tower, engine.LiveObjectCount, level, bytes));
     }
+
+    long InstrumentBytes => frameMs.Capacity * 4L + allocs.Capacity * 8L + drawMs.Capacity * 4L + MenuRecords.Capacity * 64L + LevelRecords.Capacity * 40L;
 
     /// <summary>The objects that belong to the current level: the tower with its blocks, its core, the blade and its sweeper.</summary>
     static int LevelObjectCount()
