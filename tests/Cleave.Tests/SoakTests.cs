@@ -111,6 +111,33 @@ public class SoakTests
     }
 
     [Fact]
+    public void A_player_who_never_misses_dodges_every_steel_face_and_loses_no_level()
+    {
+        var data = NewDataDir("dodge");
+        try
+        {
+            var engine = GameBoot.Start(new GameBootOptions { ContentRoot = ContentDir, DataDir = data, Seed = 17, ThrowExceptions = true });
+            try
+            {
+                var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = 17, Levels = 24, MissRate = 0 });
+                var st = run.Stats;
+                output.WriteLine($"{st.Levels} levels, {st.Dodges} steel faces waited out, {st.SteelHits} met");
+                Assert.Equal(24, st.Won);
+                Assert.Equal(0, st.SteelHits);
+                Assert.True(st.Dodges > 10, $"only {st.Dodges} steel faces came by: the levels should have steel");
+            }
+            finally
+            {
+                engine.Shutdown();
+            }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
     public void Preferences_stay_readable_after_kills_at_random_points()
     {
         var data = NewDataDir("kill");

@@ -271,7 +271,7 @@ public sealed class AutoPlayer
 
         PlayShot();
         // A steel contact spends one unit; an emptied fire meter drops the rest at once.
-        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1) stats.SteelHits++;
+        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1 && lastPower < 1000) stats.SteelHits++; // fire mode cuts steel freely
         powerOf = blade;
         lastPower = blade.bladePower;
 
