@@ -67,7 +67,6 @@ public sealed class AutoPlayer
     int resultFrames;
     bool shopChecked;
     int shopStage;
-    int levelAtMenu = -1;
 
     public AutoPlayer(Engine engine, AutoplayStats stats, int seed, double missRate)
     {
@@ -144,7 +143,6 @@ public sealed class AutoPlayer
                         return;
                     }
                 }
-                levelAtMenu = Storage.current?.GetCurrentLevel() ?? -1;
                 stats.LevelStarted();
                 Tap(buttons.Play(cm));
                 Enter(AutoPhase.Playing);
