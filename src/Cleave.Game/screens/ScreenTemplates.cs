@@ -395,7 +395,7 @@ public static class ScreenTemplates
             var price = Node(card, "Price", Center, Center, new Vector2(250, 0), new Vector2(360, 110));
             var priceItem = price.AddComponent<CanvasPriceItem>();
             var coin = Coin(price, "Coin", Center, new Vector2(0, 0.5f), Vector2.Zero, 76);
-            var priceText = Bold(Label(price, "Amount", "0", 76, Center, new Vector2(90, 0), new Vector2(280, 100),
+            var priceText = Bold(Label(price, "Amount", "0", 72, Center, new Vector2(90, 0), new Vector2(280, 100),
                 ScreenPalette.Gold, TextAnchor.MiddleLeft, new Vector2(0, 0.5f)));
             priceItem.img = coin.rectTransform;
             priceItem.text = priceText.rectTransform;
