@@ -238,8 +238,8 @@ public static class ScreenTemplates
         hud.scoreCountText = Group(Bold(Label(content, "Score", "0", 120, Top, new Vector2(0, -90), new Vector2(500, 140), ScreenPalette.Label)));
 
         var barBack = Node(content, "Progress", Top, Center, new Vector2(0, -235), new Vector2(900, 44));
-        Round(barBack, new Color(0.05f, 0.07f, 0.12f, 0.85f), 22);
-        var fill = Node(barBack, "Fill", Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(900, 0));
+        Round(barBack, new Color(0.05f, 0.07f, 0.12f, 0.85f), 12);
+        var fill = Node(barBack, "Fill", Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(888, -12));
         var fillImg = Img(fill, ScreenPalette.Accent("0"));
         var bar = barBack.AddComponent<ProgressBar>();
         bar.fill = fill.transform;
