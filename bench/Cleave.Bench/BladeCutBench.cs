@@ -111,6 +111,7 @@ public sealed class BladeCutBench : IBench
         var t = new List<int>();
         void Tri(Vector3 a, Vector3 b, Vector3 c)
         {
+            (b, c) = (c, b); // outward, as the game's blocks
             var f = Vector3.Normalize(Vector3.Cross(b - a, c - a));
             var i = v.Count;
             v.Add(a); v.Add(b); v.Add(c);
