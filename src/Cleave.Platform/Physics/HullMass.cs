@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
@@ -29,6 +30,7 @@ internal static class HullMass
     /// </summary>
     /// <param name="toBody">Mesh space to the body's frame.</param>
     /// <param name="hull">The collider's points in the body's frame.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryClosedConvex(Mesh mesh, in Matrix4x4 toBody, ReadOnlySpan<Vector3> hull, out MassProps props)
     {
         props = default;
@@ -90,6 +92,9 @@ internal static class HullMass
 
             // Convex: no hull point in front of any face (outward normals are sign times the winding's).
             var tolerance = 1e-4f * size;
+            // A face is usually several triangles in a row: its plane is tested once.
+            var lastNormal = Vector3.Zero;
+            var lastOffset = 0f;
             for (var s = 0; s < mesh.subMeshCount; s++)
             {
                 var tris = mesh.TriangleSpan(s);
@@ -99,9 +104,14 @@ internal static class HullMass
                     var n = Vector3.Cross(b - a, c - a) * (float)sign;
                     var len = n.Length();
                     if (!(len > 1e-12f * size * size)) continue;
-                    var limit = tolerance * len + Vector3.Dot(n, a);
+                    n /= len;
+                    var offset = Vector3.Dot(n, a);
+                    if (Vector3.Dot(n, lastNormal) > 1f - 1e-6f && MathF.Abs(offset - lastOffset) < 1e-6f * size) continue;
+                    lastNormal = n;
+                    lastOffset = offset;
+                    var limit = tolerance + offset + Vector3.Dot(n, o);
                     foreach (var q in hull)
-                        if (Vector3.Dot(n, q - o) > limit) return false;
+                        if (Vector3.Dot(n, q) > limit) return false;
                 }
             }
 
