@@ -14,17 +14,18 @@ missing=()
 command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
 command -v xauth >/dev/null 2>&1 || missing+=(xauth)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
+command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
 if [ ${#missing[@]} -gt 0 ]; then
     echo "test.sh: installing ${missing[*]}"
     sudo=""
     if [ "$(id -u)" -ne 0 ]; then
         if command -v sudo >/dev/null 2>&1; then sudo="sudo"; else
-            echo "test.sh: need ${missing[*]} (apt-get install xvfb xauth fonts-dejavu-core) and cannot install them without root" >&2
+            echo "test.sh: need ${missing[*]} (apt-get install xvfb xauth fonts-dejavu-core xdotool) and cannot install them without root" >&2
             exit 1
         fi
     fi
-    if ! { $sudo apt-get update && DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y --no-install-recommends xvfb xauth fonts-dejavu-core; }; then
-        echo "test.sh: installing xvfb xauth fonts-dejavu-core failed" >&2
+    if ! { $sudo apt-get update && DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y --no-install-recommends xvfb xauth fonts-dejavu-core xdotool; }; then
+        echo "test.sh: installing xvfb xauth fonts-dejavu-core xdotool failed" >&2
         exit 1
     fi
 fi

@@ -22,7 +22,9 @@ public sealed class GameBench : IBench
     public void Run()
     {
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, CPU \"{CpuModel()}\"");
-        FullTower();
+        FullTower(multiThreaded: false, print: false); // warms the code up: the first run in a process is JIT-bound
+        FullTower(multiThreaded: false);
+        FullTower(multiThreaded: true);
         Autoplay();
         Window();
     }
@@ -37,7 +39,7 @@ public sealed class GameBench : IBench
     }
 
     /// <summary>The last level's tower turning in play, the blade idle above it, and 300 pieces cut from blocks.</summary>
-    static void FullTower()
+    static void FullTower(bool multiThreaded, bool print = true)
     {
         var data = TempData();
         new PreferenceStore(data).SetInt("level", 21);
@@ -48,6 +50,7 @@ public sealed class GameBench : IBench
                     && TowerManager.current!.bladeScript.IsAlive() && TowerManager.current.bladeScript!.initialized, 120 * 30))
                 throw new InvalidOperationException("the game did not reach the menu");
             var tower = TowerManager.current!;
+            engine.GetSystem<PhysicsWorld>()!.MultiThreaded = multiThreaded;
             CanvasManager.current!.PlayAction();
             engine.StepFrames(30);
             var blocks = tower.objects.Count;
@@ -63,7 +66,8 @@ public sealed class GameBench : IBench
                 resting = Measure(engine, 6000);
                 restingTypes = types.Top(6).ToList();
             }
-            Console.WriteLine($"full tower: {blocks} blocks turning, blade idle, {pieces} pieces ({engine.LiveObjectCount} live objects)");
+            if (!print) return;
+            Console.WriteLine($"full tower: {blocks} blocks turning, blade idle, {pieces} pieces ({engine.LiveObjectCount} live objects), physics {(multiThreaded ? "multi-threaded" : "single-threaded (as shipped)")}");
             Report("  pieces falling (first 2 s)", falling);
             Report("  pieces at rest", resting);
             if (restingTypes.Count > 0) Console.WriteLine("  sampled allocations at rest: " + string.Join(", ", restingTypes.Select(t => $"{t.Item1} {t.Item2 / 1024.0:0} KiB")));
@@ -140,6 +144,13 @@ public sealed class GameBench : IBench
     /// <summary>The built-in player headless: speed, frame figures and allocation as its report gives them, and what allocates.</summary>
     static void Autoplay()
     {
+        Autoplay(multiThreaded: false);
+        Autoplay(multiThreaded: true);
+    }
+
+    static void Autoplay(bool multiThreaded)
+    {
+        Console.WriteLine(multiThreaded ? "physics multi-threaded, for comparison:" : "physics single-threaded (as shipped):");
         var data = TempData();
         try
         {
@@ -149,6 +160,7 @@ public sealed class GameBench : IBench
             foreach (var seed in new[] { 1, 2, 3 })
             {
                 var engine = GameBoot.Start(new GameBootOptions { ContentRoot = Content, DataDir = data, Seed = seed });
+                engine.GetSystem<PhysicsWorld>()!.MultiThreaded = multiThreaded;
                 try
                 {
                     var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = seed, Levels = 15, MissRate = 0.1 });
@@ -166,6 +178,7 @@ public sealed class GameBench : IBench
                 }
             }
             Console.WriteLine($"headless autoplay: {game / wall:0}x real time over {game:0} s of game");
+            if (multiThreaded) return;
             Console.WriteLine("most sampled allocations (type, approximate bytes):");
             foreach (var (type, bytes) in types.Top(8)) Console.WriteLine($"  {type}: {bytes / 1024.0:0} KiB");
         }

@@ -60,6 +60,7 @@ public class SoakTests
                     Assert.Equal(0, engine.ExceptionCount);
                     Assert.Equal(AutoPhase.Done, run.Player.Phase);
                     Assert.Equal(perSeed, st.Levels);
+                    Assert.Equal(0, run.Player.DirectPresses); // play, restart, shop entries and close were pressed as buttons
 
                     // Apart from the level's own objects, every menu shows the same objects (per world scene).
                     foreach (var m in st.MenuRecords)
@@ -102,6 +103,33 @@ public class SoakTests
             }
             output.WriteLine($"total: {totals.levels} levels, {totals.won} won, {totals.lost} lost, {totals.bought} blades bought");
             Assert.True(totals.won > 0 && totals.lost > 0, "the player both wins and loses levels");
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void A_player_who_never_misses_dodges_every_steel_face_and_loses_no_level()
+    {
+        var data = NewDataDir("dodge");
+        try
+        {
+            var engine = GameBoot.Start(new GameBootOptions { ContentRoot = ContentDir, DataDir = data, Seed = 17, ThrowExceptions = true });
+            try
+            {
+                var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = 17, Levels = 24, MissRate = 0 });
+                var st = run.Stats;
+                output.WriteLine($"{st.Levels} levels, {st.Dodges} steel faces waited out, {st.SteelHits} met");
+                Assert.Equal(24, st.Won);
+                Assert.Equal(0, st.SteelHits);
+                Assert.True(st.Dodges > 10, $"only {st.Dodges} steel faces came by: the levels should have steel");
+            }
+            finally
+            {
+                engine.Shutdown();
+            }
         }
         finally
         {

@@ -32,8 +32,11 @@ public sealed class PhysicsWorld : IEngineSystem
     /// <summary>The Jitter world (for measurements and tools; game code uses the components).</summary>
     public World Native { get; }
 
-    /// <summary>Steps on Jitter's worker threads; results are the same either way (deterministic solve).</summary>
-    public bool MultiThreaded { get; set; } = true;
+    /// <summary>
+    /// Steps on Jitter's worker threads; results are the same either way (deterministic solve). Off by default:
+    /// the game's worlds (a tower, a blade, a few hundred pieces at most) step 2 to 3 times faster on one thread.
+    /// </summary>
+    public bool MultiThreaded { get; set; }
 
     public int BodyCount => bodies.Count;
 

@@ -17,6 +17,8 @@ public sealed class AutoPlayer
 {
     /// <summary>Longest a phase may last in game seconds before the run counts as stuck.</summary>
     public const double StuckSeconds = 90;
+    /// <summary>Game seconds after which a press that changed nothing is made again.</summary>
+    const double RetrySeconds = 2;
     /// <summary>Frames between a tap and the next decision, so the screens can react to it.</summary>
     const int SettleFrames = 12;
 
@@ -65,7 +67,6 @@ public sealed class AutoPlayer
     int resultFrames;
     bool shopChecked;
     int shopStage;
-    int levelAtMenu = -1;
 
     public AutoPlayer(Engine engine, AutoplayStats stats, int seed, double missRate)
     {
@@ -112,6 +113,14 @@ public sealed class AutoPlayer
             case AutoPhase.Waiting:
             case AutoPhase.Menu:
                 pointerDown = false;
+                // A restart press that did not take: the result screen still waits. Press again, as a person would.
+                if (Phase == AutoPhase.Waiting && InPhase > RetrySeconds && cm.IsAlive() && cm!.waitAction
+                    && CanvasManager.gameState == GameState.Game && buttons.ResultShowing(cm))
+                {
+                    Enter(AutoPhase.Result);
+                    resultFrames = 40;
+                    return;
+                }
                 if (!cm.IsAlive() || CanvasManager.gameState != GameState.MainMenu || cm!.waitAction) { Enter(AutoPhase.Waiting); return; }
                 if (!tm.IsAlive() || !blade.IsAlive() || !blade!.initialized || !buttons.MenuShowing(cm)) { Enter(AutoPhase.Waiting); return; }
                 if (Phase != AutoPhase.Menu)
@@ -134,7 +143,6 @@ public sealed class AutoPlayer
                         return;
                     }
                 }
-                levelAtMenu = Storage.current?.GetCurrentLevel() ?? -1;
                 stats.LevelStarted();
                 Tap(buttons.Play(cm));
                 Enter(AutoPhase.Playing);
@@ -146,6 +154,8 @@ public sealed class AutoPlayer
                 return;
 
             case AutoPhase.Playing:
+                // The play press did not take: back to the menu to press again.
+                if (CanvasManager.gameState == GameState.MainMenu && InPhase > RetrySeconds) { pointerDown = false; Enter(AutoPhase.Waiting); return; }
                 if (!blade.IsAlive()) { pointerDown = false; return; }
                 if (blade!.bladeBreak) { pointerDown = false; Enter(AutoPhase.Ending); return; }
                 if (blade.blockInput) { pointerDown = false; return; }
@@ -201,7 +211,11 @@ public sealed class AutoPlayer
         switch (shopStage)
         {
             case 0: // wait for the screen, then capture it
-                if (!buttons.ShopShowing(cm)) return;
+                if (!buttons.ShopShowing(cm))
+                {
+                    if (InPhase > RetrySeconds) Enter(AutoPhase.Waiting); // the shop press did not take
+                    return;
+                }
                 shopStage = 1;
                 settle = 20;
                 return;
@@ -255,7 +269,7 @@ public sealed class AutoPlayer
 
         PlayShot();
         // A steel contact spends one unit; an emptied fire meter drops the rest at once.
-        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1) stats.SteelHits++;
+        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1 && lastPower < 1000) stats.SteelHits++; // fire mode cuts steel freely
         powerOf = blade;
         lastPower = blade.bladePower;
 
@@ -341,6 +355,8 @@ public sealed class AutoPlayer
         settle = 2;
         return true;
     }
+
+    double InPhase => engine.Time.timeAsDouble - phaseStart;
 
     void Enter(AutoPhase p)
     {

@@ -30,7 +30,7 @@ public sealed class AutoplayStats
     public int MoneyAtStart { get; private set; } = -1;
     public int ShopSpent { get; private set; }
     public int Purchases { get; private set; }
-    /// <summary>Steel faces the blade met (each spent a unit of power, or broke it).</summary>
+    /// <summary>Steel faces the blade met outside fire mode (each spent a unit of power).</summary>
     public int SteelHits { get; set; }
     /// <summary>Blocks whose steel the player waited out.</summary>
     public int Dodges { get; set; }
