@@ -40,7 +40,10 @@ public sealed class BladeCutBench : IBench
 
         var mesh = Prism(50, 0.5f, 0.6f);
         Console.WriteLine($"block: {mesh.triangles.Length / 3} triangles");
-        const int warm = 50, runs = 400;
+        // 50 warm-up cuts leave much code below the runtime's full optimisation, as in a level's first cuts;
+        // BENCH_WARM=1500 measures the settled state.
+        var warm = int.TryParse(Environment.GetEnvironmentVariable("BENCH_WARM"), out var w) && w >= 0 ? w : 50;
+        const int runs = 400;
         var cut = new List<double>();
         var stepAfterCut = new List<double>();
         var stepPlain = new List<double>();
@@ -111,6 +114,7 @@ public sealed class BladeCutBench : IBench
         var t = new List<int>();
         void Tri(Vector3 a, Vector3 b, Vector3 c)
         {
+            (b, c) = (c, b); // outward, as the game's blocks
             var f = Vector3.Normalize(Vector3.Cross(b - a, c - a));
             var i = v.Count;
             v.Add(a); v.Add(b); v.Add(c);

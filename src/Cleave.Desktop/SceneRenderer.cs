@@ -184,9 +184,10 @@ public sealed class SceneRenderer : IDisposable
     {
         var camPos = cam.transform.position;
         var camFwd = cam.transform.forward;
-        foreach (var go in engine.LiveObjects)
+        // The registry itself (holes are null): the public enumeration allocates an iterator every frame.
+        foreach (var go in engine.ObjectList)
         {
-            if (!go.activeInHierarchy) continue;
+            if (go is null || go.IsDestroyed || !go.activeInHierarchy) continue;
             MeshRenderer? mr = null;
             MeshFilter? mf = null;
             var comps = go.Components;

@@ -21,6 +21,7 @@ public sealed class ScreenRenderer
     readonly List<Graphic> graphics = new();
     readonly List<Vector2> polygon = new();
     Vector2[] screenPoints = new Vector2[64];
+    float[] heights = new float[8];
     Rect? scissor;
     bool flatOn;
 
@@ -122,7 +123,7 @@ public sealed class ScreenRenderer
         if (pixelsPerUnit < 1e-4f) return;
         var rotation = MathF.Atan2(unitX.Y, unitX.X) * 180f / MathF.PI;
 
-        var heights = new float[lines.Count];
+        if (heights.Length < lines.Count) heights = new float[lines.Count * 2];
         var total = 0f;
         for (var i = 0; i < lines.Count; i++)
         {

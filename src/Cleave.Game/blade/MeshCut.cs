@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Cleave.Platform;
@@ -25,6 +26,7 @@ public static class MeshCut
     /// <summary>The last cut's plane in the victim's local space (tests read it).</summary>
     internal static Plane BladePlane => _blade;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material? capMaterial)
     {
         // Before its start-up has run, a block holds its mesh on its own object.
@@ -152,6 +154,7 @@ public static class MeshCut
     public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh) =>
         Cut_this_Face(vertices.AsSpan(), normals.AsSpan(), uvs.AsSpan(), tangents.AsSpan(), submesh);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Cut_this_Face(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
         ReadOnlySpan<Vector4> tangents, int submesh)
     {
@@ -227,6 +230,7 @@ public static class MeshCut
         return loops;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void WalkLoops(ReadOnlySpan<Vector3> points, Action<List<Vector3>> fill)
     {
         capVertTracker.Clear();
@@ -328,6 +332,7 @@ public static class MeshCut
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void FillCap(List<Vector3> vertices)
     {
         var m = vertices.Count;

@@ -152,6 +152,7 @@ public sealed class Mesh_Maker
         return a;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh GetMesh()
     {
         var mesh = new Mesh { name = "Generated Mesh" };

@@ -10,4 +10,6 @@ public sealed class InventoryItem
     public GameObject? prefab;
     public int price;
     public bool unlocked;
+    /// <summary>The name the shop shows; empty shows the blade template's name.</summary>
+    public string displayName = "";
 }

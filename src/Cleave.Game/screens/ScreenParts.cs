@@ -31,6 +31,7 @@ public static class ScreenPalette
     public static readonly Color Panel = Color.FromHex("#1d2433e6");
     public static readonly Color PanelSolid = Color.FromHex("#1d2433");
     public static readonly Color Card = Color.FromHex("#2c3650");
+    public static readonly Color Chip = Color.FromHex("#2c3650f0");
     public static readonly Color Label = Color.white;
     public static readonly Color Muted = Color.FromHex("#c7cfdf");
     public static readonly Color Gold = Color.FromHex("#ffc83d");
@@ -76,5 +77,31 @@ public class Pulse : Component
         t += Time.unscaledDeltaTime;
         var s = 1f + amount * MathF.Sin(t * speed);
         transform.localScale = new Vector3(s, s, 1);
+    }
+}
+
+/// <summary>Fits the money chip to its balance, so the coin always sits right before the number.</summary>
+public class MoneyChip : Component
+{
+    public const float Pad = 22;
+    public const float Gap = 16;
+    public const float MinWidth = 200;
+    public const float Radius = 62;
+
+    public RectTransform? panel;
+    public Image? back;
+    public Text? amount;
+    public float coinSize = 84;
+    string? shown;
+
+    protected override void LateUpdate()
+    {
+        if (amount is null || panel is null || ReferenceEquals(amount.text, shown)) return;
+        shown = amount.text;
+        // Steps of 20 keep the number of panel pictures small.
+        var width = MathF.Ceiling(MathF.Max(MinWidth, Pad + coinSize + Gap + amount.preferredWidth + Pad + 8) / 20f) * 20f;
+        if (width == panel.sizeDelta.X) return;
+        panel.sizeDelta = new Vector2(width, panel.sizeDelta.Y);
+        if (back is not null) back.texture = ScreenArt.Rounded(panel.sizeDelta, Radius);
     }
 }

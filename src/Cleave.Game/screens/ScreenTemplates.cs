@@ -21,14 +21,28 @@ public static class ScreenTemplates
         store.Register("Common/CanvasMenu", () => Menu());
         store.Register("Common/CanvasHUD", () => Hud());
         store.Register("Common/CanvasProgress", () => Progress());
-        store.Register("Common/CanvasInventory", () => Shop(BladeCount(store)));
+        store.Register("Common/CanvasInventory", () => Shop(ShopItems(store)));
         store.Register("Common/CanvasIndicator", () => Indicator());
     }
 
-    static int BladeCount(ResourceStore store)
+    static InventoryItem[] ShopItems(ResourceStore store)
     {
-        var inv = store.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>();
-        return Math.Max(1, inv?.items.Length ?? 1);
+        var items = store.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>()?.items;
+        return items is { Length: > 0 } ? items : new[] { new InventoryItem() };
+    }
+
+    /// <summary>The shop's name of a blade: its authored name, else its template's name spaced out ("KitchenKnife" → "Kitchen Knife").</summary>
+    public static string ShopName(InventoryItem item)
+    {
+        if (!string.IsNullOrWhiteSpace(item.displayName)) return item.displayName.Trim();
+        var raw = item.prefab?.name ?? "";
+        var sb = new System.Text.StringBuilder();
+        foreach (var ch in raw)
+        {
+            if (char.IsUpper(ch) && sb.Length > 0 && sb[^1] != ' ') sb.Append(' ');
+            sb.Append(ch);
+        }
+        return sb.Length > 0 ? sb.ToString() : "Blade " + (item.id + 1);
     }
 
     // Building blocks.
@@ -73,6 +87,24 @@ public static class ScreenTemplates
         return t;
     }
 
+    /// <summary>A rounded panel image filling the object's own size (the size is fixed, so the corners stay round).</summary>
+    static Image Round(GameObject go, Color color, float radius, bool raycast = false)
+    {
+        var size = go.GetComponent<RectTransform>()!.sizeDelta;
+        return Img(go, color, raycast, ScreenArt.Rounded(size, radius));
+    }
+
+    static Text Bold(Text t)
+    {
+        t.bold = true;
+        return t;
+    }
+
+    /// <summary>A soft dark copy a little below the label (made first, so it is drawn under it).</summary>
+    static Text Shadow(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box,
+        TextAnchor align = TextAnchor.MiddleCenter, Vector2? pivot = null) =>
+        Bold(Label(parent, name + "Shadow", text, size, anchor, pos + new Vector2(0, -size * 0.07f), box, new Color(0.05f, 0.06f, 0.1f, 0.55f), align, pivot));
+
     static CanvasTextGroup Group(Text t)
     {
         var g = t.gameObject.AddComponent<CanvasTextGroup>();
@@ -87,11 +119,11 @@ public static class ScreenTemplates
         Color color, Color captionColor, AuthoredCall action, float captionSize = 72)
     {
         var go = Node(parent, name, anchor, Center, pos, size);
-        Img(go, color, raycast: true);
+        Round(go, color, 40, raycast: true);
         go.AddComponent<Button>();
         var cb = go.AddComponent<CanvasButton>();
         cb.buttonTrigger.calls.Add(action);
-        Label(go, "Label", caption, captionSize, Center, Vector2.Zero, size, captionColor);
+        Bold(Label(go, "Label", caption, captionSize, Center, Vector2.Zero, size, captionColor));
         return go;
     }
 
@@ -136,14 +168,21 @@ public static class ScreenTemplates
     static GameObject Common()
     {
         var root = Screen("CanvasCommon", 5, out var content, out _);
-        var panel = Node(content, "Money", Vector2.One, Vector2.One, new Vector2(-30, -30), new Vector2(400, 130));
-        Img(panel, ScreenPalette.Panel);
-        var coin = Coin(panel, "Coin", Center, Center, new Vector2(-130, 0), 88);
-        var money = Label(panel, "Amount", "0", 72, new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(270, 110),
-            ScreenPalette.Label, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
+        // One chip: the coin right before the balance; the chip grows to the left with the number.
+        var panel = Node(content, "Money", Vector2.One, Vector2.One, new Vector2(-30, -30), new Vector2(MoneyChip.MinWidth, 124));
+        var back = Round(panel, ScreenPalette.Chip, MoneyChip.Radius);
+        // Centred pivot: the flying coin lands on the coin's middle.
+        var coin = Coin(panel, "Coin", new Vector2(0, 0.5f), Center, new Vector2(MoneyChip.Pad + 42, 0), 84);
+        var money = Bold(Label(panel, "Amount", "0", 72, new Vector2(1, 0.5f), new Vector2(-MoneyChip.Pad - 8, 0), new Vector2(600, 110),
+            ScreenPalette.Label, TextAnchor.MiddleRight, new Vector2(1, 0.5f)));
         var cc = content.AddComponent<CanvasCommon>();
         cc.moneyCount = money;
         cc.moneyTarget = coin.transform;
+        var chip = content.AddComponent<MoneyChip>();
+        chip.panel = panel.GetComponent<RectTransform>();
+        chip.amount = money;
+        chip.back = back;
+        chip.coinSize = 84;
         return root;
     }
 
@@ -152,28 +191,32 @@ public static class ScreenTemplates
         var root = Screen("CanvasMenu", 1, out var content, out var sw);
         var menu = content.AddComponent<CanvasMenu>();
 
-        var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -300), new Vector2(780, 250));
-        Img(titlePanel, ScreenPalette.Panel);
-        Label(titlePanel, "Title", "CLEAVE", 170, Center, new Vector2(0, 15), new Vector2(760, 200), ScreenPalette.Label);
-        var accent = Img(Node(titlePanel, "TitleBar", Bottom, Center, new Vector2(0, 30), new Vector2(420, 16)), ScreenPalette.Accent("0"));
+        // The top area holds the title and the scores; the tower and the blade stay clear below them.
+        var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -265), new Vector2(700, 200));
+        Round(titlePanel, ScreenPalette.Panel, 48);
+        Bold(Label(titlePanel, "Title", "CLEAVE", 150, Center, new Vector2(0, 12), new Vector2(680, 170), ScreenPalette.Label));
+        var accent = Round(Node(titlePanel, "TitleBar", Bottom, Center, new Vector2(0, 26), new Vector2(320, 14)), ScreenPalette.Accent("0"), 7);
 
-        var scores = Node(content, "Scores", Top, Center, new Vector2(0, -600), new Vector2(860, 250));
-        Img(scores, ScreenPalette.Panel);
+        var scores = Node(content, "Scores", Top, Center, new Vector2(0, -480), new Vector2(700, 190));
+        Round(scores, ScreenPalette.Panel, 40);
         var left = new Vector2(0.25f, 1);
         var right = new Vector2(0.75f, 1);
-        Label(scores, "BestCaption", "BEST", 52, left, new Vector2(0, -55), new Vector2(400, 70), ScreenPalette.Muted);
-        menu.bestCountText = Group(Label(scores, "Best", "0", 110, left, new Vector2(0, -160), new Vector2(400, 120), ScreenPalette.Gold));
-        Label(scores, "ScoreCaption", "SCORE", 52, right, new Vector2(0, -55), new Vector2(400, 70), ScreenPalette.Muted);
-        menu.scoreCountText = Group(Label(scores, "Score", "0", 110, right, new Vector2(0, -160), new Vector2(400, 120), ScreenPalette.Label));
+        Label(scores, "BestCaption", "BEST", 44, left, new Vector2(0, -42), new Vector2(340, 56), ScreenPalette.Muted);
+        menu.bestCountText = Group(Bold(Label(scores, "Best", "0", 92, left, new Vector2(0, -122), new Vector2(340, 100), ScreenPalette.Gold)));
+        Label(scores, "ScoreCaption", "SCORE", 44, right, new Vector2(0, -42), new Vector2(340, 56), ScreenPalette.Muted);
+        menu.scoreCountText = Group(Bold(Label(scores, "Score", "0", 92, right, new Vector2(0, -122), new Vector2(340, 100), ScreenPalette.Label)));
+        Img(Node(scores, "Divider", Center, Center, Vector2.Zero, new Vector2(4, 120)), new Color(1, 1, 1, 0.15f));
 
-        // The play area covers the middle of the screen; the label breathes.
+        // The play area covers the middle of the screen; the label breathes. No panel behind it, so the
+        // tower shows through; a shadow keeps the letters readable over it.
         var play = Node(content, "Play", new Vector2(0, 0.24f), new Vector2(1, 0.5f), Center, Vector2.Zero, Vector2.Zero);
         Img(play, ScreenPalette.Blank, raycast: true);
-        play.AddComponent<Button>(); // the pill shrinks while pressed
+        play.AddComponent<Button>(); // the label shrinks while pressed
         play.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(content, nameof(CanvasMenu), nameof(CanvasMenu.PlayGameButton)));
-        var pill = Node(play, "Tap", Center, Center, Vector2.Zero, new Vector2(940, 200));
-        Img(pill, ScreenPalette.Panel);
-        Label(pill, "Label", "TAP TO PLAY", 120, Center, Vector2.Zero, new Vector2(920, 180), ScreenPalette.Label);
+        var pill = Node(play, "Tap", Center, Center, new Vector2(0, 40), new Vector2(900, 170));
+        Round(pill, new Color(0.11f, 0.14f, 0.2f, 0.55f), 85);
+        Shadow(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160));
+        Bold(Label(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160), ScreenPalette.Label));
         pill.AddComponent<Pulse>();
 
         var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),
@@ -190,14 +233,14 @@ public static class ScreenTemplates
         var hud = content.AddComponent<CanvasHUD>();
         Img(Node(content, "TopBar", new Vector2(0, 1), Vector2.One, Top, Vector2.Zero, new Vector2(0, 290)), new Color(0.11f, 0.14f, 0.2f, 0.7f));
         var topLeft = new Vector2(0, 1);
-        Label(content, "LevelCaption", "LEVEL", 48, topLeft, new Vector2(40, -40), new Vector2(300, 60), ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft);
-        hud.levelCountText = Group(Label(content, "Level", "1", 90, topLeft, new Vector2(40, -100), new Vector2(300, 100),
-            ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft));
-        hud.scoreCountText = Group(Label(content, "Score", "0", 120, Top, new Vector2(0, -90), new Vector2(500, 140), ScreenPalette.Label));
+        Label(content, "LevelCaption", "LEVEL", 44, topLeft, new Vector2(40, -40), new Vector2(300, 60), ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft);
+        hud.levelCountText = Group(Bold(Label(content, "Level", "1", 90, topLeft, new Vector2(40, -95), new Vector2(300, 100),
+            ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft)));
+        hud.scoreCountText = Group(Bold(Label(content, "Score", "0", 120, Top, new Vector2(0, -90), new Vector2(500, 140), ScreenPalette.Label)));
 
         var barBack = Node(content, "Progress", Top, Center, new Vector2(0, -235), new Vector2(900, 44));
-        Img(barBack, ScreenPalette.Panel);
-        var fill = Node(barBack, "Fill", Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(900, 0));
+        Round(barBack, new Color(0.05f, 0.07f, 0.12f, 0.85f), 12);
+        var fill = Node(barBack, "Fill", Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(888, -12));
         var fillImg = Img(fill, ScreenPalette.Accent("0"));
         var bar = barBack.AddComponent<ProgressBar>();
         bar.fill = fill.transform;
@@ -226,7 +269,7 @@ public static class ScreenTemplates
         }
         var charge = MakeFill("Charge", ScreenPalette.Gold, -1f, false);
         var burn = MakeFill("Burn", ScreenPalette.Fire, 0.25f, true);
-        Label(fire, "Caption", "FIRE", 44, Bottom, new Vector2(0, -30), new Vector2(270, 56), ScreenPalette.Label);
+        Bold(Label(fire, "Caption", "FIRE", 44, Bottom, new Vector2(0, -30), new Vector2(270, 56), ScreenPalette.Label));
         var radial = fire.AddComponent<ProgressBarRadial>();
         radial.fill = new[] { charge, burn };
         radial.canvasHUD = hud;
@@ -244,21 +287,21 @@ public static class ScreenTemplates
         var failed = Stretch(content, "LevelFailed");
         failed.SetActive(false);
         var failedTitle = Node(failed, "TitlePanel", new Vector2(0.5f, 0.7f), Center, Vector2.Zero, new Vector2(1000, 220));
-        Img(failedTitle, ScreenPalette.Panel);
-        Label(failedTitle, "Title", "LEVEL FAILED", 120, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Bad);
+        Round(failedTitle, ScreenPalette.Panel, 50);
+        Bold(Label(failedTitle, "Title", "LEVEL FAILED", 116, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Bad));
         var bestPanel = Node(failed, "BestPanel", new Vector2(0.5f, 0.52f), Center, Vector2.Zero, new Vector2(640, 250));
-        Img(bestPanel, ScreenPalette.Panel);
+        Round(bestPanel, ScreenPalette.Panel, 44);
         Label(bestPanel, "Caption", "BEST", 56, Top, new Vector2(0, -55), new Vector2(600, 80), ScreenPalette.Muted);
         var filed = failed.AddComponent<CanvasLevelFiled>();
-        filed.bestScore = Group(Label(bestPanel, "Best", "0", 120, Top, new Vector2(0, -160), new Vector2(600, 130), ScreenPalette.Gold));
+        filed.bestScore = Group(Bold(Label(bestPanel, "Best", "0", 120, Top, new Vector2(0, -160), new Vector2(600, 130), ScreenPalette.Gold)));
         var retry = PressButton(failed, "Restart", "RETRY", Bottom, new Vector2(0, 360), new Vector2(720, 220),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.RestartButton)), 90);
 
         var complete = Stretch(content, "LevelComplete");
         complete.SetActive(false);
         var completeTitle = Node(complete, "TitlePanel", new Vector2(0.5f, 0.7f), Center, Vector2.Zero, new Vector2(1000, 220));
-        Img(completeTitle, ScreenPalette.Panel);
-        Label(completeTitle, "Title", "LEVEL COMPLETE", 104, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Good);
+        Round(completeTitle, ScreenPalette.Panel, 50);
+        Bold(Label(completeTitle, "Title", "LEVEL COMPLETE", 100, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Good));
         var start = Node(complete, "CoinStart", Center, Center, new Vector2(0, 60), new Vector2(10, 10));
         var next = PressButton(complete, "Restart", "NEXT", Bottom, new Vector2(0, 360), new Vector2(720, 220),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.RestartButton)), 90);
@@ -307,20 +350,15 @@ public static class ScreenTemplates
         return go;
     }
 
-    static readonly Color[] bladeColors =
+    static GameObject Shop(InventoryItem[] shopItems)
     {
-        Color.FromHex("#b8c2cc"), Color.FromHex("#ffc83d"), Color.FromHex("#ff4d4d"), Color.FromHex("#3ccf6e"),
-        Color.FromHex("#4da3ff"), Color.FromHex("#c77dff"),
-    };
-
-    static GameObject Shop(int blades)
-    {
+        var blades = shopItems.Length;
         var root = Screen("CanvasInventory", 4, out var content, out var sw);
         Img(Stretch(content, "Back"), ScreenPalette.PanelSolid, raycast: true);
         // Left-aligned: the money display sits at the top right.
         var topLeft = new Vector2(0, 1);
-        Label(content, "Title", "SHOP", 120, topLeft, new Vector2(60, -80), new Vector2(560, 150), ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft);
-        var bar = Img(Node(content, "TitleBar", topLeft, topLeft, new Vector2(60, -230), new Vector2(300, 14)), ScreenPalette.Accent("0"));
+        Bold(Label(content, "Title", "SHOP", 120, topLeft, new Vector2(60, -80), new Vector2(560, 150), ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft));
+        var bar = Round(Node(content, "TitleBar", topLeft, topLeft, new Vector2(60, -230), new Vector2(300, 14)), ScreenPalette.Accent("0"), 7);
 
         var view = Node(content, "View", Vector2.Zero, Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(-80, -290 - 360));
         Img(view, Color.FromHex("#161c29"), raycast: true);
@@ -332,11 +370,12 @@ public static class ScreenTemplates
         scroll.content = items.GetComponent<RectTransform>();
         var inv = items.AddComponent<CanvasInventory>();
 
+        var cardSize = new Vector2(940, cardHeight);
         var entries = new CanvasInventoryItem[blades];
         for (var i = 0; i < blades; i++)
         {
-            var card = Node(items, "Item" + i, Top, Top, new Vector2(0, -gap - i * (cardHeight + gap)), new Vector2(940, cardHeight));
-            Img(card, ScreenPalette.Card, raycast: true);
+            var card = Node(items, "Item" + i, Top, Top, new Vector2(0, -gap - i * (cardHeight + gap)), cardSize);
+            Round(card, ScreenPalette.Card, 36, raycast: true);
             card.AddComponent<Button>();
             var entry = card.AddComponent<CanvasInventoryItem>();
             var cb = card.AddComponent<CanvasButton>();
@@ -344,33 +383,39 @@ public static class ScreenTemplates
             cb.content = scroll;
             cb.buttonTrigger.calls.Add(Call(card, nameof(CanvasInventoryItem), nameof(CanvasInventoryItem.ButtonPress)));
 
-            // Silhouette: a long edge and a grip, one colour per blade.
-            var icon = Node(card, "Icon", Center, Center, new Vector2(-290, 0), new Vector2(320, 48));
-            icon.transform.localEulerAngles = new Vector3(0, 0, 25);
-            Img(icon, bladeColors[i % bladeColors.Length]);
-            Img(Node(icon, "Grip", new Vector2(0, 0.5f), Center, new Vector2(-20, 0), new Vector2(90, 64)), Color.FromHex("#3a2a1e"));
-            Label(card, "Name", "BLADE " + (i + 1), 52, Center, new Vector2(-290, -105), new Vector2(360, 70), ScreenPalette.Muted);
+            // The blade's own silhouette on a darker plate, its name under it.
+            var plate = Node(card, "Plate", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(450, 250));
+            Round(plate, Color.FromHex("#222a3e"), 28);
+            var kind = BladeSilhouettes.KindOf(shopItems[i].prefab?.name);
+            var icon = Node(plate, "Icon", Center, Center, new Vector2(0, 30), BladeSilhouettes.Size);
+            icon.transform.localEulerAngles = new Vector3(0, 0, 12);
+            Img(icon, Color.white, texture: BladeSilhouettes.Picture(kind));
+            Bold(Label(plate, "Name", ShopName(shopItems[i]), 52, Bottom, new Vector2(0, 50), new Vector2(430, 70), ScreenPalette.Label));
 
             var markTarget = Node(card, "MarkTarget", Center, Center, new Vector2(250, 0), new Vector2(360, 110));
             var price = Node(card, "Price", Center, Center, new Vector2(250, 0), new Vector2(360, 110));
             var priceItem = price.AddComponent<CanvasPriceItem>();
             var coin = Coin(price, "Coin", Center, new Vector2(0, 0.5f), Vector2.Zero, 76);
-            var priceText = Label(price, "Amount", "0", 72, Center, new Vector2(90, 0), new Vector2(280, 100),
-                ScreenPalette.Gold, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
+            var priceText = Bold(Label(price, "Amount", "0", 72, Center, new Vector2(90, 0), new Vector2(280, 100),
+                ScreenPalette.Gold, TextAnchor.MiddleLeft, new Vector2(0, 0.5f)));
             priceItem.img = coin.rectTransform;
             priceItem.text = priceText.rectTransform;
             priceItem.textGroup = Group(priceText);
-            var use = Label(card, "Use", "USE", 72, Center, new Vector2(250, 0), new Vector2(360, 110), ScreenPalette.Label);
+            // "USE" reads as a button: an outlined pill.
+            var use = Node(card, "Use", Center, Center, new Vector2(250, 0), new Vector2(300, 110));
+            Round(use, ScreenPalette.Label, 55);
+            Round(Node(use, "Inner", Center, Center, Vector2.Zero, new Vector2(288, 98)), ScreenPalette.Card, 49);
+            Bold(Label(use, "Label", "USE", 68, Center, Vector2.Zero, new Vector2(300, 110), ScreenPalette.Label));
 
             entry.markTarget = markTarget.transform;
             entry.price = price;
-            entry.useText = use.gameObject;
+            entry.useText = use;
             entry.canvasPriceItem = priceItem;
             entries[i] = entry;
         }
         var mark = Node(items, "Mark", Top, Center, new Vector2(250, -gap - cardHeight / 2), new Vector2(360, 110));
-        Img(mark, ScreenPalette.Good);
-        Label(mark, "Label", "EQUIPPED", 56, Center, Vector2.Zero, new Vector2(360, 110), ScreenPalette.PanelSolid);
+        Round(mark, ScreenPalette.Good, 55);
+        Bold(Label(mark, "Label", "EQUIPPED", 54, Center, Vector2.Zero, new Vector2(360, 110), ScreenPalette.PanelSolid));
         inv.canvasInventoryItem = entries;
         inv.mark = mark.transform;
 
@@ -384,14 +429,14 @@ public static class ScreenTemplates
     {
         var root = Node(null, "Indicator", Vector2.Zero, Vector2.Zero, Center, Vector2.Zero, CanvasScaling.ReferenceResolution);
         root.AddComponent<Canvas>().sortingOrder = 20;
-        Img(Stretch(root, "Dim"), new Color(0.05f, 0.07f, 0.12f, 0.8f), raycast: true);
-        var spinner = Node(root, "Spinner", Center, Center, new Vector2(0, 80), new Vector2(200, 200));
-        Img(spinner, ScreenPalette.Accent("0"));
-        Img(Node(spinner, "Notch", new Vector2(1, 1), Center, Vector2.Zero, new Vector2(70, 70)), ScreenPalette.Label);
-        Label(root, "Caption", "LOADING", 72, Center, new Vector2(0, -120), new Vector2(800, 100), ScreenPalette.Label);
+        Img(Stretch(root, "Dim"), new Color(0.05f, 0.07f, 0.12f, 0.85f), raycast: true);
+        // A ring arc that turns, its bright head first.
+        var spinner = Node(root, "Spinner", Center, Center, new Vector2(0, 90), new Vector2(220, 220));
+        Img(spinner, ScreenPalette.Accent("0"), texture: ScreenArt.SpinnerArc(220, 34));
+        Bold(Label(root, "Caption", "LOADING", 72, Center, new Vector2(0, -120), new Vector2(800, 100), ScreenPalette.Label));
         var ind = root.AddComponent<CanvasIndicator>();
         ind.indicator = spinner.transform;
-        ind.speed = 180f;
+        ind.speed = 300f;
         return root;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Buffers;
 using System.Numerics;
 
 namespace Cleave.Platform;
@@ -43,20 +45,51 @@ internal static class ConvexPoints
     }
 
     /// <summary>Distinct finite positions in first-seen order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3[] Distinct(ReadOnlySpan<Vector3> vertices)
     {
-        var seen = new HashSet<(long, long, long)>();
-        var list = new List<Vector3>(Math.Min(vertices.Length, 1024));
-        foreach (var v in vertices)
+        // Open addressing over the welded keys: a mesh's vertices in one pass, nothing allocated but the result.
+        var size = 16;
+        while (size < vertices.Length * 2) size <<= 1;
+        var slots = ArrayPool<int>.Shared.Rent(size);
+        var keys = ArrayPool<(long, long, long)>.Shared.Rent(vertices.Length);
+        var kept = ArrayPool<Vector3>.Shared.Rent(vertices.Length);
+        try
         {
-            if (!PhysicsMath.IsFinite(v) || MathF.Abs(v.X) > 1e7f || MathF.Abs(v.Y) > 1e7f || MathF.Abs(v.Z) > 1e7f) continue;
-            var key = ((long)MathF.Round(v.X / Weld), (long)MathF.Round(v.Y / Weld), (long)MathF.Round(v.Z / Weld));
-            if (seen.Add(key)) list.Add(v);
+            Array.Fill(slots, -1, 0, size);
+            var count = 0;
+            foreach (var v in vertices)
+            {
+                if (!PhysicsMath.IsFinite(v) || MathF.Abs(v.X) > 1e7f || MathF.Abs(v.Y) > 1e7f || MathF.Abs(v.Z) > 1e7f) continue;
+                var key = ((long)MathF.Round(v.X / Weld), (long)MathF.Round(v.Y / Weld), (long)MathF.Round(v.Z / Weld));
+                var h = (ulong)key.Item1 * 0x9E3779B97F4A7C15UL ^ (ulong)key.Item2 * 0xC2B2AE3D27D4EB4FUL ^ (ulong)key.Item3 * 0x165667B19E3779F9UL;
+                var slot = (int)((h ^ (h >> 29)) & (ulong)(size - 1));
+                while (true)
+                {
+                    var at = slots[slot];
+                    if (at < 0)
+                    {
+                        slots[slot] = count;
+                        keys[count] = key;
+                        kept[count++] = v;
+                        break;
+                    }
+                    if (keys[at] == key) break;
+                    slot = (slot + 1) & (size - 1);
+                }
+            }
+            return kept.AsSpan(0, count).ToArray();
         }
-        return list.ToArray();
+        finally
+        {
+            ArrayPool<int>.Shared.Return(slots);
+            ArrayPool<(long, long, long)>.Shared.Return(keys);
+            ArrayPool<Vector3>.Shared.Return(kept);
+        }
     }
 
     /// <summary>At most <see cref="MaxPoints"/> hull points: the farthest point along each fixed direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3[] Reduce(Vector3[] points)
     {
         if (points.Length <= MaxPoints) return points;
@@ -78,6 +111,7 @@ internal static class ConvexPoints
     }
 
     /// <summary>Decides the shape for points already in the body's frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static HullFit Fit(Vector3[] points)
     {
         if (points.Length == 0) return new HullFit { Shape = HullFit.Kind.None, Points = Array.Empty<Vector3>() };
@@ -152,6 +186,7 @@ internal static class ConvexPoints
     }
 
     /// <summary>Eigenvectors of a symmetric 3×3 matrix (cyclic Jacobi), sorted by eigenvalue, largest first, right-handed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static Vector3[] PrincipalAxes(double[,] a)
     {
         var v = new double[3, 3] { { 1, 0, 0 }, { 0, 1, 0 }, { 0, 0, 1 } };

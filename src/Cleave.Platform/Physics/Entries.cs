@@ -573,7 +573,11 @@ internal sealed class ColliderEntry
                     if (local.Length == 0) return null;
                     var points = new Vector3[local.Length];
                     for (var i = 0; i < local.Length; i++) points[i] = Point(local[i]);
-                    return Hull(ConvexPoints.Fit(points));
+                    var toBody = own ? Matrix4x4.CreateScale(scale) : m * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(inv);
+                    var fit = ConvexPoints.Fit(points);
+                    // Padded points (a sliver) are no longer the mesh's: only the sampled estimate knows their hull.
+                    MassProps? exact = fit.Shape == HullFit.Kind.Cloud && ReferenceEquals(fit.Points, points) && HullMass.TryClosedConvex(mesh.sharedMesh!, toBody, points, out var props) ? props : null;
+                    return Hull(fit, exact);
                 }
             }
         }
@@ -596,41 +600,37 @@ internal sealed class ColliderEntry
         return cachedPoints;
     }
 
-    Part? Hull(HullFit fit)
+    Part? Hull(HullFit fit, MassProps? exact)
     {
         if (fit.Shape == HullFit.Kind.None) return null;
-        if (fit.Shape == HullFit.Kind.Cloud && CentredCloud(fit.Points, this) is var (cloud, origin))
+        if (fit.Shape == HullFit.Kind.Cloud)
         {
-            cloud.CalculateMassInertia(out var inertia, out var com, out var mass);
-            if (mass > 0 && float.IsFinite(mass) && IsPositiveDefinite(inertia))
-                return new Part { Entry = this, Cloud = cloud, Mass = mass, Com = origin + N(com), Origin = origin };
+            if (CentredCloud(fit.Points, exact, this) is var (cloud, origin))
+            {
+                var p = cloud.Props;
+                if (p.Mass > 0 && float.IsFinite(p.Mass) && IsPositiveDefinite(p.Inertia))
+                    return new Part { Entry = this, Cloud = cloud, Mass = p.Mass, Com = origin, Origin = origin };
+            }
         }
         // No volume to speak of: a thin box across the points' principal axes.
         return Primitive(new BoxColliderShape(J(fit.Size), this), fit.Center, fit.Rotation);
     }
 
     /// <summary>
-    /// A point cloud whose origin is its centre of mass to within 1% of its size, usually built once: a coarser
-    /// estimate of the centre first (a quarter of the work), instead of building the shape and then shifting it
-    /// (each a full mass computation); only a miss beyond that is shifted.
+    /// A point cloud whose origin is its centre of mass, from the given mass properties or, without them, Jitter's
+    /// sampled estimate (one sampling, where Jitter's own shape would sample again for every build and shift).
     /// </summary>
-    internal static (CloudShape shape, Vector3 origin)? CentredCloud(Vector3[] points, ColliderEntry entry)
+    internal static (CloudShape shape, Vector3 origin)? CentredCloud(Vector3[] points, MassProps? known, ColliderEntry entry)
     {
         try
         {
             var pts = new JVector[points.Length];
             for (var i = 0; i < pts.Length; i++) pts[i] = J(points[i]);
-            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var centre, out var mass, subdivisions: 3);
-            if (!(mass > 1e-12f) || !float.IsFinite(mass) || !IsFinite(N(centre))) return null;
+            var props = known ?? HullMass.Sampled(pts);
+            if (!(props.Mass > 1e-12f) || !float.IsFinite(props.Mass) || !IsFinite(N(props.Center))) return null;
+            var centre = props.Center;
             for (var i = 0; i < pts.Length; i++) pts[i] -= centre;
-            var shape = new CloudShape(pts, entry);
-            shape.CalculateMassInertia(out _, out var miss, out _);
-            var box = shape.WorldBoundingBox;
-            if (miss.Length() > 0.01f * (box.Max - box.Min).Length())
-            {
-                shape.Shift = -miss;
-                centre += miss;
-            }
+            var shape = new CloudShape(pts, props with { Center = JVector.Zero }, entry);
             return (shape, N(centre));
         }
         catch (InvalidOperationException) { return null; }

@@ -166,7 +166,7 @@ public sealed class PhysicsWorld : IEngineSystem
             {
                 for (var k = 0; k < cloud.Length; k++) cloud[k] = new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle()) * 0.5f;
                 var fit = ConvexPoints.Fit(ConvexPoints.Reduce(ConvexPoints.Distinct(cloud)));
-                if (ColliderEntry.CentredCloud(fit.Points, null!) is var (shape, _) && i < 40)
+                if (ColliderEntry.CentredCloud(fit.Points, null, null!) is var (shape, _) && i < 40)
                 {
                     var body = world.CreateRigidBody();
                     body.AddShape(shape);

@@ -344,16 +344,27 @@ public sealed class Text : Graphic
         (Engine.HasCurrent ? Engine.Current.Services.TryGet<IFontMetrics>() : null) ?? FixedFontMetrics.Instance;
 
     /// <summary>The lines as styled runs (tags applied when <see cref="richText"/> is on).</summary>
+    /// <remarks>Kept until the text or its style changes (the screens draw every frame): read it, do not change it.</remarks>
     public List<List<TextRun>> Lines()
     {
-        var lines = new List<List<TextRun>>();
+        if (lines is not null && string.Equals(linesText, text, StringComparison.Ordinal) && linesColor == color
+            && linesSize == fontSize && linesRich == richText && linesBold == bold)
+            return lines;
+        var result = new List<List<TextRun>>();
         foreach (var line in (text ?? "").Split('\n'))
         {
-            if (richText) lines.Add(RichText.Parse(line, color, fontSize));
-            else lines.Add(new List<TextRun> { new(line, color, fontSize, bold, false) });
+            if (richText) result.Add(RichText.Parse(line, color, fontSize));
+            else result.Add(new List<TextRun> { new(line, color, fontSize, bold, false) });
         }
-        return lines;
+        (lines, linesText, linesColor, linesSize, linesRich, linesBold) = (result, text, color, fontSize, richText, bold);
+        return result;
     }
+
+    [NotCopied] List<List<TextRun>>? lines;
+    [NotCopied] string? linesText;
+    [NotCopied] Color linesColor;
+    [NotCopied] float linesSize;
+    [NotCopied] bool linesRich, linesBold;
 
     public static float LineWidth(List<TextRun> runs, IFontMetrics m)
     {

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game.Tests;
+
+public class ScreenArtTests
+{
+    static byte Alpha(Texture2D t, int x, int y) => t.pixels[y * t.width + x].a;
+
+    [Fact]
+    public void Rounded_panel_is_clear_in_its_corners_and_solid_inside()
+    {
+        var t = ScreenArt.Rounded(new Vector2(400, 200), 60);
+        Assert.Equal((200, 100), (t.width, t.height));
+        foreach (var (x, y) in new[] { (0, 0), (199, 0), (0, 99), (199, 99) }) Assert.Equal(0, Alpha(t, x, y));
+        foreach (var (x, y) in new[] { (100, 50), (100, 0), (0, 50), (199, 50) }) Assert.Equal(255, Alpha(t, x, y));
+        Assert.Same(t, ScreenArt.Rounded(new Vector2(400, 200), 60));
+    }
+
+    [Theory]
+    [InlineData("KitchenKnife", "KitchenKnife")]
+    [InlineData("Blades/Cleaver", "Cleaver")]
+    [InlineData("Saw(Clone)", "Saw")]
+    [InlineData("katana", "Katana")]
+    [InlineData("Unknown", "KitchenKnife")]
+    [InlineData(null, "KitchenKnife")]
+    public void Silhouette_kind_follows_the_blade_template_name(string? template, string kind) =>
+        Assert.Equal(kind, BladeSilhouettes.KindOf(template));
+
+    [Fact]
+    public void Every_blade_has_its_own_silhouette()
+    {
+        var masks = BladeSilhouettes.Kinds.Select(k => BladeSilhouettes.Picture(k).pixels.Select(p => p.a > 127).ToArray()).ToList();
+        for (var i = 0; i < masks.Count; i++)
+        {
+            var covered = masks[i].Count(b => b) / (float)masks[i].Length;
+            Assert.InRange(covered, 0.08f, 0.7f);
+            for (var j = i + 1; j < masks.Count; j++)
+            {
+                var differ = masks[i].Zip(masks[j]).Count(p => p.First != p.Second) / (float)masks[i].Length;
+                Assert.True(differ > 0.05f, $"{BladeSilhouettes.Kinds[i]} and {BladeSilhouettes.Kinds[j]} look alike ({differ:P1} differ)");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_hole_shape_cuts_through_what_is_under_it()
+    {
+        var t = ScreenArt.Paint("t", new Vector2(40, 40), new ScreenArt.Shape[]
+        {
+            new(Color.white, ScreenArt.Box(-20, -20, 20, 20)),
+            new(new Color(0, 0, 0, 0), ScreenArt.Box(-10, -10, 10, 10)),
+        });
+        Assert.Equal(0, Alpha(t, 10, 10));
+        Assert.Equal(255, Alpha(t, 1, 1));
+        Assert.Equal(new Color32(255, 255, 255, 255), t.pixels[1 * t.width + 1]);
+    }
+
+    [Theory]
+    [InlineData("", null, 0, "Blade 1")]
+    [InlineData("", "KitchenKnife", 0, "Kitchen Knife")]
+    [InlineData("  Cleaver ", "Whatever", 1, "Cleaver")]
+    [InlineData("Saw", null, 2, "Saw")]
+    public void Shop_name_is_the_authored_one_else_the_template_name_spaced(string display, string? template, int id, string expected)
+    {
+        var item = new InventoryItem { id = id, displayName = display, prefab = template is null ? null : GameObject.CreateTemplate(template) };
+        Assert.Equal(expected, ScreenTemplates.ShopName(item));
+    }
+}
+
+[Collection("engine")]
+public class ShopLookTests
+{
+    [Fact]
+    public void Shop_cards_carry_the_blade_names_and_pictures_of_the_inventory()
+    {
+        var e = ScreenDriver.BootToMenu();
+        ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Shop")!.gameObject);
+        e.StepFrames(2, ScreenDriver.Frame);
+        var items = Inventory.current!.items;
+        var cards = CanvasInventory.current!.canvasInventoryItem;
+        Assert.Equal(items.Length, cards.Length);
+        var pictures = new HashSet<Texture2D>();
+        for (var i = 0; i < items.Length; i++)
+        {
+            Assert.Equal(ScreenTemplates.ShopName(items[i]), ScreenDriver.Label(cards[i].gameObject, "Plate/Name"));
+            pictures.Add(cards[i].transform.Find("Plate/Icon")!.gameObject.GetComponent<Image>()!.texture!);
+        }
+        Assert.Equal(Math.Min(items.Length, BladeSilhouettes.Kinds.Length), pictures.Count);
+    }
+
+    [Fact]
+    public void Money_chip_grows_with_the_balance_and_keeps_the_coin_next_to_it()
+    {
+        var e = ScreenDriver.BootToMenu();
+        var panel = GameObject.Find("CanvasCommon")!.transform.Find("Content/Money")!.gameObject.GetComponent<RectTransform>()!;
+        var amount = CanvasCommon.current!.moneyCount!;
+        float Gap()
+        {
+            Canvas.ForceUpdateCanvases();
+            var coin = CanvasCommon.current!.moneyTarget!.gameObject.GetComponent<RectTransform>()!;
+            var coinRight = coin.transform.position.X + coin.rect.xMax;
+            var textLeft = amount.transform.position.X + amount.rectTransform.rect.xMax - amount.preferredWidth;
+            return textLeft - coinRight;
+        }
+        e.StepFrames(2, ScreenDriver.Frame);
+        var small = panel.sizeDelta.X;
+        var gapSmall = Gap();
+        for (var i = 0; i < 2000; i++) CanvasMenu.current!.AddMoney();
+        e.StepFrames(2, ScreenDriver.Frame);
+        Assert.True(panel.sizeDelta.X > small, $"{panel.sizeDelta.X} <= {small}");
+        var gapLarge = Gap();
+        Assert.InRange(gapLarge, 0f, 60f);
+        Assert.InRange(gapSmall, 0f, 100f);
+        // The coins of a completed level fly to the middle of the chip's coin.
+        var target = CanvasCommon.current!.GetCoinPosition();
+        var coinRt = CanvasCommon.current.moneyTarget!.gameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(coinRt.transform.position.X + coinRt.rect.center.X, target.X, 2);
+    }
+}
