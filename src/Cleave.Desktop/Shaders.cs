@@ -27,19 +27,15 @@ static class Shaders
         """;
 
     // Shared lighting: a sun, a sky/ground ambient strong enough that no face goes black, a Blinn highlight for
-    // shiny (steel) materials and an emission that lifts a material towards its own colour.
-    const string Lighting = """
+    // shiny (steel) materials and an emission that lifts a material towards its own colour. Used per fragment by
+    // the lit shaders and per vertex by the batched one, so both looks stay the same.
+    const string Light = """
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
-        uniform int faceNormals;
-        vec3 shade(vec3 albedo, float specular, float emission)
+        vec3 light(vec3 n, vec3 v, vec3 albedo, float specular, float emission)
         {
-            vec3 n = faceNormals == 1 ? cross(dFdx(fragPos), dFdy(fragPos)) : fragNormal;
-            n = normalize(n);
-            vec3 v = normalize(viewPos - fragPos);
-            if (dot(n, v) < 0.0 && faceNormals == 1) n = -n;
             vec3 l = -lightDir;
             float ndl = max(dot(n, l), 0.0);
             vec3 amb = ambientColor * (1.0 + 0.3 * n.y);
@@ -52,6 +48,20 @@ static class Shaders
                 c += lightColor * specular * (0.8 * s + 0.25 * rim);
             }
             return mix(c, albedo * 1.15, clamp(emission, 0.0, 1.0));
+        }
+        """;
+
+    // Per fragment: the triangle's own face (from screen-space derivatives, turned towards the eye) or the mesh normal.
+    const string Lighting = Light + """
+
+        uniform int faceNormals;
+        vec3 shade(vec3 albedo, float specular, float emission)
+        {
+            vec3 n = faceNormals == 1 ? cross(dFdx(fragPos), dFdy(fragPos)) : fragNormal;
+            n = normalize(n);
+            vec3 v = normalize(viewPos - fragPos);
+            if (dot(n, v) < 0.0 && faceNormals == 1) n = -n;
+            return light(n, v, albedo, specular, emission);
         }
         """;
 
@@ -100,29 +110,14 @@ static class Shaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
-        uniform vec3 viewPos;
         out vec4 fragColor;
+        """ + Light + """
+
         void main()
         {
             vec3 n = normalize(vertexNormal);
             vec3 v = normalize(viewPos - vertexPosition);
-            vec3 l = -lightDir;
-            float ndl = max(dot(n, l), 0.0);
-            vec3 albedo = vertexColor.rgb;
-            vec3 amb = ambientColor * (1.0 + 0.3 * n.y);
-            vec3 c = albedo * (amb + lightColor * ndl * 0.6);
-            float specular = vertexTexCoord.x;
-            if (specular > 0.0)
-            {
-                vec3 h = normalize(l + v);
-                float s = pow(max(dot(n, h), 0.0), 8.0 + 56.0 * specular);
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-                c += lightColor * specular * (0.8 * s + 0.25 * rim);
-            }
-            fragColor = vec4(mix(c, albedo * 1.15, clamp(vertexTexCoord.y, 0.0, 1.0)), 1.0);
+            fragColor = vec4(light(n, v, vertexColor.rgb, vertexTexCoord.x, vertexTexCoord.y), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
