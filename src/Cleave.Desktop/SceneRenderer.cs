@@ -33,8 +33,7 @@ public sealed class SceneRenderer : IDisposable
         public LitShader(string fragment, string vertex = Shaders.LitVertex)
         {
             shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-            material = Raylib.LoadMaterialDefault();
-            material.Shader = shader;
+            material = MaterialWith(shader);
             lightDir = Raylib.GetShaderLocation(shader, "lightDir");
             lightColor = Raylib.GetShaderLocation(shader, "lightColor");
             ambient = Raylib.GetShaderLocation(shader, "ambientColor");
@@ -91,16 +90,16 @@ public sealed class SceneRenderer : IDisposable
         litTextured = new LitShader(Shaders.LitTexturedFragment);
         batched = new LitShader(Shaders.BatchFragment, Shaders.BatchVertex);
         batchedVertexLit = new LitShader(Shaders.PassColorFragment, Shaders.BatchVertexLit);
+        // The batch carries its colours in the vertices; a white albedo leaves them as they are.
         unsafe
         {
-            batched.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
-            batchedVertexLit.material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 255, 255, 255);
+            batched.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
+            batchedVertexLit.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         }
         flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
         shaders = new[] { lit, litTextured, batched, batchedVertexLit };
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
-        shadowMaterial = Raylib.LoadMaterialDefault();
-        shadowMaterial.Shader = shadow;
+        shadowMaterial = MaterialWith(shadow);
         shadowLightDir = Raylib.GetShaderLocation(shadow, "lightDir");
         shadowGroundY = Raylib.GetShaderLocation(shadow, "groundY");
         shadowEllipse = Raylib.GetShaderLocation(shadow, "groundEllipse");
@@ -298,6 +297,13 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
+    static RMaterial MaterialWith(Shader shader)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        return material;
+    }
+
     public static RColor ToRaylib(PColor c) => new(
         (byte)Math.Round(Math.Clamp(c.r, 0f, 1f) * 255f), (byte)Math.Round(Math.Clamp(c.g, 0f, 1f) * 255f),
         (byte)Math.Round(Math.Clamp(c.b, 0f, 1f) * 255f), (byte)Math.Round(Math.Clamp(c.a, 0f, 1f) * 255f));
@@ -307,10 +313,7 @@ public sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         batch.Dispose();
         Raylib.UnloadShader(shadow);
-        Raylib.UnloadShader(batched.shader);
-        Raylib.UnloadShader(batchedVertexLit.shader);
-        Raylib.UnloadShader(lit.shader);
-        Raylib.UnloadShader(litTextured.shader);
+        foreach (var s in shaders) Raylib.UnloadShader(s.shader);
         Raylib.UnloadShader(flat);
     }
 }
