@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cleave.Desktop;
 
 namespace Cleave;
 
@@ -101,7 +102,7 @@ public static class CommandLine
                 case "--check-content": NoValue(); o.CheckContent = true; break;
                 case "--window":
                     var size = Value();
-                    if (!TryParseSize(size, out o.WindowWidth, out o.WindowHeight))
+                    if (!DesktopOptions.TryParseSize(size, out o.WindowWidth, out o.WindowHeight))
                         throw new CommandLineException($"--window {size}: expected WIDTHxHEIGHT from 64 to 16384, e.g. 540x960");
                     break;
                 case "--fps": NoValue(); o.ShowFps = true; break;
@@ -131,16 +132,6 @@ public static class CommandLine
             throw new CommandLineException($"{option} {text}: expected a whole number");
         if (n < min) throw new CommandLineException($"{option} {text}: must be at least {min}");
         return n;
-    }
-
-    public static bool TryParseSize(string text, out int width, out int height)
-    {
-        width = height = 0;
-        var parts = text.ToLowerInvariant().Split('x');
-        return parts.Length == 2
-            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
-            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
-            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
 
     /// <summary>$XDG_DATA_HOME/cleave when that is an absolute path (relative ones are ignored, as XDG says), else ~/.local/share/cleave.</summary>
