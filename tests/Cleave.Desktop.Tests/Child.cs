@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace Cleave.Desktop.Tests;
 
@@ -46,6 +47,15 @@ static class Child
             throw new TimeoutException($"scenario {scenario} did not finish");
         }
         return new Outcome(p.ExitCode, stdout.Result, stderr.Result, dir);
+    }
+
+    /// <summary>Runs the scenario, logs its stderr and fails the test unless it exited 0.</summary>
+    public static Outcome RunPassing(ITestOutputHelper log, string scenario, params string[] args)
+    {
+        var o = Run(scenario, null, args);
+        log.WriteLine(o.Stderr);
+        Assert.True(o.ExitCode == 0, $"scenario {scenario} exited {o.ExitCode}: {o.Stderr}");
+        return o;
     }
 
     /// <summary>Scenario folders are kept for a while to look at after a failure, then removed.</summary>

@@ -5,13 +5,7 @@ namespace Cleave.Desktop.Tests;
 /// <summary>Real windows under a (virtual) X display; each scenario runs in its own process.</summary>
 public sealed class WindowTests(ITestOutputHelper log)
 {
-    Child.Outcome Run(string scenario, params string[] args)
-    {
-        var o = Child.Run(scenario, null, args);
-        log.WriteLine(o.Stderr);
-        Assert.True(o.ExitCode == 0, $"scenario {scenario} exited {o.ExitCode}: {o.Stderr}");
-        return o;
-    }
+    Child.Outcome Run(string scenario, params string[] args) => Child.RunPassing(log, scenario, args);
 
     static bool Reddish((byte r, byte g, byte b) c) => c.r > 100 && c.r > c.g * 2 && c.r > c.b * 2;
     static bool Bluish((byte r, byte g, byte b) c) => c.b > 100 && c.b > c.r * 2 && c.b > c.g;
@@ -33,13 +27,7 @@ public sealed class WindowTests(ITestOutputHelper log)
 
 public sealed class SceneWindowTests(ITestOutputHelper log)
 {
-    Child.Outcome Run(string scenario)
-    {
-        var o = Child.Run(scenario);
-        log.WriteLine(o.Stderr);
-        Assert.True(o.ExitCode == 0, $"scenario {scenario} exited {o.ExitCode}: {o.Stderr}");
-        return o;
-    }
+    Child.Outcome Run(string scenario) => Child.RunPassing(log, scenario);
 
     static (byte r, byte g, byte b) At(Png png, System.Text.Json.JsonElement p) =>
         png[(int)p[0].GetSingle(), (int)p[1].GetSingle()];
@@ -169,7 +157,8 @@ public sealed class KeyWindowTests
         var files = o.Result.GetProperty("dataFiles").EnumerateArray().Select(e => e.GetString()!).ToArray();
         var name = Assert.Single(files);
         Assert.EndsWith(".png", name);
-        Assert.Equal((540, 960), (Png.Load(Path.Combine(o.Dir, "data", name)).Width, Png.Load(Path.Combine(o.Dir, "data", name)).Height));
+        var shot = Png.Load(Path.Combine(o.Dir, "data", name));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
         Assert.Empty(o.Result.GetProperty("cwdFiles").EnumerateArray());
     }
 }
@@ -209,13 +198,7 @@ public sealed class NoDisplayTests
 
 public sealed class ScreenWindowTests(ITestOutputHelper log)
 {
-    Child.Outcome Run(string scenario)
-    {
-        var o = Child.Run(scenario);
-        log.WriteLine(o.Stderr);
-        Assert.True(o.ExitCode == 0, $"scenario {scenario} exited {o.ExitCode}: {o.Stderr}");
-        return o;
-    }
+    Child.Outcome Run(string scenario) => Child.RunPassing(log, scenario);
 
     static (byte r, byte g, byte b) At(Png png, System.Text.Json.JsonElement p) =>
         png[(int)MathF.Round(p[0].GetSingle()), (int)MathF.Round(p[1].GetSingle())];
