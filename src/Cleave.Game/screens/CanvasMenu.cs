@@ -161,28 +161,13 @@ public class MoveToPosition : Component
 }
 
 /// <summary>The money display: the balance and the point coins fly to.</summary>
-public class CanvasCommon : Component
+public class CanvasCommon : MoneyCount
 {
     public static CanvasCommon? current;
 
-    public Text? moneyCount;
     public Transform? moneyTarget;
 
     protected override void Awake() => current = this;
-
-    protected override void OnEnable()
-    {
-        if (Storage.current.IsAlive() && moneyCount is not null)
-            moneyCount.text = Storage.current!.MoneyBalance().ToString(CultureInfo.InvariantCulture);
-        Storage.OnMoneyBalanceChanged += Storage_OnMoneyBalanceChanged;
-    }
-
-    protected override void OnDisable() => Storage.OnMoneyBalanceChanged -= Storage_OnMoneyBalanceChanged;
-
-    void Storage_OnMoneyBalanceChanged(int obj)
-    {
-        if (moneyCount is not null) moneyCount.text = obj.ToString(CultureInfo.InvariantCulture);
-    }
 
     public Vector3 GetCoinPosition() => moneyTarget?.position ?? Vector3.Zero;
 }
