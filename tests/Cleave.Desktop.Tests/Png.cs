@@ -17,6 +17,22 @@ sealed class Png
         }
     }
 
+    /// <summary>How many colours (6 bits a channel) a sample of every third pixel of every third row holds: a blank or stuck frame has few.</summary>
+    public int DistinctColours()
+    {
+        var set = new HashSet<int>();
+        for (var y = 0; y < Height; y += 3)
+            for (var x = 0; x < Width; x += 3)
+            {
+                var (r, g, b) = this[x, y];
+                set.Add((r >> 2) << 12 | (g >> 2) << 6 | (b >> 2));
+            }
+        return set.Count;
+    }
+
+    /// <summary>The spread between a pixel's strongest and weakest channel: grey is 0, a pure colour 255.</summary>
+    public static int Saturation((byte r, byte g, byte b) c) => Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b));
+
     public static Png Load(string path)
     {
         var data = File.ReadAllBytes(path);

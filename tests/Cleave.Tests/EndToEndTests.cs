@@ -60,7 +60,7 @@ public class EndToEndTests
             {
                 var png = pictures[name] = Png.Load(Path.Combine(shots, name + ".png"));
                 Assert.Equal((540, 960), (png.Width, png.Height));
-                var colours = DistinctColours(png);
+                var colours = png.DistinctColours();
                 output.WriteLine($"{name}: {colours} colours, sky {png[20, 200]}, corner {png[4, 4]}, orange {Count(png, IsOrange)}, saturated {Count(png, IsSaturated)}");
                 Assert.True(colours > 40, $"{name}.png is nearly uniform ({colours} colours)");
             }
@@ -107,19 +107,7 @@ public class EndToEndTests
         }
     }
 
-    static int DistinctColours(Png png)
-    {
-        var set = new HashSet<int>();
-        for (var y = 0; y < png.Height; y += 3)
-            for (var x = 0; x < png.Width; x += 3)
-            {
-                var (r, g, b) = png[x, y];
-                set.Add((r >> 2) << 12 | (g >> 2) << 6 | (b >> 2));
-            }
-        return set.Count;
-    }
-
-    static bool IsSaturated((byte r, byte g, byte b) c) => Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) > 140;
+    static bool IsSaturated((byte r, byte g, byte b) c) => Png.Saturation(c) > 140;
 
     static bool IsOrange((byte r, byte g, byte b) c) => c.r > 215 && c.g is > 100 and < 175 && c.b < 80;
 

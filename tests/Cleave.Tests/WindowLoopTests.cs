@@ -67,7 +67,7 @@ public class WindowLoopTests
 
             // Menu.
             var menu = window.Shot("01-menu", IsMenu);
-            Assert.True(DistinctColours(menu) > 40, "01-menu.png is nearly uniform");
+            Assert.True(menu.DistinctColours() > 40, "01-menu.png is nearly uniform");
 
             // Play: the press lands on release; the level starts.
             window.Tap(Play);
@@ -308,19 +308,7 @@ public class WindowLoopTests
         return all == 0 ? 0 : (double)hit / all;
     }
 
-    static bool IsSaturated((byte r, byte g, byte b) c) => Math.Max(c.r, Math.Max(c.g, c.b)) - Math.Min(c.r, Math.Min(c.g, c.b)) > 150;
-
-    static int DistinctColours(Png png)
-    {
-        var set = new HashSet<int>();
-        for (var y = 0; y < png.Height; y += 3)
-            for (var x = 0; x < png.Width; x += 3)
-            {
-                var (r, g, b) = png[x, y];
-                set.Add((r >> 2) << 12 | (g >> 2) << 6 | (b >> 2));
-            }
-        return set.Count;
-    }
+    static bool IsSaturated((byte r, byte g, byte b) c) => Png.Saturation(c) > 150;
 
     /// <summary>A point of the screens' layout: anchor in the root canvas plus an offset in reference units.</summary>
     readonly record struct UiPoint(float AnchorX, float AnchorY, float OffsetX, float OffsetY);
