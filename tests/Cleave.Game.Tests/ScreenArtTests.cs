@@ -112,5 +112,9 @@ public class ShopLookTests
         var gapLarge = Gap();
         Assert.InRange(gapLarge, 0f, 60f);
         Assert.InRange(gapSmall, 0f, 100f);
+        // The coins of a completed level fly to the middle of the chip's coin.
+        var target = CanvasCommon.current!.GetCoinPosition();
+        var coinRt = CanvasCommon.current.moneyTarget!.gameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(coinRt.transform.position.X + coinRt.rect.center.X, target.X, 2);
     }
 }

@@ -28,11 +28,11 @@ public class TowerBlockMeshTests
 
     [Theory]
     [MemberData(nameof(Specs))]
-    public void Meshes_are_closed_outward_wound_and_centred_vertically(string spec)
+    public void Meshes_are_closed_outward_wound_and_centred_vertically(string shapePath)
     {
         TowerFixture.Boot();
-        var m = Resources.Load<Mesh>(BlockMeshes.Prefix + spec);
-        var s = BlockMeshes.Parse(spec);
+        var m = Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath);
+        var s = BlockMeshes.Parse(shapePath);
         Assert.Equal(2, m.subMeshCount);
         Assert.Equal(s.height / 2, m.bounds.max.Y, 5);
         Assert.Equal(-s.height / 2, m.bounds.min.Y, 5);
@@ -45,8 +45,8 @@ public class TowerBlockMeshTests
             for (var i = 0; i < t.Length; i += 3)
             {
                 var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
-                Assert.True(face.LengthSquared() > 1e-12f, $"degenerate triangle in {spec}");
-                Assert.True(Vector3.Dot(face, n[t[i]]) > 0, $"triangle {i / 3} of {spec} faces inward");
+                Assert.True(face.LengthSquared() > 1e-12f, $"degenerate triangle in {shapePath}");
+                Assert.True(Vector3.Dot(face, n[t[i]]) > 0, $"triangle {i / 3} of {shapePath} faces inward");
             }
         }
 
@@ -67,9 +67,9 @@ public class TowerBlockMeshTests
     public void Steel_covers_exactly_the_faces_inside_its_sectors()
     {
         TowerFixture.Boot();
-        var spec = "oct/0.5/0.6/steel/350-400,100-130";
-        var m = Resources.Load<Mesh>(BlockMeshes.Prefix + spec);
-        var sectors = BlockMeshes.Parse(spec).steel;
+        var shapePath = "oct/0.5/0.6/steel/350-400,100-130";
+        var m = Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath);
+        var sectors = BlockMeshes.Parse(shapePath).steel;
         var v = m.vertices;
         for (var sub = 0; sub < 2; sub++)
         {
@@ -84,7 +84,7 @@ public class TowerBlockMeshTests
             }
         }
         // The sector edges are on the outline, at their azimuths.
-        var ring = BlockMeshes.SplitAtSectors(BlockMeshes.Outline(BlockMeshes.Parse(spec)), sectors);
+        var ring = BlockMeshes.SplitAtSectors(BlockMeshes.Outline(BlockMeshes.Parse(shapePath)), sectors);
         foreach (var edge in new[] { 350f, 40f, 100f, 130f })
             Assert.Contains(ring, p => MathF.Abs(Quat.Wrap360(BlockMeshes.Azimuth(p) - edge + 180f) - 180f) < 0.01f);
     }
@@ -131,10 +131,10 @@ public class TowerBlockMeshTests
     [InlineData("box/0.5/1/iron/0-10")]
     [InlineData("box/0.5/1/steel/40-10")]
     [InlineData("box/0.5/1/steel/0-360")]
-    public void Malformed_paths_are_errors_that_name_them(string spec)
+    public void Malformed_paths_are_errors_that_name_them(string shapePath)
     {
         TowerFixture.Boot();
-        var e = Assert.Throws<ResourceException>(() => Resources.Load<Mesh>(BlockMeshes.Prefix + spec));
-        Assert.Contains(spec, e.Message);
+        var e = Assert.Throws<ResourceException>(() => Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath));
+        Assert.Contains(shapePath, e.Message);
     }
 }

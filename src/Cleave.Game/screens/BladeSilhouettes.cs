@@ -33,7 +33,10 @@ public static class BladeSilhouettes
         return Kinds[0];
     }
 
-    public static Texture2D Picture(string kind) => Paint("blade-" + kind, Size, Shapes(kind));
+    /// <summary>The picture of a kind, painted once (plain pixels, shared by every build of the shop).</summary>
+    public static Texture2D Picture(string kind) => pictures.GetOrAdd(kind, static k => Paint("blade-" + k, Size, Shapes(k)));
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D> pictures = new();
 
     public static List<Shape> Shapes(string kind) => kind switch
     {

@@ -171,7 +171,8 @@ public static class ScreenTemplates
         // One chip: the coin right before the balance; the chip grows to the left with the number.
         var panel = Node(content, "Money", Vector2.One, Vector2.One, new Vector2(-30, -30), new Vector2(MoneyChip.MinWidth, 124));
         var back = Round(panel, ScreenPalette.Chip, MoneyChip.Radius);
-        var coin = Coin(panel, "Coin", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(MoneyChip.Pad, 0), 84);
+        // Centred pivot: the flying coin lands on the coin's middle.
+        var coin = Coin(panel, "Coin", new Vector2(0, 0.5f), Center, new Vector2(MoneyChip.Pad + 42, 0), 84);
         var money = Bold(Label(panel, "Amount", "0", 72, new Vector2(1, 0.5f), new Vector2(-MoneyChip.Pad - 8, 0), new Vector2(600, 110),
             ScreenPalette.Label, TextAnchor.MiddleRight, new Vector2(1, 0.5f)));
         var cc = content.AddComponent<CanvasCommon>();

@@ -19,60 +19,60 @@ public static class BlockMeshes
     public static readonly float[] BladeLineAzimuths = { 0f, 180f };
 
     [ContentGenerator]
-    static void Register(ResourceStore store) => store.RegisterGenerator(Prefix, spec => Make(spec));
+    static void Register(ResourceStore store) => store.RegisterGenerator(Prefix, shapePath => Make(shapePath));
 
-    public sealed record Spec(string shape, float height, float sizeX, float sizeZ, IReadOnlyList<Vector2> steel);
+    public sealed record BlockShape(string shape, float height, float sizeX, float sizeZ, IReadOnlyList<Vector2> steel);
 
     /// <summary>The path part after the prefix; a malformed one is an error naming it.</summary>
-    public static Spec Parse(string spec)
+    public static BlockShape Parse(string shapePath)
     {
-        var parts = spec.Split('/');
+        var parts = shapePath.Split('/');
         if (parts.Length != 3 && parts.Length != 5)
-            throw new ResourceException($"block mesh \"{Prefix}{spec}\": expected shape/height/size[/steel/from-to,...]");
+            throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": expected shape/height/size[/steel/from-to,...]");
         var shape = parts[0];
         if (shape is not ("box" or "hex" or "oct" or "cyl" or "cross" or "star" or "L"))
-            throw new ResourceException($"block mesh \"{Prefix}{spec}\": unknown shape \"{shape}\" (box, hex, oct, cyl, cross, star, L)");
-        var height = Number(parts[1], spec);
+            throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": unknown shape \"{shape}\" (box, hex, oct, cyl, cross, star, L)");
+        var height = Number(parts[1], shapePath);
         float sx, sz;
         var size = parts[2].Split('x');
-        if (size.Length == 2 && shape == "box") { sx = Number(size[0], spec); sz = Number(size[1], spec); }
-        else if (size.Length == 1) { sx = sz = Number(size[0], spec); }
-        else throw new ResourceException($"block mesh \"{Prefix}{spec}\": bad size \"{parts[2]}\"");
+        if (size.Length == 2 && shape == "box") { sx = Number(size[0], shapePath); sz = Number(size[1], shapePath); }
+        else if (size.Length == 1) { sx = sz = Number(size[0], shapePath); }
+        else throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": bad size \"{parts[2]}\"");
         if (height <= 0 || sx <= 0 || sz <= 0)
-            throw new ResourceException($"block mesh \"{Prefix}{spec}\": height and size must be positive");
+            throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": height and size must be positive");
         var steel = new List<Vector2>();
         if (parts.Length == 5)
         {
-            if (parts[3] != "steel") throw new ResourceException($"block mesh \"{Prefix}{spec}\": expected \"steel\" before the sectors");
+            if (parts[3] != "steel") throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": expected \"steel\" before the sectors");
             foreach (var range in parts[4].Split(','))
             {
                 var ends = range.Split('-');
-                if (ends.Length != 2) throw new ResourceException($"block mesh \"{Prefix}{spec}\": bad steel sector \"{range}\"");
-                var a = Number(ends[0], spec);
-                var b = Number(ends[1], spec);
+                if (ends.Length != 2) throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": bad steel sector \"{range}\"");
+                var a = Number(ends[0], shapePath);
+                var b = Number(ends[1], shapePath);
                 if (!(b > a) || b - a >= 360f)
-                    throw new ResourceException($"block mesh \"{Prefix}{spec}\": steel sector \"{range}\" must run upwards by less than 360 degrees");
+                    throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": steel sector \"{range}\" must run upwards by less than 360 degrees");
                 steel.Add(new Vector2(a, b));
             }
         }
-        return new Spec(shape, height, sx, sz, steel);
+        return new BlockShape(shape, height, sx, sz, steel);
     }
 
-    static float Number(string s, string spec) =>
+    static float Number(string s, string shapePath) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
             ? v
-            : throw new ResourceException($"block mesh \"{Prefix}{spec}\": \"{s}\" is not a number");
+            : throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": \"{s}\" is not a number");
 
-    public static Mesh Make(string spec)
+    public static Mesh Make(string shapePath)
     {
-        var s = Parse(spec);
+        var s = Parse(shapePath);
         var mesh = Build(Outline(s), s.height, s.steel, smooth: s.shape == "cyl");
-        mesh.name = Prefix + spec;
+        mesh.name = Prefix + shapePath;
         return mesh;
     }
 
     /// <summary>The outline in the xz plane (x, z), corners in increasing azimuth, seen whole from the pivot.</summary>
-    public static Vector2[] Outline(Spec s)
+    public static Vector2[] Outline(BlockShape s)
     {
         switch (s.shape)
         {

@@ -151,12 +151,12 @@ public static class TowerContentRules
         // What the player sees must be what breaks the blade.
         if (mesh.name.StartsWith(BlockMeshes.Prefix, StringComparison.Ordinal))
         {
-            BlockMeshes.Spec? spec = null;
-            try { spec = BlockMeshes.Parse(mesh.name.Substring(BlockMeshes.Prefix.Length)); }
+            BlockMeshes.BlockShape? shapePath = null;
+            try { shapePath = BlockMeshes.Parse(mesh.name.Substring(BlockMeshes.Prefix.Length)); }
             catch (ResourceException) { }
-            if (spec is not null && !SameYaws(BlockMeshes.SteelYawRanges(spec.steel), steel))
+            if (shapePath is not null && !SameYaws(BlockMeshes.SteelYawRanges(shapePath.steel), steel))
                 yield return new ContentProblem(file, block.name, "Sliceable.breakData",
-                    $"does not match the steel drawn on the mesh; expected {Describe(BlockMeshes.SteelYawRanges(spec.steel))}, found {Describe(steel)}");
+                    $"does not match the steel drawn on the mesh; expected {Describe(BlockMeshes.SteelYawRanges(shapePath.steel))}, found {Describe(steel)}");
         }
     }
 
