@@ -281,6 +281,7 @@ public static class MeshCut
         readonly Dictionary<(int, int, int), int> head;
         readonly int[] chain;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public PointGrid(ReadOnlySpan<Vector3> points)
         {
             head = sharedHead;
@@ -305,6 +306,7 @@ public static class MeshCut
         /// The first pair at or after <paramref name="fromPair"/> that the scan would take from
         /// <paramref name="last"/>: one end the same point, the other end not yet in a loop.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int NextLink(ReadOnlySpan<Vector3> points, Vector3 last, int fromPair, HashSet<Vector3> taken, out Vector3 next)
         {
             var best = -1;
@@ -364,6 +366,7 @@ public static class MeshCut
     /// Whether the fan from the centre lays every triangle inside the loop: all fan triangles turn the same way
     /// (bar rounding). A loop that is not star-shaped about its centre fails.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool FanCovers(List<Vector3> loop, Vector3 centre, Vector3 n)
     {
         var m = loop.Count;
@@ -380,6 +383,7 @@ public static class MeshCut
         return total > 0 ? worst >= -tolerance : best <= tolerance;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddCapTriangle(in CapFrame cap, Vector3 p0, Vector3 p1, Vector3 p2)
     {
         Vector2 u0 = cap.Uv(p0), u1 = cap.Uv(p1), u2 = cap.Uv(p2);
