@@ -189,6 +189,18 @@ public class UITests
         return e;
     }
 
+    /// <summary>A 300×200 button in the middle of the canvas, named "btn", that logs its pointer events and counts its clicks.</summary>
+    static Button LoggedButton(Transform parent, out Func<int> clicks)
+    {
+        var img = Box(parent, "btn", Vector2.Zero, new(300, 200));
+        img.gameObject.AddComponent<Log>();
+        var button = img.gameObject.AddComponent<Button>();
+        var count = 0;
+        button.onClick.AddListener(() => count++);
+        clicks = () => count;
+        return button;
+    }
+
     static void Pointer(Engine e, bool down, float x, float y)
     {
         e.Input.SetPointer(down, new Vector2(x, y));
@@ -199,11 +211,7 @@ public class UITests
     public void Press_and_release_on_a_button_sends_down_up_click_and_clicks_once()
     {
         var e = WithEventSystem(out var canvas);
-        var img = Box(canvas.transform, "btn", Vector2.Zero, new(300, 200));
-        img.gameObject.AddComponent<Log>();
-        var button = img.gameObject.AddComponent<Button>();
-        var clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        var button = LoggedButton(canvas.transform, out var clicks);
         e.Tick(1f / 60);
 
         Pointer(e, true, 540, 960);
@@ -212,13 +220,13 @@ public class UITests
         Pointer(e, true, 545, 962);
         Pointer(e, false, 545, 962);
         Assert.Equal(new[] { "btn:enter", "btn:down", "btn:up", "btn:click" }, Log.events);
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, clicks());
         Assert.False(button.isPressed);
 
         button.interactable = false;
         Pointer(e, true, 540, 960);
         Pointer(e, false, 540, 960);
-        Assert.Equal(1, clicks);
+        Assert.Equal(1, clicks());
     }
 
     [Fact]
@@ -237,17 +245,13 @@ public class UITests
     public void A_press_that_slides_off_does_not_click()
     {
         var e = WithEventSystem(out var canvas);
-        var img = Box(canvas.transform, "btn", Vector2.Zero, new(300, 200));
-        img.gameObject.AddComponent<Log>();
-        var button = img.gameObject.AddComponent<Button>();
-        var clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        var button = LoggedButton(canvas.transform, out var clicks);
 
         Pointer(e, true, 540, 960);
         Pointer(e, true, 540, 500);
         Assert.False(button.isPressed);
         Pointer(e, false, 540, 500);
-        Assert.Equal(0, clicks);
+        Assert.Equal(0, clicks());
         Assert.Equal(new[] { "btn:enter", "btn:down", "btn:exit", "btn:begindrag", "btn:drag", "btn:up", "btn:enddrag" }, Log.events);
     }
 
