@@ -33,6 +33,15 @@ public class PlayLevelTests
         e.Resources.Register("Common/Inventory", inventory);
     }
 
+    /// <summary>Waits until the level's tower, its blade and the screens are up, then lets it settle a few frames.</summary>
+    static TowerManager ReadyTower(Engine e)
+    {
+        Assert.True(e.StepUntil(() => TowerManager.current.IsAlive() && TowerManager.current!.bladeScript.IsAlive()
+            && CanvasManager.current.IsAlive(), 600));
+        e.StepFrames(5);
+        return TowerManager.current!;
+    }
+
     [Fact]
     public void Holding_the_finger_cuts_every_block_and_completes_the_level_once()
     {
@@ -44,10 +53,7 @@ public class PlayLevelTests
         Blade.OnGameOver += () => overs++;
         Blade.OnSlice += () => slices++;
 
-        Assert.True(e.StepUntil(() => TowerManager.current.IsAlive() && TowerManager.current!.bladeScript.IsAlive()
-            && CanvasManager.current.IsAlive(), 600));
-        e.StepFrames(5);
-        var tower = TowerManager.current!;
+        var tower = ReadyTower(e);
         var blade = tower.bladeScript!;
         var blocks = tower.objects.ToArray();
         Assert.Equal(Blocks, blocks.Length);
@@ -88,10 +94,7 @@ public class PlayLevelTests
         var completes = 0;
         Blade.OnGameOver += () => overs++;
         Blade.OnComplete += () => completes++;
-        Assert.True(e.StepUntil(() => TowerManager.current.IsAlive() && TowerManager.current!.bladeScript.IsAlive()
-            && CanvasManager.current.IsAlive(), 600));
-        e.StepFrames(5);
-        var tower = TowerManager.current!;
+        var tower = ReadyTower(e);
         var blade = tower.bladeScript!;
         var power = blade.bladePower;
         Assert.Null(blade.brokenSkin);
