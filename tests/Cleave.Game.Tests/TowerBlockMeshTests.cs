@@ -7,7 +7,7 @@ namespace Cleave.Game.Tests;
 [Collection("engine")]
 public class TowerBlockMeshTests
 {
-    public static readonly TheoryData<string> Specs = new()
+    public static readonly TheoryData<string> ShapePaths = new()
     {
         "box/0.5/1", "box/0.4/1.2x0.7", "hex/0.5/0.6", "oct/0.6/0.55", "cyl/0.5/0.5",
         "cross/0.5/0.6", "star/0.5/0.65", "L/0.5/0.55", "box/0.5/1/steel/30-90", "hex/0.5/0.6/steel/340-400,150-200",
@@ -27,7 +27,7 @@ public class TowerBlockMeshTests
     }
 
     [Theory]
-    [MemberData(nameof(Specs))]
+    [MemberData(nameof(ShapePaths))]
     public void Meshes_are_closed_outward_wound_and_centred_vertically(string shapePath)
     {
         TowerFixture.Boot();

@@ -23,12 +23,12 @@ internal static class TowerFixture
     public static readonly Material Steel = new("steel", Color.black);
 
     /// <summary>A block template as the content authors it: mesh, two materials, collider, kinematic body, Sliceable, tag.</summary>
-    public static GameObject Block(string meshSpec = "box/0.5/1", BreakData[]? steel = null, float scaleY = 1f, string name = "block")
+    public static GameObject Block(string shapePath = "box/0.5/1", BreakData[]? steel = null, float scaleY = 1f, string name = "block")
     {
         var go = GameObject.CreateTemplate(name);
         go.tag = "BlockSlice";
         go.transform.localScale = new Vector3(1f, scaleY, 1f);
-        go.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(BlockMeshes.Prefix + meshSpec);
+        go.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath);
         go.AddComponent<MeshRenderer>().sharedMaterials = new[] { Main, Steel };
         go.AddComponent<BoxCollider>();
         var rb = go.AddComponent<Rigidbody>();
