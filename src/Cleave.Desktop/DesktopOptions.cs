@@ -33,7 +33,7 @@ public sealed class DesktopOptions
     /// <summary>Called after each frame's tick and drawing, with the frame index.</summary>
     public Action<int, DesktopHost>? AfterFrame;
 
-    /// <summary>"540x960" to a size.</summary>
+    /// <summary>"540x960" to a size; each side 64 to 16384 pixels, so a typo cannot ask for a huge window.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
     {
         width = height = 0;
