@@ -12,7 +12,4 @@ public static class Axes
     public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     public static Vector3 ToRaylib(Vector3 v) => new(v.X, v.Y, -v.Z);
-
-    /// <summary>Our object-to-world matrix (row vectors) as raylib's model matrix (column layout, mirrored world).</summary>
-    public static Matrix4x4 ModelMatrix(Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * Mirror);
 }

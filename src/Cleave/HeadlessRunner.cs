@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Cleave.Platform;
 
 namespace Cleave;
@@ -57,20 +56,14 @@ public static class HeadlessRunner
         return 0;
     }
 
-    static void WriteReport(string path, Result r, int seed)
+    static void WriteReport(string path, Result r, int seed) => RunReport.Write(path, new
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var json = JsonSerializer.Serialize(new
-        {
-            frames = r.Frames,
-            gameSeconds = r.GameSeconds,
-            wallSeconds = r.WallSeconds,
-            exceptions = r.Exceptions,
-            scene = r.Scene,
-            liveObjects = r.LiveObjects,
-            seed,
-        }, new JsonSerializerOptions { WriteIndented = true });
-        File.WriteAllText(path, json + "\n");
-    }
+        frames = r.Frames,
+        gameSeconds = r.GameSeconds,
+        wallSeconds = r.WallSeconds,
+        exceptions = r.Exceptions,
+        scene = r.Scene,
+        liveObjects = r.LiveObjects,
+        seed,
+    });
 }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json;
 using Cleave.Desktop;
 using Cleave.Desktop.Tests;
-using Cleave.Game;
 using Cleave.Platform;
 using Xunit.Abstractions;
 
@@ -93,11 +92,6 @@ public class EndToEndTests
             var starts = events.Count(e => e.GetProperty("event").GetString() == "level_start");
             Assert.Equal(3, starts);
             var finishes = events.Where(e => e.GetProperty("event").GetString() == "level_finish").ToList();
-            if (typeof(PlayerStats).GetField("score") is null)
-            {
-                output.WriteLine("level_finish not checked: the score keeper is still a stand-in that sends nothing");
-                return;
-            }
             Assert.Equal(3, finishes.Count);
             Assert.Equal(Int("won"), finishes.Count(e => e.GetProperty("parameters").GetProperty("result").GetString() == "win"));
         }

@@ -18,9 +18,6 @@ public class SoakTests
 
     static int SoakLevels => int.TryParse(Environment.GetEnvironmentVariable("CLEAVE_SOAK_LEVELS"), out var n) && n > 0 ? n : 50;
 
-    /// <summary>The score keeper of the finished game pays completed levels; its stand-in does not.</summary>
-    static bool PaysMoney => typeof(PlayerStats).GetField("score") is not null;
-
     internal static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
     internal static string NewDataDir(string what)
@@ -86,8 +83,7 @@ public class SoakTests
                     // Money: what the store held at the start, plus one coin per cut of every completed level, less the shop.
                     var money = Storage.current!.MoneyBalance();
                     if (moneyCarried >= 0) Assert.Equal(moneyCarried, st.MoneyAtStart);
-                    if (PaysMoney) Assert.Equal(st.MoneyAtStart + st.CompletedCuts - st.ShopSpent, money);
-                    else output.WriteLine("money not checked: the score keeper is still a stand-in that pays nothing");
+                    Assert.Equal(st.MoneyAtStart + st.CompletedCuts - st.ShopSpent, money);
                     moneyCarried = money;
                     totals = (totals.levels + st.Levels, totals.won + st.Won, totals.lost + st.Lost, totals.bought + st.Purchases);
                 }

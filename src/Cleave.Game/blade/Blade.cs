@@ -37,10 +37,6 @@ public class Blade : Component
     public static event Action<bool>? OnPress;
     public static event Action? OnSlice;
 
-    // For tests of the subscribers.
-    internal static void RaisePress(bool press) => OnPress?.Invoke(press);
-    internal static void RaiseGameOver() => OnGameOver?.Invoke();
-
     public GameObject? normalSkin;
     public GameObject? brokenSkin;
     public Animator? anim;

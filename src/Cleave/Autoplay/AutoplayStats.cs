@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Cleave.Game;
 using Cleave.Platform;
 
@@ -213,11 +212,6 @@ public sealed class AutoplayStats
 
     public void WriteReport(string path, int seed, double wallSeconds)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var json = JsonSerializer.Serialize(Report(seed, wallSeconds), new JsonSerializerOptions { WriteIndented = true });
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, json + "\n");
-        File.Move(tmp, path, true);
+        RunReport.Write(path, Report(seed, wallSeconds));
     }
 }

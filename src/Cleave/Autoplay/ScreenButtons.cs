@@ -106,8 +106,7 @@ public sealed class ScreenButtons
     static bool Showing(CanvasControl? screen)
     {
         if (!screen.IsAlive()) return true;
-        if (screen!.GetComponent<StandInScreen>() is { } standIn) return standIn.shown;
-        if (!screen.gameObject.activeInHierarchy) return false;
+        if (!screen!.gameObject.activeInHierarchy) return false;
         if (screen.GetComponent<Canvas>() is { } canvas && !canvas.enabled) return false;
         var t = screen.transform;
         if (t.childCount == 0) return true;
