@@ -154,6 +154,36 @@ public class FlowTests
     }
 
     [Fact]
+    public void The_new_tower_comes_at_the_end_of_the_restart_frame_or_one_frame_later_if_the_old_one_lingers()
+    {
+        var e = BootAt("0");
+        e.StepFrames(1);
+        var hook = new GameObject("hook").AddComponent<FrameHook>();
+        TowerManager? atLateUpdate = null;
+        hook.onLateUpdate = () => atLateUpdate = Cm.tower;
+
+        // Plain restart: during the frame the old tower is still referenced; the end of that frame brings the new one.
+        var first = Cm.tower!;
+        PlayAndEnd(e, "OnGameOver");
+        e.StepFrames(1);
+        Assert.Same(first, atLateUpdate);
+        Assert.False(first.IsAlive());
+        Assert.NotSame(first, Cm.tower);
+        Assert.True(Cm.tower.IsAlive());
+
+        // A tower still alive at the end of the frame gets exactly one more frame, then the new tower comes anyway.
+        var lingering = EngineObject.Instantiate(Tower("lingering")).GetComponent<TowerManager>()!;
+        CanvasManager.OnRestartButtonPress += () => Cm.tower = lingering;
+        PlayAndEnd(e, "OnGameOver");
+        e.StepFrames(1);
+        Assert.Same(lingering, Cm.tower);
+        e.StepFrames(1);
+        Assert.True(lingering.IsAlive());
+        Assert.Equal("Tower 0/1(Clone)", Cm.tower!.gameObject.name);
+        Assert.Equal("CM---", ScreensOn());
+    }
+
+    [Fact]
     public void A_scene_load_before_the_first_tower_does_nothing_and_any_later_load_brings_a_tower()
     {
         var e = BootAt("0");
@@ -301,5 +331,7 @@ public class FlowTests
 public class FrameHook : Component
 {
     public Action? onUpdate;
+    public Action? onLateUpdate;
     protected override void Update() => onUpdate?.Invoke();
+    protected override void LateUpdate() => onLateUpdate?.Invoke();
 }
