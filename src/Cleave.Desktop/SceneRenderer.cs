@@ -289,8 +289,10 @@ public sealed class SceneRenderer : IDisposable
     {
         Raylib.BeginShaderMode(flat);
         Rlgl.DisableDepthTest();
-        foreach (var p in DebugMarkers.Positions)
-            Raylib.DrawCube(Axes.ToRaylib(p), DebugMarkers.Size, DebugMarkers.Size, DebugMarkers.Size, new RColor(255, 30, 30, 255));
+        var positions = DebugMarkers.Positions;
+        var sizes = DebugMarkers.Sizes;
+        for (var i = 0; i < positions.Count; i++)
+            Raylib.DrawCube(Axes.ToRaylib(positions[i]), sizes[i].X, sizes[i].Y, sizes[i].Z, new RColor(255, 30, 30, 255));
         // The cubes are queued; draw them while the depth test is still off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();

@@ -377,6 +377,7 @@ public class MeshToolsSubmeshTests
             Assert.True(Vector3.Distance(expected, gen.normals![j]) < 1e-6f);
         }
         Assert.Equal(gen.vertex, DebugMarkers.Positions);
+        Assert.All(DebugMarkers.Sizes, s => Assert.Equal(new Vector3(0.01f), s));
 
         go.transform.position = new Vector3(2, 0, 0);
         gen.GenerateVertex();

@@ -37,11 +37,12 @@ public sealed class MeshVertexGenerator : Component
         OnDrawGizmos();
     }
 
-    /// <summary>Marks every listed position (taken as a world position) for the debug view, which draws red boxes.</summary>
+    /// <summary>Marks every listed position (taken as a world position) for the debug view, which draws red boxes
+    /// of <see cref="gizmoPointSize"/>.</summary>
     public void OnDrawGizmos()
     {
         if (vertex is null) return;
-        foreach (var v in vertex) DebugMarkers.Add(v);
+        foreach (var v in vertex) DebugMarkers.Add(v, gizmoPointSize);
     }
 
     protected override void OnDestroy()
