@@ -52,7 +52,7 @@ public static class CommandLine
           --fps              show the frame-time overlay from the start (F3 toggles it)
           --frames N         stop after N frames
           --screenshot PATH  save the last frame as PNG (with --frames)
-          --debug-markers    draw debug markers (contact points, blade path)
+          --debug-markers    draw the mesh tools' vertex markers as red boxes
           --autoplay         let the game play itself
           --levels N         with --autoplay: stop after N levels
           --headless         run without a window, frames as fast as possible
