@@ -382,5 +382,9 @@ public class MeshToolsSubmeshTests
         go.transform.position = new Vector3(2, 0, 0);
         gen.GenerateVertex();
         Assert.True(Vector3.Distance(Vector3.UnitX, gen.normals![Array.IndexOf(gen.vertex!, new Vector3(1, 0, 0))]) < 1e-6f);
+        Assert.Equal(gen.vertex, DebugMarkers.Positions); // marked again, not twice
+
+        EngineObject.DestroyImmediate(gen);
+        Assert.Empty(DebugMarkers.Positions);
     }
 }

@@ -41,12 +41,14 @@ public sealed class MeshVertexGenerator : Component
     /// of <see cref="gizmoPointSize"/>.</summary>
     public void OnDrawGizmos()
     {
+        DebugMarkers.Remove(this); // the markers show the current list, not every list made so far
         if (vertex is null) return;
-        foreach (var v in vertex) DebugMarkers.Add(v, gizmoPointSize);
+        foreach (var v in vertex) DebugMarkers.Add(v, gizmoPointSize, this);
     }
 
     protected override void OnDestroy()
     {
+        DebugMarkers.Remove(this);
         vertex = null;
         normals = null;
         mesh = null;

@@ -10,6 +10,7 @@ public static class DebugMarkers
 {
     static readonly List<Vector3> positions = new();
     static readonly List<Vector3> sizes = new();
+    static readonly List<object?> owners = new();
 
     /// <summary>Edge length of a marker added without a size, in world units.</summary>
     public const float Size = 0.06f;
@@ -24,18 +25,33 @@ public static class DebugMarkers
 
     public static void Add(Vector3 position) => Add(position, new Vector3(Size));
 
-    public static void Add(Vector3 position, Vector3 size)
+    /// <summary>Adds a marker; one with an owner goes again with <see cref="Remove"/> of that owner.</summary>
+    public static void Add(Vector3 position, Vector3 size, object? owner = null)
     {
         lock (positions)
         {
-            if (positions.Count == Capacity) { positions.RemoveAt(0); sizes.RemoveAt(0); }
+            if (positions.Count == Capacity) { positions.RemoveAt(0); sizes.RemoveAt(0); owners.RemoveAt(0); }
             positions.Add(position);
             sizes.Add(size);
+            owners.Add(owner);
+        }
+    }
+
+    /// <summary>Drops every marker the owner added.</summary>
+    public static void Remove(object owner)
+    {
+        lock (positions)
+        {
+            for (var i = owners.Count - 1; i >= 0; i--)
+            {
+                if (!ReferenceEquals(owners[i], owner)) continue;
+                positions.RemoveAt(i); sizes.RemoveAt(i); owners.RemoveAt(i);
+            }
         }
     }
 
     public static void Clear()
     {
-        lock (positions) { positions.Clear(); sizes.Clear(); }
+        lock (positions) { positions.Clear(); sizes.Clear(); owners.Clear(); }
     }
 }
