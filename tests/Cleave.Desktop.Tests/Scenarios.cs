@@ -28,6 +28,7 @@ static class Scenarios
             case "markers": Markers(options, result); break;
             case "quit": Quit(options, result); break;
             case "f12": F12(options, outDir, result); break;
+            case "f3": F3(options, result); break;
             case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
             case "mask": Mask(result); break;
             case "shadow": Shadow(result); break;
@@ -188,6 +189,30 @@ static class Scenarios
             result["saved"] = host.LastScreenshot ?? "";
             result["dataFiles"] = Directory.Exists(options.DataDir) ? Directory.GetFiles(options.DataDir).Select(Path.GetFileName).ToArray() : Array.Empty<string>();
             result["cwdFiles"] = Directory.GetFiles(outDir).Select(Path.GetFileName).ToArray();
+        };
+    }
+
+    // A real F3 key press turns the frame overlay on in a window that started without it.
+    static void F3(DesktopOptions options, Dictionary<string, object> result)
+    {
+        options.Hidden = false;
+        options.Frames = 0;
+        options.ScreenshotPath = null;
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, SkyTop, SkyBottom);
+        result["startedVisible"] = FrameOverlay.Visible;
+        System.Diagnostics.Process? xdo = null;
+        int? onAt = null;
+        options.AfterFrame = (frame, host) =>
+        {
+            if (frame % 120 == 10 && !FrameOverlay.Visible && xdo is not { HasExited: false })
+            {
+                var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false };
+                foreach (var a in new[] { "search", "--sync", "--name", "^Cleave$", "windowfocus", "key", "F3" }) psi.ArgumentList.Add(a);
+                xdo = System.Diagnostics.Process.Start(psi);
+            }
+            onAt ??= FrameOverlay.Visible ? frame : null;
+            result["visible"] = FrameOverlay.Visible;
+            if (frame > 1200 || frame > onAt + 30) Application.Quit();
         };
     }
 

@@ -161,6 +161,20 @@ public sealed class KeyWindowTests
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         Assert.Empty(o.Result.GetProperty("cwdFiles").EnumerateArray());
     }
+
+    [WindowFact]
+    public void F3_turns_the_frame_overlay_on()
+    {
+        if (!HasXdotool())
+        {
+            Console.WriteLine("F3 test needs xdotool to press the key; not run");
+            return;
+        }
+        var o = Child.Run("f3");
+        Assert.Equal(0, o.ExitCode);
+        Assert.False(o.Result.GetProperty("startedVisible").GetBoolean());
+        Assert.True(o.Result.GetProperty("visible").GetBoolean());
+    }
 }
 
 public sealed class NoDisplayTests
