@@ -36,6 +36,29 @@ public class ServicesTests
     }
 
     [Fact]
+    public void Events_that_cannot_be_written_are_kept_for_the_next_send()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "cleave-analytics-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var a = new FileAnalytics(dir);
+            Directory.CreateDirectory(a.FilePath); // something that is not a file stands in its place
+            a.ReportEvent("level_start");
+            a.SendEventsBuffer();
+            Directory.Delete(a.FilePath);
+            a.ReportEvent("level_finish");
+            a.SendEventsBuffer();
+            var lines = File.ReadAllLines(a.FilePath);
+            Assert.Equal(2, lines.Length);
+            Assert.Contains("level_start", lines[0]);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_booted_engine_has_recording_services_and_a_memory_preference_store()
     {
         Engine.Boot(new EngineOptions { ThrowExceptions = true });

@@ -121,8 +121,9 @@ public sealed class FileAnalytics : IAnalytics
             File.AppendAllLines(path, buffer);
             buffer.Clear();
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Kept in the buffer for the next send; losing analytics must not stop the game.
             Console.Error.WriteLine($"analytics: could not write {path}: {e.Message}");
         }
     }
