@@ -91,6 +91,36 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_keeps_the_values_says_so_once_and_the_next_write_saves_them_all()
+    {
+        var s = new PreferenceStore(dir);
+        s.SetInt("money", 10);
+        Directory.CreateDirectory(File_ + ".tmp"); // nothing can be written where the temporary file goes
+
+        var old = Console.Error;
+        var err = new StringWriter();
+        Console.SetError(err);
+        try
+        {
+            s.SetInt("money", 20);
+            s.SetInt("best", 5);
+        }
+        finally { Console.SetError(old); }
+
+        Assert.NotNull(s.LastSaveError);
+        Assert.Equal(20, s.GetInt("money"));
+        Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(10, new PreferenceStore(dir).GetInt("money"));
+
+        Directory.Delete(File_ + ".tmp");
+        s.SetInt("money", 21);
+        Assert.Null(s.LastSaveError);
+        var reopened = new PreferenceStore(dir);
+        Assert.Equal(21, reopened.GetInt("money"));
+        Assert.Equal(5, reopened.GetInt("best"));
+    }
+
+    [Fact]
     public void A_leftover_temporary_file_without_a_store_file_is_an_empty_store()
     {
         Directory.CreateDirectory(dir);

@@ -97,13 +97,27 @@ public sealed class PreferenceStore
         if (path is null || saveBlocked) return;
         var json = JsonSerializer.SerializeToUtf8Bytes(new { ints, floats, strings }, jsonOptions);
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(json);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(json);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            if (LastSaveError is not null) Console.Error.WriteLine($"preferences: {path} is written again");
+            LastSaveError = null;
         }
-        File.Move(tmp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk must not end the game: the values stay in memory and the next set writes them all.
+            if (LastSaveError is null) Console.Error.WriteLine($"preferences: could not write {path} ({e.Message}); keeping the values in memory and trying again at the next change");
+            LastSaveError = e.Message;
+        }
     }
+
+    /// <summary>Why the last write failed, or null when the file holds every value.</summary>
+    public string? LastSaveError { get; private set; }
 }
 
 /// <summary>Static view of the running engine's preference store.</summary>
