@@ -10,22 +10,24 @@ export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPE
 XVFB_PROJECTS=" Cleave.Desktop.Tests Cleave.Tests "
 PER_PROJECT_TIMEOUT=${PER_PROJECT_TIMEOUT:-600}
 
+# The window needs a virtual X server, the font, xdotool for the tests that press keys and the mouse, and the
+# X, GL and sound libraries that raylib and its window library open at run time.
+packages=(xvfb xauth fonts-dejavu-core xdotool libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
 missing=()
-command -v xvfb-run >/dev/null 2>&1 || missing+=(xvfb)
-command -v xauth >/dev/null 2>&1 || missing+=(xauth)
-[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || missing+=(fonts-dejavu-core)
-command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
+for pkg in "${packages[@]}"; do
+    dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'install ok installed' || missing+=("$pkg")
+done
 if [ ${#missing[@]} -gt 0 ]; then
     echo "test.sh: installing ${missing[*]}"
     sudo=""
     if [ "$(id -u)" -ne 0 ]; then
         if command -v sudo >/dev/null 2>&1; then sudo="sudo"; else
-            echo "test.sh: need ${missing[*]} (apt-get install xvfb xauth fonts-dejavu-core xdotool) and cannot install them without root" >&2
+            echo "test.sh: need ${missing[*]} (apt-get install ${missing[*]}) and cannot install them without root" >&2
             exit 1
         fi
     fi
-    if ! { $sudo apt-get update && DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y --no-install-recommends xvfb xauth fonts-dejavu-core xdotool; }; then
-        echo "test.sh: installing xvfb xauth fonts-dejavu-core xdotool failed" >&2
+    if ! { $sudo apt-get update && DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y --no-install-recommends "${missing[@]}"; }; then
+        echo "test.sh: installing ${missing[*]} failed" >&2
         exit 1
     fi
 fi
