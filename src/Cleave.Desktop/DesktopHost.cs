@@ -57,6 +57,7 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine(DisplayCheck.HowToRun);
             return 2;
         }
+        JitWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
