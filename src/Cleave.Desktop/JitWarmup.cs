@@ -33,7 +33,8 @@ static class JitWarmup
                 if (type.ContainsGenericParameters) continue;
                 foreach (var m in type.GetMethods(all))
                     if (!m.IsAbstract && !m.ContainsGenericParameters) Prepare(m.MethodHandle);
-                foreach (var c in type.GetConstructors(all)) Prepare(c.MethodHandle);
+                // Type initialisers are left alone: compiling one must not run it early, off the main thread.
+                foreach (var c in type.GetConstructors(all)) if (!c.IsStatic) Prepare(c.MethodHandle);
             }
         }
     }
