@@ -46,7 +46,8 @@ public class LevelTests
     {
         var lc = Start(stored);
         Assert.Equal((world, level), (lc.world, lc.level));
-        Assert.Equal(stored == 0 ? 1 : stored, lc.currentLevel);
+        // A stored level outside the table's 8 is mended to the nearest one before the controller reads it.
+        Assert.Equal(Math.Clamp(stored, 1, 8), lc.currentLevel);
     }
 
     [Fact]
