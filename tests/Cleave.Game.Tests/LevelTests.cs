@@ -46,8 +46,8 @@ public class LevelTests
     {
         var lc = Start(stored);
         Assert.Equal((world, level), (lc.world, lc.level));
-        // A stored level outside the table's 8 is mended to the nearest one before the controller reads it.
-        Assert.Equal(Math.Clamp(stored, 1, 8), lc.currentLevel);
+        // A stored level below 1 is mended to 1 before the controller reads it; past the table it runs on.
+        Assert.Equal(Math.Max(stored, 1), lc.currentLevel);
     }
 
     [Fact]

@@ -20,8 +20,8 @@ public class SavedValuesTests
         { "blades", "0|7|-3|2", "owned 0|2", "do not exist (7, -3)" },
         { "blades", "42", "owned 0", "do not exist (42)" },
         { "money", "-25", "money 0", "is negative" },
-        { "level", "999", "level 21", "outside the 21 levels" },
-        { "level", "-4", "level 1", "outside the 21 levels" },
+        { "level", int.MaxValue.ToString(), "level 21", "beyond any level play reaches" },
+        { "level", "-4", "level 1", "below the first level" },
     };
 
     [Theory]
@@ -106,7 +106,7 @@ public class SavedValuesTests
                 Prefs.SetInt(s.blade.key, 1);
                 Prefs.SetString(s.blades.key, "0|1");
                 Prefs.SetInt(s.money.key, 0);
-                Prefs.SetInt(s.level.key, 21);
+                Prefs.SetInt(s.level.key, 30); // past the table after the last level: the last level plays again
             });
         }
         finally
@@ -114,6 +114,6 @@ public class SavedValuesTests
             Console.SetError(was);
         }
         Assert.DoesNotContain("cleave:", err.ToString());
-        Assert.Equal((1, "0|1", 21), (Storage.current!.GetCurrentBlade(), string.Join("|", Storage.current.GetBlades()), Storage.current.GetCurrentLevel()));
+        Assert.Equal((1, "0|1", 30), (Storage.current!.GetCurrentBlade(), string.Join("|", Storage.current.GetBlades()), Storage.current.GetCurrentLevel()));
     }
 }
