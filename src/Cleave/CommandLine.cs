@@ -27,6 +27,8 @@ public sealed class CommandLineOptions
     public double MissRate = CommandLine.DefaultMissRate;
     /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>
     public string? ShotsDir;
+    /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
+    public int Blade = -1;
 }
 
 public sealed class CommandLineException : Exception
@@ -59,6 +61,7 @@ public static class CommandLine
           --report PATH      write a JSON report of the run
           --miss-rate R      with --autoplay: share of steel faces not dodged (0 to 1, default 0.1)
           --shots DIR        with --autoplay in the window: save menu, play, result and shop PNGs
+          --blade N          with --autoplay: play with the shop's blade N (0 is the starter), buy nothing
           --help             show this text
 
         Exit codes: 0 success, 1 content problems or a failed run, 2 bad command line or no display.
@@ -119,6 +122,7 @@ public static class CommandLine
                         throw new CommandLineException($"--miss-rate {rate}: expected a number from 0 to 1");
                     break;
                 case "--shots": o.ShotsDir = Path.GetFullPath(Value()); break;
+                case "--blade": o.Blade = Int(arg, Value(), 0); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }
