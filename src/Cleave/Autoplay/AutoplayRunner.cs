@@ -83,7 +83,7 @@ public static class AutoplayRunner
             if (player.Done || (s.Frames > 0 && stats.Frames >= s.Frames)) engine.Input.RequestQuit();
         };
         var rc = DesktopHost.Run(engine, desktop);
-        if (s.ShotsDir is not null) RunReport.Write(Path.Combine(s.ShotsDir, "shots.json"), new Dictionary<string, object> { ["blade"] = player.ShotBlades });
+        if (s.ShotsDir is not null) RunReport.Write(Path.Combine(s.ShotsDir, "shots.json"), new Dictionary<string, object> { ["blade"] = player.ShotBlades }, Console.Error);
         outcome = new Outcome { Player = player, Stats = stats, WallSeconds = clock.Elapsed.TotalSeconds };
         return rc;
     }
@@ -114,7 +114,7 @@ public static class AutoplayRunner
             + $"{engine.Time.timeAsDouble:0.0} s of game in {outcome.WallSeconds:0.0} s, frame {st.FrameMsMedian:0.000} ms median / {st.FrameMsP99:0.000} ms p99, "
             + $"{engine.ExceptionCount} exceptions, seed {seed}"
             + (desktop is null ? "" : $", {st.PlayFps:0} FPS in play, draw {st.DrawMsMedian:0.00} ms median"));
-        if (o.ReportPath is not null) st.WriteReport(o.ReportPath, seed, outcome.WallSeconds);
+        var reported = o.ReportPath is null || st.WriteReport(o.ReportPath, seed, outcome.WallSeconds, stderr);
         if (engine.ExceptionCount > 0)
         {
             stderr.WriteLine($"cleave: {engine.ExceptionCount} exceptions were raised during the run");
@@ -125,6 +125,6 @@ public static class AutoplayRunner
             stderr.WriteLine($"cleave: the run ended after {st.Levels} of {o.Levels} levels");
             return 1;
         }
-        return 0;
+        return reported ? 0 : 1;
     }
 }
