@@ -18,6 +18,7 @@ public static class Program
             if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
             if (o.Headless && o.ShotsDir is not null) throw new CommandLineException("--shots needs the window; leave out --headless");
             if (o.ShotsDir is not null && !o.Autoplay) throw new CommandLineException("--shots needs --autoplay");
+            if (!o.Help && !o.CheckContent && o.DataDir.Length == 0) throw new CommandLineException(CommandLine.NoHomeMessage);
         }
         catch (CommandLineException e)
         {

@@ -88,6 +88,9 @@ public class LevelTests
             lc.SetLevelComplete();
             seen.Add((lc.currentLevel, lc.world, lc.level));
             Assert.Equal(lc.currentLevel, Storage.current!.GetCurrentLevel());
+            // The level reached waits for the level's pay and is stored with it.
+            Assert.Equal(i == 0 ? 0 : lc.currentLevel - 1, Prefs.GetInt("level"));
+            Storage.current.Settlement().Dispose();
             Assert.Equal(lc.currentLevel, Prefs.GetInt("level"));
         }
         Assert.Equal(new[]

@@ -202,6 +202,7 @@ public class StorageTests : IDisposable
         CanvasManager.current!.PlayAction();
         FlowStandIns.RaiseBlade("OnComplete");
         Assert.Equal(2, s.GetCurrentLevel());
+        Assert.True(e.StepUntil(() => Prefs.GetInt("level") == 2, 1200), "the settlement stores the level reached");
         e.Shutdown();
 
         var again = FlowStandIns.BootAt("0", dataDir: dir);
