@@ -104,6 +104,15 @@ public class LevelTests
     }
 
     [Fact]
+    public void The_level_counter_stops_at_the_largest_value_instead_of_wrapping()
+    {
+        var lc = Start(int.MaxValue);
+        lc.SetLevelComplete();
+        Assert.Equal(int.MaxValue, lc.currentLevel);
+        Assert.Equal(int.MaxValue, Storage.current!.GetCurrentLevel());
+    }
+
+    [Fact]
     public void Scene_start_takes_the_world_from_the_build_index_and_beyond_the_table_plays_randomTest()
     {
         var lc = Start(5, regular: false, scene: "0");
