@@ -29,6 +29,8 @@ public sealed class CommandLineOptions
     public double MissRate = CommandLine.DefaultMissRate;
     /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>
     public string? ShotsDir;
+    /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
+    public int Blade = -1;
     /// <summary>The options given on the command line, by their long name.</summary>
     public readonly HashSet<string> Given = new(StringComparer.Ordinal);
 }
@@ -128,11 +130,16 @@ public static class CommandLine
         {
             Needs = o => o.Autoplay ? null : "--miss-rate needs --autoplay",
         },
-        new("--shots", "DIR", "with --autoplay in the window: save menu, play, result and shop PNGs", (o, v) => o.ShotsDir = v)
+        new("--shots", "DIR", "with --autoplay in the window: save menu, play, result and shop PNGs\n(and fire, steel, break, complete, won, lost as they happen)", (o, v) => o.ShotsDir = v)
         {
             Path = PathUse.OutputFolder,
             PathValue = o => o.ShotsDir,
             Needs = o => o.Headless ? "--shots needs the window; leave out --headless" : o.Autoplay ? null : "--shots needs --autoplay",
+        },
+        new("--blade", "N", "with --autoplay: play with the shop's blade N (0 is the starter), buy nothing",
+            (o, v) => o.Blade = Int("--blade", v, 0))
+        {
+            Needs = o => o.Autoplay ? null : "--blade needs --autoplay",
         },
         new("--help", null, "show this text", (o, _) => o.Help = true) { Alias = "-h" },
     };
