@@ -22,6 +22,16 @@ public sealed class DesktopHost : IDisposable
     int screenshotCounter;
     readonly XRawButtons? rawButtons;
     bool raylibDownBefore;
+    bool tappedF3, tappedF12;
+
+    /// <summary>The keys the game reads, by raylib's key.</summary>
+    static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+    {
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M),
+        (KeyboardKey.F11, Key.F11), (KeyboardKey.LeftAlt, Key.Alt), (KeyboardKey.RightAlt, Key.Alt),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+    };
 
     public Engine Engine { get; }
     public SceneRenderer Scene { get; }
@@ -101,6 +111,7 @@ public sealed class DesktopHost : IDisposable
             Engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
             Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
             Engine.Tick(dt);
+            ApplyRequests();
             var tickEnd = work.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
@@ -113,13 +124,13 @@ public sealed class DesktopHost : IDisposable
             TickMilliseconds = (float)tickEnd;
             DrawMilliseconds = (float)(work.Elapsed.TotalMilliseconds - tickEnd);
             meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
+            if (tappedF3 || Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
             if (FrameOverlay.Visible) DrawOverlay();
 
             var last = options.Frames > 0 && Frame + 1 >= options.Frames;
             if (last && options.ScreenshotPath is { } shot) SaveScreenshot(shot);
             if (options.ShotPath?.Invoke(Frame) is { } moment) SaveScreenshot(moment);
-            var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            var f12 = tappedF12 || Raylib.IsKeyPressed(KeyboardKey.F12);
             if (f12) SaveScreenshot(NextScreenshotPath());
             Raylib.EndDrawing();
             if (f12) RemoveRaylibScreenshots();
@@ -127,6 +138,29 @@ public sealed class DesktopHost : IDisposable
             Frame++;
             if (last) break;
         }
+    }
+
+    bool? appliedFullscreen;
+    float appliedVolume = -1f;
+
+    /// <summary>What the game asked of the window and the sound this frame.</summary>
+    void ApplyRequests()
+    {
+        Audio?.SetPaused(AudioListener.pause);
+        var volume = AudioListener.volume;
+        if (volume != appliedVolume)
+        {
+            Raylib.SetMasterVolume(volume);
+            appliedVolume = volume;
+        }
+        var full = WindowRequest.fullscreen;
+        if (full != (appliedFullscreen ?? false))
+        {
+            // Borderless on the window's own monitor: no mode switch, so the desktop and other windows stay as they are.
+            Raylib.ToggleBorderlessWindowed();
+            appliedFullscreen = full;
+        }
+        else appliedFullscreen ??= full;
     }
 
     void ApplyFrameRate()
@@ -160,20 +194,30 @@ public sealed class DesktopHost : IDisposable
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
-        input.SetFocused(Raylib.IsWindowFocused());
-        input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));
-        input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
-        input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
-        input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        input.SetKey(Key.P, Raylib.IsKeyDown(KeyboardKey.P));
-        input.SetKey(Key.M, Raylib.IsKeyDown(KeyboardKey.M));
-        input.SetKey(Key.F11, Raylib.IsKeyDown(KeyboardKey.F11));
-        input.SetKey(Key.Alt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-        input.SetKey(Key.Up, Raylib.IsKeyDown(KeyboardKey.Up));
-        input.SetKey(Key.Down, Raylib.IsKeyDown(KeyboardKey.Down));
-        input.SetKey(Key.Left, Raylib.IsKeyDown(KeyboardKey.Left));
-        input.SetKey(Key.Right, Raylib.IsKeyDown(KeyboardKey.Right));
+        // A scripted pointer (the built-in player) plays on whatever else has the focus.
+        if (options.ScriptedPointer is null) input.SetFocused(Raylib.IsWindowFocused());
+        WindowRequest.displayRefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        foreach (var k in new[] { Key.Space, Key.Escape, Key.F3, Key.F12, Key.Enter, Key.P, Key.M, Key.F11, Key.Alt, Key.Up, Key.Down, Key.Left, Key.Right })
+        {
+            var held = false;
+            foreach (var (r, g) in KeyMap) if (g == k && Raylib.IsKeyDown(r)) held = true;
+            input.SetKey(k, held);
+        }
+        // raylib keeps only each key's state at a poll too, but queues every press: one that is no longer held
+        // by now went down and up between two polls.
+        tappedF3 = tappedF12 = false;
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var rk = (KeyboardKey)code;
+            if (Raylib.IsKeyDown(rk)) continue;
+            foreach (var (r, g) in KeyMap)
+                if (r == rk)
+                {
+                    input.KeyTap(g);
+                    tappedF3 |= g == Key.F3;
+                    tappedF12 |= g == Key.F12;
+                }
+        }
         FeedGamepad(input);
     }
 

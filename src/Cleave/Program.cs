@@ -72,6 +72,8 @@ public static class Program
             stderr.WriteLine("cleave: the game cannot start: " + e.Message);
             return 1;
         }
+        // A window size given on the command line (or the built-in player) keeps this run windowed.
+        GameSettings.windowFromCommandLine = o.Given.Contains("--window") || o.Autoplay;
         if (o.Autoplay && o.Headless) return AutoplayRunner.Run(engine, o, seed, null, stdout, stderr);
         if (o.Headless) return HeadlessRunner.Run(engine, o, seed, stdout, stderr);
         var desktop = new DesktopOptions
