@@ -27,6 +27,10 @@ public sealed class CommandLineOptions
     public double MissRate = CommandLine.DefaultMissRate;
     /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>
     public string? ShotsDir;
+    /// <summary>Write a replay of the run here.</summary>
+    public string? RecordPath;
+    /// <summary>Play this replay instead of reading the real input.</summary>
+    public string? ReplayPath;
 }
 
 public sealed class CommandLineException : Exception
@@ -59,9 +63,12 @@ public static class CommandLine
           --report PATH      write a JSON report of the run
           --miss-rate R      with --autoplay: share of steel faces not dodged (0 to 1, default 0.1)
           --shots DIR        with --autoplay in the window: save menu, play, result and shop PNGs
+          --record FILE      write a replay of the run (frame times and input) to FILE
+          --replay FILE      play a replay back (in the window, or with --headless) and say if it matched
           --help             show this text
 
-        Exit codes: 0 success, 1 content problems or a failed run, 2 bad command line or no display.
+        Exit codes: 0 success, 1 content problems, a failed run or a replay that did not match,
+        2 bad command line, no display, or a replay file that cannot be played.
 
         """;
 
@@ -119,6 +126,8 @@ public static class CommandLine
                         throw new CommandLineException($"--miss-rate {rate}: expected a number from 0 to 1");
                     break;
                 case "--shots": o.ShotsDir = Path.GetFullPath(Value()); break;
+                case "--record": o.RecordPath = Path.GetFullPath(Value()); break;
+                case "--replay": o.ReplayPath = Path.GetFullPath(Value()); break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
             }

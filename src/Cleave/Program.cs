@@ -18,6 +18,8 @@ public static class Program
             if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
             if (o.Headless && o.ShotsDir is not null) throw new CommandLineException("--shots needs the window; leave out --headless");
             if (o.ShotsDir is not null && !o.Autoplay) throw new CommandLineException("--shots needs --autoplay");
+            if (o.ReplayPath is not null && (o.Autoplay || o.RecordPath is not null || o.Seed is not null || o.CheckContent))
+                throw new CommandLineException("--replay plays the recorded input with the recorded seed; leave out --autoplay, --record, --seed and --check-content");
         }
         catch (CommandLineException e)
         {
@@ -28,26 +30,29 @@ public static class Program
         if (o.Help) { stdout.Write(CommandLine.Usage); return 0; }
         if (o.CheckContent) return CheckContent(o.ContentDir, stdout);
 
+        if (o.ReplayPath is not null) return ReplayRunner.Play(o, stdout, stderr);
+
         var seed = o.Seed ?? Environment.TickCount;
+        // Read before the game starts: a replay starts from the preferences as they were, not as the run leaves them.
+        var startPrefs = o.RecordPath is not null || !o.Headless ? ReplayRecorder.ReadPrefs(o.DataDir) : Array.Empty<byte>();
         Engine engine;
         try
         {
-            engine = GameBoot.Start(new GameBootOptions
-            {
-                ContentRoot = o.ContentDir,
-                DataDir = o.DataDir,
-                Seed = seed,
-                ScreenWidth = o.WindowWidth,
-                ScreenHeight = o.WindowHeight,
-            });
+            engine = GameBoot.Start(BootOptions(o, seed));
         }
         catch (Exception e) when (e is ContentException or ResourceException or IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine("cleave: the game cannot start: " + e.Message);
             return 1;
         }
-        if (o.Autoplay && o.Headless) return AutoplayRunner.Run(engine, o, seed, null, stdout, stderr);
-        if (o.Headless) return HeadlessRunner.Run(engine, o, seed, stdout, stderr);
+        var recorder = o.RecordPath is not null || !o.Headless
+            ? new ReplayRecorder(engine, o.ContentDir, seed, startPrefs, (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
+            : null;
+        if (o.Headless)
+        {
+            var rc = o.Autoplay ? AutoplayRunner.Run(engine, o, seed, null, stdout, stderr) : HeadlessRunner.Run(engine, o, seed, stdout, stderr);
+            return ReplayRunner.SaveRecording(recorder, o, rc, stdout, stderr);
+        }
         var desktop = new DesktopOptions
         {
             Width = o.WindowWidth,
@@ -58,9 +63,20 @@ public static class Program
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
         };
-        if (o.Autoplay) return AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr);
-        return DesktopHost.Run(engine, desktop);
+        using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
+        session.Attach(desktop);
+        var code = o.Autoplay ? AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr) : DesktopHost.Run(engine, desktop);
+        return ReplayRunner.SaveRecording(session.Recorder, o, code, stdout, stderr);
     }
+
+    static GameBootOptions BootOptions(CommandLineOptions o, int seed) => new()
+    {
+        ContentRoot = o.ContentDir,
+        DataDir = o.DataDir,
+        Seed = seed,
+        ScreenWidth = o.WindowWidth,
+        ScreenHeight = o.WindowHeight,
+    };
 
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>
     public static int CheckContent(string contentDir, TextWriter stdout)

@@ -14,6 +14,16 @@ public struct Touch
 
 public enum Key { Escape, Space, F3, F12, Enter, Other }
 
+/// <summary>One method per feed method of <see cref="InputState"/>, called with the same arguments before the call takes effect.</summary>
+public interface IInputFeedListener
+{
+    void SetPointer(bool down, Vector2 position);
+    void SetPointerPosition(Vector2 position);
+    void SetKey(Key key, bool down);
+    void CancelTouch();
+    void AddScroll(Vector2 delta);
+}
+
 /// <summary>
 /// The pointer and keys as the game reads them. A back end (or a test) feeds the raw state once per frame;
 /// the touch phases are derived from it: a press begins, moves or stands, ends for one frame, then is gone.
@@ -40,12 +50,15 @@ public sealed class InputState
     public Vector2 scrollDelta { get; private set; }
     Vector2 rawScroll;
 
+    /// <summary>Sees every feed call as it is made, so a recorder can issue the same calls again later.</summary>
+    public IInputFeedListener? FeedListener { get; set; }
+
     // Feeding side.
-    public void SetPointer(bool down, Vector2 position) { rawDown = down; rawPos = position; }
-    public void SetPointerPosition(Vector2 position) => rawPos = position;
-    public void SetKey(Key key, bool down) { if (down) keysRaw.Add(key); else keysRaw.Remove(key); }
-    public void CancelTouch() => cancel = true;
-    public void AddScroll(Vector2 d) => rawScroll += d;
+    public void SetPointer(bool down, Vector2 position) { FeedListener?.SetPointer(down, position); rawDown = down; rawPos = position; }
+    public void SetPointerPosition(Vector2 position) { FeedListener?.SetPointerPosition(position); rawPos = position; }
+    public void SetKey(Key key, bool down) { FeedListener?.SetKey(key, down); if (down) keysRaw.Add(key); else keysRaw.Remove(key); }
+    public void CancelTouch() { FeedListener?.CancelTouch(); cancel = true; }
+    public void AddScroll(Vector2 d) { FeedListener?.AddScroll(d); rawScroll += d; }
 
     /// <summary>Set by <see cref="Application.Quit"/>; the window closes after the frame.</summary>
     public bool quitRequested { get; private set; }
