@@ -101,8 +101,10 @@ public sealed class ReplayFile
         try
         {
             var info = new FileInfo(path);
+            if (Directory.Exists(path)) throw new ReplayFormatException($"{path}: not a regular file (a folder)");
             if (!info.Exists) throw new ReplayFormatException($"{path}: no such file");
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device)) != 0) throw new ReplayFormatException($"{path}: not a regular file");
+            // A pipe or device shows no length: refused before an open that could wait for a writer for ever.
+            if ((info.Attributes & FileAttributes.Device) != 0 || info.Length == 0) throw new ReplayFormatException($"{path}: empty, or not a regular file");
             if (info.Length > MaxFileBytes) throw new ReplayFormatException($"{path}: {info.Length} bytes is too large for a replay (at most {MaxFileBytes >> 20} MB)");
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
             // Read at most one byte past the limit: a file that grows while it is read is still bounded.
