@@ -205,7 +205,7 @@ public class ReplayTests
         var random = new Random(1919);
         var dir = SoakTests.NewDataDir("fuzz");
         var outcomes = new Dictionary<int, int>();
-        var played = 0;
+        var decodable = 0;
         try
         {
             for (var i = 0; i < 300; i++)
@@ -224,14 +224,14 @@ public class ReplayTests
                 ReplayFile parsed;
                 try { parsed = ReplayFile.Parse(b, verifyChecksum: false); }
                 catch (ReplayFormatException) { continue; }
-                if (played++ >= 25) continue;
+                if (decodable++ >= 25) continue;
                 using var scratch = new ReplayRunner.ScratchData(parsed.Prefs);
                 var engine = ReplayRunner.Boot(parsed, Content, scratch.Path);
                 new ReplayPlayer(engine, parsed).Run();
             }
         }
         finally { Directory.Delete(dir, true); }
-        output.WriteLine($"exit codes: {string.Join(", ", outcomes.Select(kv => $"{kv.Key}: {kv.Value}"))}; {played} decodable copies played");
+        output.WriteLine($"exit codes: {string.Join(", ", outcomes.Select(kv => $"{kv.Key}: {kv.Value}"))}; {decodable} decodable past the checksum, {Math.Min(decodable, 25)} of them played");
         Assert.True(outcomes.GetValueOrDefault(2) > 250);
     }
 
