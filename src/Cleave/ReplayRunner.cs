@@ -112,7 +112,7 @@ public static class ReplayRunner
             if (rc != 0) return rc;
         }
         var ok = Report(player, engine, stdout, stderr);
-        if (o.ReportPath is not null) RunReport.Write(o.ReportPath, Figures(player, engine));
+        if (o.ReportPath is not null && !RunReport.Write(o.ReportPath, Figures(player, engine), stderr)) return 1;
         return ok ? 0 : 1;
     }
 

@@ -23,6 +23,8 @@ public class ReplayFileTests
         (1f / 60, Array.Empty<FeedCall>()),
         (1f / 60, Array.Empty<FeedCall>()),
         (float.Epsilon, new[] { Ptr(true, 270, 595.2f) }),
+        (1f / 60, new[] { new FeedCall(FeedKind.Tap, false, 0, new Vector2(12, 34)), new FeedCall(FeedKind.Focus, true, 0, default), KeyCall(Key.PadRight, true) }),
+        (1f / 60, new[] { new FeedCall(FeedKind.Focus, false, 0, default), new FeedCall(FeedKind.Tap, false, 0, new Vector2(12, 34)) }),
     };
 
     static byte[] Encode(out int count)
@@ -178,7 +180,7 @@ public class ReplayRecordPlayTests
 {
     static readonly Vector2 Centre = new(270, 595);
 
-    /// <summary>A window-like run: uneven frame times, a long press (cutting), a release, and a mouse wheel turn.</summary>
+    /// <summary>A window-like run: uneven frame times, a long press (cutting), a release, a wheel turn, a quick click, a lost focus.</summary>
     static ReplayFile Record()
     {
         var engine = GameFixture.Boot(seed: 11);
@@ -190,6 +192,8 @@ public class ReplayRecordPlayTests
         {
             engine.Input.SetPointer(i is > 20 and < 300, Centre + new Vector2(i % 7, 0));
             if (i == 310) engine.Input.AddScroll(new Vector2(0, 1));
+            if (i == 330) engine.Input.PointerTap(Centre); // a click that came and went between two frames
+            if (i is >= 340 and < 350) engine.Input.SetFocused(i != 340);
             engine.Tick(i % 3 == 0 ? 0.0081f : 0.0087f);
         }
         return rec.Snapshot();

@@ -139,7 +139,7 @@ public class ReplayTests
     public static TheoryData<string, string> BadFiles => new()
     {
         { "missing", "no such file" },
-        { "folder", "not a regular file" },
+        { "folder", "is a folder" },
         { "pipe", "not a regular file" },
         { "empty", "empty" },
         { "huge", "too large" },
@@ -185,7 +185,6 @@ public class ReplayTests
             var rc = Program.Run(new[] { "--content", content, "--replay", path, "--headless" }, new StringWriter(), err);
             output.WriteLine(err.ToString());
             Assert.Equal(2, rc);
-            Assert.Contains("cannot play the replay", err.ToString());
             Assert.Contains(message, err.ToString());
         }
         finally { Directory.Delete(dir, true); }

@@ -5,7 +5,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Which feed method of the input a recorded call went to; <see cref="ScreenSize"/> is the engine's screen size.</summary>
-public enum FeedKind : byte { Pointer = 1, PointerPosition = 2, Key = 3, CancelTouch = 4, Scroll = 5, ScreenSize = 6 }
+public enum FeedKind : byte { Pointer = 1, PointerPosition = 2, Key = 3, CancelTouch = 4, Scroll = 5, ScreenSize = 6, Tap = 7, Focus = 8 }
 
 /// <summary>One recorded feed call: <see cref="Down"/> for the pointer and keys, <see cref="Code"/> the key, <see cref="Value"/> a position, scroll or size.</summary>
 public readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vector2 Value)
@@ -21,6 +21,8 @@ public readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vecto
             case FeedKind.Key: input.SetKey((Key)Code, Down); break;
             case FeedKind.CancelTouch: input.CancelTouch(); break;
             case FeedKind.Scroll: input.AddScroll(Value); break;
+            case FeedKind.Tap: input.PointerTap(Value); break;
+            case FeedKind.Focus: input.SetFocused(Down); break;
             case FeedKind.ScreenSize:
                 engine.ScreenWidth = (int)Value.X;
                 engine.ScreenHeight = (int)Value.Y;
@@ -110,6 +112,7 @@ public static class ReplayFrames
             {
                 case FeedKind.Pointer:
                 case FeedKind.PointerPosition:
+                case FeedKind.Tap:
                     var same = Bits(c.Value) == Bits(lastPosition);
                     if (same) head |= FlagSameValue;
                     ms.WriteByte(head);
@@ -243,9 +246,12 @@ public static class ReplayFrames
                 {
                     case FeedKind.Pointer:
                     case FeedKind.PointerPosition:
+                    case FeedKind.Tap:
                         if ((head & FlagSameValue) == 0) lastPosition = Vector("pointer position");
-                        if (kind == FeedKind.PointerPosition && down) throw new ReplayFormatException($"a pointer move marked as a press in frame {FramesRead}");
                         calls.Add(new FeedCall(kind, down, 0, lastPosition));
+                        break;
+                    case FeedKind.Focus:
+                        calls.Add(new FeedCall(kind, down, 0, default));
                         break;
                     case FeedKind.Key:
                         var code = VarInt("key");
@@ -267,7 +273,7 @@ public static class ReplayFrames
                     default:
                         throw new ReplayFormatException($"unknown input call {(int)kind} in frame {FramesRead}");
                 }
-                if (kind is not (FeedKind.Pointer or FeedKind.Key) && down) throw new ReplayFormatException($"unknown input call mark {head} in frame {FramesRead}");
+                if (kind is not (FeedKind.Pointer or FeedKind.Key or FeedKind.Focus) && down) throw new ReplayFormatException($"unknown input call mark {head} in frame {FramesRead}");
             }
         }
 

@@ -112,4 +112,6 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
     void IInputFeedListener.SetKey(Key key, bool down) => pending.Add(new FeedCall(FeedKind.Key, down, (int)key, default));
     void IInputFeedListener.CancelTouch() => pending.Add(new FeedCall(FeedKind.CancelTouch, false, 0, default));
     void IInputFeedListener.AddScroll(Vector2 delta) => pending.Add(new FeedCall(FeedKind.Scroll, false, 0, delta));
+    void IInputFeedListener.PointerTap(Vector2 position) => pending.Add(new FeedCall(FeedKind.Tap, false, 0, position));
+    void IInputFeedListener.SetFocused(bool focused) => pending.Add(new FeedCall(FeedKind.Focus, focused, 0, default));
 }

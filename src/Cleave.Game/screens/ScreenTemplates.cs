@@ -191,6 +191,19 @@ public static class ScreenTemplates
         var root = Screen("CanvasMenu", 1, out var content, out var sw);
         var menu = content.AddComponent<CanvasMenu>();
 
+        // The play button is the whole screen behind the other buttons (made first, so they lie over it): a tap
+        // anywhere else plays. The label breathes in the middle; no panel behind it, so the tower shows through,
+        // and a shadow keeps the letters readable over it.
+        var play = Stretch(content, "Play");
+        Img(play, ScreenPalette.Blank, raycast: true);
+        play.AddComponent<Button>(); // the label shrinks while pressed
+        play.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(content, nameof(CanvasMenu), nameof(CanvasMenu.PlayGameButton)));
+        var pill = Node(play, "Tap", new Vector2(0.5f, 0.37f), Center, new Vector2(0, 40), new Vector2(900, 170));
+        Round(pill, new Color(0.11f, 0.14f, 0.2f, 0.55f), 85);
+        Shadow(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160));
+        Bold(Label(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160), ScreenPalette.Label));
+        pill.AddComponent<Pulse>();
+
         // The top area holds the title and the scores; the tower and the blade stay clear below them.
         var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -265), new Vector2(700, 200));
         Round(titlePanel, ScreenPalette.Panel, 48);
@@ -206,18 +219,6 @@ public static class ScreenTemplates
         Label(scores, "ScoreCaption", "SCORE", 44, right, new Vector2(0, -42), new Vector2(340, 56), ScreenPalette.Muted);
         menu.scoreCountText = Group(Bold(Label(scores, "Score", "0", 92, right, new Vector2(0, -122), new Vector2(340, 100), ScreenPalette.Label)));
         Img(Node(scores, "Divider", Center, Center, Vector2.Zero, new Vector2(4, 120)), new Color(1, 1, 1, 0.15f));
-
-        // The play area covers the middle of the screen; the label breathes. No panel behind it, so the
-        // tower shows through; a shadow keeps the letters readable over it.
-        var play = Node(content, "Play", new Vector2(0, 0.24f), new Vector2(1, 0.5f), Center, Vector2.Zero, Vector2.Zero);
-        Img(play, ScreenPalette.Blank, raycast: true);
-        play.AddComponent<Button>(); // the label shrinks while pressed
-        play.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(content, nameof(CanvasMenu), nameof(CanvasMenu.PlayGameButton)));
-        var pill = Node(play, "Tap", Center, Center, new Vector2(0, 40), new Vector2(900, 170));
-        Round(pill, new Color(0.11f, 0.14f, 0.2f, 0.55f), 85);
-        Shadow(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160));
-        Bold(Label(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160), ScreenPalette.Label));
-        pill.AddComponent<Pulse>();
 
         var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.OpenInventory)));

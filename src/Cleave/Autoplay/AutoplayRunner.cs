@@ -104,7 +104,7 @@ public static class AutoplayRunner
             + $"{engine.Time.timeAsDouble:0.0} s of game in {outcome.WallSeconds:0.0} s, frame {st.FrameMsMedian:0.000} ms median / {st.FrameMsP99:0.000} ms p99, "
             + $"{engine.ExceptionCount} exceptions, seed {seed}"
             + (desktop is null ? "" : $", {st.PlayFps:0} FPS in play, draw {st.DrawMsMedian:0.00} ms median"));
-        if (o.ReportPath is not null) st.WriteReport(o.ReportPath, seed, outcome.WallSeconds);
+        var reported = o.ReportPath is null || st.WriteReport(o.ReportPath, seed, outcome.WallSeconds, stderr);
         if (engine.ExceptionCount > 0)
         {
             stderr.WriteLine($"cleave: {engine.ExceptionCount} exceptions were raised during the run");
@@ -115,6 +115,6 @@ public static class AutoplayRunner
             stderr.WriteLine($"cleave: the run ended after {st.Levels} of {o.Levels} levels");
             return 1;
         }
-        return 0;
+        return reported ? 0 : 1;
     }
 }

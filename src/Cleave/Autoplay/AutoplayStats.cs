@@ -210,8 +210,7 @@ public sealed class AutoplayStats
         };
     }
 
-    public void WriteReport(string path, int seed, double wallSeconds)
-    {
-        RunReport.Write(path, Report(seed, wallSeconds));
-    }
+    /// <summary>False, with the reason on <paramref name="stderr"/>, if the report cannot be written.</summary>
+    public bool WriteReport(string path, int seed, double wallSeconds, TextWriter stderr) =>
+        RunReport.Write(path, Report(seed, wallSeconds), stderr);
 }
