@@ -102,6 +102,7 @@ public sealed class DesktopHost : IDisposable
                 : first ? 1f / Math.Max(30, Engine.Time.targetFrameRate) : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             first = false;
             work.Restart();
+            ReadKeysHit();
             if (options.Playback is { } playback)
             {
                 // The recording brings its own input, frame times and screen size.
@@ -130,7 +131,7 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
             if (FrameOverlay.Visible) DrawOverlay();
             if (options.Playback is { } shown) skipWanted = DrawReplayBar(shown.Caption);
-            if (Raylib.IsKeyPressed(KeyboardKey.F9) && options.SaveReplay is { } save && options.Playback is null) ShowNotice(save());
+            if (Hit(KeyboardKey.F9) && options.SaveReplay is { } save && options.Playback is null) ShowNotice(save());
             DrawNotice();
 
             var last = options.Frames > 0 && Frame + 1 >= options.Frames;
@@ -217,6 +218,20 @@ public sealed class DesktopHost : IDisposable
     }
 
     bool skipWanted;
+    readonly HashSet<KeyboardKey> keysHit = new();
+
+    /// <summary>
+    /// raylib's key state misses a press released before the next poll (a quick tap, xdotool); its queue of pressed
+    /// keys keeps every one, so the host's own keys read both. Nothing else reads that queue.
+    /// </summary>
+    void ReadKeysHit()
+    {
+        keysHit.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keysHit.Add((KeyboardKey)k);
+    }
+
+    bool Hit(KeyboardKey key) => keysHit.Contains(key) || Raylib.IsKeyPressed(key);
+
     string? notice;
     double noticeUntil;
 
@@ -232,7 +247,7 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.GetTime() > noticeUntil) { notice = null; return; }
         const float size = 20;
         var w = Fonts.Measure(notice, size).X;
-        var y = Raylib.GetScreenHeight() - 90;
+        var y = 160; // under the HUD's top band, clear of the screens' buttons
         Raylib.DrawRectangle(10, y, (int)w + 20, (int)size + 14, new Raylib_cs.Color(0, 0, 0, 190));
         Fonts.Draw(notice, new Vector2(20, y + 7), size, new Raylib_cs.Color(255, 255, 255, 255));
     }
@@ -254,7 +269,7 @@ public sealed class DesktopHost : IDisposable
         var lw = Fonts.Measure(label, size).X;
         Fonts.Draw(label, new Vector2(skip.X + (skip.Width - lw) / 2, skip.Y + (skip.Height - size) / 2), size, new Raylib_cs.Color(255, 255, 255, 255));
         return (over && Raylib.IsMouseButtonReleased(MouseButton.Left))
-            || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Enter);
+            || Hit(KeyboardKey.Escape) || Hit(KeyboardKey.Enter);
     }
 
     void DrawOverlay()

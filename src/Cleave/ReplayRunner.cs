@@ -210,14 +210,7 @@ public static class ReplayRunner
             finally { if (audio is not null) engine.Services.Set(audio); }
         }
 
-        public string Caption
-        {
-            get
-            {
-                var level = Storage.current?.GetCurrentLevel() ?? 0;
-                var state = player.Divergence is not null ? "  DOES NOT MATCH" : "";
-                return $"REPLAY  level {level}  {player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%{state}";
-            }
-        }
+        public string Caption =>
+            $"REPLAY  {player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%" + (player.Divergence is not null ? "  DOES NOT MATCH" : "");
     }
 }

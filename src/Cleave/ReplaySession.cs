@@ -45,14 +45,13 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
 
     string SaveLastLevel()
     {
-        var level = Storage.current?.GetCurrentLevel() ?? 0;
-        var path = Path.Combine(options.DataDir, ReplayFolder, $"level-{level}-{DateTime.Now:yyyyMMdd-HHmmss}{Extension}");
+        var path = Path.Combine(options.DataDir, ReplayFolder, $"replay-{DateTime.Now:yyyyMMdd-HHmmss-fff}{Extension}");
         try
         {
             var file = Recorder.LastLevel();
             file.Save(path);
             stdout.WriteLine($"replay: saved {file.FrameCount} frames ({new FileInfo(path).Length} bytes) to {path}");
-            return "replay saved: " + path;
+            return "replay saved: " + Path.GetFileName(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
