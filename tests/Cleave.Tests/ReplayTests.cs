@@ -312,7 +312,7 @@ public class ReplayTests
             var notice = desktop.SaveReplay!();
             var saved = Directory.GetFiles(Path.Combine(dir, ReplaySession.ReplayFolder));
             Assert.Single(saved);
-            Assert.Contains(saved[0], notice);
+            Assert.Contains(Path.GetFileName(saved[0]), notice);
             var savedFile = ReplayFile.Load(saved[0]);
             Assert.True(savedFile.ShowFrom > 0, "the saved replay starts at the first level, not the last");
             foreach (var skip in new[] { false, true })
