@@ -33,6 +33,8 @@ public sealed class CommandLineOptions
     public string? RecordPath;
     /// <summary>Play this replay instead of reading the real input.</summary>
     public string? ReplayPath;
+    /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
+    public int Blade = -1;
     /// <summary>The options given on the command line, by their long name.</summary>
     public readonly HashSet<string> Given = new(StringComparer.Ordinal);
 }
@@ -132,7 +134,7 @@ public static class CommandLine
         {
             Needs = o => o.Autoplay ? null : "--miss-rate needs --autoplay",
         },
-        new("--shots", "DIR", "with --autoplay in the window: save menu, play, result and shop PNGs", (o, v) => o.ShotsDir = v)
+        new("--shots", "DIR", "with --autoplay in the window: save menu, play, result and shop PNGs\n(and fire, steel, break, complete, won, lost as they happen)", (o, v) => o.ShotsDir = v)
         {
             Path = PathUse.OutputFolder,
             PathValue = o => o.ShotsDir,
@@ -142,6 +144,8 @@ public static class CommandLine
         {
             Path = PathUse.OutputFile,
             PathValue = o => o.RecordPath,
+            // The autoplayer hands a forced blade over directly, not through input, so a replay could not do the same.
+            Needs = o => o.Blade >= 0 ? "--record cannot keep --blade (the blade is handed over outside the input); leave one out" : null,
         },
         new("--replay", "FILE", "play a replay back, in the window or with --headless, and say whether\nit matched the recording", (o, v) => o.ReplayPath = v)
         {
@@ -149,6 +153,11 @@ public static class CommandLine
             PathValue = o => o.ReplayPath,
             Needs = o => o.Autoplay || o.RecordPath is not null || o.Seed is not null
                 ? "--replay plays the recorded input with the recorded seed; leave out --autoplay, --record and --seed" : null,
+        },
+        new("--blade", "N", "with --autoplay: play with the shop's blade N (0 is the starter), buy nothing",
+            (o, v) => o.Blade = Int("--blade", v, 0))
+        {
+            Needs = o => o.Autoplay ? null : "--blade needs --autoplay",
         },
         new("--help", null, "show this text", (o, _) => o.Help = true) { Alias = "-h" },
     };
@@ -330,13 +339,20 @@ public static class CommandLine
         return n;
     }
 
-    /// <summary>$XDG_DATA_HOME/cleave when that is an absolute path (relative ones are ignored, as XDG says), else ~/.local/share/cleave.</summary>
-    public static string DefaultDataDir(Func<string, string?> env)
+    /// <summary>
+    /// $XDG_DATA_HOME/cleave when that is an absolute path (relative ones are ignored, as XDG says), else
+    /// ~/.local/share/cleave; empty when no absolute home folder is known (the run then needs --data-dir).
+    /// </summary>
+    public static string DefaultDataDir(Func<string, string?> env, Func<string>? userHome = null)
     {
         var xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+        // A relative home would put the saves under whatever folder the game was started in.
+        if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return "";
         return System.IO.Path.Combine(home, ".local", "share", "cleave");
     }
+
+    public const string NoHomeMessage = "no home folder to keep the saves in (HOME is not set and the user has none): set HOME or XDG_DATA_HOME, or give --data-dir DIR";
 }

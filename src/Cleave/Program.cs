@@ -20,6 +20,7 @@ public static class Program
         {
             o = CommandLine.Parse(args);
             if (!o.Help) CommandLine.Check(o);
+            if (!o.Help && !o.CheckContent && o.DataDir.Length == 0) throw new CommandLineException(CommandLine.NoHomeMessage);
         }
         catch (CommandLineException e)
         {

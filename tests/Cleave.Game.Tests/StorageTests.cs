@@ -124,6 +124,18 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Money_stops_at_the_largest_balance_instead_of_wrapping_to_a_debt()
+    {
+        var (e, dir) = Boot(p => p.SetInt("money", int.MaxValue - 5));
+        var s = StartStorage(e);
+        s.SetMoney(500);
+        Assert.Equal(int.MaxValue, s.MoneyBalance());
+        Assert.Equal(int.MaxValue, Reopen(dir).GetInt("money"));
+        Assert.True(s.TakeMoney(int.MaxValue));
+        Assert.Equal(0, s.MoneyBalance());
+    }
+
+    [Fact]
     public void Setters_write_through_at_once_and_the_owned_list_is_the_held_list()
     {
         var (e, dir) = Boot();
@@ -202,6 +214,7 @@ public class StorageTests : IDisposable
         CanvasManager.current!.PlayAction();
         FlowStandIns.RaiseBlade("OnComplete");
         Assert.Equal(2, s.GetCurrentLevel());
+        Assert.True(e.StepUntil(() => Prefs.GetInt("level") == 2, 1200), "the settlement stores the level reached");
         e.Shutdown();
 
         var again = FlowStandIns.BootAt("0", dataDir: dir);

@@ -40,7 +40,8 @@ public class WindowLoopTests
     internal static readonly UiPoint Sky = new(0, 1, 200, -100); // left of the money display; the HUD's top bar covers it in play
     internal static readonly UiPoint TowerArea = new(0.5f, 1, 0, -640);
     internal static UiPoint ShopCard(int i) => new(0.5f, 1, 0, -470 - 330 * i);
-    static UiPoint ShopMark(int i) => new(0.5f, 1, 250, -470 - 330 * i);
+    // The mark sits under the card's stat bars, 80 units below its middle.
+    static UiPoint ShopMark(int i) => new(0.5f, 1, 250, -550 - 330 * i);
 
     static readonly (int r, int g, int b) Orange = (0xf0, 0x8a, 0x24), Gold = (0xff, 0xc8, 0x3d),
         Green = (0x3c, 0xcf, 0x6e), PanelSolid = (0x1d, 0x24, 0x33), Card = (0x2c, 0x36, 0x50);
