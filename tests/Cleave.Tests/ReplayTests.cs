@@ -51,6 +51,19 @@ public class ReplayTests
         return (p.ExitCode, stdout);
     }
 
+    static string? fresh;
+
+    /// <summary>A replay recorded by this build (two headless levels), for tests that need one that plays as recorded.</summary>
+    string Fresh()
+    {
+        if (fresh is not null && File.Exists(fresh)) return fresh;
+        var dir = SoakTests.NewDataDir("freshreplay");
+        var path = Path.Combine(dir, "fresh.cleave-replay");
+        var (rc, _, _) = Run("--data-dir", Path.Combine(dir, "data"), "--autoplay", "--headless", "--levels", "2", "--seed", "37", "--record", path);
+        Assert.Equal(0, rc);
+        return fresh = path;
+    }
+
     static JsonElement Report(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
 
     static readonly string[] Figures = { "levels", "won", "lost", "cuts", "money", "best", "bladesOwned", "level", "frames", "gameSeconds", "exceptions", "seed" };
@@ -243,7 +256,7 @@ public class ReplayTests
         var dir = SoakTests.NewDataDir("tamper");
         try
         {
-            var f = ReplayFile.Load(Committed);
+            var f = ReplayFile.Load(Fresh());
             int frame;
             if (what == "check")
             {
@@ -278,7 +291,7 @@ public class ReplayTests
             var before = File.ReadAllBytes(prefs);
             var scratchBefore = Directory.GetDirectories(Path.GetTempPath(), $"cleave-replay-{Environment.ProcessId}-*").Length;
 
-            var (rc, _, _) = Run("--data-dir", data, "--replay", Committed, "--headless");
+            var (rc, _, _) = Run("--data-dir", data, "--replay", Fresh(), "--headless");
             Assert.Equal(0, rc);
             Assert.Equal(before, File.ReadAllBytes(prefs));
             Assert.Equal(new[] { prefs }, Directory.GetFiles(data, "*", SearchOption.AllDirectories));

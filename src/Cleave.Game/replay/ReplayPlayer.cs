@@ -65,7 +65,8 @@ public sealed class ReplayPlayer : IEngineSystem
         if (nextCheck >= File.Checks.Count || File.Checks[nextCheck].Frame != seen.Frame) return;
         var want = File.Checks[nextCheck++];
         if (want.Hash != seen.Hash)
-            Diverge(seen.Frame, $"the state at frame {seen.Frame} differs from the recording (it still matched at frame {seen.Frame - ReplayFile.CheckEvery})");
+            Diverge(seen.Frame, $"the state at frame {seen.Frame} differs from the recording ("
+                + (nextCheck == 1 ? "the first check" : $"it still matched at frame {File.Checks[nextCheck - 2].Frame}") + ")");
     }
 
     void OnLevel(ReplayLevel seen)
