@@ -33,14 +33,13 @@ public class TowerBlockMeshTests
         TowerFixture.Boot();
         var m = Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath);
         var s = BlockMeshes.Parse(shapePath);
-        // Main and steel; a mesh with steel also carries its stripes.
-        Assert.Equal(s.steel.Count > 0 ? 3 : 2, m.subMeshCount);
+        Assert.Equal(2, m.subMeshCount);
         Assert.Equal(s.height / 2, m.bounds.max.Y, 5);
         Assert.Equal(-s.height / 2, m.bounds.min.Y, 5);
 
         var v = m.vertices;
         var n = m.normals;
-        for (var sub = 0; sub < m.subMeshCount; sub++)
+        for (var sub = 0; sub < 2; sub++)
         {
             var t = m.GetTriangles(sub);
             for (var i = 0; i < t.Length; i += 3)
@@ -72,23 +71,18 @@ public class TowerBlockMeshTests
         var m = Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath);
         var sectors = BlockMeshes.Parse(shapePath).steel;
         var v = m.vertices;
-        var areas = new float[3];
-        for (var sub = 0; sub < 3; sub++)
+        for (var sub = 0; sub < 2; sub++)
         {
             var t = m.GetTriangles(sub);
             Assert.NotEmpty(t);
             for (var i = 0; i < t.Length; i += 3)
             {
                 var c = (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f;
-                areas[sub] += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Length() / 2;
-                if (v[t[i]].Y < -0.24f && v[t[i + 1]].Y < -0.24f && v[t[i + 2]].Y < -0.24f) { Assert.Equal(0, sub); continue; } // bottoms are plain
+                if (c.Y < -0.2f) { Assert.Equal(0, sub); continue; } // bottoms are plain
                 var az = BlockMeshes.Azimuth(new Vector2(c.X, c.Z));
-                // Steel and its stripes lie inside the sectors, the main material outside.
-                Assert.True(BlockMeshes.InSectors(az, sectors) == (sub >= 1), $"face at azimuth {az} in submesh {sub}");
+                Assert.True(BlockMeshes.InSectors(az, sectors) == (sub == 1), $"face at azimuth {az} in submesh {sub}");
             }
         }
-        // The stripes take about half of the steel, so the pattern shows whatever the colour.
-        Assert.InRange(areas[2] / (areas[1] + areas[2]), 0.35f, 0.65f);
         // The sector edges are on the outline, at their azimuths.
         var ring = BlockMeshes.SplitAtSectors(BlockMeshes.Outline(BlockMeshes.Parse(shapePath)), sectors);
         foreach (var edge in new[] { 350f, 40f, 100f, 130f })

@@ -29,9 +29,7 @@ internal static class TowerFixture
         go.tag = "BlockSlice";
         go.transform.localScale = new Vector3(1f, scaleY, 1f);
         go.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath);
-        var mesh = go.GetComponent<MeshFilter>()!.sharedMesh!;
-        // A steel mesh carries its stripes as a third submesh.
-        go.AddComponent<MeshRenderer>().sharedMaterials = mesh.subMeshCount > 2 ? new[] { Main, Steel, Steel } : new[] { Main, Steel };
+        go.AddComponent<MeshRenderer>().sharedMaterials = new[] { Main, Steel };
         go.AddComponent<BoxCollider>();
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;

@@ -10,8 +10,6 @@ namespace Cleave.Game;
 /// Prisms are centred vertically on the pivot. Submesh 0 is the main material, submesh 1 the steel: the top and side
 /// faces of the outline that lie inside the steel sectors, given as block-local azimuths in degrees measured from +z
 /// toward +x (a sector across 0 is written past 360, e.g. 340-380). A steel sector is what the blade meets when it passes under its line.
-/// A mesh with steel has a submesh 2 as well: diagonal stripes across the steel (top and sides), so steel reads by
-/// its pattern, not only by its colour.
 /// </summary>
 public static class BlockMeshes
 {
@@ -178,7 +176,6 @@ public static class BlockMeshes
         var uvs = new List<Vector2>();
         var main = new List<int>();
         var metal = new List<int>();
-        var stripes = new List<int>();
 
         bool EdgeIsSteel(int i)
         {
@@ -188,27 +185,22 @@ public static class BlockMeshes
         }
 
         int Add(Vector3 p, Vector3 nn, Vector2 uv) { verts.Add(p); norms.Add(nn); uvs.Add(uv); return verts.Count - 1; }
-        static Vector2 TopUv(Vector2 p) => new(p.X * 0.5f + 0.5f, p.Y * 0.5f + 0.5f);
+        // Texture coordinates in world units, the same scale on every face, so a tiling pattern (the steel's
+        // stripes) has one size all round the block and carries over to the pieces of a cut.
+        static Vector2 TopUv(Vector2 p) => new(p.X, p.Y);
 
         // Top and bottom: fans from the pivot's axis.
-        var topC = Add(new Vector3(0, h, 0), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        var topC = Add(new Vector3(0, h, 0), Vector3.UnitY, Vector2.Zero);
         var top0 = verts.Count;
         foreach (var p in ring) Add(new Vector3(p.X, h, p.Y), Vector3.UnitY, TopUv(p));
-        var botC = Add(new Vector3(0, -h, 0), -Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        var botC = Add(new Vector3(0, -h, 0), -Vector3.UnitY, Vector2.Zero);
         var bot0 = verts.Count;
         foreach (var p in ring) Add(new Vector3(p.X, -h, p.Y), -Vector3.UnitY, TopUv(p));
         for (var i = 0; i < n; i++)
         {
             var j = (i + 1) % n;
-            if (EdgeIsSteel(i))
-            {
-                var tri = new[] { new Vector3(0, h, 0), new Vector3(ring[i].X, h, ring[i].Y), new Vector3(ring[j].X, h, ring[j].Y) };
-                Banded(tri, q => (q.X + q.Z) * 0.7071f, _ => Vector3.UnitY, q => TopUv(new Vector2(q.X, q.Z)));
-            }
-            else
-            {
-                main.Add(topC); main.Add(top0 + i); main.Add(top0 + j);
-            }
+            var list = EdgeIsSteel(i) ? metal : main;
+            list.Add(topC); list.Add(top0 + i); list.Add(top0 + j);
             main.Add(botC); main.Add(bot0 + j); main.Add(bot0 + i);
         }
 
@@ -225,74 +217,19 @@ public static class BlockMeshes
             var flat = Vector3.Normalize(new Vector3(-e.Y, 0, e.X));
             var np = smooth ? Vector3.Normalize(new Vector3(p.X, 0, p.Y)) : flat;
             var nq = smooth ? Vector3.Normalize(new Vector3(q.X, 0, q.Y)) : flat;
-            if (EdgeIsSteel(i))
-            {
-                var u0 = u;
-                var quad = new[] { new Vector3(p.X, -h, p.Y), new Vector3(q.X, -h, q.Y), new Vector3(q.X, h, q.Y), new Vector3(p.X, h, p.Y) };
-                // The running length round the outline plus the height: the stripes climb across corners unbroken.
-                float Along(Vector3 v) => u0 + Vector2.Distance(new Vector2(v.X, v.Z), p);
-                Banded(quad, v => Along(v) + v.Y, v => smooth ? Vector3.Normalize(new Vector3(v.X, 0, v.Z)) : flat,
-                    v => new Vector2(Along(v), (v.Y + h) / height));
-                u += len;
-                continue;
-            }
             var bp = Add(new Vector3(p.X, -h, p.Y), np, new Vector2(u, 0));
             var bq = Add(new Vector3(q.X, -h, q.Y), nq, new Vector2(u + len, 0));
-            var tq = Add(new Vector3(q.X, h, q.Y), nq, new Vector2(u + len, 1));
-            var tp = Add(new Vector3(p.X, h, p.Y), np, new Vector2(u, 1));
+            var tq = Add(new Vector3(q.X, h, q.Y), nq, new Vector2(u + len, height));
+            var tp = Add(new Vector3(p.X, h, p.Y), np, new Vector2(u, height));
             u += len;
-            main.Add(bp); main.Add(tq); main.Add(tp);
-            main.Add(bp); main.Add(bq); main.Add(tq);
+            var list = EdgeIsSteel(i) ? metal : main;
+            list.Add(bp); list.Add(tq); list.Add(tp);
+            list.Add(bp); list.Add(bq); list.Add(tq);
         }
 
         var mesh = new Mesh();
-        var subs = steel.Count > 0 ? new[] { main.ToArray(), metal.ToArray(), stripes.ToArray() } : new[] { main.ToArray(), metal.ToArray() };
-        mesh.SetArraysNoCopy(verts.ToArray(), norms.ToArray(), uvs.ToArray(), subs);
+        mesh.SetArraysNoCopy(verts.ToArray(), norms.ToArray(), uvs.ToArray(), new[] { main.ToArray(), metal.ToArray() });
         return mesh;
-
-        // A flat convex polygon cut into bands of the linear field g, each StripeWidth wide: even bands are the
-        // steel, odd ones its stripes. Triangle winding follows the polygon's.
-        void Banded(Vector3[] poly, Func<Vector3, float> g, Func<Vector3, Vector3> normal, Func<Vector3, Vector2> uv)
-        {
-            float lo = float.MaxValue, hi = float.MinValue;
-            foreach (var v in poly) { lo = MathF.Min(lo, g(v)); hi = MathF.Max(hi, g(v)); }
-            for (var k = (int)MathF.Floor(lo / StripeWidth); k * StripeWidth < hi; k++)
-            {
-                var piece = Slab(poly, g, k * StripeWidth, (k + 1) * StripeWidth);
-                if (piece.Count < 3) continue;
-                var list = (k & 1) == 0 ? metal : stripes;
-                var first = verts.Count;
-                foreach (var v in piece) Add(v, normal(v), uv(v));
-                for (var t = 1; t + 1 < piece.Count; t++) { list.Add(first); list.Add(first + t); list.Add(first + t + 1); }
-            }
-        }
-    }
-
-    /// <summary>Width of one diagonal band of a steel face, world units.</summary>
-    public const float StripeWidth = 0.14f;
-
-    /// <summary>The part of a convex polygon where a <= g < b.</summary>
-    static List<Vector3> Slab(IReadOnlyList<Vector3> poly, Func<Vector3, float> g, float a, float b)
-    {
-        var above = Clip(poly, v => g(v) - a);
-        return Clip(above, v => b - g(v));
-    }
-
-    static List<Vector3> Clip(IReadOnlyList<Vector3> poly, Func<Vector3, float> f)
-    {
-        var output = new List<Vector3>();
-        for (var i = 0; i < poly.Count; i++)
-        {
-            var a = poly[i];
-            var b = poly[(i + 1) % poly.Count];
-            float fa = f(a), fb = f(b);
-            if (fa >= 0f) output.Add(a);
-            if ((fa >= 0f) != (fb >= 0f)) output.Add(Vector3.Lerp(a, b, fa / (fa - fb)));
-        }
-        // Drop points that fell on top of each other: no zero-area slivers.
-        for (var i = output.Count - 1; i >= 0 && output.Count > 0; i--)
-            if (Vector3.DistanceSquared(output[i], output[(i + 1) % output.Count]) < 1e-12f) output.RemoveAt(i);
-        return output;
     }
 
     /// <summary>
