@@ -46,7 +46,8 @@ public class LevelTests
     {
         var lc = Start(stored);
         Assert.Equal((world, level), (lc.world, lc.level));
-        Assert.Equal(stored == 0 ? 1 : stored, lc.currentLevel);
+        // A stored level below 1 is mended to 1 before the controller reads it; past the table it runs on.
+        Assert.Equal(Math.Max(stored, 1), lc.currentLevel);
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class StorageTests : IDisposable
     [Theory]
     [InlineData(0, 1)]
     [InlineData(5, 5)]
-    [InlineData(-3, -3)]
+    [InlineData(-3, 1)] // no play makes a level below 1: mended like other bad saves
     public void A_stored_level_of_zero_is_raised_to_one_and_written(int stored, int expected)
     {
         var (e, dir) = Boot(p => p.SetInt("level", stored));
