@@ -25,6 +25,14 @@ public static class DesktopScreens
         store.Register("Common/" + Hints, () => HintsScreen());
     }
 
+    /// <summary>Pause and settings ride on the flow controller's template, beside the Escape key's quit (once all content is in).</summary>
+    public static void Attach(ResourceStore store)
+    {
+        if (store.TryLoad<GameObject>("Common/CanvasManager") is not { } manager) return;
+        if (manager.GetComponent<PauseControl>() is null) manager.AddComponent<PauseControl>();
+        if (manager.GetComponent<SettingsControl>() is null) manager.AddComponent<SettingsControl>();
+    }
+
     /// <summary>The live screen of that name, made from its template the first time (named without "(Clone)").</summary>
     public static CanvasControl? Find(string name)
     {
