@@ -231,4 +231,23 @@ public class ReplayRecordPlayTests
         Assert.False(changed.Matched);
         Assert.Equal(file.Checks[3].Frame, changed.DivergedFrame);
     }
+
+    [Fact]
+    public void A_recording_that_reaches_its_limit_stops_and_what_it_holds_still_plays()
+    {
+        var engine = GameFixture.Boot(seed: 12);
+        var rec = new ReplayRecorder(engine, GameFixture.ContentRoot, 12, Array.Empty<byte>(), "test") { FrameLimit = 150 };
+        for (var i = 0; i < 400; i++)
+        {
+            engine.Input.SetPointer(i % 50 < 25, Centre);
+            engine.Tick(1f / 120);
+        }
+        Assert.True(rec.Full);
+        var file = ReplayFile.Parse(rec.Snapshot().ToBytes());
+        Assert.Equal(150, file.FrameCount);
+        Assert.Equal(new[] { 59, 119 }, file.Checks.Select(c => c.Frame));
+        var again = new ReplayPlayer(GameFixture.Boot(seed: 12), file);
+        again.Run();
+        Assert.True(again.Matched, again.Divergence);
+    }
 }
