@@ -40,6 +40,9 @@ public sealed class PhysicsWorld : IEngineSystem
 
     public int BodyCount => bodies.Count;
 
+    /// <summary>Bodies whose shapes were built so far (a new piece, a changed collider): the frames that pay for cuts.</summary>
+    public long ShapesBuilt { get; internal set; }
+
     PhysicsWorld(Engine engine)
     {
         this.engine = engine;
@@ -400,9 +403,11 @@ public sealed class PhysicsWorld : IEngineSystem
     void ReportTriggerEntries()
     {
         if (enters.Count == 0) return;
-        var batch = enters.ToArray();
+        // Callbacks may cause new steps' work; the batch is copied to a kept list, not a new array.
+        enterBatch.Clear();
+        enterBatch.AddRange(enters);
         enters.Clear();
-        foreach (var (trigger, other) in batch)
+        foreach (var (trigger, other) in enterBatch)
         {
             if (!trigger.Registered || !other.Registered) continue;
             Send(trigger, other.Collider);
@@ -422,12 +427,26 @@ public sealed class PhysicsWorld : IEngineSystem
     void SendTo(GameObject go, Collider other)
     {
         if (!go.activeInHierarchy) return;
-        foreach (var c in go.Components.ToArray())
+        // A callback may add or remove components: walk a copy, kept between calls (nested sends take their own).
+        var list = sendLists.Count > 0 ? sendLists.Pop() : new List<Component>();
+        list.AddRange(go.Components);
+        try
         {
-            if (c is Transform || c.IsDestroyed) continue;
-            engine.Invoke(c, x => x.OnTriggerEnter(other));
+            foreach (var c in list)
+            {
+                if (c is Transform || c.IsDestroyed) continue;
+                engine.Invoke(c, other, static (x, o) => x.OnTriggerEnter(o));
+            }
+        }
+        finally
+        {
+            list.Clear();
+            sendLists.Push(list);
         }
     }
+
+    readonly Stack<List<Component>> sendLists = new();
+    readonly List<(ColliderEntry trigger, ColliderEntry other)> enterBatch = new();
 
     // ---- helpers ----
 

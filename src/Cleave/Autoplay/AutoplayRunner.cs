@@ -17,6 +17,8 @@ public static class AutoplayRunner
         public string? ShotsDir;
         public bool CollectAtMenu;
         public bool StopOnException;
+        /// <summary>Headless: called after every tick (benchmarks read the engine's frame timings there).</summary>
+        public Action? AfterTick;
     }
 
     public sealed class Outcome
@@ -41,6 +43,7 @@ public static class AutoplayRunner
             stats.BeginFrame();
             engine.Tick(1f / (rate > 0 ? rate : 120));
             stats.EndFrame();
+            s.AfterTick?.Invoke();
         }
         return new Outcome { Player = player, Stats = stats, WallSeconds = clock.Elapsed.TotalSeconds };
     }
