@@ -39,6 +39,7 @@ public static class Program
                 Seed = seed,
                 ScreenWidth = o.WindowWidth,
                 ScreenHeight = o.WindowHeight,
+                PhysicsWarmup = !o.Headless,
             });
         }
         catch (Exception e) when (e is ContentException or ResourceException or IOException or UnauthorizedAccessException)

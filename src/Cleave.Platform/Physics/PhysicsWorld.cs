@@ -58,13 +58,16 @@ public sealed class PhysicsWorld : IEngineSystem
         world.Gravity = J(Physics.gravity);
     }
 
-    /// <summary>Adds physics to an engine (once) and warms it up; bodies and colliders already enabled join at once.</summary>
-    public static PhysicsWorld Install(Engine engine)
+    /// <summary>
+    /// Adds physics to an engine (once) and, unless told not to, warms it up; bodies and colliders already enabled
+    /// join at once.
+    /// </summary>
+    public static PhysicsWorld Install(Engine engine, bool warmUp = true)
     {
         if (engine.GetSystem<PhysicsWorld>() is { } existing) return existing;
         var world = new PhysicsWorld(engine);
         engine.AddSystem(world);
-        world.Warmup();
+        if (warmUp) world.Warmup();
         foreach (var go in engine.LiveObjects.ToArray())
         {
             if (!go.activeInHierarchy) continue;
