@@ -30,9 +30,9 @@ public sealed class GameBench : IBench
         Window();
     }
 
-    static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+    internal static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
-    static string TempData()
+    internal static string TempData()
     {
         var dir = Path.Combine(Path.GetTempPath(), "cleave-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -93,7 +93,7 @@ public sealed class GameBench : IBench
     }
 
     /// <summary>Cuts copies of the world's block templates in two at random planes and drops the halves around the tower.</summary>
-    static List<GameObject> SpawnPieces(Engine engine, int count, int round)
+    internal static List<GameObject> SpawnPieces(Engine engine, int count, int round)
     {
         var pieces = new List<GameObject>();
         var templates = engine.Resources.LoadAll<GameObject>("Blocks/0").ToArray();

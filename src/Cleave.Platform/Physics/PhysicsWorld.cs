@@ -10,6 +10,15 @@ using static Cleave.Platform.PhysicsMath;
 
 namespace Cleave.Platform;
 
+/// <summary>How the physics world uses Jitter's worker threads.</summary>
+public enum PhysicsThreading
+{
+    /// <summary>Picks by the number of active bodies (<see cref="PhysicsWorld.ThreadsFromActiveBodies"/>).</summary>
+    Auto,
+    Single,
+    Multi,
+}
+
 /// <summary>
 /// Rigid-body physics on Jitter2, stepped with the engine's fixed step. Before each step it takes what game code
 /// changed (transforms, switches, forces); after it, dynamic bodies move their transforms and trigger entries are
@@ -33,10 +42,26 @@ public sealed class PhysicsWorld : IEngineSystem
     public World Native { get; }
 
     /// <summary>
-    /// Steps on Jitter's worker threads; results are the same either way (deterministic solve). Off by default:
-    /// the game's worlds (a tower, a blade, a few hundred pieces at most) step 2 to 3 times faster on one thread.
+    /// Whether Jitter steps on its worker threads. Results are the same either way (deterministic solve). One
+    /// thread is 2 to 3 times faster for the game's usual worlds (a tower, a blade, a few hundred pieces); many
+    /// pieces moving at once step faster on several, so the default picks by the number of active bodies.
     /// </summary>
-    public bool MultiThreaded { get; set; }
+    public PhysicsThreading Threading { get; set; } = PhysicsThreading.Auto;
+
+    /// <summary>With <see cref="PhysicsThreading.Auto"/>: worker threads from this many active bodies on.</summary>
+    public int ThreadsFromActiveBodies { get; set; } = DefaultThreadsFromActiveBodies;
+
+    public const int DefaultThreadsFromActiveBodies = 600;
+
+    /// <summary>Always on Jitter's worker threads (true) or always on one (false).</summary>
+    public bool MultiThreaded
+    {
+        get => Threading == PhysicsThreading.Multi;
+        set => Threading = value ? PhysicsThreading.Multi : PhysicsThreading.Single;
+    }
+
+    /// <summary>Whether the last step ran on worker threads.</summary>
+    public bool LastStepThreaded { get; private set; }
 
     public int BodyCount => bodies.Count;
 
@@ -327,7 +352,10 @@ public sealed class PhysicsWorld : IEngineSystem
         var t0 = Stopwatch.GetTimestamp();
         PreStep(dt);
         var t1 = Stopwatch.GetTimestamp();
-        Native.Step(dt, MultiThreaded);
+        var threaded = Threading == PhysicsThreading.Multi
+            || (Threading == PhysicsThreading.Auto && Native.RigidBodies.ActiveCount >= ThreadsFromActiveBodies);
+        LastStepThreaded = threaded;
+        Native.Step(dt, threaded);
         var t2 = Stopwatch.GetTimestamp();
         foreach (var b in bodies) b.PostStep();
         FindTriggerEntries();
