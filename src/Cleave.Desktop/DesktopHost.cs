@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
         Engine = engine;
         this.options = options;
         Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers };
+        DebugMarkers.Enabled = options.DebugMarkers;
         Screens = new ScreenRenderer(Fonts, Textures, Scene.FlatShader);
         engine.Services.Set<IFontMetrics>(new RaylibFontMetrics(Fonts));
         if (options.Audio)
@@ -199,6 +200,9 @@ public sealed class DesktopHost : IDisposable
         input.SetKey(Key.PadRight, Button(GamepadButton.LeftFaceRight) || x > 0.5f);
     }
 
+    /// <summary>Where the frame overlay was last drawn (pixels, y down).</summary>
+    public Rect OverlayBounds { get; private set; }
+
     readonly string[] overlayLines = new string[8];
     long overlayFrame = -1;
 
@@ -233,6 +237,7 @@ public sealed class DesktopHost : IDisposable
         var boxW = widest + pad;
         var boxH = lineHeight * overlayLines.Length + pad * 0.5f;
         var (x, y) = OverlaySpot(w, h, boxW, boxH, pad);
+        OverlayBounds = new Rect(x - pad * 0.5f, y - pad * 0.5f, boxW, boxH);
         Raylib.DrawRectangle((int)(x - pad * 0.5f), (int)(y - pad * 0.5f), (int)(widest + pad), (int)(lineHeight * overlayLines.Length + pad * 0.5f), new Raylib_cs.Color(0, 0, 0, 150));
         for (var i = 0; i < overlayLines.Length; i++)
             Fonts.Draw(overlayLines[i], new Vector2(x, y + i * lineHeight), size, new Raylib_cs.Color(120, 255, 140, 255));

@@ -258,6 +258,11 @@ public class Blade : Component
         {
             var right = tr.right;
             var pieces = MeshCut.Cut(victim, contact, right, victim.cutMaterial!);
+            if (DebugMarkers.Enabled)
+            {
+                DebugMarkers.Add(contact, new Vector3(0.08f));
+                DebugMarkers.AddPlane(contact, right, 0.9f);
+            }
             FixChunk(pieces[0], victim, right);
             FixChunk(pieces[1], victim, -right);
             if (pressed)

@@ -10,7 +10,10 @@ public interface IEngineSystem
     void OnFrameStart() { }
     /// <summary>After the components' FixedUpdate of each physics step.</summary>
     void OnFixedStep(float dt) { }
-    /// <summary>After LateUpdate and end-of-frame destruction; a window draws here.</summary>
+    /// <summary>
+    /// After LateUpdate and end-of-frame destruction, before the end-of-frame routines: the last look at the
+    /// frame's scene (the visibility pass runs here). Nothing draws here; a window draws after Tick returns.
+    /// </summary>
     void OnRender() { }
     void OnShutdown() { }
 }
@@ -370,10 +373,6 @@ public sealed class Engine
     }
 }
 
-/// <summary>Marks a non-component class whose statics must be cleared when a game boots.</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class ResetOnBootAttribute : Attribute { }
-
 internal static class StaticReset
 {
     public static void Run(IReadOnlyList<Assembly> assemblies)
@@ -383,7 +382,7 @@ internal static class StaticReset
             foreach (var type in asm.GetTypes())
             {
                 if (type.IsGenericTypeDefinition) continue;
-                if (!typeof(Component).IsAssignableFrom(type) && type.GetCustomAttribute<ResetOnBootAttribute>() is null) continue;
+                if (!typeof(Component).IsAssignableFrom(type)) continue;
                 foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
                     if (f.IsLiteral || f.IsInitOnly) continue;
