@@ -57,8 +57,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine($"cannot open the window: {problem}.");
-            Console.Error.WriteLine(DisplayCheck.HowToRun);
+            Log.Error($"cannot open the window: {problem}.");
+            Log.Info(DisplayCheck.HowToRun);
             return 2;
         }
         JitWarmup.Start();
@@ -70,8 +70,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("cannot open the window: the window system refused it.");
-            Console.Error.WriteLine(DisplayCheck.HowToRun);
+            Log.Error("cannot open the window: the window system refused it.");
+            Log.Info(DisplayCheck.HowToRun);
             return 2;
         }
         try
@@ -280,7 +280,7 @@ public sealed class DesktopHost : IDisposable
         {
             var ok = Raylib.ExportImage(image, full);
             if (ok) LastScreenshot = full;
-            else Console.Error.WriteLine($"screenshot: could not write {full}");
+            else Log.Warning($"screenshot: could not write {full}");
             return ok;
         }
         finally

@@ -241,7 +241,7 @@ public sealed class Engine
         ExceptionCount++;
         ExceptionRaised?.Invoke(e);
         if (Options.ThrowExceptions) throw new TargetInvocationException(e.Message, e);
-        Console.Error.WriteLine("exception: " + e);
+        Log.Error("exception: " + e);
     }
 
     /// <summary>Every live scene object, with the lookups the game's static queries use.</summary>

@@ -40,7 +40,7 @@ public static class Time
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 }
 
-/// <summary>Log output that the game can switch off (release builds print nothing).</summary>
+/// <summary>The game's log: through <see cref="Log"/>, printed only while <see cref="logEnabled"/> is on.</summary>
 public static class Debug
 {
     public static bool logEnabled = true;
@@ -56,7 +56,8 @@ public static class Debug
     {
         var text = message?.ToString() ?? "null";
         MessageLogged?.Invoke(text);
-        if (logEnabled) Console.Error.WriteLine(prefix + text);
+        var level = prefix.Length == 0 ? Platform.Log.Level.Info : prefix[0] == 'w' ? Platform.Log.Level.Warning : Platform.Log.Level.Error;
+        Platform.Log.Write(level, prefix + text, print: logEnabled);
     }
 
     internal static void Reset()
