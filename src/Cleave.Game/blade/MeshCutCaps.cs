@@ -276,8 +276,15 @@ public sealed class CapTriangulator
             var loop = loops.Loop(k);
             var a = Area(loop);
             areas.Add(a);
-            if (a > 0) outers.Add(k);
-            else if (a < 0) holes.Add(k);
+            if (Math.Abs(a) <= flat * Perimeter(loop))
+            {
+                // A ring without area, met where a later plane runs along an earlier cut's edge: closed in
+                // ring order, so the piece stays closed.
+                Troubles++;
+                for (var j = 2; j < loop.Length; j++) triangle(k, loop[0], loop[j - 1], loop[j]);
+            }
+            else if (a > 0) outers.Add(k);
+            else holes.Add(k);
         }
         while (holesOf.Count < outers.Count) holesOf.Add(new List<int>());
         for (var i = 0; i < outers.Count; i++) holesOf[i].Clear();
@@ -316,6 +323,17 @@ public sealed class CapTriangulator
             a += xs[p] * ys[q] - xs[q] * ys[p];
         }
         return a / 2;
+    }
+
+    double Perimeter(ReadOnlySpan<int> loop)
+    {
+        double p = 0;
+        for (int i = 0, m = loop.Length; i < m; i++)
+        {
+            int a = loop[i], b = loop[(i + 1) % m];
+            p += Math.Sqrt((xs[b] - xs[a]) * (xs[b] - xs[a]) + (ys[b] - ys[a]) * (ys[b] - ys[a]));
+        }
+        return p;
     }
 
     bool Contains(ReadOnlySpan<int> loop, double x, double y)

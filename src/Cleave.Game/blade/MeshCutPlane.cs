@@ -37,6 +37,18 @@ public readonly struct CutPlane
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(Vector3 p) => Vector3.Dot(Normal, p) + D;
 
+    /// <summary>Squared distance below which two points count as one where matching is approximate.</summary>
+    public const float SamePointSq = 9.9999994e-11f;
+
+    public static bool SamePoint(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < SamePointSq;
+
+    /// <summary>Where the line through <paramref name="p"/> along <paramref name="direction"/> meets the plane.</summary>
+    public Vector3 AlongLine(Vector3 p, Vector3 direction)
+    {
+        var t = -(D + Vector3.Dot(Normal, p)) / Vector3.Dot(Normal, direction);
+        return p + t * direction;
+    }
+
     /// <summary>+1 clear on the positive side, -1 clear on the negative side, 0 within the tolerance.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Classify(float distance) => distance > Tolerance ? 1 : distance < -Tolerance ? -1 : 0;
