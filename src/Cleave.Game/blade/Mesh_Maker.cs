@@ -152,6 +152,10 @@ public sealed class Mesh_Maker
         return a;
     }
 
+    /// <summary>
+    /// A new mesh of the accumulated data, each array written once at its exact size. Texture channel 1 is the
+    /// same array as channel 0, and all-zero tangents are left out (a mesh without tangents reads as zero ones).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh GetMesh()
     {
@@ -159,10 +163,9 @@ public sealed class Mesh_Maker
         var subs = new int[submeshCount][];
         for (var k = 0; k < submeshCount; k++) subs[k] = indexData[k].AsSpan(0, indexCounts[k]).ToArray();
         var uvs = uvData.AsSpan(0, count).ToArray();
+        var tangents = count > 1 && !zeroTangents ? tangentData.AsSpan(0, count).ToArray() : null;
         // Takes the fresh arrays without a second copy; also picks 32-bit indices for a big piece.
-        mesh.SetArraysNoCopy(positions.AsSpan(0, count).ToArray(), normalData.AsSpan(0, count).ToArray(), uvs, subs);
-        mesh.SetUVs(1, uvs);
-        if (count > 1) mesh.tangents = zeroTangents ? new Vector4[count] : tangentData.AsSpan(0, count).ToArray();
+        mesh.SetArraysNoCopy(positions.AsSpan(0, count).ToArray(), normalData.AsSpan(0, count).ToArray(), uvs, subs, tangents, uvs);
         return mesh;
     }
 }
