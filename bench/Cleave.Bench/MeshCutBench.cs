@@ -27,14 +27,32 @@ public sealed class MeshCutBench : IBench
         Cleave.Platform.Debug.logEnabled = false;
         var settle = int.TryParse(Environment.GetEnvironmentVariable("MESHCUT_SETTLE"), out var s) && s >= 0 ? s : 6000;
         var cap = new Material("cap", Color.red);
-        Console.WriteLine($"early: median of cuts {Warm + 1}-{Warm + EarlyRuns}; settled: median of {SettledRuns} cuts after {settle}");
-        Console.WriteLine("block                triangles |   early µs old   new  new/old |  settled µs old   new  new/old |  KB/cut old    new  output  new/output");
+        var blocks = new List<(string what, Mesh mesh)>();
         foreach (var unshared in new[] { false, true })
             foreach (var k in new[] { 4, 20, 41 })
-            {
-                var mesh = unshared ? Unshared(GridBox(k)) : GridBox(k);
-                Measure(unshared ? "unshared grid box" : "grid box", mesh, cap, settle);
-            }
+                blocks.Add((unshared ? "unshared grid box" : "grid box", unshared ? Unshared(GridBox(k)) : GridBox(k)));
+        var rigs = blocks.Select(b => new Rig(b.mesh, cap)).ToList();
+        foreach (var (rig, (what, _)) in rigs.Zip(blocks)) CheckSameWork(rig, what);
+
+        // Early: the process's first cuts, block by block, so the top row is what a level's first cuts meet and
+        // later rows share what the rows above compiled.
+        var rows = new List<string>();
+        for (var r = 0; r < rigs.Count; r++)
+        {
+            var (old, now, _, _) = Series(rigs[r], Warm, EarlyRuns);
+            rows.Add($"{blocks[r].what,-20} {blocks[r].mesh.TriangleSpan(0).Length / 3,9} | {old,14:F0} {now,5:F0} {now / old,8:F2}");
+        }
+        // Settled: once both cutters have cut thousands of times.
+        Series(rigs[0], settle, 0);
+        for (var r = 0; r < rigs.Count; r++)
+        {
+            var (old, now, bytes, output) = Series(rigs[r], 200, SettledRuns);
+            rows[r] += $" | {old,16:F0} {now,5:F0} {now / old,8:F2} | {bytes.old / 1024,10:F0} {bytes.now / 1024,6:F0} {output / 1024.0,7:F0} {bytes.now / output,11:F2}";
+        }
+        Console.WriteLine($"early: median of cuts {Warm + 1}-{Warm + EarlyRuns} of the process; settled: median of {SettledRuns} cuts after {settle}");
+        Console.WriteLine("block                triangles |   early µs old   new  new/old |  settled µs old   new  new/old |  KB/cut old    new  output  new/output");
+        foreach (var row in rows) Console.WriteLine(row);
+        foreach (var rig in rigs) rig.Dispose();
     }
 
     sealed class Rig
@@ -77,38 +95,30 @@ public sealed class MeshCutBench : IBench
         public void Dispose() => EngineObject.DestroyImmediate(go);
     }
 
-    static void Measure(string what, Mesh mesh, Material cap, int settle)
+    /// <summary>
+    /// <paramref name="skip"/> cuts by each cutter, then <paramref name="runs"/> measured: medians of time, of bytes
+    /// per cut, and the bytes of the new pieces' arrays.
+    /// </summary>
+    static (double old, double now, (double old, double now) bytes, long output) Series(Rig rig, int skip, int runs)
     {
-        var rig = new Rig(mesh, cap);
-        var tris = mesh.TriangleSpan(0).Length / 3;
-        CheckSameWork(rig, what);
-
-        var early = (old: new List<double>(), now: new List<double>());
-        var settled = (old: new List<double>(), now: new List<double>());
+        var times = (old: new List<double>(), now: new List<double>());
         var bytes = (old: new List<double>(), now: new List<double>());
         var output = 0L;
-        var total = Math.Max(settle, Warm + EarlyRuns) + SettledRuns;
-        for (var i = 0; i < total; i++)
+        for (var i = 0; i < skip + runs; i++)
         {
             // Which goes first alternates, so neither always follows the other's garbage.
             var first = i % 2 == 0;
             var a = rig.Cut(baseline: first);
             var b = rig.Cut(baseline: !first);
+            if (i < skip) continue;
             var (o, n) = first ? (a, b) : (b, a);
-            if (i >= Warm && i < Warm + EarlyRuns) { early.old.Add(o.micros); early.now.Add(n.micros); }
-            if (i >= total - SettledRuns)
-            {
-                settled.old.Add(o.micros);
-                settled.now.Add(n.micros);
-                bytes.old.Add(o.bytes);
-                bytes.now.Add(n.bytes);
-                output = ArrayBytes(n.left) + ArrayBytes(n.right);
-            }
+            times.old.Add(o.micros);
+            times.now.Add(n.micros);
+            bytes.old.Add(o.bytes);
+            bytes.now.Add(n.bytes);
+            output = ArrayBytes(n.left) + ArrayBytes(n.right);
         }
-        double eo = Median(early.old), en = Median(early.now), so = Median(settled.old), sn = Median(settled.now);
-        double bo = Median(bytes.old) / 1024, bn = Median(bytes.now) / 1024, ob = output / 1024.0;
-        Console.WriteLine($"{what,-20} {tris,9} | {eo,14:F0} {en,5:F0} {en / eo,8:F2} | {so,16:F0} {sn,5:F0} {sn / so,8:F2} | {bo,10:F0} {bn,6:F0} {ob,7:F0} {bn / ob,11:F2}");
-        rig.Dispose();
+        return runs == 0 ? (0, 0, (0, 0), 0) : (Median(times.old), Median(times.now), (Median(bytes.old), Median(bytes.now)), output);
     }
 
     /// <summary>Both cutters must split the same block into pieces of the same side triangles and volumes.</summary>

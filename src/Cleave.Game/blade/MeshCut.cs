@@ -26,8 +26,6 @@ public static class MeshCut
     static readonly PointWeld weld = new();
     static readonly CapLoops leftLoops = new(), rightLoops = new();
     static readonly CapTriangulator triangulator = new();
-    static float[] distances = Array.Empty<float>();
-    static sbyte[] sides = Array.Empty<sbyte>();
     static int troubles;
 
     // Cached so filling a cap allocates no delegates.
@@ -36,6 +34,8 @@ public static class MeshCut
     static Vector3[] capPositions = Array.Empty<Vector3>();
     static Vector3 capNormal;
     static int capFrameLoop;
+    static bool capMirror;
+    static int inPlaneFaces;
     static CapFrame capFrame;
     static readonly Action<int> fanLoop = FanLoop;
     static readonly Action<int, int, int, int> capTriangle = CapTriangle;
@@ -139,6 +139,7 @@ public static class MeshCut
         leftLoops.Clear();
         rightLoops.Clear();
         troubles = 0;
+        inPlaneFaces = 0;
         var guess = 0;
         for (var s = 0; s < mesh.subMeshCount; s++) guess += mesh.TriangleSpan(s).Length;
         // Emptied rather than replaced: a fresh accumulator's state, without regrowing big lists every cut.
@@ -157,33 +158,22 @@ public static class MeshCut
         var uvs = Filled(mesh.UVSpan(0), vertexCount);
         var tans = Filled(mesh.TangentSpan, vertexCount);
 
-        if (distances.Length < vertexCount)
-        {
-            distances = new float[Math.Max(vertexCount, distances.Length * 2)];
-            sides = new sbyte[distances.Length];
-        }
-        var dist = distances.AsSpan(0, vertexCount);
-        var side = sides.AsSpan(0, vertexCount);
         var n = _blade.Normal;
         var d = _blade.D;
         var tol = _blade.Tolerance;
-        for (var i = 0; i < vertexCount; i++)
-        {
-            var sd = Vector3.Dot(n, verts[i]) + d;
-            dist[i] = sd;
-            side[i] = (sbyte)(sd > tol ? 1 : sd < -tol ? -1 : 0);
-        }
-
         for (var s = 0; s < mesh.subMeshCount; s++)
         {
             var tris = mesh.TriangleSpan(s);
             for (var i = 0; i + 2 < tris.Length; i += 3)
             {
                 int i1 = tris[i], i2 = tris[i + 1], i3 = tris[i + 2];
-                int a = side[i1], b = side[i2], c = side[i3];
-                if (a + b + c == 3) { _leftSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
-                if (a + b + c == -3) { _rightSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
-                SplitTriangle(verts, norms, uvs, tans, dist, side, i1, i2, i3, s);
+                // Always this one expression, so a corner shared by several triangles gets one side in all.
+                var d1 = Vector3.Dot(n, verts[i1]) + d;
+                var d2 = Vector3.Dot(n, verts[i2]) + d;
+                var d3 = Vector3.Dot(n, verts[i3]) + d;
+                if (d1 > tol && d2 > tol && d3 > tol) { _leftSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
+                if (d1 < -tol && d2 < -tol && d3 < -tol) { _rightSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
+                SplitTriangle(verts, norms, uvs, tans, i1, i2, i3, d1, d2, d3, s);
             }
         }
     }
@@ -197,20 +187,21 @@ public static class MeshCut
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SplitTriangle(ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Vector4> tans, ReadOnlySpan<float> dist, ReadOnlySpan<sbyte> side, int i1, int i2, int i3, int submesh)
+        ReadOnlySpan<Vector4> tans, int i1, int i2, int i3, float d1, float d2, float d3, int submesh)
     {
         Span<Point> p = stackalloc Point[3];
         Span<int> k = stackalloc int[3];
         Span<float> sd = stackalloc float[3];
         k[0] = i1; k[1] = i2; k[2] = i3;
+        sd[0] = d1; sd[1] = d2; sd[2] = d3;
+        var tol = _blade.Tolerance;
         int pos = 0, neg = 0;
         for (var j = 0; j < 3; j++)
         {
             var v = k[j];
             p[j].c = new Corner(verts[v], norms[v], uvs[v], tans[v]);
-            sd[j] = dist[v];
-            if (side[v] > 0) { pos++; p[j].id = -1; }
-            else if (side[v] < 0) { neg++; p[j].id = -1; }
+            if (sd[j] > tol) { pos++; p[j].id = -1; }
+            else if (sd[j] < -tol) { neg++; p[j].id = -1; }
             else OnPlane(ref p[j]);
         }
 
@@ -219,6 +210,7 @@ public static class MeshCut
         if (pos == 0)
         {
             // Lying in the plane: it is the outside of the piece behind it.
+            inPlaneFaces++;
             var facing = Vector3.Dot(Vector3.Cross(p[1].c.v - p[0].c.v, p[2].c.v - p[0].c.v), _blade.Normal);
             if (facing < 0) Emit(_leftSide, leftLoops, p[0], p[1], p[2], submesh);
             else Emit(_rightSide, rightLoops, p[0], p[1], p[2], submesh);
@@ -324,14 +316,8 @@ public static class MeshCut
 
     public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh)
     {
-        Span<float> dist = stackalloc float[3];
-        Span<sbyte> side = stackalloc sbyte[3];
-        for (var j = 0; j < 3; j++)
-        {
-            dist[j] = _blade.Distance(vertices[j]);
-            side[j] = (sbyte)_blade.Classify(dist[j]);
-        }
-        SplitTriangle(vertices, normals, uvs, tangents, dist, side, 0, 1, 2, submesh);
+        SplitTriangle(vertices, normals, uvs, tangents, 0, 1, 2,
+            _blade.Distance(vertices[0]), _blade.Distance(vertices[1]), _blade.Distance(vertices[2]), submesh);
     }
 
     public static void FlipFace(Vector3[] verts, Vector3[] norms, Vector2[] uvs, Vector4[] tangents)
@@ -349,8 +335,12 @@ public static class MeshCut
     public static void Capping()
     {
         capVertTracker.Clear();
-        CapPiece(_leftSide, leftLoops, -_blade.Normal);
+        // Without faces in the plane or parts touching, each piece's open edges are the other's reversed: one
+        // fill serves both.
+        capMirror = inPlaneFaces == 0 && !leftLoops.Touching && !rightLoops.Touching;
+        if (!capMirror) CapPiece(_leftSide, leftLoops, -_blade.Normal);
         CapPiece(_rightSide, rightLoops, _blade.Normal);
+        capMirror = false;
     }
 
     static void CapPiece(Mesh_Maker piece, CapLoops loops, Vector3 outward)
@@ -380,11 +370,20 @@ public static class MeshCut
         foreach (var id in loop) capVertpolygon.Add(capPositions[id]);
         var frame = FrameOf(k);
         var m = capVertpolygon.Count;
-        for (var i = 0; i < m; i++) AddCap(capSide!, frame, capNormal, capVertpolygon[i], capVertpolygon[(i + 1) % m], frame.Centre);
+        for (var i = 0; i < m; i++)
+        {
+            Vector3 p = capVertpolygon[i], q = capVertpolygon[(i + 1) % m];
+            AddCap(capSide!, frame, capNormal, p, q, frame.Centre);
+            if (capMirror) AddCap(_leftSide, frame, -capNormal, q, p, frame.Centre);
+        }
     }
 
-    static void CapTriangle(int k, int a, int b, int c) =>
-        AddCap(capSide!, FrameOf(k), capNormal, capPositions[a], capPositions[b], capPositions[c]);
+    static void CapTriangle(int k, int a, int b, int c)
+    {
+        var frame = FrameOf(k);
+        AddCap(capSide!, frame, capNormal, capPositions[a], capPositions[b], capPositions[c]);
+        if (capMirror) AddCap(_leftSide, frame, -capNormal, capPositions[a], capPositions[c], capPositions[b]);
+    }
 
     /// <summary>The texture frame of loop k, about the average of its points.</summary>
     static CapFrame FrameOf(int k)

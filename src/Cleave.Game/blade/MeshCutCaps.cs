@@ -33,6 +33,8 @@ public sealed class CapLoops
     /// <summary>Chains that could not be closed in the last build (a hole in the mesh being cut).</summary>
     public int OpenChains { get; private set; }
     public int Count => loopStarts.Count;
+    /// <summary>Whether parts touching along an edge were found since <see cref="Clear"/>.</summary>
+    public bool Touching => touching.Count > 0;
 
     public ReadOnlySpan<int> Loop(int k)
     {

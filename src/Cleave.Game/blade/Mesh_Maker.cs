@@ -161,11 +161,20 @@ public sealed class Mesh_Maker
     {
         var mesh = new Mesh { name = "Generated Mesh" };
         var subs = new int[submeshCount][];
-        for (var k = 0; k < submeshCount; k++) subs[k] = indexData[k].AsSpan(0, indexCounts[k]).ToArray();
-        var uvs = uvData.AsSpan(0, count).ToArray();
-        var tangents = count > 1 && !zeroTangents ? tangentData.AsSpan(0, count).ToArray() : null;
+        for (var k = 0; k < submeshCount; k++) subs[k] = Exact(indexData[k], indexCounts[k]);
+        var uvs = Exact(uvData, count);
+        var tangents = count > 1 && !zeroTangents ? Exact(tangentData, count) : null;
         // Takes the fresh arrays without a second copy; also picks 32-bit indices for a big piece.
-        mesh.SetArraysNoCopy(positions.AsSpan(0, count).ToArray(), normalData.AsSpan(0, count).ToArray(), uvs, subs, tangents, uvs);
+        mesh.SetArraysNoCopy(Exact(positions, count), Exact(normalData, count), uvs, subs, tangents, uvs);
         return mesh;
+    }
+
+    // Every element is written at once, so the runtime need not clear the array first.
+    static T[] Exact<T>(T[] source, int count)
+    {
+        if (count == 0) return Array.Empty<T>();
+        var a = GC.AllocateUninitializedArray<T>(count);
+        source.AsSpan(0, count).CopyTo(a);
+        return a;
     }
 }
