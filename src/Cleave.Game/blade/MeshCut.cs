@@ -189,49 +189,38 @@ public static class MeshCut
     static void SplitTriangle(ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms, ReadOnlySpan<Vector2> uvs,
         ReadOnlySpan<Vector4> tans, int i1, int i2, int i3, float d1, float d2, float d3, int submesh)
     {
-        Span<Point> p = stackalloc Point[3];
-        Span<int> k = stackalloc int[3];
-        Span<float> sd = stackalloc float[3];
-        k[0] = i1; k[1] = i2; k[2] = i3;
-        sd[0] = d1; sd[1] = d2; sd[2] = d3;
         var tol = _blade.Tolerance;
-        int pos = 0, neg = 0;
-        for (var j = 0; j < 3; j++)
-        {
-            var v = k[j];
-            p[j].c = new Corner(verts[v], norms[v], uvs[v], tans[v]);
-            if (sd[j] > tol) { pos++; p[j].id = -1; }
-            else if (sd[j] < -tol) { neg++; p[j].id = -1; }
-            else OnPlane(ref p[j]);
-        }
+        var p0 = Take(verts, norms, uvs, tans, i1, d1, tol);
+        var p1 = Take(verts, norms, uvs, tans, i2, d2, tol);
+        var p2 = Take(verts, norms, uvs, tans, i3, d3, tol);
+        var pos = (d1 > tol ? 1 : 0) + (d2 > tol ? 1 : 0) + (d3 > tol ? 1 : 0);
+        var neg = (d1 < -tol ? 1 : 0) + (d2 < -tol ? 1 : 0) + (d3 < -tol ? 1 : 0);
 
-        if (neg == 0 && pos > 0) { Emit(_leftSide, leftLoops, p[0], p[1], p[2], submesh); return; }
-        if (pos == 0 && neg > 0) { Emit(_rightSide, rightLoops, p[0], p[1], p[2], submesh); return; }
+        if (neg == 0 && pos > 0) { Emit(_leftSide, leftLoops, p0, p1, p2, submesh); return; }
+        if (pos == 0 && neg > 0) { Emit(_rightSide, rightLoops, p0, p1, p2, submesh); return; }
         if (pos == 0)
         {
             // Lying in the plane: it is the outside of the piece behind it.
             inPlaneFaces++;
-            var facing = Vector3.Dot(Vector3.Cross(p[1].c.v - p[0].c.v, p[2].c.v - p[0].c.v), _blade.Normal);
-            if (facing < 0) Emit(_leftSide, leftLoops, p[0], p[1], p[2], submesh);
-            else Emit(_rightSide, rightLoops, p[0], p[1], p[2], submesh);
+            var facing = Vector3.Dot(Vector3.Cross(p1.c.v - p0.c.v, p2.c.v - p0.c.v), _blade.Normal);
+            if (facing < 0) Emit(_leftSide, leftLoops, p0, p1, p2, submesh);
+            else Emit(_rightSide, rightLoops, p0, p1, p2, submesh);
             return;
         }
 
         // Corners on both sides. Turn the triangle so that corner 0 is the one alone: on the plane, or on its side.
-        var r = 0;
-        if (pos + neg == 2)
-        {
-            for (var j = 0; j < 3; j++) if (p[j].id >= 0) r = j;
-        }
+        int r;
+        if (pos + neg == 2) r = p0.id >= 0 ? 0 : p1.id >= 0 ? 1 : 2;
         else
         {
-            var loneSign = pos == 1 ? 1 : -1;
-            for (var j = 0; j < 3; j++) if (Math.Sign(sd[j]) == loneSign) r = j;
+            var loneAbove = pos == 1;
+            r = (d1 > 0) == loneAbove ? 0 : (d2 > 0) == loneAbove ? 1 : 2;
         }
-        var q0 = p[r];
-        var q1 = p[(r + 1) % 3];
-        var q2 = p[(r + 2) % 3];
-        float s0 = sd[r], s1 = sd[(r + 1) % 3], s2 = sd[(r + 2) % 3];
+        Point q0, q1, q2;
+        float s0, s1, s2;
+        if (r == 0) { q0 = p0; q1 = p1; q2 = p2; s0 = d1; s1 = d2; s2 = d3; }
+        else if (r == 1) { q0 = p1; q1 = p2; q2 = p0; s0 = d2; s1 = d3; s2 = d1; }
+        else { q0 = p2; q1 = p0; q2 = p1; s0 = d3; s1 = d1; s2 = d2; }
 
         if (q0.id >= 0)
         {
@@ -254,8 +243,8 @@ public static class MeshCut
         Emit(lone, loneLoops, q0, x1, x2, submesh);
         // The diagonal whose worse triangle is the fuller: with the two crossings close together, one way gives
         // a sliver and the other does not.
-        if (MathF.Min(Height(x1.c.v, q1.c.v, q2.c.v), Height(x1.c.v, q2.c.v, x2.c.v))
-            >= MathF.Min(Height(x1.c.v, q1.c.v, x2.c.v), Height(q1.c.v, q2.c.v, x2.c.v)))
+        if (MathF.Min(HeightSq(x1.c.v, q1.c.v, q2.c.v), HeightSq(x1.c.v, q2.c.v, x2.c.v))
+            >= MathF.Min(HeightSq(x1.c.v, q1.c.v, x2.c.v), HeightSq(q1.c.v, q2.c.v, x2.c.v)))
         {
             Emit(rest, restLoops, x1, q1, q2, submesh);
             Emit(rest, restLoops, x1, q2, x2, submesh);
@@ -267,13 +256,24 @@ public static class MeshCut
         }
     }
 
-    /// <summary>A triangle's height over its longest side.</summary>
-    static float Height(Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>The square of a triangle's height over its longest side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float HeightSq(Vector3 a, Vector3 b, Vector3 c)
     {
         var longest = MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a)));
-        return longest > 0f ? Vector3.Cross(b - a, c - a).Length() / MathF.Sqrt(longest) : 0f;
+        return longest > 0f ? Vector3.Cross(b - a, c - a).LengthSquared() / longest : 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Point Take(ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<Vector4> tans, int v, float distance, float tol)
+    {
+        var p = new Point { c = new Corner(verts[v], norms[v], uvs[v], tans[v]), id = -1 };
+        if (distance <= tol && distance >= -tol) OnPlane(ref p);
+        return p;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void OnPlane(ref Point p)
     {
         p.id = weld.Id(p.c.v);
@@ -281,6 +281,7 @@ public static class MeshCut
     }
 
     /// <summary>Where the plane crosses the edge from a to b, attributes interpolated; the tangent's w is 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Point Cross(in Point a, float sa, in Point b, float sb)
     {
         var v = CutPlane.Crossing(a.c.v, sa, b.c.v, sb, out var u);
@@ -302,6 +303,7 @@ public static class MeshCut
     /// Adds a triangle in its own winding, unless welding made it degenerate, and hands each of its edges that
     /// lies in the plane to the piece's cap, reversed: the cap must meet it from the other side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Emit(Mesh_Maker piece, CapLoops loops, in Point a, in Point b, in Point c, int submesh)
     {
         if (a.id >= 0 && (a.id == b.id || a.id == c.id)) return;
@@ -343,6 +345,7 @@ public static class MeshCut
         capMirror = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CapPiece(Mesh_Maker piece, CapLoops loops, Vector3 outward)
     {
         loops.Build(weld.Count, weld.PositionArray, outward);
@@ -351,6 +354,7 @@ public static class MeshCut
         FillLoops(piece, loops, weld.PositionArray, outward);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FillLoops(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 outward)
     {
         capSide = piece;
@@ -363,6 +367,7 @@ public static class MeshCut
         troubles += triangulator.Troubles;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FanLoop(int k)
     {
         var loop = capLoops!.Loop(k);
@@ -378,6 +383,7 @@ public static class MeshCut
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CapTriangle(int k, int a, int b, int c)
     {
         var frame = FrameOf(k);
@@ -386,6 +392,7 @@ public static class MeshCut
     }
 
     /// <summary>The texture frame of loop k, about the average of its points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static CapFrame FrameOf(int k)
     {
         if (capFrameLoop == k) return capFrame;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Cleave.Game;
@@ -17,7 +18,7 @@ public sealed class CapLoops
         public Vector3 normal, apex;
     }
 
-    readonly Dictionary<long, Pending> net = new();
+    readonly Dictionary<long, Pending> net = new(MixedKeys.Instance);
     readonly List<(int from, int to)> touching = new();
     readonly List<int> loopIds = new();
     readonly List<int> loopStarts = new();
@@ -57,6 +58,7 @@ public sealed class CapLoops
     /// <summary>
     /// A cap edge from a face with this normal whose corner off the edge is <paramref name="apex"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddEdge(int from, int to, Vector3 faceNormal, Vector3 apex)
     {
         if (from == to) return;
@@ -93,6 +95,7 @@ public sealed class CapLoops
     /// The same, with the points' positions and the normal the loops turn counter-clockwise about: where parts
     /// touch, each loop then keeps to its own part by taking the sharpest left turn.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(int vertexCount, Vector3[]? positions, Vector3 normal)
     {
         turnPositions = positions;
@@ -121,6 +124,7 @@ public sealed class CapLoops
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PushEdge(int from, int to)
     {
         if (edgeCount == edgeTo.Length)
@@ -141,6 +145,7 @@ public sealed class CapLoops
 
     /// <summary>An unused edge out of the vertex, one that does not lead straight back where the walk came from if
     /// there is such: two parts touching along an edge must not close on it as a loop of two.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int TakeOut(int vertex, int cameFrom)
     {
         var back = -1;
@@ -159,6 +164,7 @@ public sealed class CapLoops
     }
 
     /// <summary>The signed angle from the way in (u to v) to the way out (v to w), left turns positive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     double Turn(int u, int v, int w)
     {
         var p = turnPositions!;
@@ -167,6 +173,7 @@ public sealed class CapLoops
         return Math.Atan2(Vector3.Dot(turnNormal, Vector3.Cross(din, dout)), Vector3.Dot(din, dout));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Walk(int first)
     {
         path.Clear();
@@ -207,6 +214,7 @@ public sealed class CapLoops
         foreach (var v in path) onPath[v] = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Emit(int from, int count)
     {
         if (count < 3) return;
@@ -250,6 +258,7 @@ public sealed class CapTriangulator
     /// <paramref name="fan"/>(loop) for a loop best filled from its centre and <paramref name="triangle"/>(loop, a, b, c)
     /// with vertex numbers for the rest, each counter-clockwise about the normal.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, Action<int> fan,
         Action<int, int, int, int> triangle)
     {
@@ -316,6 +325,7 @@ public sealed class CapTriangulator
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     double Area(ReadOnlySpan<int> loop)
     {
         double a = 0;
@@ -327,6 +337,7 @@ public sealed class CapTriangulator
         return a / 2;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     double Perimeter(ReadOnlySpan<int> loop)
     {
         double p = 0;
@@ -350,6 +361,7 @@ public sealed class CapTriangulator
     }
 
     /// <summary>Whether every triangle of the fan from the loop's centre turns counter-clockwise with real area.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool FanCovers(ReadOnlySpan<int> loop, ReadOnlySpan<Vector3> positions)
     {
         double cx = 0, cy = 0;
@@ -427,6 +439,7 @@ public sealed class CapTriangulator
     double Orient(int a, int b, int c) => (xs[b] - xs[a]) * (ys[c] - ys[a]) - (ys[b] - ys[a]) * (xs[c] - xs[a]);
 
     /// <summary>Twice the signed area of abc, and the square of its longest side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     double Turn(int a, int b, int c, out double longest)
     {
         double ux = xs[b] - xs[a], uy = ys[b] - ys[a], vx = xs[c] - xs[b], vy = ys[c] - ys[b];
@@ -435,6 +448,7 @@ public sealed class CapTriangulator
         return ux * vy - uy * vx;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EarClip(int loop, Action<int, int, int, int> triangle)
     {
         var m = merged.Count;
@@ -494,6 +508,7 @@ public sealed class CapTriangulator
         if (!(last > flat * Math.Sqrt(size))) Troubles++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IsEar(int ia, int ib, int ic)
     {
         int a = ring[ia], b = ring[ib], c = ring[ic];

@@ -104,6 +104,7 @@ public sealed class Mesh_Maker
         AddIndices(start, submesh);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddTriangle(in Corner a, in Corner b, in Corner c, int submesh)
     {
         var start = count;
@@ -170,6 +171,7 @@ public sealed class Mesh_Maker
     }
 
     // Every element is written at once, so the runtime need not clear the array first.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static T[] Exact<T>(T[] source, int count)
     {
         if (count == 0) return Array.Empty<T>();
