@@ -329,7 +329,12 @@ public static class CommandLine
         var xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+        if (string.IsNullOrEmpty(home))
+        {
+            home = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+            // What .NET answers for a user without an entry in the user database: no home of its own.
+            if (home == "/") return "";
+        }
         // A relative home would put the saves under whatever folder the game was started in.
         if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return "";
         return System.IO.Path.Combine(home, ".local", "share", "cleave");
