@@ -14,20 +14,20 @@ public class BrokenContentTests
     const string Tower = "Towers/0/1.json", Knife = "Blades/KitchenKnife.json", Box = "Blocks/0/box_wood.json";
 
     [Theory]
-    [InlineData(Tower, "\"margins\": 0.05", "\"margins\": 1e30", "TowerManager.tower.margins\": is 1E+30, outside the range 0 to 1")]
-    [InlineData(Tower, "\"margins\": 0.05", "\"margins\": -5", "TowerManager.tower.margins\": is -5, outside the range 0 to 1")]
-    [InlineData(Tower, "\"count\": 3", "\"count\": 10000", "TowerManager.tower.sectors[0].count\": is 10000, outside the range 0 to 200")]
-    [InlineData(Tower, "\"count\": 3", "\"count\": 2000000000", "TowerManager.tower.sectors[0].count\": is 2E+09, outside the range 0 to 200")]
-    [InlineData(Tower, "\"speed\": 30", "\"speed\": -30", "TowerManager.speed\": is -30, outside the range 0 to 360")]
-    [InlineData(Tower, "\"learpTime\": 5", "\"learpTime\": 0", "TowerManager.learpTime\": is 0, outside the range 0.1 to 60")]
-    [InlineData(Tower, "\"@Blocks/0/box_wood\"", "\"@Towers/0/1\"", "\"@Towers/0/1\" makes a reference cycle: Towers/0/1 -> Towers/0/1")]
-    [InlineData(Knife, "\"maxSpeed\": [0, -5.0, 0]", "\"maxSpeed\": [0, 0, 0]", "Blade.maxSpeed\": y is 0, outside the range -50 to -0.5")]
-    [InlineData(Knife, "\"maxSpeed\": [0, -5.0, 0]", "\"maxSpeed\": [0, 5, 0]", "Blade.maxSpeed\": y is 5, outside the range -50 to -0.5")]
-    [InlineData(Knife, "\"bladePower\": 2", "\"bladePower\": -3", "Blade.bladePower\": is -3, outside the range 0 to 100")]
-    [InlineData(Knife, "\"mass\": 1", "\"mass\": -1", "Rigidbody.mass\": is -1, outside the range 0.01 to 1000")]
-    [InlineData(Box, "\"size\": [1.0, 0.5, 1.0]", "\"size\": [1e30, 0.5, 1.0]", "BoxCollider.size\": x is 1E+30, outside the range 0.001 to 100")]
+    [InlineData(Tower, "margins", "1e30", "TowerManager.tower.margins\": is 1E+30, outside the range 0 to 1")]
+    [InlineData(Tower, "margins", "-5", "TowerManager.tower.margins\": is -5, outside the range 0 to 1")]
+    [InlineData(Tower, "count", "10000", "TowerManager.tower.sectors[0].count\": is 10000, outside the range 0 to 200")]
+    [InlineData(Tower, "count", "2000000000", "TowerManager.tower.sectors[0].count\": is 2E+09, outside the range 0 to 200")]
+    [InlineData(Tower, "speed", "-30", "TowerManager.speed\": is -30, outside the range 0 to 360")]
+    [InlineData(Tower, "learpTime", "0", "TowerManager.learpTime\": is 0, outside the range 0.1 to 60")]
+    [InlineData(Tower, "block", "\"@Towers/0/1\"", "\"@Towers/0/1\" makes a reference cycle: Towers/0/1 -> Towers/0/1")]
+    [InlineData(Knife, "maxSpeed", "[0, 0, 0]", "Blade.maxSpeed\": y is 0, outside the range -50 to -0.5")]
+    [InlineData(Knife, "maxSpeed", "[0, 5, 0]", "Blade.maxSpeed\": y is 5, outside the range -50 to -0.5")]
+    [InlineData(Knife, "bladePower", "-3", "Blade.bladePower\": is -3, outside the range 0 to 100")]
+    [InlineData(Knife, "mass", "-1", "Rigidbody.mass\": is -1, outside the range 0.01 to 1000")]
+    [InlineData(Box, "size", "[1e30, 0.5, 1.0]", "BoxCollider.size\": x is 1E+30, outside the range 0.001 to 100")]
     [InlineData("Blocks/0/pipe.json", "", "FIFO", "Blocks/0/pipe.json: the file is not a regular file")]
-    public async Task Unplayable_content_is_named_by_the_check_and_a_level_still_plays_to_its_end(string file, string from, string to, string problem)
+    public async Task Unplayable_content_is_named_by_the_check_and_a_level_still_plays_to_its_end(string file, string field, string value, string problem)
     {
         var root = Path.Combine(Path.GetTempPath(), "cleave-broken-content-" + Guid.NewGuid().ToString("N"));
         var data = Path.Combine(root, "data");
@@ -42,12 +42,14 @@ public class BrokenContentTests
                 File.Copy(f, target);
             }
             var path = Path.Combine(content, file);
-            if (to == "FIFO") Process.Start("mkfifo", path)!.WaitForExit();
+            if (value == "FIFO") Process.Start("mkfifo", path)!.WaitForExit();
             else
             {
-                var text = Regex.Replace(File.ReadAllText(path), @"\[\s*([^\[\]]*?)\s*\]", m => "[" + Regex.Replace(m.Groups[1].Value, @"\s*,\s*", ", ") + "]");
-                Assert.Contains(from, text);
-                File.WriteAllText(path, text.Replace(from, to));
+                // The first value of the field, whatever the shipped one is now.
+                var pattern = new Regex($"\"{field}\"\\s*:\\s*(\\[[^\\]]*\\]|\"[^\"]*\"|[-+0-9.eE]+)");
+                var text = File.ReadAllText(path);
+                Assert.Matches(pattern, text);
+                File.WriteAllText(path, pattern.Replace(text, $"\"{field}\": {value}", 1));
             }
 
             var check = await Run(120, "--check-content", "--content", content);
