@@ -333,6 +333,8 @@ public static class ScreenTemplates
         lc.endTarget = new Vector3(980, 1820, 0);
         lc.coinPrefab = FlyingCoin();
 
+        progress.replayButton = PressButton(content, "Replay", "REPLAY", Bottom, new Vector2(0, 150), new Vector2(360, 110),
+            ScreenPalette.Panel, ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.ReplayButton)), 50);
         progress.levelFiled = failed;
         progress.levelComplete = complete;
         progress.completeParticlesPrefab = Confetti(destroyWhenDone: false);
