@@ -145,11 +145,20 @@ public class EngineCoreTests
     {
         var engine = Boot();
         var said = new List<string>();
-        Debug.MessageLogged += said.Add;
-        Debug.logEnabled = false;
-        engine.Tick(bad);
-        engine.Tick(bad);
-        Assert.Single(said);
+        void Listen(Log.Level level, string text) => said.Add(text);
+        Log.Written += Listen;
+        Log.Output = TextWriter.Null;
+        try
+        {
+            engine.Tick(bad);
+            engine.Tick(bad);
+        }
+        finally
+        {
+            Log.Written -= Listen;
+            Log.Output = null;
+        }
+        Assert.Single(said, s => s.StartsWith("engine: frame time", StringComparison.Ordinal));
         Assert.Equal(countedAs * 2, Time.time, 4);
         var stepsBefore = engine.Time.frameCount;
         var fixedSteps = 0;

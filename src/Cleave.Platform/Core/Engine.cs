@@ -121,7 +121,7 @@ public sealed class Engine
         if (!(realDelta >= 0) || realDelta > MaxFrameSeconds)
         {
             var clamped = realDelta > MaxFrameSeconds ? MaxFrameSeconds : 0f;
-            if (!badDeltaLogged) Debug.LogWarning($"engine: frame time {realDelta} s refused, counted as {clamped} s (said once)");
+            if (!badDeltaLogged) Log.Warning($"engine: frame time {realDelta} s refused, counted as {clamped} s (said once)");
             badDeltaLogged = true;
             realDelta = clamped;
         }
