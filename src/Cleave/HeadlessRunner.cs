@@ -56,14 +56,14 @@ public static class HeadlessRunner
         return 0;
     }
 
-    static void WriteReport(string path, Result r, int seed) => RunReport.Write(path, new
+    static void WriteReport(string path, Result r, int seed) => RunReport.Write(path, new Dictionary<string, object?>
     {
-        frames = r.Frames,
-        gameSeconds = r.GameSeconds,
-        wallSeconds = r.WallSeconds,
-        exceptions = r.Exceptions,
-        scene = r.Scene,
-        liveObjects = r.LiveObjects,
-        seed,
+        ["frames"] = r.Frames,
+        ["gameSeconds"] = r.GameSeconds,
+        ["wallSeconds"] = r.WallSeconds,
+        ["exceptions"] = r.Exceptions,
+        ["scene"] = r.Scene,
+        ["liveObjects"] = r.LiveObjects,
+        ["seed"] = seed,
     });
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -21,8 +22,8 @@ public sealed class JsonContentSource : IContentSource
 
     readonly string root;
     readonly string rootWithSep;
-    readonly Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<KeptType>> bySimpleName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, KeptType> byFullName = new(StringComparer.Ordinal);
     readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldCache = new();
     // Trees and records being read, so a file that refers to itself gets the object under construction.
     readonly Dictionary<string, object> inProgress = new(StringComparer.Ordinal);
@@ -36,18 +37,13 @@ public sealed class JsonContentSource : IContentSource
         root = RealPath(Path.GetFullPath(contentRoot));
         if (root.Length > 1) root = root.TrimEnd(Path.DirectorySeparatorChar);
         rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        foreach (var asm in typeAssemblies.Append(typeof(Component).Assembly).Distinct())
+        foreach (var kept in ReflectedTypes.In(typeAssemblies.Append(typeof(Component).Assembly)))
         {
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-            {
-                if (t is null || t.Name.Contains('<') || t.ContainsGenericParameters) continue;
-                if (!bySimpleName.TryGetValue(t.Name, out var list)) bySimpleName[t.Name] = list = new List<Type>();
-                if (!list.Contains(t)) list.Add(t);
-                if (t.FullName is { } full) byFullName.TryAdd(full, t);
-            }
+            var t = kept.Type;
+            if (t.Name.Contains('<')) continue;
+            if (!bySimpleName.TryGetValue(t.Name, out var list)) bySimpleName[t.Name] = list = new List<KeptType>();
+            if (!list.Exists(k => k.Type == t)) list.Add(kept);
+            if (t.FullName is { } full) byFullName.TryAdd(full, kept);
         }
     }
 
@@ -166,7 +162,7 @@ public sealed class JsonContentSource : IContentSource
     }
 
     /// <summary>A plain JSON array file (e.g. "scenes" for scenes.json), each element read as a <typeparamref name="T"/>.</summary>
-    public IReadOnlyList<T> ReadList<T>(string path)
+    public IReadOnlyList<T> ReadList<[DynamicallyAccessedMembers(ReflectedTypes.Members)] T>(string path)
     {
         var file = FindFile(path) ?? throw new ResourceException($"no list \"{path}\" in the content folder");
         if (path.EndsWith(Ext, StringComparison.Ordinal)) path = path[..^Ext.Length];
@@ -377,10 +373,14 @@ public sealed class JsonContentSource : IContentSource
         return go;
     }
 
+    static bool IsComponentType(KeptType k) => IsComponentType(k.Type);
+
     static bool IsComponentType(Type t) =>
         typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform);
 
-    static bool IsDataType(Type t) =>
+    static bool IsDataType(KeptType k) => IsDataType(k.Type);
+
+    static bool IsDataType([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type t) =>
         t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null
         && (t.GetCustomAttribute<DataRecordAttribute>() is not null
             || (typeof(EngineObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject)));
@@ -447,7 +447,7 @@ public sealed class JsonContentSource : IContentSource
     }
 
     /// <summary>Authorable fields: public instance fields and [SerializeField] ones, the most derived first.</summary>
-    Dictionary<string, FieldInfo> FieldsOf(Type type)
+    Dictionary<string, FieldInfo> FieldsOf([DynamicallyAccessedMembers(ReflectedTypes.Members)] Type type)
     {
         if (fieldCache.TryGetValue(type, out var map)) return map;
         map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
@@ -469,7 +469,7 @@ public sealed class JsonContentSource : IContentSource
 
     void SetField(object target, JsonProperty p, Ctx ctx, string obj, string prefix)
     {
-        var fields = FieldsOf(target.GetType());
+        var fields = FieldsOf(ReflectedTypes.TypeOf(target));
         var field = prefix + p.Name;
         if (!fields.TryGetValue(p.Name, out var f))
         {
@@ -478,18 +478,18 @@ public sealed class JsonContentSource : IContentSource
             return;
         }
         if (f.IsInitOnly) { ctx.Add(obj, field, "is read-only"); return; }
-        var v = Convert(p.Value, f.FieldType, ctx, obj, field);
+        var v = Convert(p.Value, ReflectedTypes.FieldType(f), ctx, obj, field);
         if (ReferenceEquals(v, Fail)) return;
         try { f.SetValue(target, v); }
         catch (ArgumentException e) { ctx.Add(obj, field, e.Message); }
     }
 
-    object? Convert(JsonElement v, Type t, Ctx ctx, string obj, string field)
+    object? Convert(JsonElement v, [DynamicallyAccessedMembers(ReflectedTypes.Members)] Type t, Ctx ctx, string obj, string field)
     {
         object Bad(string message) { ctx.Add(obj, field, message); return Fail; }
 
         var underlying = Nullable.GetUnderlyingType(t);
-        if (underlying is not null) return v.ValueKind == JsonValueKind.Null ? null : Convert(v, underlying, ctx, obj, field);
+        if (underlying is not null) return v.ValueKind == JsonValueKind.Null ? null : Convert(v, ReflectedTypes.Inner(underlying), ctx, obj, field);
         if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Bad($"null is not a {TypeName(t)}") : null;
 
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : Bad(Expected("a string", v));
@@ -550,25 +550,28 @@ public sealed class JsonContentSource : IContentSource
         if (t.IsArray)
         {
             if (t.GetArrayRank() != 1) return Bad($"cannot read a {TypeName(t)}");
-            var et = t.GetElementType()!;
+            var et = ReflectedTypes.Inner(t.GetElementType()!);
+            if (CollectionType.For(et) is not { } arrays) return Bad(NotCompiled(t));
             var items = ReadItems(v, et, ctx, obj, field);
             if (items is null) return Fail;
-            var arr = Array.CreateInstance(et, items.Count);
+            var arr = arrays.NewArray(items.Count);
             for (var k = 0; k < items.Count; k++) arr.SetValue(items[k], k);
             return arr;
         }
         if (ListElement(t) is { } lt)
         {
+            if (CollectionType.For(lt) is not { } lists) return Bad(NotCompiled(t));
             var items = ReadItems(v, lt, ctx, obj, field);
             if (items is null) return Fail;
-            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(lt))!;
+            var list = lists.NewList(items.Count);
             foreach (var item in items) list.Add(item);
             return list;
         }
         if (DictionaryValue(t) is { } dt)
         {
             if (v.ValueKind != JsonValueKind.Object) return Bad(Expected("an object", v));
-            var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(typeof(string), dt))!;
+            if (CollectionType.For(dt) is not { } dicts) return Bad(NotCompiled(t));
+            var dict = dicts.NewStringDictionary();
             var failed = false;
             foreach (var p in Props(v, ctx, obj, field + "."))
             {
@@ -582,7 +585,7 @@ public sealed class JsonContentSource : IContentSource
         return Bad($"cannot read a {TypeName(t)} from {Describe(v)}");
     }
 
-    List<object?>? ReadItems(JsonElement v, Type et, Ctx ctx, string obj, string field)
+    List<object?>? ReadItems(JsonElement v, [DynamicallyAccessedMembers(ReflectedTypes.Members)] Type et, Ctx ctx, string obj, string field)
     {
         if (v.ValueKind != JsonValueKind.Array) { ctx.Add(obj, field, Expected("an array", v)); return null; }
         var items = new List<object?>();
@@ -597,15 +600,15 @@ public sealed class JsonContentSource : IContentSource
         return failed ? null : items;
     }
 
-    object ReadRecord(JsonElement v, Type declared, Ctx ctx, string obj, string field)
+    object ReadRecord(JsonElement v, [DynamicallyAccessedMembers(ReflectedTypes.Members)] Type declared, Ctx ctx, string obj, string field)
     {
         var t = declared;
         var typed = false;
         if (v.TryGetProperty("type", out var tn) && (declared == typeof(object) || !FieldsOf(declared).ContainsKey("type")))
         {
             if (tn.ValueKind != JsonValueKind.String) { ctx.Add(obj, field + ".type", Expected("a class name", tn)); return Fail; }
-            var resolved = ResolveType(tn.GetString()!, x => declared.IsAssignableFrom(x) && !x.IsAbstract && !x.IsInterface
-                && !typeof(EngineObject).IsAssignableFrom(x) && (x.IsValueType || x.GetConstructor(Type.EmptyTypes) is not null),
+            var resolved = ResolveType(tn.GetString()!, k => declared.IsAssignableFrom(k.Type) && !k.Type.IsAbstract && !k.Type.IsInterface
+                && !typeof(EngineObject).IsAssignableFrom(k.Type) && (k.Type.IsValueType || k.Type.GetConstructor(Type.EmptyTypes) is not null),
                 TypeName(declared), ctx, obj, field + ".type");
             if (resolved is null) return Fail;
             t = resolved;
@@ -670,15 +673,16 @@ public sealed class JsonContentSource : IContentSource
         return node.gameObject.GetComponent(t) ?? Bad($"\"{text}\" has no {TypeName(t)}");
     }
 
-    Type? ResolveType(string name, Func<Type, bool> accept, string what, Ctx ctx, string obj, string field)
+    [return: DynamicallyAccessedMembers(ReflectedTypes.Members)]
+    Type? ResolveType(string name, Func<KeptType, bool> accept, string what, Ctx ctx, string obj, string field)
     {
-        List<Type> candidates;
-        if (name.Contains('.')) candidates = byFullName.TryGetValue(name, out var exact) ? new List<Type> { exact } : new List<Type>();
-        else candidates = bySimpleName.TryGetValue(name, out var list) ? list : new List<Type>();
+        List<KeptType> candidates;
+        if (name.Contains('.')) candidates = byFullName.TryGetValue(name, out var exact) ? new List<KeptType> { exact } : new List<KeptType>();
+        else candidates = bySimpleName.TryGetValue(name, out var list) ? list : new List<KeptType>();
         var ok = candidates.Where(accept).ToList();
-        if (ok.Count == 1) return ok[0];
+        if (ok.Count == 1) return ok[0].Type;
         if (ok.Count > 1)
-            ctx.Add(obj, field, $"{what} type \"{name}\" is ambiguous: {string.Join(", ", ok.Select(x => x.FullName).OrderBy(x => x, StringComparer.Ordinal))}; write the full name");
+            ctx.Add(obj, field, $"{what} type \"{name}\" is ambiguous: {string.Join(", ", ok.Select(x => x.Type.FullName).OrderBy(x => x, StringComparer.Ordinal))}; write the full name");
         else if (candidates.Count > 0) ctx.Add(obj, field, $"\"{name}\" is not a {what} type");
         else ctx.Add(obj, field, $"unknown {what} type \"{name}\"");
         return null;
@@ -727,22 +731,24 @@ public sealed class JsonContentSource : IContentSource
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
+    [return: DynamicallyAccessedMembers(ReflectedTypes.Members)]
     static Type? ListElement(Type t)
     {
         if (!t.IsGenericType) return null;
         var g = t.GetGenericTypeDefinition();
         if (g == typeof(List<>) || g == typeof(IList<>) || g == typeof(IReadOnlyList<>) || g == typeof(ICollection<>)
             || g == typeof(IReadOnlyCollection<>) || g == typeof(IEnumerable<>))
-            return t.GetGenericArguments()[0];
+            return ReflectedTypes.Inner(t.GetGenericArguments()[0]);
         return null;
     }
 
+    [return: DynamicallyAccessedMembers(ReflectedTypes.Members)]
     static Type? DictionaryValue(Type t)
     {
         if (!t.IsGenericType) return null;
         var g = t.GetGenericTypeDefinition();
         if ((g == typeof(Dictionary<,>) || g == typeof(IDictionary<,>) || g == typeof(IReadOnlyDictionary<,>)) && t.GetGenericArguments()[0] == typeof(string))
-            return t.GetGenericArguments()[1];
+            return ReflectedTypes.Inner(t.GetGenericArguments()[1]);
         return null;
     }
 
@@ -755,6 +761,8 @@ public sealed class JsonContentSource : IContentSource
         if (tick > 0) n = n[..tick];
         return n + "<" + string.Join(", ", t.GetGenericArguments().Select(TypeName)) + ">";
     }
+
+    static string NotCompiled(Type t) => $"cannot read a {TypeName(t)}: this build has no collections of its items compiled (register them with CollectionType.Register)";
 
     static string Expected(string what, JsonElement got) => $"expected {what}, got {Describe(got)}";
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Cleave.Platform;
@@ -210,7 +211,7 @@ internal sealed class VisibilitySystem : IEngineSystem
             foreach (var c in go.components)
             {
                 if (c is MeshRenderer mr) r = mr;
-                else if (c.isEnabledCalled && Listens(c.GetType())) listens = true;
+                else if (c.isEnabledCalled && Listens(ReflectedTypes.TypeOf(c))) listens = true;
             }
             if (r is null || !listens) continue;
             var visible = r.enabled && cam.CanSee(r.bounds);
@@ -225,7 +226,7 @@ internal sealed class VisibilitySystem : IEngineSystem
     }
 
     static readonly Dictionary<Type, bool> cache = new();
-    static bool Listens(Type t)
+    static bool Listens([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t)
     {
         lock (cache)
         {

@@ -107,7 +107,7 @@ public sealed class FileAnalytics : IAnalytics
             ["event"] = name,
             ["time"] = DateTime.UtcNow.ToString("o"),
             ["parameters"] = parameters,
-        });
+        }, PlatformJson.Lines.AnalyticsLine);
         buffer.Add(line);
     }
 
