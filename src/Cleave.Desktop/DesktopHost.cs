@@ -20,6 +20,8 @@ public sealed class DesktopHost : IDisposable
     readonly FrameMeter meter = new();
     int appliedFps = int.MinValue;
     int screenshotCounter;
+    readonly XRawButtons? rawButtons;
+    bool raylibDownBefore;
 
     public Engine Engine { get; }
     public SceneRenderer Scene { get; }
@@ -46,6 +48,7 @@ public sealed class DesktopHost : IDisposable
             engine.Services.Set<IAudioOutput>(Audio);
         }
         FrameOverlay.Visible = options.ShowFps;
+        if (options.ScriptedPointer is null) rawButtons = XRawButtons.TryOpen();
     }
 
     /// <summary>Opens the window and runs until it is closed, the game quits or the frame count is reached. 2: no display.</summary>
@@ -148,14 +151,52 @@ public sealed class DesktopHost : IDisposable
             var down = Raylib.IsMouseButtonDown(MouseButton.Left) || touches > 0;
             var pos = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
             input.SetPointer(down, pos);
+            // A press that raylib saw neither held nor begin came and went between two polls.
+            var presses = rawButtons?.TakeLeftPresses() ?? 0;
+            var seen = down || raylibDownBefore || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+            if (presses > 0 && !seen && PointerOverWindow(pos))
+                for (var i = 0; i < presses; i++) input.PointerTap(pos);
+            raylibDownBefore = down;
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
+        input.SetFocused(Raylib.IsWindowFocused());
         input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));
         input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
         input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
         input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
         input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        input.SetKey(Key.P, Raylib.IsKeyDown(KeyboardKey.P));
+        input.SetKey(Key.M, Raylib.IsKeyDown(KeyboardKey.M));
+        input.SetKey(Key.F11, Raylib.IsKeyDown(KeyboardKey.F11));
+        input.SetKey(Key.Alt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        input.SetKey(Key.Up, Raylib.IsKeyDown(KeyboardKey.Up));
+        input.SetKey(Key.Down, Raylib.IsKeyDown(KeyboardKey.Down));
+        input.SetKey(Key.Left, Raylib.IsKeyDown(KeyboardKey.Left));
+        input.SetKey(Key.Right, Raylib.IsKeyDown(KeyboardKey.Right));
+        FeedGamepad(input);
+    }
+
+    static bool PointerOverWindow(Vector2 pos) =>
+        Raylib.IsCursorOnScreen() && pos.X >= 0 && pos.Y >= 0 && pos.X < Raylib.GetScreenWidth() && pos.Y < Raylib.GetScreenHeight();
+
+    /// <summary>The first pad raylib sees; the stick counts as the D-pad once pushed past half way.</summary>
+    static void FeedGamepad(InputState input)
+    {
+        const int pad = 0;
+        var on = Raylib.IsGamepadAvailable(pad);
+        bool Button(GamepadButton b) => on && Raylib.IsGamepadButtonDown(pad, b);
+        float Axis(GamepadAxis a) => on ? Raylib.GetGamepadAxisMovement(pad, a) : 0f;
+        input.SetKey(Key.PadA, Button(GamepadButton.RightFaceDown));
+        // Triggers rest at -1 on most pads and at 0 on some.
+        input.SetKey(Key.PadTrigger, Button(GamepadButton.RightTrigger2) || Axis(GamepadAxis.RightTrigger) > 0.3f);
+        input.SetKey(Key.PadStart, Button(GamepadButton.MiddleRight));
+        var x = Axis(GamepadAxis.LeftX);
+        var y = Axis(GamepadAxis.LeftY);
+        input.SetKey(Key.PadUp, Button(GamepadButton.LeftFaceUp) || y < -0.5f);
+        input.SetKey(Key.PadDown, Button(GamepadButton.LeftFaceDown) || y > 0.5f);
+        input.SetKey(Key.PadLeft, Button(GamepadButton.LeftFaceLeft) || x < -0.5f);
+        input.SetKey(Key.PadRight, Button(GamepadButton.LeftFaceRight) || x > 0.5f);
     }
 
     void DrawOverlay()
@@ -223,6 +264,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        rawButtons?.Dispose();
         Scene.Dispose();
         Fonts.Dispose();
         if (Engine.Services.TryGet<IFontMetrics>() is RaylibFontMetrics) Engine.Services.Set<IFontMetrics>(FixedFontMetrics.Instance);

@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using Cleave.Desktop;
+using Cleave.Platform;
 
 namespace Cleave;
 
@@ -27,6 +29,10 @@ public sealed class CommandLineOptions
     public double MissRate = CommandLine.DefaultMissRate;
     /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>
     public string? ShotsDir;
+    /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
+    public int Blade = -1;
+    /// <summary>The options given on the command line, by their long name.</summary>
+    public readonly HashSet<string> Given = new(StringComparer.Ordinal);
 }
 
 public sealed class CommandLineException : Exception
@@ -34,36 +40,135 @@ public sealed class CommandLineException : Exception
     public CommandLineException(string message) : base(message) { }
 }
 
+/// <summary>What a path option names, so it can be checked before anything runs.</summary>
+public enum PathUse
+{
+    None,
+    /// <summary>A folder that must exist (read from).</summary>
+    ExistingFolder,
+    /// <summary>A folder written into; made if missing, but its parent must exist.</summary>
+    OutputFolder,
+    /// <summary>A file written at the end of the run; its folder must exist (none is made).</summary>
+    OutputFile,
+    /// <summary>A regular file that must exist (read from).</summary>
+    InputFile,
+}
+
+/// <summary>
+/// One command-line option: its spelling, its help text, how its value is read and checked, and what else it needs.
+/// The one table of these drives both the parser and --help.
+/// </summary>
+public sealed class CommandLineOption
+{
+    public CommandLineOption(string name, string? valueName, string help, Action<CommandLineOptions, string> apply)
+    {
+        Name = name;
+        ValueName = valueName;
+        Help = help;
+        Apply = apply;
+    }
+
+    /// <summary>The long name, e.g. "--seed".</summary>
+    public string Name { get; }
+    /// <summary>A short spelling, e.g. "-h".</summary>
+    public string? Alias { get; init; }
+    /// <summary>How --help names the value ("N", "DIR"); null for an option that takes none.</summary>
+    public string? ValueName { get; }
+    /// <summary>The --help text; each line after the first continues the description.</summary>
+    public string Help { get; }
+    /// <summary>Reads the value into the options (the empty string for a flag); throws <see cref="CommandLineException"/> if it is bad.</summary>
+    public Action<CommandLineOptions, string> Apply { get; }
+    /// <summary>For a path option: what it names; the value reaches <see cref="Apply"/> as a full path.</summary>
+    public PathUse Path { get; init; }
+    /// <summary>For a path option: where the parsed path is kept, so it can be checked.</summary>
+    public Func<CommandLineOptions, string?>? PathValue { get; init; }
+    /// <summary>Checked once the whole line is read: null, or why this option cannot be used with the others.</summary>
+    public Func<CommandLineOptions, string?>? Needs { get; init; }
+}
+
 public static class CommandLine
 {
     public const double DefaultMissRate = 0.1;
 
-    public const string Usage = """
-        Usage: cleave [options]
+    public static readonly IReadOnlyList<CommandLineOption> Options = new CommandLineOption[]
+    {
+        new("--data-dir", "DIR", "where preferences and analytics go\n(default: $XDG_DATA_HOME/cleave, else ~/.local/share/cleave)",
+            (o, v) => o.DataDir = v) { Path = PathUse.OutputFolder, PathValue = o => o.DataDir },
+        new("--content", "DIR", "the content folder (default: content/ next to the program)",
+            (o, v) => o.ContentDir = v) { Path = PathUse.ExistingFolder, PathValue = o => o.ContentDir },
+        new("--seed", "N", "one seed for every random draw, so a run can be replayed",
+            (o, v) => o.Seed = Int("--seed", v, int.MinValue)),
+        new("--check-content", null, "check every content file, print each problem; exit 1 if any",
+            (o, _) => o.CheckContent = true),
+        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) =>
+        {
+            if (!DesktopOptions.TryParseSize(v, out o.WindowWidth, out o.WindowHeight))
+                throw new CommandLineException($"--window {v}: expected WIDTHxHEIGHT from 64 to 16384, e.g. 540x960");
+        }),
+        new("--fps", null, "show the frame-time overlay from the start (F3 toggles it)", (o, _) => o.ShowFps = true),
+        new("--frames", "N", "stop after N frames", (o, v) => o.Frames = Int("--frames", v, 1)),
+        new("--screenshot", "PATH", "save the last frame as PNG (with --frames)", (o, v) => o.ScreenshotPath = v)
+        {
+            Path = PathUse.OutputFile,
+            PathValue = o => o.ScreenshotPath,
+            Needs = o => o.Headless ? "--screenshot needs the window; leave out --headless"
+                : o.Frames == 0 ? "--screenshot needs --frames N: it saves frame N" : null,
+        },
+        new("--debug-markers", null, "draw the mesh tools' vertex markers as red boxes", (o, _) => o.DebugMarkers = true),
+        new("--autoplay", null, "let the game play itself", (o, _) => o.Autoplay = true),
+        new("--levels", "N", "with --autoplay: stop after N levels", (o, v) => o.Levels = Int("--levels", v, 1))
+        {
+            Needs = o => o.Autoplay ? null : "--levels needs --autoplay",
+        },
+        new("--headless", null, "run without a window, frames as fast as possible", (o, _) => o.Headless = true),
+        new("--report", "PATH", "write a JSON report of the run", (o, v) => o.ReportPath = v) { Path = PathUse.OutputFile, PathValue = o => o.ReportPath },
+        new("--miss-rate", "R", "with --autoplay: share of steel faces not dodged (0 to 1, default 0.1)", (o, v) =>
+        {
+            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.MissRate) || !(o.MissRate >= 0 && o.MissRate <= 1))
+                throw new CommandLineException($"--miss-rate {v}: expected a number from 0 to 1");
+        })
+        {
+            Needs = o => o.Autoplay ? null : "--miss-rate needs --autoplay",
+        },
+        new("--shots", "DIR", "with --autoplay in the window: save menu, play, result and shop PNGs\n(and fire, steel, break, complete, won, lost as they happen)", (o, v) => o.ShotsDir = v)
+        {
+            Path = PathUse.OutputFolder,
+            PathValue = o => o.ShotsDir,
+            Needs = o => o.Headless ? "--shots needs the window; leave out --headless" : o.Autoplay ? null : "--shots needs --autoplay",
+        },
+        new("--blade", "N", "with --autoplay: play with the shop's blade N (0 is the starter), buy nothing",
+            (o, v) => o.Blade = Int("--blade", v, 0))
+        {
+            Needs = o => o.Autoplay ? null : "--blade needs --autoplay",
+        },
+        new("--help", null, "show this text", (o, _) => o.Help = true) { Alias = "-h" },
+    };
 
-        Cut the turning tower with the blade: hold the left mouse button or Space.
+    /// <summary>The --help text, made from <see cref="Options"/>.</summary>
+    public static string Usage { get; } = MakeUsage();
 
-          --data-dir DIR     where preferences and analytics go
-                             (default: $XDG_DATA_HOME/cleave, else ~/.local/share/cleave)
-          --content DIR      the content folder (default: content/ next to the program)
-          --seed N           one seed for every random draw, so a run can be replayed
-          --check-content    check every content file, print each problem; exit 1 if any
-          --window WxH       window size in pixels (default 540x960)
-          --fps              show the frame-time overlay from the start (F3 toggles it)
-          --frames N         stop after N frames
-          --screenshot PATH  save the last frame as PNG (with --frames)
-          --debug-markers    draw the mesh tools' vertex markers as red boxes
-          --autoplay         let the game play itself
-          --levels N         with --autoplay: stop after N levels
-          --headless         run without a window, frames as fast as possible
-          --report PATH      write a JSON report of the run
-          --miss-rate R      with --autoplay: share of steel faces not dodged (0 to 1, default 0.1)
-          --shots DIR        with --autoplay in the window: save menu, play, result and shop PNGs
-          --help             show this text
+    static string MakeUsage()
+    {
+        const int column = 21;
+        var b = new StringBuilder();
+        b.Append("Usage: cleave [options]\n\nCut the turning tower with the blade: hold the left mouse button or Space.\n\n");
+        foreach (var opt in Options)
+        {
+            var lines = opt.Help.Split('\n');
+            var left = "  " + opt.Name + (opt.ValueName is null ? "" : " " + opt.ValueName);
+            b.Append(left.PadRight(column - 1)).Append(' ').Append(lines[0]).Append('\n');
+            foreach (var more in lines.Skip(1)) b.Append(new string(' ', column)).Append(more).Append('\n');
+        }
+        b.Append("\nExit codes: 0 success, 1 content problems or a failed run, 2 bad command line or no display.\n\n");
+        return b.ToString();
+    }
 
-        Exit codes: 0 success, 1 content problems or a failed run, 2 bad command line or no display.
-
-        """;
+    static CommandLineOption? Find(string arg)
+    {
+        foreach (var opt in Options)
+            if (opt.Name == arg || opt.Alias == arg) return opt;
+        return null;
+    }
 
     /// <summary>Parses the arguments; <paramref name="env"/> reads environment variables (for the data folder default).</summary>
     public static CommandLineOptions Parse(IReadOnlyList<string> args, Func<string, string?>? env = null)
@@ -72,7 +177,7 @@ public static class CommandLine
         var o = new CommandLineOptions
         {
             DataDir = DefaultDataDir(env),
-            ContentDir = Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentDir = System.IO.Path.Combine(AppContext.BaseDirectory, "content"),
         };
         for (var i = 0; i < args.Count; i++)
         {
@@ -83,47 +188,128 @@ public static class CommandLine
                 inline = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-            string Value()
-            {
-                if (inline is not null) return inline.Length > 0 ? inline : throw new CommandLineException($"{arg} needs a value");
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"{arg} needs a value");
-                return args[++i];
-            }
-            void NoValue()
+            var opt = Find(arg) ?? throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
+            string value;
+            if (opt.ValueName is null)
             {
                 if (inline is not null) throw new CommandLineException($"{arg} takes no value");
+                value = "";
             }
-            switch (arg)
-            {
-                case "--help": case "-h": NoValue(); o.Help = true; break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
-                case "--content": o.ContentDir = Path.GetFullPath(Value()); break;
-                case "--seed": o.Seed = Int(arg, Value(), int.MinValue); break;
-                case "--check-content": NoValue(); o.CheckContent = true; break;
-                case "--window":
-                    var size = Value();
-                    if (!DesktopOptions.TryParseSize(size, out o.WindowWidth, out o.WindowHeight))
-                        throw new CommandLineException($"--window {size}: expected WIDTHxHEIGHT from 64 to 16384, e.g. 540x960");
-                    break;
-                case "--fps": NoValue(); o.ShowFps = true; break;
-                case "--frames": o.Frames = Int(arg, Value(), 1); break;
-                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
-                case "--debug-markers": NoValue(); o.DebugMarkers = true; break;
-                case "--autoplay": NoValue(); o.Autoplay = true; break;
-                case "--levels": o.Levels = Int(arg, Value(), 1); break;
-                case "--headless": NoValue(); o.Headless = true; break;
-                case "--report": o.ReportPath = Path.GetFullPath(Value()); break;
-                case "--miss-rate":
-                    var rate = Value();
-                    if (!double.TryParse(rate, NumberStyles.Float, CultureInfo.InvariantCulture, out o.MissRate) || !(o.MissRate >= 0 && o.MissRate <= 1))
-                        throw new CommandLineException($"--miss-rate {rate}: expected a number from 0 to 1");
-                    break;
-                case "--shots": o.ShotsDir = Path.GetFullPath(Value()); break;
-                default:
-                    throw new CommandLineException(arg.StartsWith('-') ? $"unknown option {arg}" : $"unexpected argument \"{arg}\"");
-            }
+            else if (inline is not null) value = inline;
+            else if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new CommandLineException($"{arg} needs a value");
+            else value = args[++i];
+            if (opt.ValueName is not null && value.Length == 0) throw new CommandLineException($"{arg} needs a value, not an empty one");
+            if (opt.Path != PathUse.None) value = FullPath(opt.Name, value);
+            opt.Apply(o, value);
+            o.Given.Add(opt.Name);
         }
         return o;
+    }
+
+    /// <summary>
+    /// What can only be judged once the whole line is read, before anything runs: each given option's needs,
+    /// and that each path names something usable.
+    /// </summary>
+    public static void Check(CommandLineOptions o)
+    {
+        foreach (var opt in Options)
+        {
+            if (!o.Given.Contains(opt.Name)) continue;
+            if (opt.Needs?.Invoke(o) is { } why) throw new CommandLineException(why);
+        }
+        if (o.CheckContent)
+        {
+            if (o.Given.Contains("--content")) CheckPath("--content", o.ContentDir, PathUse.ExistingFolder);
+            return;
+        }
+        foreach (var opt in Options)
+            if (opt.Path != PathUse.None && o.Given.Contains(opt.Name) && opt.PathValue?.Invoke(o) is { } path)
+                CheckPath(opt.Name, path, opt.Path);
+    }
+
+    /// <summary>The full path; a relative one needs the working folder, which may have been deleted.</summary>
+    static string FullPath(string option, string value)
+    {
+        if (value.Contains('\0')) throw new CommandLineException($"{option}: the path holds a NUL character");
+        try { return System.IO.Path.GetFullPath(value); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            throw new CommandLineException($"{option} {value}: a relative path needs the working folder, which is gone or cannot be read; give a full path");
+        }
+    }
+
+    // Kernel and device trees: nothing the game writes or reads as content belongs there.
+    static readonly string[] systemTrees = { "/proc", "/sys", "/dev" };
+
+    /// <summary>Refuses a path that cannot be used as <paramref name="use"/> says, naming the option and the reason.</summary>
+    public static void CheckPath(string option, string path, PathUse use)
+    {
+        CommandLineException Bad(string why) => new($"{option} {path}: {why}");
+        var real = RealPath(path);
+        foreach (var tree in systemTrees)
+            if (real == tree || real.StartsWith(tree + "/", StringComparison.Ordinal))
+                throw Bad($"is under {tree}, which holds no files of the game");
+        var isDir = Directory.Exists(path);
+        var isFile = !isDir && File.Exists(path);
+        switch (use)
+        {
+            case PathUse.ExistingFolder:
+                if (isFile) throw Bad("is a file; name a folder");
+                if (!isDir) throw Bad(MissingWhy(path, "no such folder"));
+                return;
+            case PathUse.InputFile:
+                if (isDir) throw Bad("is a folder; name a file");
+                if (!isFile) throw Bad(MissingWhy(path, "no such file"));
+                if (!IsRegularFile(path)) throw Bad("is not a regular file");
+                return;
+            case PathUse.OutputFolder:
+                if (isFile) throw Bad("is a file; name a folder");
+                if (!isDir) CheckParent(path, Bad);
+                return;
+            case PathUse.OutputFile:
+                if (isDir) throw Bad("is a folder; name a file");
+                if (isFile && !IsRegularFile(path)) throw Bad("is not a regular file");
+                if (!isFile) CheckParent(path, Bad);
+                return;
+        }
+    }
+
+    static void CheckParent(string path, Func<string, CommandLineException> bad)
+    {
+        var parent = System.IO.Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(parent) || Directory.Exists(parent)) return;
+        throw bad(MissingWhy(path, $"the folder {parent} does not exist (none is made)"));
+    }
+
+    /// <summary>Why a missing path is missing: a file on the way says more than "does not exist".</summary>
+    static string MissingWhy(string path, string otherwise)
+    {
+        for (var dir = System.IO.Path.GetDirectoryName(path); !string.IsNullOrEmpty(dir); dir = System.IO.Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) break;
+            if (File.Exists(dir)) return $"{dir} is a file, so nothing can be under it";
+        }
+        return otherwise;
+    }
+
+    static bool IsRegularFile(string path) => FileTypes.IsRegularFile(path);
+
+    /// <summary>The path with links resolved as far as it exists, so a link into /proc is seen as such.</summary>
+    static string RealPath(string path)
+    {
+        var rest = "";
+        var dir = path;
+        while (!Directory.Exists(dir) && !File.Exists(dir))
+        {
+            var up = System.IO.Path.GetDirectoryName(dir);
+            if (string.IsNullOrEmpty(up)) return path;
+            rest = System.IO.Path.Combine(System.IO.Path.GetFileName(dir), rest);
+            dir = up;
+        }
+        string real;
+        try { real = FileTypes.RealPath(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ResourceException) { return path; }
+        return rest.Length == 0 ? real : System.IO.Path.Combine(real, rest).TrimEnd('/');
     }
 
     static int Int(string option, string text, int min)
@@ -138,9 +324,9 @@ public static class CommandLine
     public static string DefaultDataDir(Func<string, string?> env)
     {
         var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "cleave");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
         var home = env("HOME");
         if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "cleave");
+        return System.IO.Path.Combine(home, ".local", "share", "cleave");
     }
 }

@@ -47,16 +47,16 @@ public static class HeadlessRunner
     {
         var r = Run(engine, o.Frames > 0 ? o.Frames : DefaultFrames);
         stdout.WriteLine($"headless: {r.Frames} frames, {r.GameSeconds:0.00} s of game in {r.WallSeconds:0.00} s, scene \"{r.Scene}\", {r.Exceptions} exceptions, seed {seed}");
-        if (o.ReportPath is not null) WriteReport(o.ReportPath, r, seed);
+        var reported = o.ReportPath is null || WriteReport(o.ReportPath, r, seed, stderr);
         if (r.Exceptions > 0)
         {
             stderr.WriteLine($"cleave: {r.Exceptions} exceptions were raised during the run");
             return 1;
         }
-        return 0;
+        return reported ? 0 : 1;
     }
 
-    static void WriteReport(string path, Result r, int seed) => RunReport.Write(path, new Dictionary<string, object?>
+    static bool WriteReport(string path, Result r, int seed, TextWriter stderr) => RunReport.Write(path, new Dictionary<string, object?>
     {
         ["frames"] = r.Frames,
         ["gameSeconds"] = r.GameSeconds,
@@ -65,5 +65,5 @@ public static class HeadlessRunner
         ["scene"] = r.Scene,
         ["liveObjects"] = r.LiveObjects,
         ["seed"] = seed,
-    });
+    }, stderr);
 }

@@ -7,7 +7,11 @@ namespace Cleave;
 /// <summary>The executable: read the command line, then check the content, or boot the game and run it in a window or headless.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        StandardStreams.Guard();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
@@ -15,9 +19,7 @@ public static class Program
         try
         {
             o = CommandLine.Parse(args);
-            if (o.Headless && o.ScreenshotPath is not null) throw new CommandLineException("--screenshot needs the window; leave out --headless");
-            if (o.Headless && o.ShotsDir is not null) throw new CommandLineException("--shots needs the window; leave out --headless");
-            if (o.ShotsDir is not null && !o.Autoplay) throw new CommandLineException("--shots needs --autoplay");
+            if (!o.Help) CommandLine.Check(o);
         }
         catch (CommandLineException e)
         {

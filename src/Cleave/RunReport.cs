@@ -6,24 +6,40 @@ namespace Cleave;
 /// <summary>The --report file of a run, as indented JSON.</summary>
 static class RunReport
 {
-    /// <summary>Written beside the target and renamed over it, so a reader never sees half a report.</summary>
-    public static void Write(string path, Dictionary<string, object?> report)
+    /// <summary>
+    /// Written beside the target and renamed over it, so a reader never sees half a report. No folder is made:
+    /// the command line checked that the folder exists. False, with the reason on <paramref name="stderr"/>, if it cannot be written.
+    /// </summary>
+    public static bool Write(string path, object report, TextWriter stderr)
     {
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var json = JsonSerializer.Serialize(report, ReportJson.Default.DictionaryStringObject);
         var tmp = path + ".tmp";
-        File.WriteAllText(tmp, json + "\n");
-        File.Move(tmp, path, true);
+        try
+        {
+            var json = JsonSerializer.Serialize(report, report.GetType(), ReportJson.Default);
+            File.WriteAllText(tmp, json + "\n");
+            File.Move(tmp, path, true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            stderr.WriteLine($"cleave: cannot write the report {path}: {e.Message}");
+            try { File.Delete(tmp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
     }
 }
 
 /// <summary>
-/// Serialisation code made at build time for the report, so the native build needs no reflection for it. A report
-/// value is a number, a string or a flag; one of any other type is refused when the report is written.
+/// Serialisation code made at build time for the reports, so the native build needs no reflection for them. A report
+/// is a string-keyed dictionary of numbers, strings, flags and the shapes below; any other type is refused when the
+/// report is written (NotSupportedException, reported as a failed write).
 /// </summary>
 [JsonSourceGenerationOptions(WriteIndented = true)]
 [JsonSerializable(typeof(Dictionary<string, object?>))]
+[JsonSerializable(typeof(Dictionary<string, int>))]
+[JsonSerializable(typeof(Dictionary<string, float[]>))]
+[JsonSerializable(typeof(float[]))]
 [JsonSerializable(typeof(int))]
 [JsonSerializable(typeof(long))]
 [JsonSerializable(typeof(float))]

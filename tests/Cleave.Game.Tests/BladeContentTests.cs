@@ -12,7 +12,9 @@ public class BladeContentTests
         { "Blades/KitchenKnife", true },
         { "Blades/Cleaver", true },
         { "Blades/Saw", true },
-        { "Blades/Katana", false },
+        { "Blades/Katana", true },
+        { "Blades/Machete", true },
+        { "Blades/Broadsword", true },
     };
 
     [Theory]
@@ -44,7 +46,12 @@ public class BladeContentTests
             Assert.False(blade.brokenSkin!.ActiveSelf);
             Assert.True(blade.brokenSkin.transform.childCount >= 3);
         }
-        Assert.NotNull(blade.bladeFireParticles!.GetComponent<ParticleSystem>());
+        // Flames along the whole edge: several emitters spread from heel to tip.
+        var flames = blade.bladeFireParticles!.GetComponentsInChildren<ParticleSystem>(true);
+        Assert.True(flames.Length >= 3);
+        var along = flames.Select(f => f.transform.localPosition.Z + blade.bladeFireParticles.transform.localPosition.Z).ToArray();
+        var sensorBox = sensor.GetComponent<BoxCollider>()!;
+        Assert.True(along.Max() - along.Min() > sensorBox.size.Z * 0.6f, "the flames should run along the edge");
         Assert.Same(blade.sliceParticles, blade.sliceParticlesRenderer);
         var feel = t.GetComponent<BladeFeel>()!;
         foreach (var clip in new[] { feel.clankSound, feel.crunchSound, feel.fireSliceSound })
@@ -68,6 +75,27 @@ public class BladeContentTests
         Assert.Equal(-5f, knife.maxSpeed.Y);
         Assert.True(katana.bladePower > knife.bladePower);
         Assert.True(katana.maxSpeed.Y < knife.maxSpeed.Y);
+    }
+
+    /// <summary>The shop's blades each look, sound and break their own way, and climb: none is a step down from a cheaper one.</summary>
+    [Fact]
+    public void The_shop_blades_are_six_or_more_each_with_its_own_look_sound_and_character()
+    {
+        GameFixture.Boot();
+        var items = Resources.Load("Common/Inventory").GetComponent<Inventory>()!.items;
+        Assert.True(items.Length >= 6);
+        Assert.Empty(BladeTable.Check("Common/Inventory.json", "Inventory", items));
+        var kinds = items.Select(i => BladeSilhouettes.KindOf(i.prefab!.name)).ToList();
+        Assert.Equal(kinds.Count, kinds.Distinct().Count());
+        Assert.Equal(items.Length, items.Select(i => i.prefab!.GetComponent<Blade>()!.sliceSound!.name).Distinct().Count());
+        Assert.Equal(items.Length, items.Select(i => i.prefab!.GetComponent<BladeFeel>()!.fireSliceSound!.name).Distinct().Count());
+        // Each breaks into its own shards.
+        var shards = items.Select(i => i.prefab!.GetComponent<Blade>()!.brokenSkin!.transform.Find("Shard0")!.gameObject.GetComponent<MeshFilter>()!.sharedMesh).ToList();
+        Assert.Equal(items.Length, shards.Distinct().Count());
+        var stats = items.Select(i => BladeStats.Of(i.prefab)!.Value).ToList();
+        Assert.Equal(2, stats[0].power);
+        // The starter reaches fire mode within a short run of cuts, so the first world can show it.
+        Assert.InRange(stats[0].CutsToFire, 2, 10);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public class PlayLevelTests
     }
 
     [Fact]
-    public void On_an_all_steel_tower_the_katana_spends_its_power_then_breaks_and_falls()
+    public void On_an_all_steel_tower_a_blade_without_a_broken_skin_spends_its_power_then_breaks_and_falls()
     {
         var e = GameFixture.Boot(before: x => Fixtures(x, "Blades/Katana", 8, steel: true));
         var overs = 0;
@@ -97,7 +97,8 @@ public class PlayLevelTests
         var tower = ReadyTower(e);
         var blade = tower.bladeScript!;
         var power = blade.bladePower;
-        Assert.Null(blade.brokenSkin);
+        // Every shop blade shatters now; the fall is what a template without a broken skin does.
+        blade.brokenSkin = null;
         CanvasManager.current!.PlayAction();
         e.StepFrames(10);
 

@@ -56,6 +56,26 @@ internal static class ScreenDriver
 public class ScreensTests
 {
     [Fact]
+    public void The_tap_that_starts_play_leaves_the_blade_its_spare_power_for_the_first_hold()
+    {
+        var e = ScreenDriver.BootToMenu();
+        var blade = TowerManager.current!.bladeScript!;
+        var power = blade.bladePower;
+        Assert.True(power > 0);
+        ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Play")!.gameObject);
+        e.StepFrames(30, ScreenDriver.Frame);
+        Assert.False(blade.blockInput);
+        Assert.False(blade.bladeFire.isCooldown);
+        Assert.Equal(power, blade.bladePower);
+        // The first real release still drains the empty meter and takes the power, as before.
+        e.Input.SetPointer(true, new Vector2(270, 600));
+        e.Tick(ScreenDriver.Frame);
+        e.Input.SetPointer(false, new Vector2(270, 600));
+        e.StepFrames(3, ScreenDriver.Frame);
+        Assert.Equal(0, blade.bladePower);
+    }
+
+    [Fact]
     public void Menu_play_tap_starts_the_game_and_shows_the_hud()
     {
         var e = ScreenDriver.BootToMenu();

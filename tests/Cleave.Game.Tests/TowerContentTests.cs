@@ -161,7 +161,8 @@ public class TowerContentTests
             new InventoryItem { id = 0, prefab = TowerFixture.BladeTemplate("a"), unlocked = true },
             new InventoryItem { id = 2, prefab = TowerFixture.BladeTemplate("b"), price = 150 },
         };
-        var problems = TowerContentRules.CheckInventory("Common/Inventory", go).ToList();
+        // These bare templates also fail the blade-table rule (no Blade on them); only the id problem is looked at here.
+        var problems = TowerContentRules.CheckInventory("Common/Inventory", go).Where(p => p.Field.EndsWith(".id", StringComparison.Ordinal)).ToList();
         Assert.Single(problems);
         Assert.Equal("Inventory.items[1].id", problems[0].Field);
     }

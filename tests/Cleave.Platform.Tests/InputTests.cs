@@ -62,4 +62,72 @@ public class InputTests
         e.Tick(1f / 120f);
         Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
     }
+
+    // Per frame: what was fed before it ("tap" = a press and its release both since the last frame, "down"/"up" =
+    // the pointer's state at the poll) and the touch the frame then shows ("-" for none).
+    [Theory]
+    [InlineData("tap", "B E -")]
+    [InlineData("tap,tap", "B E B E -")]
+    [InlineData("tap down", "B S S")]
+    [InlineData("down tap up", "B S E -")]
+    [InlineData("down,tap up", "B E -")]
+    [InlineData("tap cancel", "B C -")]
+    public void A_press_and_release_between_two_frames_is_never_lost(string feeds, string phases)
+    {
+        var e = Engine.Boot(new EngineOptions { ThrowExceptions = true });
+        var seen = new List<string>();
+        var steps = feeds.Split(' ');
+        var expected = phases.Split(' ');
+        for (var i = 0; i < expected.Length; i++)
+        {
+            foreach (var f in i < steps.Length ? steps[i].Split(',') : Array.Empty<string>())
+            {
+                switch (f)
+                {
+                    case "tap": e.Input.PointerTap(new Vector2(30, 40)); break;
+                    case "down": e.Input.SetPointer(true, new Vector2(30, 40)); break;
+                    case "up": e.Input.SetPointer(false, new Vector2(30, 40)); break;
+                    case "cancel": e.Input.CancelTouch(); break;
+                }
+            }
+            e.Tick(1f / 120f);
+            seen.Add(Input.touchCount == 0 ? "-" : Input.GetTouch(0).phase.ToString()[..1]);
+            if (Input.touchCount > 0) Assert.Equal(new Vector2(30, 40), Input.GetTouch(0).position);
+        }
+        Assert.Equal(phases, string.Join(' ', seen));
+    }
+
+    [Theory]
+    [InlineData(Key.PadA, true, true)]
+    [InlineData(Key.PadTrigger, true, true)]
+    [InlineData(Key.PadA, false, false)]
+    [InlineData(Key.PadStart, true, false)]
+    public void The_pad_holds_the_touch_only_while_the_game_hands_it_the_blade(Key key, bool padHolds, bool touches)
+    {
+        var e = Engine.Boot(new EngineOptions { ThrowExceptions = true });
+        e.Input.padHoldsTouch = padHolds;
+        e.Input.SetKey(key, true);
+        e.Tick(1f / 120f);
+        Assert.Equal(touches ? 1 : 0, Input.touchCount);
+        Assert.True(Input.GetKeyDown(key));
+        e.Tick(1f / 120f);
+        Assert.Equal(touches ? TouchPhase.Stationary : default, touches ? Input.GetTouch(0).phase : default);
+        e.Input.SetKey(key, false);
+        e.Tick(1f / 120f);
+        Assert.Equal(touches ? TouchPhase.Ended : default, touches ? Input.GetTouch(0).phase : default);
+    }
+
+    [Fact]
+    public void Losing_the_window_focus_is_reported_for_one_frame()
+    {
+        var e = Engine.Boot(new EngineOptions { ThrowExceptions = true });
+        var lost = new List<bool>();
+        foreach (var focused in new[] { true, false, false, true, false })
+        {
+            e.Input.SetFocused(focused);
+            e.Tick(1f / 120f);
+            lost.Add(e.Input.focusLostThisFrame);
+        }
+        Assert.Equal(new[] { false, true, false, false, true }, lost);
+    }
 }

@@ -46,9 +46,9 @@ public class CheckContentTests
     [Fact]
     public void A_missing_content_folder_is_a_problem_not_a_crash()
     {
-        var output = new StringWriter();
-        Assert.Equal(1, Program.Run(new[] { "--check-content", "--content", "/nonexistent/cleave" }, output, new StringWriter()));
-        Assert.Contains("does not exist", output.ToString());
+        var errors = new StringWriter();
+        Assert.Equal(2, Program.Run(new[] { "--check-content", "--content", "/nonexistent/cleave" }, new StringWriter(), errors));
+        Assert.Contains("--content /nonexistent/cleave: no such folder", errors.ToString());
     }
 
     [Fact]
@@ -60,6 +60,7 @@ public class CheckContentTests
             var output = new StringWriter();
             var errors = new StringWriter();
             var report = Path.Combine(dir, "report.json");
+            Directory.CreateDirectory(dir);
             var code = Program.Run(new[] { "--headless", "--frames", "240", "--seed", "5", "--data-dir", dir, "--report", report,
                 "--content", Path.Combine(RepoRoot(), "content") }, output, errors);
             Assert.True(code == 0, output + "\n" + errors);

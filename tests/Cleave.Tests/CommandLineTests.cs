@@ -1,5 +1,9 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
 namespace Cleave.Tests;
 
+[Collection("engine")]
 public class CommandLineTests
 {
     static (int code, string stdout, string stderr) Run(params string[] args)
@@ -22,6 +26,14 @@ public class CommandLineTests
     [InlineData("--data-dir --seed 3", "--data-dir needs a value")]
     [InlineData("--fps=1", "--fps takes no value")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window")]
+    [InlineData("--screenshot a.png", "--screenshot needs --frames")]
+    [InlineData("--levels 3", "--levels needs --autoplay")]
+    [InlineData("--miss-rate 0.5", "--miss-rate needs --autoplay")]
+    [InlineData("--data-dir=", "--data-dir needs a value")]
+    [InlineData("--content=", "--content needs a value")]
+    [InlineData("--report=", "--report needs a value")]
+    [InlineData("--frames=1 --screenshot=", "--screenshot needs a value")]
+    [InlineData("--autoplay --shots=", "--shots needs a value")]
     public void Bad_command_lines_exit_2_with_a_clear_message(string line, string message)
     {
         var (code, stdout, stderr) = Run(line.Split(' '));
@@ -32,13 +44,113 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_lists_every_option_and_exits_0()
+    public void Help_lists_exactly_the_options_the_parser_takes()
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--seed", "--check-content", "--help", "--window", "--fps", "--frames",
-                     "--screenshot", "--debug-markers", "--autoplay", "--levels", "--headless", "--report", "--content" })
-            Assert.Contains(option, stdout);
+        var listed = Regex.Matches(stdout, @"^  (--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(CommandLine.Options.Select(o => o.Name), listed);
+        foreach (var option in new[] { "--data-dir", "--seed", "--check-content", "--help", "--window", "--fps", "--frames", "--screenshot",
+                     "--debug-markers", "--autoplay", "--levels", "--headless", "--report", "--content", "--miss-rate", "--shots" })
+            Assert.Contains(option, listed);
+        // Every listed option is known to the parser, with a value where help shows one.
+        foreach (var o in CommandLine.Options)
+        {
+            var args = o.ValueName is null ? new[] { o.Name } : new[] { o.Name, o.Path == PathUse.None ? "1" : "/tmp" };
+            var e = Record.Exception(() => CommandLine.Parse(args, _ => null));
+            Assert.False(e is CommandLineException { Message: var m } && (m.StartsWith("unknown option") || m.Contains("takes no value")), o.Name + ": " + e?.Message);
+        }
+    }
+
+    /// <summary>A scratch folder holding a file, a FIFO and a folder, for the path checks.</summary>
+    sealed class Scratch : IDisposable
+    {
+        public readonly string Root = Path.Combine(Path.GetTempPath(), "cleave-cli-" + Guid.NewGuid().ToString("N"));
+        public Scratch()
+        {
+            Directory.CreateDirectory(Path.Combine(Root, "dir"));
+            Directory.CreateDirectory(Path.Combine(Root, "data"));
+            File.WriteAllText(Path.Combine(Root, "file"), "x");
+            if (!OperatingSystem.IsWindows()) Process.Start("mkfifo", Path.Combine(Root, "fifo"))!.WaitForExit();
+        }
+        public string[] Args(string line) => line.Replace("{tmp}", Root).Split(' ');
+        public void Dispose() => Directory.Delete(Root, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("--report {tmp}/dir", "is a folder; name a file")]
+    [InlineData("--report {tmp}/file/r.json", "{tmp}/file is a file, so nothing can be under it")]
+    [InlineData("--report /proc/self/r.json", "is under /proc")]
+    [InlineData("--report /proc/self/status", "is under /proc")]
+    [InlineData("--report {tmp}/gone/deeper/r.json", "the folder {tmp}/gone/deeper does not exist")]
+    [InlineData("--report {tmp}/fifo", "is not a regular file")]
+    [InlineData("--frames 5 --screenshot {tmp}/dir", "is a folder; name a file")]
+    [InlineData("--frames 5 --screenshot /dev/null", "is under /dev")]
+    [InlineData("--autoplay --shots {tmp}/file", "is a file; name a folder")]
+    [InlineData("--autoplay --shots {tmp}/gone/shots", "the folder {tmp}/gone does not exist")]
+    [InlineData("--data-dir {tmp}/file", "is a file; name a folder")]
+    [InlineData("--data-dir {tmp}/file/sub", "{tmp}/file is a file")]
+    [InlineData("--data-dir /proc/cleave", "is under /proc")]
+    [InlineData("--content {tmp}/file", "is a file; name a folder")]
+    [InlineData("--content {tmp}/nothing", "no such folder")]
+    [InlineData("--check-content --content {tmp}/nothing", "no such folder")]
+    public void Unusable_paths_are_refused_before_the_run_with_exit_2(string line, string message)
+    {
+        using var scratch = new Scratch();
+        var args = scratch.Args("--headless --data-dir {tmp}/data " + line);
+        if (line.Contains("--screenshot") || line.Contains("--shots")) args = args.Where(a => a != "--headless").ToArray();
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains(message.Replace("{tmp}", scratch.Root), stderr);
+        Assert.Equal("", stdout); // nothing ran
+        Assert.False(Directory.Exists(Path.Combine(scratch.Root, "gone")), "a folder was made for the report");
+    }
+
+    [Fact]
+    public void A_report_that_cannot_be_written_at_the_end_says_so_and_exits_1()
+    {
+        using var scratch = new Scratch();
+        var report = Path.Combine(scratch.Root, "r.json");
+        Directory.CreateDirectory(report + ".tmp"); // the temporary file cannot be made
+        var (code, stdout, stderr) = Run(scratch.Args($"--headless --frames 3 --data-dir {{tmp}}/data --report {report}"));
+        Assert.Equal(1, code);
+        Assert.Contains("headless: 3 frames", stdout);
+        Assert.Contains($"cannot write the report {report}", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    /// <summary>The built executable under a shell, so its standard streams and working folder can be taken away.</summary>
+    [Theory]
+    [InlineData("--headless --frames 20 >&-", 0)]
+    [InlineData("--headless --frames 20 >/dev/full", 0)]
+    [InlineData("--headless --frames 20 >&- 2>&-", 0)]
+    [InlineData("--help >/dev/full", 0)]
+    [InlineData("--bogus 2>/dev/full", 2)]
+    [InlineData("--headless --frames 20 --report {tmp}/r.json >&-", 0)]
+    [InlineData("--headless --frames 20 --report r.json", 2)]
+    [InlineData("--headless --frames 20", 0)]
+    public async Task Closed_or_full_standard_streams_and_a_deleted_working_folder_do_not_crash(string line, int expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var scratch = new Scratch();
+        var exe = Path.Combine(AppContext.BaseDirectory, "Cleave");
+        var gone = Path.Combine(scratch.Root, "gone");
+        Directory.CreateDirectory(gone);
+        // Every case starts in a folder that is removed before the game runs.
+        var script = $"cd '{gone}' && rmdir '{gone}' && exec '{exe}' --data-dir '{scratch.Root}/data' {line.Replace("{tmp}", scratch.Root)} 2>>'{scratch.Root}/err'";
+        if (line.Contains("2>")) script = script.Replace($" 2>>'{scratch.Root}/err'", "");
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(script);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the game did not end");
+        var err = await stderr + (File.Exists(scratch.Root + "/err") ? File.ReadAllText(scratch.Root + "/err") : "");
+        Assert.True(expected == p.ExitCode, $"exit {p.ExitCode}: {err}");
+        Assert.DoesNotContain("Unhandled exception", err);
+        if (line.Contains("--report {tmp}")) Assert.True(File.Exists(Path.Combine(scratch.Root, "r.json")));
+        if (line.Contains("--report r.json")) Assert.Contains("a relative path needs the working folder", err);
     }
 
     [Fact]

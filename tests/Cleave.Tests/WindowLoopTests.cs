@@ -31,16 +31,17 @@ public sealed class XdotoolFactAttribute : FactAttribute
 public class WindowLoopTests
 {
     // Button centres on the 1080×1920 reference: an anchor in the root canvas (0..1) and an offset in canvas units.
-    static readonly UiPoint Play = new(0.5f, 0.37f, 0, 0);
-    static readonly UiPoint ShopButton = new(0.5f, 0, -255, 230);
+    internal static readonly UiPoint Play = new(0.5f, 0.37f, 0, 0);
+    internal static readonly UiPoint ShopButton = new(0.5f, 0, -255, 230);
     static readonly UiPoint AddMoney = new(0.5f, 0, 255, 230);
     static readonly UiPoint Next = new(0.5f, 0, 0, 360);
     static readonly UiPoint ResultTitle = new(0.5f, 0.7f, 0, 0);
-    static readonly UiPoint Close = new(0.5f, 0, 0, 180);
-    static readonly UiPoint Sky = new(0, 1, 200, -100); // left of the money display; the HUD's top bar covers it in play
-    static readonly UiPoint TowerArea = new(0.5f, 1, 0, -640);
-    static UiPoint ShopCard(int i) => new(0.5f, 1, 0, -470 - 330 * i);
-    static UiPoint ShopMark(int i) => new(0.5f, 1, 250, -470 - 330 * i);
+    internal static readonly UiPoint Close = new(0.5f, 0, 0, 180);
+    internal static readonly UiPoint Sky = new(0, 1, 200, -100); // left of the money display; the HUD's top bar covers it in play
+    internal static readonly UiPoint TowerArea = new(0.5f, 1, 0, -640);
+    internal static UiPoint ShopCard(int i) => new(0.5f, 1, 0, -470 - 330 * i);
+    // The mark sits under the card's stat bars, 80 units below its middle.
+    static UiPoint ShopMark(int i) => new(0.5f, 1, 250, -550 - 330 * i);
 
     static readonly (int r, int g, int b) Orange = (0xf0, 0x8a, 0x24), Gold = (0xff, 0xc8, 0x3d),
         Green = (0x3c, 0xcf, 0x6e), PanelSolid = (0x1d, 0x24, 0x33), Card = (0x2c, 0x36, 0x50);
@@ -171,17 +172,17 @@ public class WindowLoopTests
     // Screen states, read from the picture.
 
     /// <summary>The menu's buttons over the first world's light sky (before the world has loaded, the backdrop is dark).</summary>
-    static bool IsMenu(GameWindow w, Png p) =>
+    internal static bool IsMenu(GameWindow w, Png p) =>
         Fraction(p, w.Box(Sky, 60, 40), c => Brightness(c) > 170) > 0.9
         && Fraction(p, w.Box(ShopButton, 200, 80), Near(Orange)) > 0.5 && Fraction(p, w.Box(AddMoney, 200, 80), Near(Gold)) > 0.5;
 
-    static bool IsPlaying(GameWindow w, Png p) =>
+    internal static bool IsPlaying(GameWindow w, Png p) =>
         Fraction(p, w.Box(Sky, 40, 50), c => Brightness(c) < 130) > 0.9 && Fraction(p, w.Box(ShopButton, 200, 80), Near(Orange)) < 0.1;
 
     static bool IsResult(GameWindow w, Png p) =>
         Fraction(p, w.Box(Next, 330, 90), Near(Orange)) > 0.5 && Fraction(p, w.Box(ResultTitle, 480, 90), Near(Green)) > 0.02;
 
-    static bool IsShop(GameWindow w, Png p) =>
+    internal static bool IsShop(GameWindow w, Png p) =>
         Fraction(p, w.Box(new UiPoint(0, 0, 30, 30), 20, 20), Near(PanelSolid)) > 0.9
         && Fraction(p, w.Box(Close, 300, 80), Near(Orange)) > 0.5
         && Fraction(p, w.Box(ShopCard(0), 440, 140), Near(Card)) > 0.2;
@@ -194,7 +195,7 @@ public class WindowLoopTests
 
     // The game's files.
 
-    static (string money, string best, string blade, string level, string blades) StorageKeys()
+    internal static (string money, string best, string blade, string level, string blades) StorageKeys()
     {
         using var doc = ContentFile("Common/Storage.json");
         var storage = doc.RootElement.GetProperty("root").GetProperty("components").EnumerateArray().First(c => c.GetProperty("type").GetString() == "Storage");
@@ -213,7 +214,7 @@ public class WindowLoopTests
         JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", path)),
             new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
 
-    static JsonElement? Prefs(string data)
+    internal static JsonElement? Prefs(string data)
     {
         try
         {
@@ -223,14 +224,14 @@ public class WindowLoopTests
         catch (Exception e) when (e is IOException or JsonException) { return null; }
     }
 
-    static int? Int(JsonElement? prefs, string key) =>
+    internal static int? Int(JsonElement? prefs, string key) =>
         prefs is { } p && p.TryGetProperty("ints", out var ints) && ints.TryGetProperty(key, out var v) ? v.GetInt32() : null;
 
-    static string? Str(JsonElement? prefs, string key) =>
+    internal static string? Str(JsonElement? prefs, string key) =>
         prefs is { } p && p.TryGetProperty("strings", out var s) && s.TryGetProperty(key, out var v) ? v.GetString() : null;
 
     /// <summary>The complete lines of analytics.jsonl (one still being written is left for the next look).</summary>
-    static List<JsonElement> Events(string data)
+    internal static List<JsonElement> Events(string data)
     {
         var list = new List<JsonElement>();
         string text;
@@ -246,18 +247,18 @@ public class WindowLoopTests
         return list;
     }
 
-    static JsonElement? FirstEvent(string data, string name)
+    internal static JsonElement? FirstEvent(string data, string name)
     {
         foreach (var e in Events(data))
             if (Name(e) == name) return e;
         return null;
     }
 
-    static string Name(JsonElement e) => e.GetProperty("event").GetString() ?? "";
+    internal static string Name(JsonElement e) => e.GetProperty("event").GetString() ?? "";
     static JsonElement Param(JsonElement e, string key) => e.GetProperty("parameters").GetProperty(key);
     static DateTimeOffset Stamp(JsonElement e) => e.GetProperty("time").GetDateTimeOffset();
 
-    static T Until<T>(Func<T?> probe, string what, StringBuilder log, TimeSpan? timeout = null) where T : struct
+    internal static T Until<T>(Func<T?> probe, string what, StringBuilder log, TimeSpan? timeout = null) where T : struct
     {
         var sw = Stopwatch.StartNew();
         while (true)
@@ -268,11 +269,11 @@ public class WindowLoopTests
         }
     }
 
-    static Process Start(string data, StringBuilder log)
+    internal static Process Start(string data, StringBuilder log, params string[] extra)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Cleave.exe" : "Cleave");
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--data-dir", data, "--seed", "8" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", data, "--seed", "8" }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         void Add(string? line)
         {
@@ -292,12 +293,12 @@ public class WindowLoopTests
 
     // Pictures.
 
-    static Func<(byte r, byte g, byte b), bool> Near((int r, int g, int b) c, int tolerance = 40) =>
+    internal static Func<(byte r, byte g, byte b), bool> Near((int r, int g, int b) c, int tolerance = 40) =>
         p => Math.Abs(p.r - c.r) <= tolerance && Math.Abs(p.g - c.g) <= tolerance && Math.Abs(p.b - c.b) <= tolerance;
 
-    static int Brightness((byte r, byte g, byte b) c) => (c.r * 299 + c.g * 587 + c.b * 114) / 1000;
+    internal static int Brightness((byte r, byte g, byte b) c) => (c.r * 299 + c.g * 587 + c.b * 114) / 1000;
 
-    static double Fraction(Png png, PixelBox box, Func<(byte r, byte g, byte b), bool> test)
+    internal static double Fraction(Png png, PixelBox box, Func<(byte r, byte g, byte b), bool> test)
     {
         int hit = 0, all = 0;
         foreach (var (x, y) in box.Pixels(png))
@@ -311,10 +312,10 @@ public class WindowLoopTests
     static bool IsSaturated((byte r, byte g, byte b) c) => Png.Saturation(c) > 150;
 
     /// <summary>A point of the screens' layout: anchor in the root canvas plus an offset in reference units.</summary>
-    readonly record struct UiPoint(float AnchorX, float AnchorY, float OffsetX, float OffsetY);
+    internal readonly record struct UiPoint(float AnchorX, float AnchorY, float OffsetX, float OffsetY);
 
     /// <summary>A rectangle in window pixels (y down).</summary>
-    readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
+    internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
     {
         public IEnumerable<(int x, int y)> Pixels(Png png)
         {
@@ -325,7 +326,7 @@ public class WindowLoopTests
     }
 
     /// <summary>The game's window on the X screen: where things are, the mouse, the keys and F12 screenshots.</summary>
-    sealed class GameWindow
+    internal sealed class GameWindow
     {
         readonly Process game;
         readonly string data;
@@ -420,6 +421,32 @@ public class WindowLoopTests
             Xdo(true, "mousedown", "1");
             Thread.Sleep(300);
             Xdo(true, "mouseup", "1");
+            Thread.Sleep(200);
+        }
+
+        /// <summary>xdotool's own click: press and release sent back to back, well inside one frame.</summary>
+        public void QuickClick(UiPoint p)
+        {
+            MoveTo(p);
+            Xdo(true, "click", "1");
+            Thread.Sleep(200);
+        }
+
+        /// <summary>Press and release 5 ms apart.</summary>
+        public void ShortClick(UiPoint p)
+        {
+            MoveTo(p);
+            Xdo(true, "mousedown", "1");
+            Thread.Sleep(5);
+            Xdo(true, "mouseup", "1");
+            Thread.Sleep(200);
+        }
+
+        /// <summary>Wheel notches over a point: button 5 turns towards the player (down the list), 4 away.</summary>
+        public void Wheel(UiPoint p, int notches)
+        {
+            MoveTo(p);
+            Xdo(true, "click", "--repeat", Math.Abs(notches).ToString(), "--delay", "60", notches > 0 ? "5" : "4");
             Thread.Sleep(200);
         }
 

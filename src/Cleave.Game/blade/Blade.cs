@@ -117,6 +117,10 @@ public class Blade : Component
     public IEnumerator Wait()
     {
         while (!initialized) yield return null;
+        // The release of the tap that started play belongs to the menu's button, not to the blade: seen as the
+        // blade's first release it would drain the empty fire meter and take the blade's spare power before its
+        // first hold.
+        while (Input.touchCount > 0 && Input.GetTouch(0).phase is TouchPhase.Ended or TouchPhase.Canceled) yield return null;
         speed = Vector3.Zero;
         blockInput = false;
     }

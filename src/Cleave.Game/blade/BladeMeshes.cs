@@ -29,6 +29,8 @@ public static class BladeMeshes
         yield return ("Cleaver", Lazy(Cleaver));
         yield return ("Saw", Lazy(Saw));
         yield return ("Katana", Lazy(Katana));
+        yield return ("Machete", Lazy(Machete));
+        yield return ("Broadsword", Lazy(Broadsword));
     }
 
     static IEnumerable<(string, Mesh)> Lazy(Func<List<(string, Mesh)>> make)
@@ -124,14 +126,58 @@ public static class BladeMeshes
         var outline = new List<Vector2>(lower);
         outline[^1] = P(2.95f, -0.5f + 0.18f + 0.06f); // the point (kissaki)
         for (var i = upper.Count - 2; i >= 0; i--) outline.Add(upper[i]);
-        var blade = new Profile(EnsureCcw(outline.ToArray()), Spine: 0.065f, Edge: 0.008f, Breaks: Array.Empty<float>());
-        return new List<(string, Mesh)>
+        var blade = new Profile(EnsureCcw(outline.ToArray()), Spine: 0.065f, Edge: 0.008f, Breaks: new[] { 0.7f, 1.8f });
+        var list = new List<(string, Mesh)>
         {
             ("Blade", BladeMesh("Katana Blade", blade)),
             ("Guard", Prism("Katana Guard", Polygon(10, 0.22f), new Vector3(0f, -0.41f, -0.35f), 0.05f)),
             ("Handle", Prism("Katana Handle", Polygon(6, 0.07f), new Vector3(0f, -0.42f, -0.9f), 1.05f)),
             ("Pommel", Prism("Katana Pommel", Polygon(6, 0.085f), new Vector3(0f, -0.42f, -1.45f), 0.06f)),
         };
+        AddShards(list, "Katana", blade);
+        return list;
+    }
+
+    static List<(string, Mesh)> Machete()
+    {
+        // Long and straight, widening into a heavy belly before a clipped point.
+        var blade = new Profile(new[]
+        {
+            P(-0.45f, -0.5f), P(1.5f, -0.5f), P(2.05f, -0.44f), P(2.4f, -0.24f), P(2.3f, 0.02f),
+            P(1.95f, 0.22f), P(1.6f, 0.18f), P(0.5f, 0.06f), P(-0.45f, 0.06f),
+        }, Spine: 0.07f, Edge: 0.008f, Breaks: new[] { 0.55f, 1.5f });
+        var list = new List<(string, Mesh)>
+        {
+            ("Blade", BladeMesh("Machete Blade", blade)),
+            ("Handle", Merge("Machete Handle",
+                Block(new Vector3(0f, -0.22f, -1.0f), new Vector3(0.14f, 0.24f, 1.05f)),
+                Block(new Vector3(0f, -0.22f, -1.55f), new Vector3(0.16f, 0.32f, 0.08f)))),
+            ("Rivets", Merge("Machete Rivets",
+                Block(new Vector3(0f, -0.22f, -0.7f), new Vector3(0.16f, 0.06f, 0.06f)),
+                Block(new Vector3(0f, -0.22f, -1.0f), new Vector3(0.16f, 0.06f, 0.06f)),
+                Block(new Vector3(0f, -0.22f, -1.3f), new Vector3(0.16f, 0.06f, 0.06f)))),
+        };
+        AddShards(list, "Machete", blade);
+        return list;
+    }
+
+    static List<(string, Mesh)> Broadsword()
+    {
+        // Double-edged and straight: the edges run parallel to a long point, a fuller down the middle.
+        var blade = new Profile(new[]
+        {
+            P(-0.3f, -0.5f), P(2.35f, -0.5f), P(2.85f, -0.2f), P(2.35f, 0.1f), P(-0.3f, 0.1f),
+        }, Spine: 0.09f, Edge: 0.01f, Breaks: new[] { 0.6f, 1.7f });
+        var list = new List<(string, Mesh)>
+        {
+            ("Blade", BladeMesh("Broadsword Blade", blade)),
+            ("Fuller", Merge("Broadsword Fuller", Block(new Vector3(0f, -0.2f, 1.05f), new Vector3(0.095f, 0.08f, 2.3f)))),
+            ("Guard", Merge("Broadsword Guard", Block(new Vector3(0f, -0.14f, -0.36f), new Vector3(0.16f, 0.72f, 0.1f)))),
+            ("Handle", Prism("Broadsword Handle", Polygon(8, 0.075f), new Vector3(0f, -0.2f, -0.85f), 0.9f)),
+            ("Pommel", Prism("Broadsword Pommel", Polygon(8, 0.12f), new Vector3(0f, -0.2f, -1.36f), 0.12f)),
+        };
+        AddShards(list, "Broadsword", blade);
+        return list;
     }
 
     // --- building blocks ---

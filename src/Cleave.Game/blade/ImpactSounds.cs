@@ -11,6 +11,7 @@ public static class ImpactSounds
     public const string ClankPath = "Sounds/Clank";
     public const string CrunchPath = "Sounds/Crunch";
     public const string FireSlicePath = "Sounds/SliceFire";
+    public const string RefusePath = "Sounds/Refuse";
 
     [ContentGenerator]
     static void Register(ResourceStore store)
@@ -18,6 +19,8 @@ public static class ImpactSounds
         store.Register(ClankPath, () => Clank());
         store.Register(CrunchPath, () => Crunch());
         store.Register(FireSlicePath, () => FireSlice());
+        store.Register(RefusePath, () => Refuse());
+        store.RegisterGenerator(FireSlicePath + "/", arg => SliceSound.ParsePitch(arg) is { } p ? FireSlice(pitch: p) : null);
     }
 
     /// <summary>Its own generator per sound: making a sound must not move the game's seeded draws.</summary>
@@ -73,12 +76,12 @@ public static class ImpactSounds
     }
 
     /// <summary>The slice in fire mode: an open, hissing swish over a higher ring and a crackle of flame.</summary>
-    public static AudioClip FireSlice(int frequency = 44100, float seconds = 0.26f)
+    public static AudioClip FireSlice(int frequency = 44100, float seconds = 0.26f, float pitch = 1f)
     {
         var noise = new Noise(0x85EBCA6Bu);
         var low = 0f;
         var crackle = 0f;
-        return Build("SliceFire", frequency, seconds, t =>
+        return Build(pitch == 1f ? "SliceFire" : "SliceFire " + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), frequency, seconds, t =>
         {
             var n = noise.Next();
             var cutoff = 0.3f + 0.6f * (t / seconds);
@@ -86,11 +89,25 @@ public static class ImpactSounds
             var swish = low * MathF.Exp(-t * 14f);
             if (MathF.Abs(n) > 0.97f) crackle = n;
             crackle *= 0.96f;
-            var ring = (MathF.Sin(MathF.Tau * 3150f * t) * 0.5f + MathF.Sin(MathF.Tau * 4870f * t) * 0.3f
-                + MathF.Sin(MathF.Tau * 6930f * t) * 0.2f) * MathF.Exp(-t * 24f) * 0.5f;
+            var ring = (MathF.Sin(MathF.Tau * 3150f * pitch * t) * 0.5f + MathF.Sin(MathF.Tau * 4870f * pitch * t) * 0.3f
+                + MathF.Sin(MathF.Tau * 6930f * pitch * t) * 0.2f) * MathF.Exp(-t * 24f) * 0.5f;
             return (swish * 0.8f + ring + crackle * 0.35f * MathF.Exp(-t * 8f)) * MathF.Min(1f, t / 0.003f);
         });
     }
+
+    /// <summary>The shop saying no: two short, soft, falling buzzes.</summary>
+    public static AudioClip Refuse(int frequency = 44100, float seconds = 0.24f) =>
+        Build("Refuse", frequency, seconds, t =>
+        {
+            var second = t >= 0.12f;
+            var local = second ? t - 0.12f : t;
+            var hz = second ? 196f : 247f;
+            // A square softened by its own third harmonic taken away: a buzz, not a beep.
+            var phase = MathF.Tau * hz * local;
+            var v = MathF.Sign(MathF.Sin(phase)) * 0.6f - MathF.Sin(3f * phase) * 0.25f;
+            var env = MathF.Min(1f, local / 0.004f) * MathF.Exp(-local * 18f) * (local < 0.11f ? 1f : 0f);
+            return v * env;
+        });
 
     static AudioClip Build(string name, int frequency, float seconds, Func<float, float> sample)
     {

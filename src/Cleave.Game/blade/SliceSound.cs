@@ -6,12 +6,25 @@ namespace Cleave.Game;
 public static class SliceSound
 {
     public const string Path = "Sounds/Slice";
+    /// <summary>"Sounds/Slice/0.8": the same cut pitched for a heavier (below 1) or a finer (above 1) blade.</summary>
+    public const string PitchedPrefix = "Sounds/Slice/";
 
     [ContentGenerator]
-    static void Register(ResourceStore store) => store.Register(Path, () => Make());
-
-    public static AudioClip Make(int frequency = 44100, float seconds = 0.22f)
+    static void Register(ResourceStore store)
     {
+        store.Register(Path, () => Make());
+        store.RegisterGenerator(PitchedPrefix, arg => ParsePitch(arg) is { } p ? Make(pitch: p) : null);
+    }
+
+    /// <summary>A pitch from a resource path's last part: a plain number from 0.25 to 4, else null.</summary>
+    public static float? ParsePitch(string text) =>
+        float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var p)
+        && p >= 0.25f && p <= 4f ? p : null;
+
+    public static AudioClip Make(int frequency = 44100, float seconds = 0.22f, float pitch = 1f)
+    {
+        // A heavier blade rings lower and a little longer.
+        seconds /= MathF.Sqrt(pitch);
         var n = (int)(frequency * seconds);
         var samples = new float[n];
         // Its own generator: making the sound must not move the game's seeded draws.
@@ -33,14 +46,14 @@ public static class SliceSound
             var cutoff = 0.08f + 0.5f * (t / seconds);
             low += (Noise() - low) * cutoff;
             var swish = low * MathF.Exp(-t * 18f) * 0.9f;
-            var ring = (MathF.Sin(MathF.Tau * 2350f * t) * 0.5f + MathF.Sin(MathF.Tau * 3710f * t) * 0.3f
-                + MathF.Sin(MathF.Tau * 5230f * t) * 0.2f) * MathF.Exp(-t * 30f) * 0.45f;
+            var ring = (MathF.Sin(MathF.Tau * 2350f * pitch * t) * 0.5f + MathF.Sin(MathF.Tau * 3710f * pitch * t) * 0.3f
+                + MathF.Sin(MathF.Tau * 5230f * pitch * t) * 0.2f) * MathF.Exp(-t * 30f * pitch) * 0.45f;
             var v = (swish + ring) * attack;
             samples[i] = v;
             peak = MathF.Max(peak, MathF.Abs(v));
         }
         if (peak > 0f)
             for (var i = 0; i < n; i++) samples[i] *= 0.8f / peak;
-        return new AudioClip { name = "Slice", samples = samples, frequency = frequency };
+        return new AudioClip { name = pitch == 1f ? "Slice" : "Slice " + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), samples = samples, frequency = frequency };
     }
 }

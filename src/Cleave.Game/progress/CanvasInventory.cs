@@ -14,24 +14,49 @@ public class CanvasInventory : Component
     public Transform? mark;
     public int currentItem;
 
+    [NotCopied] bool setUp;
+
     protected override void Awake() => current = this;
+
+    // Set up as the screen is switched on, not at the next frame's start: the frame that opens the shop is drawn
+    // with the entries already priced, centred and in their states.
+    protected override void OnEnable()
+    {
+        if (!setUp) SetUp();
+        else if (Inventory.current is { } inv) currentItem = inv.currentItem;
+        if (setUp) UpdateWindow();
+    }
 
     protected override void Start()
     {
-        var inv = Inventory.current!;
+        if (!setUp) SetUp();
+        if (setUp) UpdateWindow();
+    }
+
+    void SetUp()
+    {
+        var inv = Inventory.current;
+        if (inv is null) return;
+        setUp = true;
         items = inv.items;
         currentItem = inv.currentItem;
         for (var i = 0; i < canvasInventoryItem.Length && i < items.Length; i++)
         {
+            canvasInventoryItem[i].SetUp();
             canvasInventoryItem[i].id = items[i].id;
             canvasInventoryItem[i].canvasPriceItem?.SetPriceText(items[i].price.ToString(CultureInfo.InvariantCulture));
         }
-        UpdateWindow();
+        Layout.Sync(mark);
     }
 
     public void ButtonPress(int val)
     {
-        if (!Inventory.current!.GetItem(val)) return;
+        if (!Inventory.current!.GetItem(val))
+        {
+            // Nothing is bought and nothing else changes; the card only says no.
+            if (val >= 0 && val < canvasInventoryItem.Length) canvasInventoryItem[val].GetComponent<ShopCard>()?.Refuse();
+            return;
+        }
         currentItem = val;
         UpdateWindow();
     }
@@ -66,9 +91,18 @@ public class CanvasInventoryItem : Component
     public CanvasPriceItem? canvasPriceItem;
     public bool initialized;
 
-    protected override void Start()
+    protected override void Start() => SetUp();
+
+    /// <summary>The entry's one-time set-up; the screen runs it before its own, so the first frame shows it.</summary>
+    public void SetUp()
     {
+        if (initialized) return;
         canvasInventory = transform.parent?.gameObject.GetComponent<CanvasInventory>();
+        // Laid out first: an element switched on with its screen may not have taken its authored place yet, and
+        // would take it later over what is set here.
+        Layout.Sync(markTarget);
+        Layout.Sync(price?.transform);
+        Layout.Sync(useText?.transform);
         if (markTarget is not null)
         {
             if (price is not null) price.transform.localPosition = markTarget.localPosition;
@@ -114,6 +148,8 @@ public class CanvasPriceItem : Component
 
     public void SetPriceText(string st)
     {
+        Layout.Sync(img?.transform);
+        Layout.Sync(text?.transform);
         textGroup?.Set(st);
         var width = (textGroup?.GetTextWidth() ?? 0f);
         if (img is not null) width += img.rect.width * img.transform.localScale.X;
@@ -128,4 +164,10 @@ public class CanvasPriceItem : Component
         var p = rt.transform.localPosition;
         rt.transform.localPosition = new Vector3(p.X - half, p.Y, 0);
     }
+}
+
+/// <summary>Brings a screen element to its laid-out place now rather than at the next layout.</summary>
+static class Layout
+{
+    public static void Sync(Transform? t) => t?.gameObject.GetComponent<RectTransform>()?.SyncNow();
 }

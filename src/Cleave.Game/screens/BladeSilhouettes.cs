@@ -20,10 +20,12 @@ public static class BladeSilhouettes
     static readonly Color Black = Color.FromHex("#1a1c22");
     static readonly Color Brass = Color.FromHex("#d9a520");
     static readonly Color Cord = Color.FromHex("#e6dcc3");
+    static readonly Color Red = Color.FromHex("#b3352c");
+    static readonly Color Fuller = Color.FromHex("#9aa6b4");
     static readonly Color Clear = new(0, 0, 0, 0);
 
     /// <summary>The kinds that have their own picture.</summary>
-    public static readonly string[] Kinds = { "KitchenKnife", "Cleaver", "Saw", "Katana" };
+    public static readonly string[] Kinds = { "KitchenKnife", "Cleaver", "Saw", "Katana", "Machete", "Broadsword" };
 
     /// <summary>The picture kind for a blade template name ("Cleaver", "Blades/Saw", "Katana(Clone)").</summary>
     public static string KindOf(string? templateName)
@@ -43,6 +45,8 @@ public static class BladeSilhouettes
         "Cleaver" => Cleaver(),
         "Saw" => Saw(),
         "Katana" => Katana(),
+        "Machete" => Machete(),
+        "Broadsword" => Broadsword(),
         _ => KitchenKnife(),
     };
 
@@ -122,4 +126,33 @@ public static class BladeSilhouettes
         shapes.Add(new(Black, Ellipse(V(-63, 0), V(6, 29), 20)));
         return shapes;
     }
+
+    static List<Shape> Machete()
+    {
+        // Long and straight, a heavy belly near the clipped point; a black grip with three rivets.
+        var blade = new List<Vector2> { V(-70, -30), V(-70, 16), V(90, 16) };
+        blade.AddRange(Curve(V(90, 16), V(150, 22), V(168, 34)).Skip(1));
+        blade.AddRange(Curve(V(168, 34), V(194, 10), V(186, -10)).Skip(1));
+        blade.AddRange(Curve(V(186, -10), V(160, -36), V(110, -34)).Skip(1));
+        var shapes = new List<Shape>
+        {
+            new(SteelEdge, blade.ToArray()),
+            new(Steel, new[] { V(-70, -20), V(-70, 16), V(90, 16), V(150, 24), V(168, 30), V(176, 10), V(150, -22), V(100, -22) }),
+            new(Black, Box(-188, -15, -70, 15)),
+            new(Black, Box(-194, -20, -182, 20)),
+        };
+        foreach (var x in new[] { -160f, -125f, -90f }) shapes.Add(new(Brass, Ellipse(V(x, 0), V(6, 6), 12)));
+        return shapes;
+    }
+
+    static List<Shape> Broadsword() => new()
+    {
+        // Double-edged: a long point, a fuller down the middle, a wide cross guard, a red grip and a round pommel.
+        new(SteelEdge, new[] { V(-50, -22), V(-50, 22), V(150, 22), V(192, 0), V(150, -22) }),
+        new(Steel, new[] { V(-50, -16), V(-50, 16), V(150, 16), V(180, 0), V(150, -16) }),
+        new(Fuller, Box(-40, -4, 130, 4)),
+        new(Brass, Box(-66, -46, -50, 46)),
+        new(Red, Box(-160, -11, -66, 11)),
+        new(Brass, Ellipse(V(-172, 0), V(15, 15), 16)),
+    };
 }

@@ -110,6 +110,8 @@ public class CanvasLevelComplete : Component
     {
         if (CanvasCommon.current.IsAlive()) endTarget = CanvasCommon.current!.GetCoinPosition();
         if (coinPrefab is null || startTarget is null) return;
+        // The start point may not be laid out yet on the panel's first activation (its children wake after it).
+        startTarget.gameObject.GetComponent<RectTransform>()?.SyncNow();
         fly = Instantiate(coinPrefab, startTarget.localPosition, Quaternion.Identity);
         fly.transform.SetParent(transform, false);
     }

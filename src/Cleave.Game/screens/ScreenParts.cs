@@ -40,6 +40,14 @@ public static class ScreenPalette
     public static readonly Color Fire = Color.FromHex("#ff7a1a");
     public static readonly Color Blank = new(0, 0, 0, 0);
 
+    /// <summary>The world's bright colours, for confetti.</summary>
+    public static Color[] Confetti(string world) => world switch
+    {
+        "1" => new[] { Color.FromHex("#1fe0d0"), Color.FromHex("#7ff7ff"), Color.FromHex("#ffffff"), Color.FromHex("#ffd23f"), Color.FromHex("#4da3ff") },
+        "2" => new[] { Color.FromHex("#ff5fa2"), Color.FromHex("#ffb3dc"), Color.FromHex("#8fe3ff"), Color.FromHex("#fff07a"), Color.FromHex("#b28dff") },
+        _ => new[] { Color.FromHex("#ffc83d"), Color.FromHex("#ff8a1e"), Color.FromHex("#ff4d6d"), Color.FromHex("#fff4d6"), Color.FromHex("#5fe08a") },
+    };
+
     public static Color Accent(string world) => world switch
     {
         "1" => Color.FromHex("#1fa3a0"), // cool stone and teal

@@ -21,7 +21,7 @@ public static class ScreenTemplates
         store.Register("Common/CanvasMenu", () => Menu());
         store.Register("Common/CanvasHUD", () => Hud());
         store.Register("Common/CanvasProgress", () => Progress());
-        store.Register("Common/CanvasInventory", () => Shop(ShopItems(store)));
+        store.Register("Common/CanvasInventory", () => Shop(ShopItems(store), store.TryLoad<AudioClip>(ImpactSounds.RefusePath)));
         store.Register("Common/CanvasIndicator", () => Indicator());
     }
 
@@ -191,6 +191,19 @@ public static class ScreenTemplates
         var root = Screen("CanvasMenu", 1, out var content, out var sw);
         var menu = content.AddComponent<CanvasMenu>();
 
+        // The play button is the whole screen behind the other buttons (made first, so they lie over it): a tap
+        // anywhere else plays. The label breathes in the middle; no panel behind it, so the tower shows through,
+        // and a shadow keeps the letters readable over it.
+        var play = Stretch(content, "Play");
+        Img(play, ScreenPalette.Blank, raycast: true);
+        play.AddComponent<Button>(); // the label shrinks while pressed
+        play.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(content, nameof(CanvasMenu), nameof(CanvasMenu.PlayGameButton)));
+        var pill = Node(play, "Tap", new Vector2(0.5f, 0.37f), Center, new Vector2(0, 40), new Vector2(900, 170));
+        Round(pill, new Color(0.11f, 0.14f, 0.2f, 0.55f), 85);
+        Shadow(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160));
+        Bold(Label(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160), ScreenPalette.Label));
+        pill.AddComponent<Pulse>();
+
         // The top area holds the title and the scores; the tower and the blade stay clear below them.
         var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -265), new Vector2(700, 200));
         Round(titlePanel, ScreenPalette.Panel, 48);
@@ -206,18 +219,6 @@ public static class ScreenTemplates
         Label(scores, "ScoreCaption", "SCORE", 44, right, new Vector2(0, -42), new Vector2(340, 56), ScreenPalette.Muted);
         menu.scoreCountText = Group(Bold(Label(scores, "Score", "0", 92, right, new Vector2(0, -122), new Vector2(340, 100), ScreenPalette.Label)));
         Img(Node(scores, "Divider", Center, Center, Vector2.Zero, new Vector2(4, 120)), new Color(1, 1, 1, 0.15f));
-
-        // The play area covers the middle of the screen; the label breathes. No panel behind it, so the
-        // tower shows through; a shadow keeps the letters readable over it.
-        var play = Node(content, "Play", new Vector2(0, 0.24f), new Vector2(1, 0.5f), Center, Vector2.Zero, Vector2.Zero);
-        Img(play, ScreenPalette.Blank, raycast: true);
-        play.AddComponent<Button>(); // the label shrinks while pressed
-        play.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(content, nameof(CanvasMenu), nameof(CanvasMenu.PlayGameButton)));
-        var pill = Node(play, "Tap", Center, Center, new Vector2(0, 40), new Vector2(900, 170));
-        Round(pill, new Color(0.11f, 0.14f, 0.2f, 0.55f), 85);
-        Shadow(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160));
-        Bold(Label(pill, "Label", "TAP TO PLAY", 112, Center, Vector2.Zero, new Vector2(880, 160), ScreenPalette.Label));
-        pill.AddComponent<Pulse>();
 
         var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.OpenInventory)));
@@ -294,6 +295,16 @@ public static class ScreenTemplates
         Label(bestPanel, "Caption", "BEST", 56, Top, new Vector2(0, -55), new Vector2(600, 80), ScreenPalette.Muted);
         var filed = failed.AddComponent<CanvasLevelFiled>();
         filed.bestScore = Group(Bold(Label(bestPanel, "Best", "0", 120, Top, new Vector2(0, -160), new Vector2(600, 130), ScreenPalette.Gold)));
+        // How far the player got: the progress bar as it stood when the blade broke.
+        var reachedPanel = Node(failed, "ReachedPanel", new Vector2(0.5f, 0.52f), Center, new Vector2(0, -260), new Vector2(820, 190));
+        Round(reachedPanel, ScreenPalette.Panel, 40);
+        Label(reachedPanel, "Caption", "REACHED", 48, new Vector2(0, 1), new Vector2(50, -50), new Vector2(360, 64), ScreenPalette.Muted, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
+        var reachedCount = Group(Bold(Label(reachedPanel, "Count", "0", 56, Vector2.One, new Vector2(-50, -50), new Vector2(360, 64), ScreenPalette.Label, TextAnchor.MiddleRight, new Vector2(1, 0.5f))));
+        var reachedBack = Node(reachedPanel, "Bar", Bottom, Center, new Vector2(0, 55), new Vector2(720, 44));
+        Round(reachedBack, new Color(0.05f, 0.07f, 0.12f, 1f), 12);
+        var reachedFill = Node(reachedBack, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(0, 32));
+        var reachedImg = Img(reachedFill, ScreenPalette.Accent("0"));
+
         var retry = PressButton(failed, "Restart", "RETRY", Bottom, new Vector2(0, 360), new Vector2(720, 220),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.RestartButton)), 90);
 
@@ -303,6 +314,14 @@ public static class ScreenTemplates
         Round(completeTitle, ScreenPalette.Panel, 50);
         Bold(Label(completeTitle, "Title", "LEVEL COMPLETE", 100, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Good));
         var start = Node(complete, "CoinStart", Center, Center, new Vector2(0, 60), new Vector2(10, 10));
+        // What the level earned, and its cuts.
+        var earnPanel = Node(complete, "EarnedPanel", Center, Center, new Vector2(0, -170), new Vector2(640, 250));
+        Round(earnPanel, ScreenPalette.Panel, 44);
+        Coin(earnPanel, "Coin", new Vector2(0.5f, 1), Center, new Vector2(-90, -72), 84);
+        var earned = Group(Bold(Label(earnPanel, "Earned", "+0", 96, new Vector2(0.5f, 1), new Vector2(-30, -72), new Vector2(360, 110),
+            ScreenPalette.Gold, TextAnchor.MiddleLeft, new Vector2(0, 0.5f))));
+        Label(earnPanel, "CutsCaption", "CUTS", 48, new Vector2(0.5f, 0), new Vector2(-30, 62), new Vector2(260, 64), ScreenPalette.Muted, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
+        var cuts = Group(Bold(Label(earnPanel, "Cuts", "0", 64, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(260, 70), ScreenPalette.Label, TextAnchor.MiddleLeft, new Vector2(0, 0.5f))));
         var next = PressButton(complete, "Restart", "NEXT", Bottom, new Vector2(0, 360), new Vector2(720, 220),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.RestartButton)), 90);
         var lc = complete.AddComponent<CanvasLevelComplete>();
@@ -312,15 +331,25 @@ public static class ScreenTemplates
 
         progress.levelFiled = failed;
         progress.levelComplete = complete;
-        progress.completeParticlesPrefab = Confetti();
-        sw.accents = new[] { retry.GetComponent<Image>()!, next.GetComponent<Image>()! };
+        progress.completeParticlesPrefab = Confetti(destroyWhenDone: false);
+        var details = content.AddComponent<ResultDetails>();
+        details.earned = earned;
+        details.cuts = cuts;
+        details.reached = reachedCount;
+        details.reachedFill = reachedFill.transform;
+        details.reachedWidth = 700;
+        // The first burst comes with the level's end, before the result shows (the root is always active).
+        root.AddComponent<Celebration>().confettiPrefab = Confetti(destroyWhenDone: true);
+        sw.accents = new[] { retry.GetComponent<Image>()!, next.GetComponent<Image>()!, reachedImg };
         return root;
     }
 
     static GameObject FlyingCoin()
     {
-        var coin = Node(null, "Coin", Center, Center, Vector2.Zero, new Vector2(130, 130));
-        Disc(coin, ScreenPalette.Gold);
+        // A dark rim keeps the coin clear against the panels and the bright confetti it flies over.
+        var coin = Node(null, "Coin", Center, Center, Vector2.Zero, new Vector2(150, 150));
+        Disc(coin, ScreenPalette.PanelSolid);
+        Disc(Node(coin, "Rim", Center, Center, Vector2.Zero, new Vector2(130, 130)), ScreenPalette.Gold);
         Disc(Node(coin, "Face", Center, Center, Vector2.Zero, new Vector2(80, 80)), Color.FromHex("#e0a100"));
         var mover = GameObject.CreateTemplate("Mover");
         mover.transform.SetParent(coin.transform, false);
@@ -331,30 +360,27 @@ public static class ScreenTemplates
         return coin;
     }
 
-    static GameObject Confetti()
+    /// <summary>Confetti on its own layer above every screen but the loading indicator.</summary>
+    static GameObject Confetti(bool destroyWhenDone)
     {
-        var go = GameObject.CreateTemplate("Confetti");
-        go.transform.position = new Vector3(0, 3.5f, 0);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.playOnAwake = true;
-        ps.loop = false;
-        ps.duration = 0.2f;
-        ps.burstCount = 160;
-        ps.startSpeed = 7f;
-        ps.startLifetime = 2.2f;
-        ps.startSize = 0.09f;
-        ps.spreadAngle = 75f;
-        ps.gravityModifier = 0.6f;
-        ps.maxParticles = 400;
-        ps.colorPalette = new[] { ScreenPalette.Gold, ScreenPalette.Good, ScreenPalette.Bad, Color.FromHex("#4da3ff"), Color.FromHex("#ff5fa2") };
-        return go;
+        var root = Node(null, "Confetti", Vector2.Zero, Vector2.Zero, Center, Vector2.Zero, CanvasScaling.ReferenceResolution);
+        root.AddComponent<Canvas>().sortingOrder = 6;
+        root.AddComponent<ConfettiBurst>().destroyWhenDone = destroyWhenDone;
+        return root;
     }
 
-    static GameObject Shop(InventoryItem[] shopItems)
+    /// <summary>Colours of a card's stat bars: power, speed, fire.</summary>
+    static readonly Color[] StatColors = { Color.FromHex("#8fb4ff"), Color.FromHex("#3ccf6e"), Color.FromHex("#ff7a1a") };
+    static readonly string[] StatNames = { "POWER", "SPEED", "FIRE" };
+
+    static GameObject Shop(InventoryItem[] shopItems, AudioClip? refuseSound)
     {
         var blades = shopItems.Length;
         var root = Screen("CanvasInventory", 4, out var content, out var sw);
         Img(Stretch(content, "Back"), ScreenPalette.PanelSolid, raycast: true);
+        var audio = content.AddComponent<AudioSource>();
+        audio.volume = 0.7f;
+        var stats = shopItems.Select(it => BladeStats.Of(it.prefab) ?? default).ToList();
         // Left-aligned: the money display sits at the top right.
         var topLeft = new Vector2(0, 1);
         Bold(Label(content, "Title", "SHOP", 120, topLeft, new Vector2(60, -80), new Vector2(560, 150), ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft));
@@ -392,8 +418,23 @@ public static class ScreenTemplates
             Img(icon, Color.white, texture: BladeSilhouettes.Picture(kind));
             Bold(Label(plate, "Name", ShopName(shopItems[i]), 52, Bottom, new Vector2(0, 50), new Vector2(430, 70), ScreenPalette.Label));
 
-            var markTarget = Node(card, "MarkTarget", Center, Center, new Vector2(250, 0), new Vector2(360, 110));
-            var price = Node(card, "Price", Center, Center, new Vector2(250, 0), new Vector2(360, 110));
+            // Three short bars above the price: what the blade is good at, against the best of the table.
+            var (power, speed, fireBar) = BladeTable.Bars(stats[i], stats);
+            var bars = new[] { power, speed, fireBar };
+            var statsNode = Node(card, "Stats", Center, Center, new Vector2(250, 64), new Vector2(420, 132));
+            for (var k = 0; k < 3; k++)
+            {
+                var y = 44 - 44 * k;
+                Label(statsNode, StatNames[k] + "Caption", StatNames[k], 40, new Vector2(0, 0.5f), new Vector2(0, y), new Vector2(170, 44),
+                    ScreenPalette.Muted, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
+                var back = Node(statsNode, StatNames[k] + "Bar", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(175, y), new Vector2(240, 24));
+                Round(back, Color.FromHex("#1a2030"), 12);
+                var fill = Node(back, "Fill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(MathF.Max(24, 240 * bars[k]), 24));
+                Round(fill, StatColors[k], 12);
+            }
+
+            var markTarget = Node(card, "MarkTarget", Center, Center, new Vector2(250, -80), new Vector2(360, 110));
+            var price = Node(card, "Price", Center, Center, new Vector2(250, -80), new Vector2(360, 110));
             var priceItem = price.AddComponent<CanvasPriceItem>();
             var coin = Coin(price, "Coin", Center, new Vector2(0, 0.5f), Vector2.Zero, 76);
             var priceText = Bold(Label(price, "Amount", "0", 72, Center, new Vector2(90, 0), new Vector2(280, 100),
@@ -402,7 +443,7 @@ public static class ScreenTemplates
             priceItem.text = priceText.rectTransform;
             priceItem.textGroup = Group(priceText);
             // "USE" reads as a button: an outlined pill.
-            var use = Node(card, "Use", Center, Center, new Vector2(250, 0), new Vector2(300, 110));
+            var use = Node(card, "Use", Center, Center, new Vector2(250, -80), new Vector2(300, 110));
             Round(use, ScreenPalette.Label, 55);
             Round(Node(use, "Inner", Center, Center, Vector2.Zero, new Vector2(288, 98)), ScreenPalette.Card, 49);
             Bold(Label(use, "Label", "USE", 68, Center, Vector2.Zero, new Vector2(300, 110), ScreenPalette.Label));
@@ -412,8 +453,14 @@ public static class ScreenTemplates
             entry.useText = use;
             entry.canvasPriceItem = priceItem;
             entries[i] = entry;
+            var shopCard = card.AddComponent<ShopCard>();
+            shopCard.entry = entry;
+            shopCard.priceText = priceText;
+            shopCard.coin = new[] { coin, coin.transform.Find("Face")!.gameObject.GetComponent<Image>()! };
+            shopCard.audioSource = audio;
+            shopCard.refuseSound = refuseSound;
         }
-        var mark = Node(items, "Mark", Top, Center, new Vector2(250, -gap - cardHeight / 2), new Vector2(360, 110));
+        var mark = Node(items, "Mark", Top, Center, new Vector2(250, -gap - cardHeight / 2 - 80), new Vector2(360, 110));
         Round(mark, ScreenPalette.Good, 55);
         Bold(Label(mark, "Label", "EQUIPPED", 54, Center, Vector2.Zero, new Vector2(360, 110), ScreenPalette.PanelSolid));
         inv.canvasInventoryItem = entries;

@@ -185,6 +185,7 @@ public static class TowerContentRules
             if (item.prefab is null) yield return new ContentProblem(File(path), root.name, $"Inventory.items[{i}].prefab", "is missing");
             if (item.price < 0) yield return new ContentProblem(File(path), root.name, $"Inventory.items[{i}].price", "is negative");
         }
+        foreach (var p in BladeTable.Check(File(path), root.name, inv.items)) yield return p;
     }
 
     /// <summary>Degrees of yaw covered by the union of the ranges.</summary>

@@ -12,12 +12,20 @@ public struct Touch
     public TouchPhase phase;
 }
 
-public enum Key { Escape, Space, F3, F12, Enter, Other }
+public enum Key
+{
+    Escape, Space, F3, F12, Enter, Other,
+    P, M, F11, Alt, Up, Down, Left, Right,
+    // A game pad: its south face button, the right trigger pulled past half way, Start, and the D-pad or left stick.
+    PadA, PadTrigger, PadStart, PadUp, PadDown, PadLeft, PadRight,
+}
 
 /// <summary>
 /// The pointer and keys as the game reads them. A back end (or a test) feeds the raw state once per frame;
 /// the touch phases are derived from it: a press begins, moves or stands, ends for one frame, then is gone.
 /// Screen coordinates are pixels with the origin at the top left.
+/// Everything reaches this class through its feed methods, and <see cref="BeginFrame"/> derives the frame from
+/// them alone, so the feed calls of each frame, issued again in the same order, give the same frames.
 /// </summary>
 public sealed class InputState
 {
@@ -39,6 +47,19 @@ public sealed class InputState
     public bool pointerReleasedThisFrame { get; private set; }
     public Vector2 scrollDelta { get; private set; }
     Vector2 rawScroll;
+    int tapsPending;
+    bool rawFocused = true;
+    bool wasFocused = true;
+
+    /// <summary>The window has the keyboard focus (a back end without windows leaves it on).</summary>
+    public bool focused => rawFocused;
+    /// <summary>The window lost the focus since the last frame.</summary>
+    public bool focusLostThisFrame { get; private set; }
+    /// <summary>
+    /// While set, the pad's A button and its right trigger hold the touch as the mouse button does (play);
+    /// otherwise they are left to the screens, which move a focus and press with them.
+    /// </summary>
+    public bool padHoldsTouch;
 
     // Feeding side.
     public void SetPointer(bool down, Vector2 position) { rawDown = down; rawPos = position; }
@@ -46,6 +67,17 @@ public sealed class InputState
     public void SetKey(Key key, bool down) { if (down) keysRaw.Add(key); else keysRaw.Remove(key); }
     public void CancelTouch() => cancel = true;
     public void AddScroll(Vector2 d) => rawScroll += d;
+    /// <summary>
+    /// A press and its release both came since the last frame (a quick click or a touchpad tap): the next frame
+    /// without the pointer held sees the touch begin, the one after sees it end. While the pointer is held the
+    /// press already stands for it, so it is dropped.
+    /// </summary>
+    public void PointerTap(Vector2 position)
+    {
+        rawPos = position;
+        if (!rawDown) tapsPending++;
+    }
+    public void SetFocused(bool focused) => rawFocused = focused;
 
     /// <summary>Set by <see cref="Application.Quit"/>; the window closes after the frame.</summary>
     public bool quitRequested { get; private set; }
@@ -54,7 +86,14 @@ public sealed class InputState
     /// <summary>Turns the raw state into this frame's touch and key events (the engine calls it at frame start).</summary>
     internal void BeginFrame()
     {
-        var down = rawDown || keysRaw.Contains(Key.Space);
+        var down = rawDown || keysRaw.Contains(Key.Space)
+                   || (padHoldsTouch && (keysRaw.Contains(Key.PadA) || keysRaw.Contains(Key.PadTrigger)));
+        // A tap begins only from rest, and the frame after it ends, as the shortest hold would.
+        if (!down && !wasDown && tapsPending > 0 && !cancel)
+        {
+            tapsPending--;
+            down = true;
+        }
         pointerPressedThisFrame = down && !wasDown;
         pointerReleasedThisFrame = !down && wasDown;
         if (cancel && wasDown)
@@ -97,6 +136,8 @@ public sealed class InputState
         foreach (var k in keysRaw) keysHeld.Add(k);
         scrollDelta = rawScroll;
         rawScroll = Vector2.Zero;
+        focusLostThisFrame = wasFocused && !rawFocused;
+        wasFocused = rawFocused;
     }
 
     public bool GetKey(Key k) => keysHeld.Contains(k);

@@ -59,7 +59,8 @@ public static class ExecuteEvents
         EventTriggerType.BeginDrag => c is IBeginDragHandler,
         EventTriggerType.Drag => c is IDragHandler,
         EventTriggerType.EndDrag => c is IEndDragHandler,
-        EventTriggerType.Scroll => c is IScrollHandler,
+        // An event trigger with no scroll entry lets the wheel through to the scroll view it sits in.
+        EventTriggerType.Scroll => c is IScrollHandler && (c is not EventTrigger t || t.Has(EventTriggerType.Scroll)),
         _ => false,
     };
 
@@ -148,6 +149,8 @@ public sealed class EventTrigger : Component,
     }
 
     public List<Entry> triggers = new();
+
+    public bool Has(EventTriggerType type) => triggers.Exists(e => e.eventID == type);
 
     void Run(EventTriggerType type, BaseEventData data)
     {

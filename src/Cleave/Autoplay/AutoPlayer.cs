@@ -31,12 +31,18 @@ public sealed class AutoPlayer
     public AutoPhase Phase { get; private set; } = AutoPhase.Waiting;
     /// <summary>Stop after this many ended levels (0: never).</summary>
     public int LevelLimit { get; init; }
+    /// <summary>The shop position of the blade every level is played with; -1 buys blades as money allows.</summary>
+    public int ForcedBlade { get; init; } = -1;
     /// <summary>Open the shop on this share of menu visits even with nothing to buy.</summary>
     public double ShopChance { get; init; } = 0.2;
     /// <summary>Set for one frame when a moment worth a screenshot is on screen ("menu", "play", "result", "shop").</summary>
     public string? ShotNow { get; private set; }
     /// <summary>Moments still to be captured; empty when no screenshots are wanted.</summary>
     public HashSet<string> ShotsWanted { get; } = new();
+    /// <summary>Every moment a shot can capture: the screens, and in play fire mode, a steel hit, a break, a completed level.</summary>
+    public static readonly string[] ShotMoments = { "menu", "play", "fire", "steel", "break", "complete", "result", "won", "lost", "shop" };
+    /// <summary>Where the blade stood on the screen (pixels: left, top, right, bottom) at each shot taken, by moment.</summary>
+    public Dictionary<string, float[]> ShotBlades { get; } = new();
     public bool Done => Phase == AutoPhase.Done;
     /// <summary>Button actions run directly because no button was there to press.</summary>
     public int DirectPresses => buttons.DirectPresses;
@@ -67,6 +73,10 @@ public sealed class AutoPlayer
     int resultFrames;
     bool shopChecked;
     int shopStage;
+    int fireFrames;
+    int steelShotIn;
+    int endingFrames;
+    bool resultShown;
 
     public AutoPlayer(Engine engine, AutoplayStats stats, int seed, double missRate)
     {
@@ -132,6 +142,7 @@ public sealed class AutoPlayer
                     return;
                 }
                 if (Want("menu")) return;
+                if (ForcedBlade >= 0 && ChooseForcedBlade()) return;
                 if (!shopChecked)
                 {
                     shopChecked = true;
@@ -154,22 +165,32 @@ public sealed class AutoPlayer
                 return;
 
             case AutoPhase.Playing:
+                stats.Watch(blade);
+                if (blade.IsAlive() && MomentShot(blade!)) return;
                 // The play press did not take: back to the menu to press again.
                 if (CanvasManager.gameState == GameState.MainMenu && InPhase > RetrySeconds) { pointerDown = false; Enter(AutoPhase.Waiting); return; }
                 if (!blade.IsAlive()) { pointerDown = false; return; }
-                if (blade!.bladeBreak) { pointerDown = false; Enter(AutoPhase.Ending); return; }
+                if (blade!.bladeBreak) { pointerDown = false; endingFrames = 0; Enter(AutoPhase.Ending); return; }
                 if (blade.blockInput) { pointerDown = false; return; }
                 Play(tm!, blade);
                 return;
 
             case AutoPhase.Ending:
                 pointerDown = false;
+                // The break a moment after it, the completed level once the confetti is up.
+                endingFrames++;
+                if (blade.IsAlive() && blade!.bladeBreak)
+                {
+                    var lost = CanvasManager.isGameOver;
+                    if (endingFrames >= (lost ? 20 : 45) && WantAt(lost ? "break" : "complete", blade)) return;
+                }
                 // The result screen waits for the restart press once the score has been collected.
                 if (cm.IsAlive() && cm!.waitAction && buttons.ResultShowing(cm))
                 {
                     stats.LevelEnded(!CanvasManager.isGameOver);
                     Enter(AutoPhase.Result);
                     resultFrames = 0;
+                    resultShown = false;
                 }
                 return;
 
@@ -177,6 +198,11 @@ public sealed class AutoPlayer
                 pointerDown = false;
                 if (++resultFrames < 40) return; // the result screen fades in
                 if (Want("result")) return;
+                if (!resultShown)
+                {
+                    resultShown = true;
+                    if (Want(CanvasManager.isGameOver ? "lost" : "won")) return;
+                }
                 if (LevelLimit > 0 && stats.Levels >= LevelLimit) { Enter(AutoPhase.Done); return; }
                 Tap(buttons.Restart(cm!));
                 Enter(AutoPhase.Waiting);
@@ -184,9 +210,23 @@ public sealed class AutoPlayer
         }
     }
 
+    /// <summary>Puts the forced blade in the player's hand as the shop's close would; true when it had to.</summary>
+    bool ChooseForcedBlade()
+    {
+        var inv = Inventory.current;
+        if (!inv.IsAlive() || ForcedBlade >= inv!.items.Length || inv.currentItem == ForcedBlade) return false;
+        // Owned for this run's sake only: the store never hears of it, so nothing is bought.
+        inv.items[ForcedBlade].unlocked = true;
+        inv.GetItem(ForcedBlade);
+        inv.InstantiateItem();
+        settle = SettleFrames;
+        return true;
+    }
+
     bool ShouldShop()
     {
         if (ShotsWanted.Contains("shop") && stats.Levels >= 1) return true;
+        if (ForcedBlade >= 0) return false;
         if (NextBlade(out var price) >= 0 && price <= (Storage.current?.MoneyBalance() ?? 0)) return true;
         return stats.Levels >= 1 && random.NextDouble() < ShopChance;
     }
@@ -242,8 +282,49 @@ public sealed class AutoPlayer
         }
     }
 
+    /// <summary>Fire mode a few frames after it lit, a steel hit a couple of frames after it: shots of play.</summary>
+    bool MomentShot(Blade blade)
+    {
+        if (ShotsWanted.Count == 0) return false;
+        if (blade.bladeFire is { state: 1 }) fireFrames++; else fireFrames = 0;
+        if (fireFrames >= 8 && WantAt("fire", blade)) return true;
+        if (steelShotIn > 0 && --steelShotIn == 0 && WantAt("steel", blade)) return true;
+        return false;
+    }
+
+    bool WantAt(string shot, Blade blade)
+    {
+        if (!ShotsWanted.Contains(shot)) return false;
+        ShotBlades[shot] = BladeOnScreen(blade);
+        ShotsWanted.Remove(shot);
+        ShotNow = shot;
+        return true;
+    }
+
+    /// <summary>The screen box of the blade's intact skin (its broken one once it broke).</summary>
+    static float[] BladeOnScreen(Blade blade)
+    {
+        var cam = Camera.main;
+        float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
+        if (cam is not null)
+            foreach (var mr in blade.GetComponentsInChildren<MeshRenderer>())
+            {
+                var box = mr.bounds;
+                for (var i = 0; i < 8; i++)
+                {
+                    var corner = new Vector3((i & 1) == 0 ? box.min.X : box.max.X, (i & 2) == 0 ? box.min.Y : box.max.Y, (i & 4) == 0 ? box.min.Z : box.max.Z);
+                    var p = cam.WorldToScreenPoint(corner);
+                    if (!float.IsFinite(p.X) || p.Z <= 0) continue;
+                    l = MathF.Min(l, p.X); t = MathF.Min(t, p.Y); r = MathF.Max(r, p.X); b = MathF.Max(b, p.Y);
+                }
+            }
+        return l <= r ? new[] { l, t, r, b } : new[] { 0f, 0f, 0f, 0f };
+    }
+
     void ResetPlay()
     {
+        fireFrames = 0;
+        steelShotIn = 0;
         target = null;
         targetSlice = null;
         decidedFor = null;
@@ -269,7 +350,11 @@ public sealed class AutoPlayer
 
         PlayShot();
         // A steel contact spends one unit; an emptied fire meter drops the rest at once.
-        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1 && lastPower < 1000) stats.SteelHits++; // fire mode cuts steel freely
+        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1 && lastPower < 1000) // fire mode cuts steel freely
+        {
+            stats.SteelHit();
+            if (ShotsWanted.Contains("steel")) steelShotIn = 3;
+        }
         powerOf = blade;
         lastPower = blade.bladePower;
 
@@ -351,6 +436,7 @@ public sealed class AutoPlayer
     bool Want(string shot)
     {
         if (!ShotsWanted.Remove(shot)) return false;
+        if (TowerManager.current?.bladeScript is { } b && b.IsAlive()) ShotBlades[shot] = BladeOnScreen(b);
         ShotNow = shot;
         settle = 2;
         return true;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Cleave.Desktop;
+using Cleave.Game;
 using Cleave.Platform;
 
 namespace Cleave;
@@ -17,6 +18,8 @@ public static class AutoplayRunner
         public string? ShotsDir;
         public bool CollectAtMenu;
         public bool StopOnException;
+        /// <summary>The shop position of the blade to play every level with; -1 lets the player buy as it goes.</summary>
+        public int Blade = -1;
     }
 
     public sealed class Outcome
@@ -30,7 +33,7 @@ public static class AutoplayRunner
     public static Outcome RunHeadless(Engine engine, Settings s)
     {
         var stats = new AutoplayStats(engine) { CollectAtMenu = s.CollectAtMenu };
-        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels };
+        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels, ForcedBlade = s.Blade };
         var frames = s.Frames > 0 ? s.Frames : s.Levels > 0 ? int.MaxValue : HeadlessRunner.DefaultFrames;
         var clock = Stopwatch.StartNew();
         while (!player.Done && stats.Frames < frames)
@@ -49,11 +52,11 @@ public static class AutoplayRunner
     public static int RunWindow(Engine engine, Settings s, DesktopOptions desktop, out Outcome outcome)
     {
         var stats = new AutoplayStats(engine);
-        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels };
+        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels, ForcedBlade = s.Blade };
         if (s.ShotsDir is not null)
         {
             Directory.CreateDirectory(s.ShotsDir);
-            foreach (var shot in new[] { "menu", "play", "result", "shop" }) player.ShotsWanted.Add(shot);
+            foreach (var shot in AutoPlayer.ShotMoments) player.ShotsWanted.Add(shot);
         }
         var clock = Stopwatch.StartNew();
         var lastShown = 0.0;
@@ -80,6 +83,7 @@ public static class AutoplayRunner
             if (player.Done || (s.Frames > 0 && stats.Frames >= s.Frames)) engine.Input.RequestQuit();
         };
         var rc = DesktopHost.Run(engine, desktop);
+        if (s.ShotsDir is not null) RunReport.Write(Path.Combine(s.ShotsDir, "shots.json"), new Dictionary<string, object> { ["blade"] = player.ShotBlades }, Console.Error);
         outcome = new Outcome { Player = player, Stats = stats, WallSeconds = clock.Elapsed.TotalSeconds };
         return rc;
     }
@@ -87,7 +91,13 @@ public static class AutoplayRunner
     /// <summary>The command-line run: prints a summary, writes the report if asked; 1 if anything failed.</summary>
     public static int Run(Engine engine, CommandLineOptions o, int seed, DesktopOptions? desktop, TextWriter stdout, TextWriter stderr)
     {
-        var s = new Settings { Seed = seed, Levels = o.Levels, Frames = o.Frames, MissRate = o.MissRate, ShotsDir = o.ShotsDir };
+        var s = new Settings { Seed = seed, Levels = o.Levels, Frames = o.Frames, MissRate = o.MissRate, ShotsDir = o.ShotsDir, Blade = o.Blade };
+        var blades = engine.Resources.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>()?.items.Length ?? 0;
+        if (s.Blade >= blades)
+        {
+            stderr.WriteLine($"cleave: --blade {s.Blade}: the shop has blades 0 to {blades - 1}");
+            return 2;
+        }
         Outcome outcome;
         if (desktop is null)
         {
@@ -104,7 +114,7 @@ public static class AutoplayRunner
             + $"{engine.Time.timeAsDouble:0.0} s of game in {outcome.WallSeconds:0.0} s, frame {st.FrameMsMedian:0.000} ms median / {st.FrameMsP99:0.000} ms p99, "
             + $"{engine.ExceptionCount} exceptions, seed {seed}"
             + (desktop is null ? "" : $", {st.PlayFps:0} FPS in play, draw {st.DrawMsMedian:0.00} ms median"));
-        if (o.ReportPath is not null) st.WriteReport(o.ReportPath, seed, outcome.WallSeconds);
+        var reported = o.ReportPath is null || st.WriteReport(o.ReportPath, seed, outcome.WallSeconds, stderr);
         if (engine.ExceptionCount > 0)
         {
             stderr.WriteLine($"cleave: {engine.ExceptionCount} exceptions were raised during the run");
@@ -115,6 +125,6 @@ public static class AutoplayRunner
             stderr.WriteLine($"cleave: the run ended after {st.Levels} of {o.Levels} levels");
             return 1;
         }
-        return 0;
+        return reported ? 0 : 1;
     }
 }

@@ -5,7 +5,16 @@ using Cleave.Platform;
 namespace Cleave;
 
 /// <summary>One ended level as the autoplayer saw it.</summary>
-public readonly record struct LevelRecord(int Index, bool Won, int Cuts, int MoneyAfter, string Scene);
+public readonly record struct LevelRecord(int Index, bool Won, int Cuts, int MoneyAfter, string Scene, int FireModes = 0, string Blade = "");
+
+/// <summary>What one blade met over a run: the levels it played, how often its fire mode started, steel it survived and broke on.</summary>
+public sealed class BladeRecord
+{
+    public int Levels { get; set; }
+    public int FireModes { get; set; }
+    public int SteelHits { get; set; }
+    public int SteelBreaks { get; set; }
+}
 
 /// <summary>A visit of the main menu: what was alive apart from the level's own objects, and the managed heap.</summary>
 public readonly record struct MenuRecord(int LevelsBefore, string Scene, string Tower, int LiveObjects, int LevelObjects, long ManagedBytes);
@@ -31,6 +40,16 @@ public sealed class AutoplayStats
     public int Purchases { get; private set; }
     /// <summary>Steel faces the blade met outside fire mode (each spent a unit of power).</summary>
     public int SteelHits { get; set; }
+    /// <summary>Levels lost: the blade broke on steel with no power left.</summary>
+    public int SteelBreaks { get; private set; }
+    /// <summary>How many times fire mode started.</summary>
+    public int FireModes { get; private set; }
+    /// <summary>By the shop name of the blade in hand.</summary>
+    public Dictionary<string, BladeRecord> ByBlade { get; } = new();
+
+    Blade? watched;
+    int watchedState;
+    int fireAtLevelStart;
     /// <summary>Blocks whose steel the player waited out.</summary>
     public int Dodges { get; set; }
     /// <summary>The cuts of every completed level: what the payouts should add up to.</summary>
@@ -50,17 +69,68 @@ public sealed class AutoplayStats
         Blade.OnSlice += () => Cuts++;
     }
 
+    /// <summary>The shop name of the blade now chosen.</summary>
+    static string BladeName()
+    {
+        var inv = Inventory.current;
+        if (!inv.IsAlive() || inv!.currentItem < 0 || inv.currentItem >= inv.items.Length) return "";
+        return ScreenTemplates.ShopName(inv.items[inv.currentItem]);
+    }
+
+    BladeRecord Record(string blade)
+    {
+        if (!ByBlade.TryGetValue(blade, out var r)) ByBlade[blade] = r = new BladeRecord();
+        return r;
+    }
+
+    /// <summary>Once a frame while a level is played: counts each start of fire mode.</summary>
+    public void Watch(Blade? blade)
+    {
+        if (!blade.IsAlive()) return;
+        var state = blade!.bladeFire?.state ?? 0;
+        if (!ReferenceEquals(blade, watched))
+        {
+            watched = blade;
+            watchedState = 0;
+        }
+        if (state == 1 && watchedState != 1)
+        {
+            FireModes++;
+            Record(BladeName()).FireModes++;
+        }
+        watchedState = state;
+    }
+
+    public void SteelHit()
+    {
+        SteelHits++;
+        Record(BladeName()).SteelHits++;
+    }
+
     public void LevelStarted()
     {
         cutsAtLevelStart = Cuts;
+        fireAtLevelStart = FireModes;
         if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
     }
 
     public void LevelEnded(bool won)
     {
         var cuts = LevelCuts;
-        if (won) { Won++; CompletedCuts += cuts; } else Lost++;
-        LevelRecords.Add(new LevelRecord(Levels, won, cuts, Storage.current?.MoneyBalance() ?? 0, engine.Scenes.ActiveScene.name));
+        // A fire mode that lit on the last cut is seen only now.
+        if (TowerManager.current.IsAlive()) Watch(TowerManager.current!.bladeScript);
+        var blade = BladeName();
+        var record = Record(blade);
+        record.Levels++;
+        if (won) { Won++; CompletedCuts += cuts; }
+        else
+        {
+            Lost++;
+            SteelBreaks++;
+            record.SteelBreaks++;
+        }
+        LevelRecords.Add(new LevelRecord(Levels, won, cuts, Storage.current?.MoneyBalance() ?? 0, engine.Scenes.ActiveScene.name,
+            FireModes - fireAtLevelStart, blade));
     }
 
     public void MenuReached()
@@ -199,6 +269,16 @@ public sealed class AutoplayStats
             ["shopSpent"] = ShopSpent,
             ["purchases"] = Purchases,
             ["steelHits"] = SteelHits,
+            ["steelBreaks"] = SteelBreaks,
+            ["fireModes"] = FireModes,
+            ["byBlade"] = ByBlade.ToDictionary(kv => kv.Key, kv => (object)new Dictionary<string, int>
+            {
+                ["levels"] = kv.Value.Levels,
+                ["fireModes"] = kv.Value.FireModes,
+                ["steelHits"] = kv.Value.SteelHits,
+                ["steelBreaks"] = kv.Value.SteelBreaks,
+            }),
+            ["byWorld"] = ByWorld(),
             ["dodges"] = Dodges,
             ["directPresses"] = DirectPresses,
             ["menuReadyMs"] = Math.Round(MenuReadyMs, 1),
@@ -210,8 +290,23 @@ public sealed class AutoplayStats
         };
     }
 
-    public void WriteReport(string path, int seed, double wallSeconds)
+    /// <summary>Levels, wins, losses and fire modes of each world (the scene a level ended in).</summary>
+    Dictionary<string, object> ByWorld()
     {
-        RunReport.Write(path, Report(seed, wallSeconds));
+        var worlds = new SortedDictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
+        foreach (var l in LevelRecords)
+        {
+            if (!worlds.TryGetValue(l.Scene, out var w))
+                worlds[l.Scene] = w = new Dictionary<string, int> { ["levels"] = 0, ["won"] = 0, ["lost"] = 0, ["fireModes"] = 0, ["levelsWithFire"] = 0 };
+            w["levels"]++;
+            w[l.Won ? "won" : "lost"]++;
+            w["fireModes"] += l.FireModes;
+            if (l.FireModes > 0) w["levelsWithFire"]++;
+        }
+        return worlds.ToDictionary(kv => kv.Key, kv => (object)kv.Value);
     }
+
+    /// <summary>False, with the reason on <paramref name="stderr"/>, if the report cannot be written.</summary>
+    public bool WriteReport(string path, int seed, double wallSeconds, TextWriter stderr) =>
+        RunReport.Write(path, Report(seed, wallSeconds), stderr);
 }

@@ -1,0 +1,97 @@
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>
+/// A blade's character as its template tunes it: steel it survives before its meter first runs empty, how fast it
+/// descends, the share of the fire meter one counted cut fills and how long fire mode lasts.
+/// </summary>
+public readonly record struct BladeStats(int power, float speed, float fillPerCut, float fireSeconds)
+{
+    /// <summary>Counted cuts until fire mode starts: the meter fills, and the next counted cut lights it.</summary>
+    public int CutsToFire => fillPerCut > 0 ? (int)MathF.Ceiling(1f / fillPerCut - 1e-4f) + 1 : int.MaxValue;
+
+    /// <summary>The stats of a blade template; null when it lacks the blade or its fire meter.</summary>
+    public static BladeStats? Of(GameObject? template)
+    {
+        var blade = template?.GetComponent<Blade>();
+        var fire = template?.GetComponent<BladeFire>();
+        if (blade is null || fire is null) return null;
+        return new BladeStats(
+            blade.bladePower,
+            MathF.Abs(blade.maxSpeed.Y),
+            fire.fire > 0 ? fire.increment / fire.fire : 0f,
+            fire.cooldown > 0 ? fire.fire / fire.cooldown : float.PositiveInfinity);
+    }
+
+    /// <summary>Whether this blade is at least as good in every stat as <paramref name="other"/>.</summary>
+    public bool Covers(BladeStats other) =>
+        power >= other.power && speed >= other.speed && fillPerCut >= other.fillPerCut && fireSeconds >= other.fireSeconds;
+
+    /// <summary>Where each stat gives the blade an edge over <paramref name="other"/>; empty when it has none.</summary>
+    public IEnumerable<string> BetterThan(BladeStats other)
+    {
+        if (power > other.power) yield return "power";
+        if (speed > other.speed) yield return "speed";
+        if (fillPerCut > other.fillPerCut) yield return "fire fill";
+        if (fireSeconds > other.fireSeconds) yield return "fire time";
+    }
+}
+
+/// <summary>The shop's blade table: the order the player climbs, checked under --check-content and shown by the cards.</summary>
+public static class BladeTable
+{
+    /// <summary>
+    /// Prices rise with the order and every blade beats each cheaper one somewhere, so no purchase is a step down.
+    /// (Ids against positions and missing templates are checked with the rest of the inventory.)
+    /// </summary>
+    public static IEnumerable<ContentProblem> Check(string file, string owner, InventoryItem?[] items)
+    {
+        var stats = new BladeStats?[items.Length];
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (items[i]?.prefab is not { } prefab) continue;
+            stats[i] = BladeStats.Of(prefab);
+            if (stats[i] is null)
+                yield return new ContentProblem(file, owner, $"Inventory.items[{i}].prefab", $"\"{prefab.name}\" needs a Blade and a BladeFire on its root");
+        }
+        for (var i = 1; i < items.Length; i++)
+        {
+            if (items[i] is not { } item || items[i - 1] is not { } before) continue;
+            if (item.price <= before.price)
+                yield return new ContentProblem(file, owner, $"Inventory.items[{i}].price",
+                    $"is {item.price}, not above the {before.price} of the blade before it: prices rise with the order");
+        }
+        for (var j = 1; j < items.Length; j++)
+        {
+            if (stats[j] is not { } pricier) continue;
+            for (var i = 0; i < j; i++)
+            {
+                if (stats[i] is not { } cheaper || !cheaper.Covers(pricier)) continue;
+                yield return new ContentProblem(file, owner, $"Inventory.items[{j}]",
+                    $"\"{Name(items[j]!)}\" is nowhere better than the cheaper \"{Name(items[i]!)}\" (power, speed, fire fill, fire time)");
+            }
+        }
+    }
+
+    static string Name(InventoryItem item) => ScreenTemplates.ShopName(item);
+
+    /// <summary>The three bars of a shop card, each 0..1 against the best blade of the table: power, speed, fire.</summary>
+    public static (float power, float speed, float fire) Bars(BladeStats s, IReadOnlyList<BladeStats> all)
+    {
+        float maxPower = 1, maxSpeed = 0.1f, maxFill = 0.01f, maxTime = 0.1f;
+        foreach (var b in all)
+        {
+            maxPower = MathF.Max(maxPower, b.power);
+            maxSpeed = MathF.Max(maxSpeed, b.speed);
+            maxFill = MathF.Max(maxFill, b.fillPerCut);
+            if (float.IsFinite(b.fireSeconds)) maxTime = MathF.Max(maxTime, b.fireSeconds);
+        }
+        // The fire bar weighs how soon the meter lights and how long it burns alike.
+        var time = float.IsFinite(s.fireSeconds) ? s.fireSeconds / maxTime : 1f;
+        var fire = 0.5f * (s.fillPerCut / maxFill) + 0.5f * time;
+        return (Clamp(s.power / maxPower), Clamp(s.speed / maxSpeed), Clamp(fire));
+    }
+
+    static float Clamp(float v) => Math.Clamp(v, 0.08f, 1f);
+}

@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>
+/// Confetti on its own screen layer, above the HUD and the result screen's dim: paper pieces burst up from the
+/// tower's top in the world's bright colours, flutter down and fade. The object removes itself when the last
+/// piece is gone (unless something else owns its life, as the result screen does).
+/// </summary>
+public class ConfettiBurst : Component
+{
+    public int count = 110;
+    public float lifetime = 2.8f;
+    /// <summary>Launch speed range, canvas units per second.</summary>
+    public Vector2 speed = new(1300f, 2500f);
+    public float gravity = 2000f;
+    /// <summary>Half-angle of the burst cone around straight up, degrees.</summary>
+    public float spread = 55f;
+    public Vector2 pieceSize = new(30f, 16f);
+    /// <summary>Where the burst comes from when no tower is standing: a fraction of the canvas.</summary>
+    public Vector2 fallbackOrigin = new(0.5f, 0.55f);
+    public bool destroyWhenDone = true;
+
+    [NotCopied] readonly List<Piece> pieces = new();
+    [NotCopied] float age;
+    [NotCopied] uint dice = 0x2545F491u;
+
+    sealed class Piece
+    {
+        public Transform t = null!;
+        public Image img = null!;
+        public Vector2 p, v;
+        public float spin, angle, flutter, phase, life;
+        public Color color;
+    }
+
+    public int Alive => pieces.Count(x => x.life > 0f && age < x.life);
+
+    protected override void OnEnable() => Burst();
+
+    /// <summary>
+    /// Its own dice, seeded from the frame: confetti must never move the game's seeded draws (a replay or a
+    /// seeded run plays the same with or without it).
+    /// </summary>
+    float Next()
+    {
+        dice ^= dice << 13;
+        dice ^= dice >> 17;
+        dice ^= dice << 5;
+        return dice / (float)uint.MaxValue;
+    }
+
+    float Range(float a, float b) => a + (b - a) * Next();
+
+    public void Burst()
+    {
+        age = 0f;
+        dice ^= (uint)(Time.frameCount * 2654435761u) | 1u;
+        var origin = Origin();
+        var colors = ScreenPalette.Confetti(World());
+        while (pieces.Count < count)
+        {
+            var go = new GameObject("Piece", typeof(RectTransform), typeof(Image));
+            go.transform.SetParent(transform, false);
+            var rt = go.GetComponent<RectTransform>()!;
+            rt.sizeDelta = pieceSize;
+            var img = go.GetComponent<Image>()!;
+            img.raycastTarget = false;
+            pieces.Add(new Piece { t = go.transform, img = img });
+        }
+        var half = CanvasScaling.CanvasSize * 0.5f;
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var x = pieces[i];
+            var a = Range(-spread, spread) * Mathf.Deg2Rad;
+            var s = Range(speed.X, speed.Y);
+            x.p = origin - half + new Vector2(Range(-40f, 40f), Range(-20f, 20f));
+            x.v = new Vector2(MathF.Sin(a), MathF.Cos(a)) * s;
+            x.spin = Range(-720f, 720f);
+            x.angle = Range(0f, 360f);
+            x.flutter = Range(2f, 5f);
+            x.phase = Range(0f, MathF.Tau);
+            x.life = lifetime * Range(0.75f, 1f);
+            x.color = colors[i % colors.Length];
+            x.img.color = x.color;
+            x.t.gameObject.SetActive(true);
+            Place(x);
+        }
+    }
+
+    static string World() => LevelController.current.IsAlive() ? LevelController.current!.GetCurrentWorldName() : "0";
+
+    /// <summary>The tower's top on the screen, in canvas units; the fallback point with no tower or camera.</summary>
+    Vector2 Origin()
+    {
+        var size = CanvasScaling.CanvasSize;
+        var fallback = size * fallbackOrigin;
+        var tm = TowerManager.current;
+        var cam = Camera.main;
+        if (!tm.IsAlive() || cam is null) return fallback;
+        var top = tm!.pos;
+        var screen = cam.WorldToScreenPoint(top);
+        if (!float.IsFinite(screen.X) || screen.Z <= 0f) return fallback;
+        var c = CanvasScaling.ScreenToCanvas(new Vector2(screen.X, screen.Y));
+        // Keep the burst on the screen even when the top is framed out.
+        return new Vector2(Math.Clamp(c.X, 0, size.X), Math.Clamp(c.Y, size.Y * 0.2f, size.Y * 0.85f));
+    }
+
+    void Place(Piece x)
+    {
+        x.t.localPosition = new Vector3(x.p, 0);
+        // Turning about the long axis reads as a paper piece flipping: the width breathes.
+        var flip = 0.35f + 0.65f * MathF.Abs(MathF.Cos(x.phase + age * x.flutter));
+        x.t.localScale = new Vector3(1f, flip, 1f);
+        x.t.localEulerAngles = new Vector3(0, 0, x.angle);
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.unscaledDeltaTime;
+        age += dt;
+        var alive = 0;
+        foreach (var x in pieces)
+        {
+            if (age >= x.life)
+            {
+                if (x.t.gameObject.ActiveSelf) x.t.gameObject.SetActive(false);
+                continue;
+            }
+            alive++;
+            // Air drag: fast at the burst, then a slow flutter down with a sway.
+            var drag = MathF.Exp(-dt * 2.2f);
+            x.v *= drag;
+            x.v.Y -= gravity * dt * 0.55f;
+            x.v.Y = MathF.Max(x.v.Y, -520f);
+            x.p += (x.v + new Vector2(MathF.Sin(x.phase + age * x.flutter) * 90f, 0)) * dt;
+            x.angle += x.spin * dt;
+            var fade = Math.Clamp((x.life - age) / 0.5f, 0f, 1f);
+            x.img.color = new Color(x.color.r, x.color.g, x.color.b, fade);
+            Place(x);
+        }
+        if (alive == 0 && destroyWhenDone) Destroy(gameObject);
+    }
+}
+
+/// <summary>Sets off confetti the moment the level is complete, so the pause before the result is a celebration.</summary>
+public class Celebration : Component
+{
+    public GameObject? confettiPrefab;
+    [NotCopied] GameObject? live;
+
+    protected override void OnEnable() => Blade.OnComplete += Burst;
+
+    protected override void OnDisable() => Blade.OnComplete -= Burst;
+
+    void Burst()
+    {
+        if (confettiPrefab is null) return;
+        if (live.IsAlive()) Destroy(live);
+        live = Instantiate(confettiPrefab);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (live.IsAlive()) Destroy(live);
+    }
+}
+
+/// <summary>
+/// What the result screen tells beside its panels: the coins a completed level earned and its cuts, or for a
+/// lost level how far the player got (the progress bar as it stood at the break).
+/// </summary>
+public class ResultDetails : Component
+{
+    public CanvasTextGroup? earned;
+    public CanvasTextGroup? cuts;
+    public Transform? reachedFill;
+    public CanvasTextGroup? reached;
+    /// <summary>The fill's full width in canvas units.</summary>
+    public float reachedWidth = 700f;
+
+    protected override void OnEnable()
+    {
+        var stats = PlayerStats.current;
+        if (!stats.IsAlive()) return;
+        var levelCuts = stats!.levelScore;
+        earned?.Set("+" + levelCuts.ToString(CultureInfo.InvariantCulture));
+        cuts?.Set(levelCuts.ToString(CultureInfo.InvariantCulture));
+        var bar = CanvasHUD.current.IsAlive() ? CanvasHUD.current!.progressBar : null;
+        var fraction = bar.IsAlive() ? bar!.GetProgress() : 0f;
+        var blocks = bar.IsAlive() ? (int)bar!.fullValue : 0;
+        if (reachedFill?.gameObject.GetComponent<RectTransform>() is { } rt)
+            rt.sizeDelta = new Vector2(MathF.Max(0f, reachedWidth * Math.Clamp(fraction, 0f, 1f)), rt.sizeDelta.Y);
+        reached?.Set(blocks > 0
+            ? $"{levelCuts.ToString(CultureInfo.InvariantCulture)} / {blocks.ToString(CultureInfo.InvariantCulture)}"
+            : levelCuts.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,81 @@
+using Cleave.Game;
+using Cleave.Platform;
+using Xunit.Abstractions;
+
+namespace Cleave.Tests;
+
+/// <summary>The content curve as the built-in player meets it: fire mode within reach, and every shop blade playable.</summary>
+[Collection("engine")]
+public class BalanceTests
+{
+    readonly ITestOutputHelper output;
+
+    public BalanceTests(ITestOutputHelper output) => this.output = output;
+
+    static (AutoplayStats stats, int exceptions) Play(string data, int seed, int levels, int blade, double missRate)
+    {
+        var engine = GameBoot.Start(new GameBootOptions { ContentRoot = SoakTests.ContentDir, DataDir = data, Seed = seed, ThrowExceptions = true });
+        try
+        {
+            var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = seed, Levels = levels, MissRate = missRate, Blade = blade });
+            return (run.Stats, engine.ExceptionCount);
+        }
+        finally
+        {
+            engine.Shutdown();
+        }
+    }
+
+    [Fact]
+    public void A_steady_player_with_the_starter_reaches_fire_mode_in_the_first_world()
+    {
+        var data = SoakTests.NewDataDir("fire");
+        try
+        {
+            var (s, exceptions) = Play(data, 7, 7, blade: 0, missRate: 0);
+            output.WriteLine(string.Join("\n", s.LevelRecords.Select(l => $"{l.Scene} {(l.Won ? "won" : "lost")} cuts {l.Cuts} fire {l.FireModes} {l.Blade}")));
+            Assert.Equal(7, s.Levels);
+            Assert.All(s.LevelRecords, l => Assert.Equal("0", l.Scene));
+            Assert.All(s.LevelRecords, l => Assert.Equal("Kitchen Knife", l.Blade));
+            Assert.True(s.FireModes >= 1, $"no fire mode in world 0's first seven levels ({s.Cuts} cuts)");
+            Assert.Equal(s.FireModes, s.LevelRecords.Sum(l => l.FireModes));
+            Assert.Equal(s.FireModes, s.ByBlade["Kitchen Knife"].FireModes);
+            Assert.Equal(0, exceptions);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Every_shop_blade_loads_and_plays_a_level()
+    {
+        var data = SoakTests.NewDataDir("blades");
+        try
+        {
+            var count = 0;
+            for (var blade = 0; ; blade++)
+            {
+                var engine = GameBoot.Start(new GameBootOptions { ContentRoot = SoakTests.ContentDir, DataDir = data, Seed = 11 + blade, ThrowExceptions = true });
+                try
+                {
+                    var items = engine.Resources.Load<GameObject>("Common/Inventory").GetComponent<Inventory>()!.items;
+                    if (blade >= items.Length) break;
+                    var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = 11 + blade, Levels = 1, MissRate = 0, Blade = blade });
+                    var s = run.Stats;
+                    Assert.Equal(1, s.Levels);
+                    Assert.True(s.Cuts > 0);
+                    var name = ScreenTemplates.ShopName(items[blade]);
+                    Assert.Equal(name, Assert.Single(s.LevelRecords).Blade);
+                    Assert.Equal(blade, Inventory.current!.currentItem);
+                    Assert.StartsWith(items[blade].prefab!.name, TowerManager.current!.bladeScript!.gameObject.name);
+                    Assert.Equal(0, engine.ExceptionCount);
+                    // Nothing was bought: the stored money and owned list are untouched by the forced choice.
+                    if (blade > 0) Assert.DoesNotContain(blade, Storage.current!.GetBlades());
+                    count++;
+                }
+                finally { engine.Shutdown(); }
+            }
+            Assert.True(count >= 6, $"only {count} blades");
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}
