@@ -200,6 +200,8 @@ public sealed class AutoplayStats
         TotalFrameMs += ms;
         if (Cuts == cutsBefore) allocs.Add(alloc);
         else CutFrameMs += ms;
+        if (Levels == 0) FirstLevelFrameMsMax = Math.Max(FirstLevelFrameMsMax, ms);
+        if (cutsBefore == 0 && Cuts > 0) FirstCutFrameMs = ms;
         Frames++;
         if ((Frames & 63) == 0) PeakManagedBytes = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false));
     }
@@ -220,6 +222,10 @@ public sealed class AutoplayStats
     /// <summary>Frames shown per second during play (window runs).</summary>
     public double PlayFps => playSeconds > 0 ? playFrames / playSeconds : 0;
     public double DrawMsMedian => Percentile(drawMs, 0.5);
+
+    /// <summary>The longest frame before the first level ended (the menu and the first level: no code warm yet), and the first cut's frame.</summary>
+    public float FirstLevelFrameMsMax { get; private set; }
+    public float FirstCutFrameMs { get; private set; } = -1;
 
     /// <summary>Milliseconds from the process start to the first menu the player could press.</summary>
     public double MenuReadyMs { get; set; } = -1;
@@ -260,6 +266,8 @@ public sealed class AutoplayStats
             ["frames"] = Frames,
             ["frameMsMedian"] = Math.Round(FrameMsMedian, 4),
             ["frameMsP99"] = Math.Round(FrameMsP99, 4),
+            ["firstLevelFrameMsMax"] = Math.Round(FirstLevelFrameMsMax, 3),
+            ["firstCutFrameMs"] = Math.Round(FirstCutFrameMs, 3),
             ["allocBytesPerFrame"] = AllocBytesPerFrame,
             ["peakManagedBytes"] = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false)),
             ["exceptions"] = engine.ExceptionCount,
