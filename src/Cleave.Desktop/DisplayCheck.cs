@@ -1,10 +1,12 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Cleave.Desktop;
 
 /// <summary>
-/// Whether an X server can be reached. Opening a window without one makes the native window library crash the
-/// process, so the host asks first.
+/// Whether the window can be opened. The native window library crashes the process when the display is missing
+/// or can't give it an OpenGL window, so the host asks first: that an X server answers, that it lets us in,
+/// that it has GLX (1.3 or later), and that its screen offers a visual with 24-bit colour and a depth buffer.
 /// </summary>
 public static class DisplayCheck
 {
@@ -12,27 +14,28 @@ public static class DisplayCheck
         "Cleave needs a display to open its window. Run it on a desktop session (DISPLAY set), " +
         "or under a virtual X server: xvfb-run -a -s \"-screen 0 1280x1024x24\" ./play.sh";
 
-    /// <summary>Null when the display answers; otherwise why not.</summary>
+    static readonly TimeSpan answerTime = TimeSpan.FromSeconds(3);
+
+    /// <summary>Null when the window can be opened; otherwise why not.</summary>
     public static string? Problem(string? display = null)
     {
         display ??= Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display)) return "DISPLAY is not set";
         if (!TryParse(display, out var host, out var number)) return $"DISPLAY \"{display}\" is not of the form [host]:number[.screen]";
+        var where = host.Length == 0 || host == "unix" ? $"display :{number}" : $"{host}:{number}";
+        string? refusal;
         try
         {
-            if (host.Length == 0 || host == "unix")
-            {
-                if (TryUnix("/tmp/.X11-unix/X" + number) || TryUnix("\0/tmp/.X11-unix/X" + number)) return null;
-                return $"no X server answers on display :{number}";
-            }
-            using var tcp = new TcpClient();
-            if (tcp.ConnectAsync(host, 6000 + number).Wait(TimeSpan.FromSeconds(2)) && tcp.Connected) return null;
-            return $"no X server answers at {host}:{number}";
+            using var socket = Connect(host, number);
+            if (socket is null) return $"no X server answers on {where}";
+            var answer = Greet(socket, out refusal);
+            if (answer is not null) return $"the X server on {where} {answer}";
         }
         catch (Exception e) when (e is SocketException or AggregateException or IOException)
         {
-            return $"no X server answers on display \"{display}\" ({e.GetBaseException().Message})";
+            return $"no X server answers on {where} ({e.GetBaseException().Message})";
         }
+        return WindowProblem(display, where, refusal);
     }
 
     public static bool TryParse(string display, out string host, out int number)
@@ -48,14 +51,137 @@ public static class DisplayCheck
         return int.TryParse(rest, System.Globalization.NumberStyles.None, null, out number) && number is >= 0 and < 10000;
     }
 
-    static bool TryUnix(string path)
+    static Socket? Connect(string host, int number)
     {
+        if (host.Length == 0 || host == "unix")
+            return TryUnix("/tmp/.X11-unix/X" + number) ?? TryUnix("\0/tmp/.X11-unix/X" + number);
+        var tcp = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            s.Connect(new UnixDomainSocketEndPoint(path));
-            return true;
+            if (tcp.ConnectAsync(host, 6000 + number).Wait(answerTime) && tcp.Connected) return tcp;
         }
-        catch (SocketException) { return false; }
+        catch (Exception e) when (e is SocketException or AggregateException) { }
+        tcp.Dispose();
+        return null;
     }
+
+    static Socket? TryUnix(string path)
+    {
+        var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            s.Connect(new UnixDomainSocketEndPoint(path));
+            return s;
+        }
+        catch (SocketException)
+        {
+            s.Dispose();
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Sends the X connection set-up without credentials and waits for the answer, so a server that takes the
+    /// connection and then closes it or says nothing is found here, where a window library would hang or crash.
+    /// Null when the server answered; <paramref name="refusal"/> is its reason if it turned a credential-less client away.
+    /// </summary>
+    static string? Greet(Socket socket, out string? refusal)
+    {
+        refusal = null;
+        socket.ReceiveTimeout = (int)answerTime.TotalMilliseconds;
+        socket.SendTimeout = (int)answerTime.TotalMilliseconds;
+        // 'l': little-endian; protocol 11.0; no authorisation name or data.
+        var head = new byte[8];
+        int got;
+        try
+        {
+            socket.Send(new byte[] { (byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0 });
+            got = ReceiveAll(socket, head);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut) { return "takes the connection but does not answer it"; }
+        catch (SocketException) { got = 0; }
+        if (got < head.Length) return "takes the connection and closes it without answering";
+        if (head[0] > 2) return "answers with something that is not the X protocol";
+        if (head[0] == 0)
+        {
+            var reason = new byte[head[1]];
+            try { got = ReceiveAll(socket, reason); }
+            catch (SocketException) { got = 0; }
+            refusal = System.Text.Encoding.ASCII.GetString(reason, 0, got).Trim();
+        }
+        return null;
+    }
+
+    static int ReceiveAll(Socket socket, byte[] buffer)
+    {
+        var got = 0;
+        while (got < buffer.Length)
+        {
+            var n = socket.Receive(buffer, got, buffer.Length - got, SocketFlags.None);
+            if (n == 0) break;
+            got += n;
+        }
+        return got;
+    }
+
+    // ---- what the window itself will ask of the server, through the same libraries ----
+
+    const int GlxRgba = 4, GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxDepthSize = 12;
+
+    static unsafe string? WindowProblem(string display, string where, string? refusal)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X library (libX11.so.6) is not installed";
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "the OpenGL library (libGL.so.1) is not installed";
+        try
+        {
+            var openDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
+            var defaultDepth = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDefaultDepth");
+            var setErrorHandler = (delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
+            var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFree");
+            var queryExtension = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryExtension");
+            var queryVersion = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryVersion");
+            var chooseVisual = (delegate* unmanaged<nint, int, int*, nint>)NativeLibrary.GetExport(gl, "glXChooseVisual");
+
+            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            nint dpy;
+            fixed (byte* p = name) dpy = openDisplay(p);
+            if (dpy == 0)
+                return $"the X server on {where} does not let this program in"
+                    + (string.IsNullOrEmpty(refusal) ? "" : $" (\"{refusal}\")")
+                    + "; check that XAUTHORITY names its authorisation file";
+            // A protocol error would otherwise end the process in Xlib's default handler.
+            var previous = setErrorHandler(&IgnoreXError);
+            try
+            {
+                int a, b;
+                var screen = defaultScreen(dpy);
+                var depth = defaultDepth(dpy, screen);
+                if (queryExtension(dpy, &a, &b) == 0)
+                    return $"the X server on {where} has no GLX extension, so it cannot give the window OpenGL"
+                        + (depth < 24 ? $" (its screen has {depth}-bit colour; run it with a 24-bit screen)" : "");
+                if (queryVersion(dpy, &a, &b) == 0 || a < 1 || (a == 1 && b < 3))
+                    return $"the X server on {where} has GLX {a}.{b}; the window needs GLX 1.3 or later";
+                var attributes = stackalloc int[] { GlxRgba, GlxDoubleBuffer, GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, GlxDepthSize, 24, 0 };
+                var visual = chooseVisual(dpy, screen, attributes);
+                if (visual == 0)
+                    return $"the screen of {where} ({depth}-bit) has no visual with 24-bit colour and a depth buffer for OpenGL; run the X server with a 24-bit screen";
+                free(visual);
+                return null;
+            }
+            finally
+            {
+                setErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
+                closeDisplay(dpy);
+            }
+        }
+        catch (EntryPointNotFoundException e)
+        {
+            return "the X or OpenGL library lacks a function the window needs: " + e.Message;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    static int IgnoreXError(nint display, nint error) => 0;
 }

@@ -320,13 +320,20 @@ public static class CommandLine
         return n;
     }
 
-    /// <summary>$XDG_DATA_HOME/cleave when that is an absolute path (relative ones are ignored, as XDG says), else ~/.local/share/cleave.</summary>
-    public static string DefaultDataDir(Func<string, string?> env)
+    /// <summary>
+    /// $XDG_DATA_HOME/cleave when that is an absolute path (relative ones are ignored, as XDG says), else
+    /// ~/.local/share/cleave; empty when no absolute home folder is known (the run then needs --data-dir).
+    /// </summary>
+    public static string DefaultDataDir(Func<string, string?> env, Func<string>? userHome = null)
     {
         var xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home)) home = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+        // A relative home would put the saves under whatever folder the game was started in.
+        if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return "";
         return System.IO.Path.Combine(home, ".local", "share", "cleave");
     }
+
+    public const string NoHomeMessage = "no home folder to keep the saves in (HOME is not set and the user has none): set HOME or XDG_DATA_HOME, or give --data-dir DIR";
 }

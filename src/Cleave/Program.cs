@@ -20,6 +20,7 @@ public static class Program
         {
             o = CommandLine.Parse(args);
             if (!o.Help) CommandLine.Check(o);
+            if (!o.Help && !o.CheckContent && o.DataDir.Length == 0) throw new CommandLineException(CommandLine.NoHomeMessage);
         }
         catch (CommandLineException e)
         {
@@ -30,6 +31,29 @@ public static class Program
         if (o.Help) { stdout.Write(CommandLine.Usage); return 0; }
         if (o.CheckContent) return CheckContent(o.ContentDir, stdout);
 
+        DataFolderLock? folderLock;
+        int holder;
+        try
+        {
+            folderLock = DataFolderLock.TryTake(o.DataDir, out holder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"cleave: the game cannot start: the data folder {o.DataDir} cannot be used: {e.Message}");
+            return 1;
+        }
+        if (folderLock is null)
+        {
+            var who = holder > 0 ? $" (process {holder})" : "";
+            stderr.WriteLine($"cleave: the data folder {o.DataDir} is in use by another running game{who}; " +
+                             "close that one first, or start this one with another --data-dir");
+            return DataFolderLock.InUseExitCode;
+        }
+        using (folderLock) return RunGame(o, stdout, stderr);
+    }
+
+    static int RunGame(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
+    {
         var seed = o.Seed ?? Environment.TickCount;
         Engine engine;
         try

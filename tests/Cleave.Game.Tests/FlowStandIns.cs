@@ -34,7 +34,13 @@ internal static class FlowStandIns
         e.Resources.Register("Towers/randomTest", Tower("Tower randomTest"));
         var inv = GameObject.CreateTemplate("Inventory");
         var blade = GameObject.CreateTemplate("Blade");
-        inv.AddComponent<Inventory>().items = new[] { new InventoryItem { id = 0, prefab = blade, unlocked = true } };
+        // Three blades, so saves that choose and own others than the starter stay sound.
+        inv.AddComponent<Inventory>().items = new[]
+        {
+            new InventoryItem { id = 0, prefab = blade, unlocked = true },
+            new InventoryItem { id = 1, prefab = blade, price = 100 },
+            new InventoryItem { id = 2, prefab = blade, price = 200 },
+        };
         e.Resources.Register("Common/Inventory", inv);
     }
 

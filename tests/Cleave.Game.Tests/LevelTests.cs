@@ -46,7 +46,8 @@ public class LevelTests
     {
         var lc = Start(stored);
         Assert.Equal((world, level), (lc.world, lc.level));
-        Assert.Equal(stored == 0 ? 1 : stored, lc.currentLevel);
+        // A stored level below 1 is mended to 1 before the controller reads it; past the table it runs on.
+        Assert.Equal(Math.Max(stored, 1), lc.currentLevel);
     }
 
     [Fact]
@@ -88,6 +89,9 @@ public class LevelTests
             lc.SetLevelComplete();
             seen.Add((lc.currentLevel, lc.world, lc.level));
             Assert.Equal(lc.currentLevel, Storage.current!.GetCurrentLevel());
+            // The level reached waits for the level's pay and is stored with it.
+            Assert.Equal(i == 0 ? 0 : lc.currentLevel - 1, Prefs.GetInt("level"));
+            Storage.current.Settlement().Dispose();
             Assert.Equal(lc.currentLevel, Prefs.GetInt("level"));
         }
         Assert.Equal(new[]
@@ -98,6 +102,15 @@ public class LevelTests
         // The next start of the game puts a counter beyond the total at the last level instead.
         var again = Start(11);
         Assert.Equal((2, 2), (again.world, again.level));
+    }
+
+    [Fact]
+    public void The_level_counter_stops_at_the_largest_value_instead_of_wrapping()
+    {
+        var lc = Start(int.MaxValue);
+        lc.SetLevelComplete();
+        Assert.Equal(int.MaxValue, lc.currentLevel);
+        Assert.Equal(int.MaxValue, Storage.current!.GetCurrentLevel());
     }
 
     [Fact]

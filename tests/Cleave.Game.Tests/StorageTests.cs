@@ -75,7 +75,7 @@ public class StorageTests : IDisposable
     [Theory]
     [InlineData(0, 1)]
     [InlineData(5, 5)]
-    [InlineData(-3, -3)]
+    [InlineData(-3, 1)] // no play makes a level below 1: mended like other bad saves
     public void A_stored_level_of_zero_is_raised_to_one_and_written(int stored, int expected)
     {
         var (e, dir) = Boot(p => p.SetInt("level", stored));
@@ -121,6 +121,18 @@ public class StorageTests : IDisposable
 
         s.SetMoney(500);
         Assert.Equal(500, Reopen(dir).GetInt("money"));
+    }
+
+    [Fact]
+    public void Money_stops_at_the_largest_balance_instead_of_wrapping_to_a_debt()
+    {
+        var (e, dir) = Boot(p => p.SetInt("money", int.MaxValue - 5));
+        var s = StartStorage(e);
+        s.SetMoney(500);
+        Assert.Equal(int.MaxValue, s.MoneyBalance());
+        Assert.Equal(int.MaxValue, Reopen(dir).GetInt("money"));
+        Assert.True(s.TakeMoney(int.MaxValue));
+        Assert.Equal(0, s.MoneyBalance());
     }
 
     [Fact]
@@ -202,6 +214,7 @@ public class StorageTests : IDisposable
         CanvasManager.current!.PlayAction();
         FlowStandIns.RaiseBlade("OnComplete");
         Assert.Equal(2, s.GetCurrentLevel());
+        Assert.True(e.StepUntil(() => Prefs.GetInt("level") == 2, 1200), "the settlement stores the level reached");
         e.Shutdown();
 
         var again = FlowStandIns.BootAt("0", dataDir: dir);

@@ -179,4 +179,13 @@ public class CommandLineTests
         Assert.Equal(expected, o.DataDir);
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "content"), o.ContentDir);
     }
+
+    [Theory]
+    [InlineData("")]         // HOME unset and the user has no home folder
+    [InlineData("relative")] // a home that is no absolute path
+    public void Without_a_home_folder_there_is_no_default_data_folder_rather_than_one_under_the_working_folder(string userHome)
+    {
+        Assert.Equal("", CommandLine.DefaultDataDir(_ => null, () => userHome));
+        Assert.Equal("/xdg/cleave", CommandLine.DefaultDataDir(n => n == "XDG_DATA_HOME" ? "/xdg" : null, () => userHome));
+    }
 }

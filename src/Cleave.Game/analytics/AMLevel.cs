@@ -47,7 +47,7 @@ public class AMLevel : Component
         level_number = levels.currentLevel;
         level_name = levels.GetAMLevelString();
         var r = levels.IsRandomLevel();
-        level_count++;
+        if (level_count < int.MaxValue) level_count++;
         level_random = r;
         result = "lose";
         block_type = "";

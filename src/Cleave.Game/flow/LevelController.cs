@@ -121,8 +121,9 @@ public class LevelController : Component
 
     public void SetLevelComplete()
     {
-        currentLevel++;
-        Storage.current!.SetCurrentLevel(currentLevel);
+        if (currentLevel < int.MaxValue) currentLevel++;
+        // Written with the level's pay at the settlement, not before it.
+        Storage.current!.AdvanceLevel(currentLevel);
         if (randomScene) return;
         if (level < levels[world].levels.Length - 1)
         {

@@ -38,20 +38,24 @@ public sealed class Inventory : Component
     public bool GetItem(int id)
     {
         var item = items[id];
-        if (item.unlocked)
+        // The price, the owned list and the choice are one write: a crash never keeps the money without the blade.
+        using (Storage.current!.Settlement())
         {
-            lastItem = currentItem;
-            currentItem = id;
+            if (item.unlocked)
+            {
+                lastItem = currentItem;
+                currentItem = id;
+            }
+            else
+            {
+                if (!Storage.current.TakeMoney(item.price)) return false;
+                lastItem = currentItem;
+                currentItem = id;
+                item.unlocked = true;
+                Storage.current.SetBlade(id);
+            }
+            Storage.current.SetCurrentBlade(id);
         }
-        else
-        {
-            if (!Storage.current!.TakeMoney(item.price)) return false;
-            lastItem = currentItem;
-            currentItem = id;
-            item.unlocked = true;
-            Storage.current.SetBlade(id);
-        }
-        Storage.current!.SetCurrentBlade(id);
         return true;
     }
 

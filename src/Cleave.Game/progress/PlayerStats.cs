@@ -39,17 +39,21 @@ public class PlayerStats : Component
 
     public void Collect(bool isGameOver)
     {
-        if (isGameOver)
+        // The pay, the best score and the level reached are one write: a crash keeps all of them or none.
+        using (Storage.current!.Settlement())
         {
-            score = 0;
-        }
-        else
-        {
-            Storage.current!.SetMoney(levelScore);
-            if (score > best)
+            if (isGameOver)
             {
-                best = score;
-                Storage.current.SetBestScore(best);
+                score = 0;
+            }
+            else
+            {
+                Storage.current.SetMoney(levelScore);
+                if (score > best)
+                {
+                    best = score;
+                    Storage.current.SetBestScore(best);
+                }
             }
         }
         if (amLevel.IsAlive()) amLevel!.FinishEventLevel(isGameOver);

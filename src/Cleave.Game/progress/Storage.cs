@@ -67,11 +67,42 @@ public class Storage : Component
         if (level.count == 0) level.Count = 1;
         blades.Load();
         if (blades.items.Count == 0) blades.AddItem(0);
+        // The other managers were made before this first frame step, so their authored tables are there.
+        SavedValues.Mend(this, Inventory.current.IsAlive() ? Inventory.current!.items : null,
+            LevelController.current.IsAlive() ? LevelController.current!.levels : null);
         initialized = true;
     }
 
     public int GetCurrentLevel() => level.Count;
-    public void SetCurrentLevel(int val) => level.Count = val;
+
+    public void SetCurrentLevel(int val)
+    {
+        levelHeld = false;
+        level.Count = val;
+    }
+
+    bool levelHeld;
+
+    /// <summary>
+    /// The level reached by completing one. It is kept in memory and written with that level's pay by the
+    /// next <see cref="Settlement"/>: a crash in between must not leave the level passed but unpaid.
+    /// </summary>
+    public void AdvanceLevel(int val)
+    {
+        level.count = val;
+        levelHeld = true;
+    }
+
+    /// <summary>
+    /// The changes made until the scope is disposed (a level's pay and best score, a purchase) reach the store
+    /// in one write, together with a level held by <see cref="AdvanceLevel"/>.
+    /// </summary>
+    public PreferenceStore.BatchScope Settlement()
+    {
+        var scope = Prefs.Batch();
+        if (levelHeld) SetCurrentLevel(level.count);
+        return scope;
+    }
 
     public int GetCurrentBlade() => blade.Count;
     public void SetCurrentBlade(int val) => blade.Count = val;
@@ -81,7 +112,7 @@ public class Storage : Component
     /// <summary>Adds to the balance (never replaces it).</summary>
     public void SetMoney(int val)
     {
-        money.Count = money.count + val;
+        money.Count = Saturate((long)money.count + val);
         OnMoneyBalanceChanged?.Invoke(money.count);
     }
 
@@ -89,10 +120,13 @@ public class Storage : Component
     public bool TakeMoney(int count)
     {
         if (money.count < count) return false;
-        money.Count = money.count - count;
+        money.Count = Saturate((long)money.count - count);
         OnMoneyBalanceChanged?.Invoke(money.count);
         return true;
     }
+
+    // A balance at the top stays there instead of wrapping to a large debt.
+    static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     public void SetBlade(int id) => blades.AddItem(id);
 

@@ -4,26 +4,40 @@ namespace Cleave.Platform;
 
 /// <summary>
 /// Integers, floats and strings under string keys, kept in one JSON file. Every set is durable when it
-/// returns (temporary file, flush to disk, rename over the old file). A missing file is an empty store;
-/// a corrupt one is moved aside as a dated backup and reported once, and the store starts empty.
+/// returns (a new temporary file, flushed to disk, renamed over the old file, the folder flushed); the sets
+/// made inside a <see cref="Batch"/> reach the file together, in one such write. A missing file is an empty
+/// store; a corrupt or odd one (not a regular file, or over <see cref="MaxFileBytes"/>) is moved aside as a
+/// dated backup and reported once, and the store starts empty. A file that may not be read is left where it
+/// is and never overwritten: the values of that run live in memory only.
 /// </summary>
 public sealed class PreferenceStore
 {
     readonly string? path;
+    readonly IStoreFiles files;
     readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
 
     public const string FileName = "prefs.json";
 
+    /// <summary>A store of five values is a few hundred bytes; anything this big is not one.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     /// <summary>Path of the moved-aside corrupt file, if the last open found one.</summary>
     public string? CorruptBackupPath { get; private set; }
 
-    /// <summary>An in-memory store (tests, headless runs without a data folder).</summary>
-    public PreferenceStore() { }
+    /// <summary>Why nothing is written this run (the file could not be read and is kept as it is), or null.</summary>
+    public string? SavesBlocked { get; private set; }
 
-    public PreferenceStore(string dataDir)
+    /// <summary>An in-memory store (tests, headless runs without a data folder).</summary>
+    public PreferenceStore() => files = DiskFiles.Instance;
+
+    public PreferenceStore(string dataDir) : this(dataDir, DiskFiles.Instance) { }
+
+    /// <summary>A store whose file steps go through <paramref name="files"/> (tests stop or fail them).</summary>
+    public PreferenceStore(string dataDir, IStoreFiles files)
     {
+        this.files = files;
         Directory.CreateDirectory(dataDir);
         path = Path.Combine(dataDir, FileName);
         Open();
@@ -33,11 +47,28 @@ public sealed class PreferenceStore
 
     void Open()
     {
-        if (path is null || !File.Exists(path)) return;
+        if (path is null) return;
+        byte[]? bytes;
         try
         {
-            var text = File.ReadAllText(path);
-            using var doc = JsonDocument.Parse(text);
+            bytes = files.Read(path, MaxFileBytes);
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            // Not corrupt, only out of reach: the player's progress is in there, so nothing may replace it.
+            SavesBlocked = e.Message;
+            Console.Error.WriteLine($"preferences: {path} cannot be read ({e.Message}); it is left as it is, and this session's progress is kept in memory only");
+            return;
+        }
+        catch (IOException e)
+        {
+            MoveAside(e.Message, copyAllowed: e is not OddFileException);
+            return;
+        }
+        if (bytes is null) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
             if (root.TryGetProperty("ints", out var i))
@@ -47,23 +78,36 @@ public sealed class PreferenceStore
             if (root.TryGetProperty("strings", out var s))
                 foreach (var p in s.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? "";
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
-            ints.Clear(); floats.Clear(); strings.Clear();
-            var backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff");
-            try { File.Move(path, backup); CorruptBackupPath = backup; }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                try { File.Copy(path, backup); CorruptBackupPath = backup; }
-                catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
-                {
-                    // The unreadable file is the only copy: keep it untouched and this session's values in memory.
-                    saveBlocked = true;
-                    backup = "(could not be kept aside: " + moveError.Message + "; it is left as it is and nothing is saved this session)";
-                }
-            }
-            Console.Error.WriteLine($"preferences: {path} was unreadable ({e.Message}); kept as {backup}, starting empty");
+            MoveAside(e.Message, copyAllowed: true);
         }
+    }
+
+    void MoveAside(string why, bool copyAllowed)
+    {
+        ints.Clear(); floats.Clear(); strings.Clear();
+        var p = path!;
+        var backup = p + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        try { files.MoveAside(p, backup); CorruptBackupPath = backup; }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            // A copy only of a plain file of store size: never gigabytes, never a FIFO.
+            if (copyAllowed && TryCopy(p, backup)) CorruptBackupPath = backup;
+            else
+            {
+                // The unreadable file is the only copy: keep it untouched and this session's values in memory.
+                SavesBlocked = moveError.Message;
+                backup = "(could not be kept aside: " + moveError.Message + "; it is left as it is and nothing is saved this session)";
+            }
+        }
+        Console.Error.WriteLine($"preferences: {p} was unreadable ({why}); kept as {backup}, starting empty");
+    }
+
+    static bool TryCopy(string from, string to)
+    {
+        try { File.Copy(from, to); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
@@ -80,24 +124,56 @@ public sealed class PreferenceStore
 
     void Forget(string key) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }
 
+    int batchDepth;
+    bool batchDirty;
+
+    /// <summary>
+    /// Until the returned scope is disposed, sets change only the values in memory; then the file is written
+    /// once with all of them, so a crash leaves either every change of the scope or none. Scopes nest; the
+    /// outermost one writes.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
+
+    void EndBatch()
+    {
+        if (batchDepth == 0) return;
+        if (--batchDepth > 0 || !batchDirty) return;
+        batchDirty = false;
+        Save();
+    }
+
+    /// <summary>The scope of <see cref="Batch"/>; disposing it a second time does nothing.</summary>
+    public sealed class BatchScope : IDisposable
+    {
+        PreferenceStore? store;
+        internal BatchScope(PreferenceStore store) => this.store = store;
+        public void Dispose()
+        {
+            var s = store;
+            store = null;
+            s?.EndBatch();
+        }
+    }
+
     static float ReadFloat(JsonElement e) =>
         e.ValueKind == JsonValueKind.String ? e.Deserialize(PlatformJson.Default.Single) : e.GetSingle();
 
-    bool saveBlocked;
-
     void Save()
     {
-        if (path is null || saveBlocked) return;
+        if (path is null || SavesBlocked is not null) return;
+        if (batchDepth > 0) { batchDirty = true; return; }
         var json = JsonSerializer.SerializeToUtf8Bytes(new PreferenceFile(ints, floats, strings), PlatformJson.Default.PreferenceFile);
         var tmp = path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(json);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            files.RemoveStale(tmp);
+            files.WriteNew(tmp, json);
+            files.Replace(tmp, path);
+            files.SyncFolder(Path.GetDirectoryName(path)!);
             if (LastSaveError is not null) Console.Error.WriteLine($"preferences: {path} is written again");
             LastSaveError = null;
         }
@@ -125,4 +201,6 @@ public static class Prefs
     public static void SetFloat(string key, float value) => S.SetFloat(key, value);
     public static void SetString(string key, string value) => S.SetString(key, value);
     public static void DeleteKey(string key) => S.DeleteKey(key);
+    /// <summary>The sets until the scope ends reach the file in one write.</summary>
+    public static PreferenceStore.BatchScope Batch() => S.Batch();
 }
