@@ -155,23 +155,37 @@ public class MeshCutTests
         }
     }
 
-    [Fact]
-    public void Corner_on_the_plane_counts_to_the_negative_side()
+    [Theory]
+    // Height of corner 2 above the plane y = 0 (the other two are well above it): within the tolerance it lies on
+    // the plane for every triangle, so the triangle stays whole; clear of it, a corner below splits the triangle.
+    [InlineData(0f, 1, 0)]
+    [InlineData(1e-7f, 1, 0)]
+    [InlineData(-1e-7f, 1, 0)]
+    [InlineData(-1e-3f, 2, 1)]
+    public void Corner_near_the_plane_is_on_it_and_one_clear_below_is_negative(float y, int leftCount, int rightCount)
     {
-        // Corner 2 lies in the plane y = 0; the other two are on the blade's left.
-        var tri = Triangle(new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, 0, 1));
+        var tri = Triangle(new Vector3(0, 1, 0), new Vector3(1, 1, 0), new Vector3(0, y, 1));
         var pieces = MeshCut.Cut(Block(tri), Vector3.Zero, -Vector3.UnitY, CapMat);
         var left = MeshOf(pieces[0]);
-        // Split rather than kept whole: the lone corner sat on the other side, whose triangles all vanish.
-        Assert.Equal(2, left.GetTriangles(0).Length / 3);
-        Assert.Empty(MeshOf(pieces[1]).GetTriangles(0));
-        Assert.Equal(Area(tri, 0), Area(left, 0), 5);
+        var right = MeshOf(pieces[1]);
+        Assert.Equal(leftCount, left.GetTriangles(0).Length / 3);
+        Assert.Equal(rightCount, right.GetTriangles(0).Length / 3);
+        Assert.Equal(Area(tri, 0), Area(left, 0) + Area(right, 0), 5);
+    }
 
-        // A triangle lying in the plane goes whole to the right piece.
-        var flat = Triangle(new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 0));
-        pieces = MeshCut.Cut(Block(flat), Vector3.Zero, -Vector3.UnitY, CapMat);
+    [Fact]
+    public void Triangle_in_the_plane_goes_to_the_piece_behind_it()
+    {
+        // Facing +n (the blade's left normal here is +y) it is the outside of the negative piece, and the reverse.
+        var up = Triangle(new Vector3(0, 0, 0), new Vector3(0, 0, 1), new Vector3(1, 0, 0));
+        var pieces = MeshCut.Cut(Block(up), Vector3.Zero, -Vector3.UnitY, CapMat);
         Assert.Equal(0, MeshOf(pieces[0]).vertexCount);
         Assert.Equal(3, MeshOf(pieces[1]).vertexCount);
+
+        var down = Triangle(new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 0, 1));
+        pieces = MeshCut.Cut(Block(down), Vector3.Zero, -Vector3.UnitY, CapMat);
+        Assert.Equal(3, MeshOf(pieces[0]).vertexCount);
+        Assert.Equal(0, MeshOf(pieces[1]).vertexCount);
     }
 
     [Fact]

@@ -12,15 +12,14 @@ public class SavedValuesTests
     public static TheoryData<string, string, string, string> Cases => new()
     {
         // record, stored, expected value (blade, owned, level or money), what stderr says
-        { "blade", "4", "blade 0", "names no blade" },
+        { "blade", "count", "blade 0", "names no blade" }, // one past the last blade
         { "blade", "42", "blade 0", "names no blade" },
         { "blade", "-1", "blade 0", "names no blade" },
         { "blade", int.MaxValue.ToString(), "blade 0", "names no blade" },
         { "blade", "2", "blade 0", "not owned" },
-        { "blades", "0|7|-3|2", "owned 0|2", "do not exist (7, -3)" },
+        { "blades", "0|99|-3|2", "owned 0|2", "do not exist (99, -3)" },
         { "blades", "42", "owned 0", "do not exist (42)" },
         { "money", "-25", "money 0", "is negative" },
-        { "level", int.MaxValue.ToString(), "level 21", "beyond any level play reaches" },
         { "level", "-4", "level 1", "below the first level" },
     };
 
@@ -40,7 +39,10 @@ public class SavedValuesTests
                 var s = Authored;
                 switch (record)
                 {
-                    case "blade": Prefs.SetInt(s.blade.key, int.Parse(stored)); break;
+                    case "blade":
+                        var count = Resources.Load<GameObject>("Common/Inventory").GetComponent<Inventory>()!.items.Length;
+                        Prefs.SetInt(s.blade.key, stored == "count" ? count : int.Parse(stored));
+                        break;
                     case "money": Prefs.SetInt(s.money.key, int.Parse(stored)); break;
                     case "level": Prefs.SetInt(s.level.key, int.Parse(stored)); break;
                     case "blades": Prefs.SetString(s.blades.key, stored); break;

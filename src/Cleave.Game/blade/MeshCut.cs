@@ -6,25 +6,45 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>
-/// Splits a block's mesh along a plane into two capped pieces. All working state is static and reused:
-/// one cut at a time, main thread only.
+/// Splits a block's mesh along a plane into two closed pieces with caps. Vertices within a tolerance of the
+/// plane are on it for every triangle that shares them, points in the plane are welded, and each piece's cap is
+/// built from the edges its own triangles leave open in the plane, so both pieces close whatever the plane.
+/// All working state is static and reused: one cut at a time, main thread only.
 /// </summary>
 public static class MeshCut
 {
-    // Squared distance below which two points count as the same.
-    const float SamePointSq = 9.9999994e-11f;
-
     static readonly Mesh_Maker _leftSide = new();
     static readonly Mesh_Maker _rightSide = new();
-    static Plane _blade;
+    static CutPlane _blade;
     static Mesh? _victim_mesh;
+    /// <summary>The ends of every segment the plane cuts out of a triangle, in pairs.</summary>
     static readonly List<Vector3> _new_vertices = new();
     static int _capMatSub;
     static readonly HashSet<Vector3> capVertTracker = new();
     static readonly List<Vector3> capVertpolygon = new();
 
+    static readonly PointWeld weld = new();
+    static readonly CapLoops leftLoops = new(), rightLoops = new();
+    static readonly CapTriangulator triangulator = new();
+    static float[] distances = Array.Empty<float>();
+    static sbyte[] sides = Array.Empty<sbyte>();
+    static int troubles;
+
+    // Cached so filling a cap allocates no delegates.
+    static Mesh_Maker? capSide;
+    static CapLoops? capLoops;
+    static Vector3[] capPositions = Array.Empty<Vector3>();
+    static Vector3 capNormal;
+    static int capFrameLoop;
+    static CapFrame capFrame;
+    static readonly Action<int> fanLoop = FanLoop;
+    static readonly Action<int, int, int, int> capTriangle = CapTriangle;
+
     /// <summary>The last cut's plane in the victim's local space (tests read it).</summary>
-    internal static Plane BladePlane => _blade;
+    internal static Plane BladePlane => new(_blade.Normal, _blade.D);
+
+    /// <summary>Cap loops that could not close or rings that could not be filled cleanly in the last cut.</summary>
+    internal static int LastTroubles => troubles;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material? capMaterial)
@@ -34,55 +54,13 @@ public static class MeshCut
         // The mesh lives in the space of the object that holds it.
         var tr = obj.transform;
         var localPoint = tr.InverseTransformPoint(anchorPoint);
-        _blade = LocalPlane(tr, -normalDirection, localPoint);
+        var plane = LocalPlane(tr, -normalDirection, localPoint);
 
         _victim_mesh = (victim.meshFilter ?? obj.GetComponent<MeshFilter>())?.sharedMesh ?? new Mesh();
-        _new_vertices.Clear();
         var mesh = _victim_mesh;
         var vertexCount = mesh.vertexCount;
-        var guess = 0;
-        for (var s = 0; s < mesh.subMeshCount; s++) guess += mesh.TriangleSpan(s).Length;
-        // Emptied rather than replaced: a fresh accumulator's state, without regrowing big lists every cut.
-        _leftSide.Clear();
-        _rightSide.Clear();
-        _leftSide.EnsureCapacity(guess / 2 + 64);
-        _rightSide.EnsureCapacity(guess / 2 + 64);
-        if (mesh.TangentSpan.Length < vertexCount)
-        {
-            // Missing tangents read as zero, and cut and cap corners then get zero too.
-            _leftSide.AllTangentsZero();
-            _rightSide.AllTangentsZero();
-        }
-
         var verts = mesh.VertexSpan;
-        var norms = Filled(mesh.NormalSpan, vertexCount);
-        var uvs = Filled(mesh.UVSpan(0), vertexCount);
-        var tans = Filled(mesh.TangentSpan, vertexCount);
-
-        Span<Vector3> tv = stackalloc Vector3[3];
-        Span<Vector3> tn = stackalloc Vector3[3];
-        Span<Vector2> tu = stackalloc Vector2[3];
-        Span<Vector4> tt = stackalloc Vector4[3];
-        var n = _blade.Normal;
-        var d = _blade.D;
-        for (var s = 0; s < mesh.subMeshCount; s++)
-        {
-            var tris = mesh.TriangleSpan(s);
-            for (var i = 0; i + 2 < tris.Length; i += 3)
-            {
-                int i1 = tris[i], i2 = tris[i + 1], i3 = tris[i + 2];
-                var a = Vector3.Dot(n, verts[i1]) + d > 0;
-                var b = Vector3.Dot(n, verts[i2]) + d > 0;
-                var c = Vector3.Dot(n, verts[i3]) + d > 0;
-                if (a && b && c) { _leftSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
-                if (!a && !b && !c) { _rightSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
-                tv[0] = verts[i1]; tv[1] = verts[i2]; tv[2] = verts[i3];
-                tn[0] = norms[i1]; tn[1] = norms[i2]; tn[2] = norms[i3];
-                tu[0] = uvs[i1]; tu[1] = uvs[i2]; tu[2] = uvs[i3];
-                tt[0] = tans[i1]; tt[1] = tans[i2]; tt[2] = tans[i3];
-                Cut_this_Face(tv, tn, tu, tt, s);
-            }
-        }
+        _blade = plane.WithTolerance(CutPlane.ToleranceFor(verts));
 
         var mats = victim.materials ?? Array.Empty<Material>();
         // Without a cap material the caps share the last submesh.
@@ -95,6 +73,7 @@ public static class MeshCut
         }
         _capMatSub = Math.Max(0, mats.Length - 1);
 
+        Split(mesh, verts, vertexCount);
         Capping();
 
         var leftMesh = _leftSide.GetMesh();
@@ -115,6 +94,7 @@ public static class MeshCut
         if (leftRenderer is not null) leftRenderer.sharedMaterials = (Material[])mats.Clone();
         right.GetComponent<MeshRenderer>()!.sharedMaterials = (Material[])mats.Clone();
 
+        if (troubles > 0) Debug.LogWarning($"mesh cut of \"{obj.name}\": {troubles} cap loop(s) could not be closed or filled cleanly");
         return new[] { obj, right };
     }
 
@@ -122,7 +102,7 @@ public static class MeshCut
     /// The world plane seen in the object's local space. A normal goes through the transpose of the
     /// local-to-world map, so the plane stays the blade's plane on a block with uneven scale too.
     /// </summary>
-    static Plane LocalPlane(Transform tr, Vector3 worldNormal, Vector3 localPoint)
+    static CutPlane LocalPlane(Transform tr, Vector3 worldNormal, Vector3 localPoint)
     {
         var m = tr.localToWorldMatrix;
         var ln = new Vector3(
@@ -131,7 +111,7 @@ public static class MeshCut
             m.M31 * worldNormal.X + m.M32 * worldNormal.Y + m.M33 * worldNormal.Z);
         if (!(ln.LengthSquared() > 0f) || !Mathf.IsFinite(ln)) ln = tr.InverseTransformDirection(worldNormal);
         ln = Vec3.Normalized(ln);
-        return new Plane(ln, -Vector3.Dot(ln, localPoint));
+        return CutPlane.Through(ln, localPoint);
     }
 
     // A mesh without an attribute reads as zeros, as for tangents.
@@ -147,68 +127,214 @@ public static class MeshCut
         public static T[] buffer = Array.Empty<T>();
     }
 
-    static bool Side(Vector3 p) => Vector3.Dot(_blade.Normal, p) + _blade.D > 0;
-
-    static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < SamePointSq;
-
-    public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh) =>
-        Cut_this_Face(vertices.AsSpan(), normals.AsSpan(), uvs.AsSpan(), tangents.AsSpan(), submesh);
-
+    /// <summary>Sorts every triangle to its piece, splitting those the plane crosses.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Cut_this_Face(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Vector4> tangents, int submesh)
+    static void Split(Mesh mesh, ReadOnlySpan<Vector3> verts, int vertexCount)
     {
-        Corner l0 = default, l1 = default, r0 = default, r1 = default;
-        bool leftSeen = false, rightSeen = false;
-        for (var i = 0; i < 3; i++)
+        _new_vertices.Clear();
+        // A crossing is computed the same way by every triangle sharing its edge, and coinciding corners are
+        // equal, so welding need only join points that rounding alone keeps apart (the two crossings of a sliver
+        // cut close to its tip). Joining points farther apart would bend their triangles flat.
+        weld.Reset(_blade.Tolerance * 0.1f);
+        leftLoops.Clear();
+        rightLoops.Clear();
+        troubles = 0;
+        var guess = 0;
+        for (var s = 0; s < mesh.subMeshCount; s++) guess += mesh.TriangleSpan(s).Length;
+        // Emptied rather than replaced: a fresh accumulator's state, without regrowing big lists every cut.
+        _leftSide.Clear();
+        _rightSide.Clear();
+        _leftSide.EnsureCapacity(guess / 2 + 64);
+        _rightSide.EnsureCapacity(guess / 2 + 64);
+        if (mesh.TangentSpan.Length < vertexCount)
         {
-            var c = new Corner(vertices[i], normals[i], uvs[i], tangents[i]);
-            if (Side(c.v))
+            // Missing tangents read as zero, and cut and cap corners then get zero too.
+            _leftSide.AllTangentsZero();
+            _rightSide.AllTangentsZero();
+        }
+
+        var norms = Filled(mesh.NormalSpan, vertexCount);
+        var uvs = Filled(mesh.UVSpan(0), vertexCount);
+        var tans = Filled(mesh.TangentSpan, vertexCount);
+
+        if (distances.Length < vertexCount)
+        {
+            distances = new float[Math.Max(vertexCount, distances.Length * 2)];
+            sides = new sbyte[distances.Length];
+        }
+        var dist = distances.AsSpan(0, vertexCount);
+        var side = sides.AsSpan(0, vertexCount);
+        var n = _blade.Normal;
+        var d = _blade.D;
+        var tol = _blade.Tolerance;
+        for (var i = 0; i < vertexCount; i++)
+        {
+            var sd = Vector3.Dot(n, verts[i]) + d;
+            dist[i] = sd;
+            side[i] = (sbyte)(sd > tol ? 1 : sd < -tol ? -1 : 0);
+        }
+
+        for (var s = 0; s < mesh.subMeshCount; s++)
+        {
+            var tris = mesh.TriangleSpan(s);
+            for (var i = 0; i + 2 < tris.Length; i += 3)
             {
-                if (leftSeen) l1 = c; else { l0 = l1 = c; leftSeen = true; }
-            }
-            else
-            {
-                if (rightSeen) r1 = c; else { r0 = r1 = c; rightSeen = true; }
+                int i1 = tris[i], i2 = tris[i + 1], i3 = tris[i + 2];
+                int a = side[i1], b = side[i2], c = side[i3];
+                if (a + b + c == 3) { _leftSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
+                if (a + b + c == -3) { _rightSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
+                SplitTriangle(verts, norms, uvs, tans, dist, side, i1, i2, i3, s);
             }
         }
-        var new1 = Crossing(l0, r0);
-        var new2 = Crossing(l1, r1);
-        _new_vertices.Add(new1.v);
-        _new_vertices.Add(new2.v);
-
-        Emit(_leftSide, l0, new1, new2, submesh);
-        Emit(_leftSide, l0, l1, new2, submesh);
-        Emit(_rightSide, r0, new1, new2, submesh);
-        Emit(_rightSide, r0, r1, new2, submesh);
     }
 
-    /// <summary>Where the edge from a positive corner to a negative one meets the plane, attributes interpolated.</summary>
-    static Corner Crossing(in Corner from, in Corner to)
+    /// <summary>One corner on its way to a piece; <c>id</c> is its weld number when it lies in the plane, else -1.</summary>
+    struct Point
     {
-        var span = to.v - from.v;
-        var length = span.Length();
-        var dir = Vec3.Normalized(span);
-        var denom = Vector3.Dot(_blade.Normal, dir);
-        var t = Mathf.Approximately(denom, 0f) ? 0f : (-Vector3.Dot(_blade.Normal, from.v) - _blade.D) / denom;
-        var u = Mathf.Clamp01(length > 0f ? t / length : 0f);
-        var tx = Vector3.Lerp(new Vector3(from.t.X, from.t.Y, from.t.Z), new Vector3(to.t.X, to.t.Y, to.t.Z), u);
-        return new Corner(from.v + span * u, Vector3.Lerp(from.n, to.n, u), Vector2.Lerp(from.u, to.u, u), new Vector4(tx, 0f));
+        public Corner c;
+        public int id;
     }
 
-    static void Emit(Mesh_Maker side, in Corner c0, in Corner c1, in Corner c2, int submesh)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void SplitTriangle(ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<Vector4> tans, ReadOnlySpan<float> dist, ReadOnlySpan<sbyte> side, int i1, int i2, int i3, int submesh)
     {
-        // The side holding a single corner twice makes one degenerate triangle: drop it.
-        if (Same(c0.v, c1.v) || Same(c0.v, c2.v)) return;
-        // A flip swaps corners 0 and 2 with all their attributes.
-        if (Vector3.Dot(Vector3.Cross(c1.v - c0.v, c2.v - c0.v), c0.n) < 0) side.AddTriangle(c2, c1, c0, submesh);
-        else side.AddTriangle(c0, c1, c2, submesh);
+        Span<Point> p = stackalloc Point[3];
+        Span<int> k = stackalloc int[3];
+        Span<float> sd = stackalloc float[3];
+        k[0] = i1; k[1] = i2; k[2] = i3;
+        int pos = 0, neg = 0;
+        for (var j = 0; j < 3; j++)
+        {
+            var v = k[j];
+            p[j].c = new Corner(verts[v], norms[v], uvs[v], tans[v]);
+            sd[j] = dist[v];
+            if (side[v] > 0) { pos++; p[j].id = -1; }
+            else if (side[v] < 0) { neg++; p[j].id = -1; }
+            else OnPlane(ref p[j]);
+        }
+
+        if (neg == 0 && pos > 0) { Emit(_leftSide, leftLoops, p[0], p[1], p[2], submesh); return; }
+        if (pos == 0 && neg > 0) { Emit(_rightSide, rightLoops, p[0], p[1], p[2], submesh); return; }
+        if (pos == 0)
+        {
+            // Lying in the plane: it is the outside of the piece behind it.
+            var facing = Vector3.Dot(Vector3.Cross(p[1].c.v - p[0].c.v, p[2].c.v - p[0].c.v), _blade.Normal);
+            if (facing < 0) Emit(_leftSide, leftLoops, p[0], p[1], p[2], submesh);
+            else Emit(_rightSide, rightLoops, p[0], p[1], p[2], submesh);
+            return;
+        }
+
+        // Corners on both sides. Turn the triangle so that corner 0 is the one alone: on the plane, or on its side.
+        var r = 0;
+        if (pos + neg == 2)
+        {
+            for (var j = 0; j < 3; j++) if (p[j].id >= 0) r = j;
+        }
+        else
+        {
+            var loneSign = pos == 1 ? 1 : -1;
+            for (var j = 0; j < 3; j++) if (Math.Sign(sd[j]) == loneSign) r = j;
+        }
+        var q0 = p[r];
+        var q1 = p[(r + 1) % 3];
+        var q2 = p[(r + 2) % 3];
+        float s0 = sd[r], s1 = sd[(r + 1) % 3], s2 = sd[(r + 2) % 3];
+
+        if (q0.id >= 0)
+        {
+            // One corner in the plane, the other two across it: two triangles.
+            var x = Cross(q1, s1, q2, s2);
+            AddSegment(q0.c.v, x.c.v);
+            Emit(s1 > 0 ? _leftSide : _rightSide, s1 > 0 ? leftLoops : rightLoops, q0, q1, x, submesh);
+            Emit(s2 > 0 ? _leftSide : _rightSide, s2 > 0 ? leftLoops : rightLoops, q0, x, q2, submesh);
+            return;
+        }
+
+        var x1 = Cross(q0, s0, q1, s1);
+        var x2 = Cross(q0, s0, q2, s2);
+        AddSegment(x1.c.v, x2.c.v);
+        var loneLeft = s0 > 0;
+        var lone = loneLeft ? _leftSide : _rightSide;
+        var rest = loneLeft ? _rightSide : _leftSide;
+        var loneLoops = loneLeft ? leftLoops : rightLoops;
+        var restLoops = loneLeft ? rightLoops : leftLoops;
+        Emit(lone, loneLoops, q0, x1, x2, submesh);
+        // The diagonal whose worse triangle is the fuller: with the two crossings close together, one way gives
+        // a sliver and the other does not.
+        if (MathF.Min(Height(x1.c.v, q1.c.v, q2.c.v), Height(x1.c.v, q2.c.v, x2.c.v))
+            >= MathF.Min(Height(x1.c.v, q1.c.v, x2.c.v), Height(q1.c.v, q2.c.v, x2.c.v)))
+        {
+            Emit(rest, restLoops, x1, q1, q2, submesh);
+            Emit(rest, restLoops, x1, q2, x2, submesh);
+        }
+        else
+        {
+            Emit(rest, restLoops, x1, q1, x2, submesh);
+            Emit(rest, restLoops, q1, q2, x2, submesh);
+        }
     }
 
-    public static void FlipFace(Vector3[] verts, Vector3[] norms, Vector2[] uvs, Vector4[] tangents) =>
-        FlipFace(verts.AsSpan(), norms.AsSpan(), uvs.AsSpan(), tangents.AsSpan());
+    /// <summary>A triangle's height over its longest side.</summary>
+    static float Height(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var longest = MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a)));
+        return longest > 0f ? Vector3.Cross(b - a, c - a).Length() / MathF.Sqrt(longest) : 0f;
+    }
 
-    static void FlipFace(Span<Vector3> verts, Span<Vector3> norms, Span<Vector2> uvs, Span<Vector4> tangents)
+    static void OnPlane(ref Point p)
+    {
+        p.id = weld.Id(p.c.v);
+        p.c = p.c with { v = weld[p.id] };
+    }
+
+    /// <summary>Where the plane crosses the edge from a to b, attributes interpolated; the tangent's w is 0.</summary>
+    static Point Cross(in Point a, float sa, in Point b, float sb)
+    {
+        var v = CutPlane.Crossing(a.c.v, sa, b.c.v, sb, out var u);
+        var ta = a.c.t;
+        var tb = b.c.t;
+        var tx = Vector3.Lerp(new Vector3(ta.X, ta.Y, ta.Z), new Vector3(tb.X, tb.Y, tb.Z), u);
+        var x = new Point { c = new Corner(v, Vector3.Lerp(a.c.n, b.c.n, u), Vector2.Lerp(a.c.u, b.c.u, u), new Vector4(tx, 0f)) };
+        OnPlane(ref x);
+        return x;
+    }
+
+    static void AddSegment(Vector3 a, Vector3 b)
+    {
+        _new_vertices.Add(a);
+        _new_vertices.Add(b);
+    }
+
+    /// <summary>
+    /// Adds a triangle in its own winding, unless welding made it degenerate, and hands each of its edges that
+    /// lies in the plane to the piece's cap, reversed: the cap must meet it from the other side.
+    /// </summary>
+    static void Emit(Mesh_Maker piece, CapLoops loops, in Point a, in Point b, in Point c, int submesh)
+    {
+        if (a.id >= 0 && (a.id == b.id || a.id == c.id)) return;
+        if (b.id >= 0 && b.id == c.id) return;
+        piece.AddTriangle(a.c, b.c, c.c, submesh);
+        if ((a.id < 0 ? 1 : 0) + (b.id < 0 ? 1 : 0) + (c.id < 0 ? 1 : 0) > 1) return;
+        var face = Vector3.Cross(b.c.v - a.c.v, c.c.v - a.c.v);
+        if (a.id >= 0 && b.id >= 0) loops.AddEdge(b.id, a.id, face, c.c.v);
+        if (b.id >= 0 && c.id >= 0) loops.AddEdge(c.id, b.id, face, a.c.v);
+        if (c.id >= 0 && a.id >= 0) loops.AddEdge(a.id, c.id, face, b.c.v);
+    }
+
+    public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh)
+    {
+        Span<float> dist = stackalloc float[3];
+        Span<sbyte> side = stackalloc sbyte[3];
+        for (var j = 0; j < 3; j++)
+        {
+            dist[j] = _blade.Distance(vertices[j]);
+            side[j] = (sbyte)_blade.Classify(dist[j]);
+        }
+        SplitTriangle(vertices, normals, uvs, tangents, dist, side, 0, 1, 2, submesh);
+    }
+
+    public static void FlipFace(Vector3[] verts, Vector3[] norms, Vector2[] uvs, Vector4[] tangents)
     {
         (verts[0], verts[2]) = (verts[2], verts[0]);
         (norms[0], norms[2]) = (norms[2], norms[0]);
@@ -217,185 +343,99 @@ public static class MeshCut
     }
 
     /// <summary>
-    /// Walks the crossing points into loops and fills each. The walk gives the loops of a pass-by-pass scan
-    /// of the point pairs, found through a spatial hash so the work grows with the number of points.
+    /// Closes both pieces: each piece's open edges in the plane are chained into loops and filled, the positive
+    /// piece's cap facing -n and the negative piece's +n.
     /// </summary>
-    public static void Capping() => WalkLoops(CollectionsMarshal.AsSpan(_new_vertices), FillCap);
-
-    /// <summary>The loops the walk makes of these crossing points, each copied out (tests compare walks).</summary>
-    internal static List<Vector3[]> Loops(IReadOnlyList<Vector3> points)
-    {
-        var loops = new List<Vector3[]>();
-        WalkLoops(points.ToArray(), loop => loops.Add(loop.ToArray()));
-        return loops;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void WalkLoops(ReadOnlySpan<Vector3> points, Action<List<Vector3>> fill)
+    public static void Capping()
     {
         capVertTracker.Clear();
-        var count = points.Length;
-        if (count < 2) return;
-        var grid = new PointGrid(points);
-        for (var i = 0; i + 1 < count; i++)
-        {
-            if (capVertTracker.Contains(points[i])) continue;
-            capVertpolygon.Clear();
-            capVertpolygon.Add(points[i]);
-            capVertpolygon.Add(points[i + 1]);
-            capVertTracker.Add(points[i]);
-            capVertTracker.Add(points[i + 1]);
-
-            var last = points[i + 1];
-            var fromPair = 0;
-            var addedThisPass = false;
-            while (true)
-            {
-                var pair = grid.NextLink(points, last, fromPair, capVertTracker, out var next);
-                if (pair < 0)
-                {
-                    // End of a pass: another pass follows only if this one added something.
-                    if (!addedThisPass) break;
-                    addedThisPass = false;
-                    fromPair = 0;
-                    continue;
-                }
-                capVertpolygon.Add(next);
-                capVertTracker.Add(next);
-                addedThisPass = true;
-                last = next;
-                fromPair = pair + 1;
-            }
-            fill(capVertpolygon);
-        }
+        CapPiece(_leftSide, leftLoops, -_blade.Normal);
+        CapPiece(_rightSide, rightLoops, _blade.Normal);
     }
 
-    /// <summary>Endpoints of the crossing segments bucketed by position, for near-equality look-ups.</summary>
-    readonly struct PointGrid
+    static void CapPiece(Mesh_Maker piece, CapLoops loops, Vector3 outward)
     {
-        const float Cell = 1f / 1024f;
-        const float Reach = 1.0001e-5f; // just past the same-point distance
-        // Kept between cuts (one cut at a time), emptied for each.
-        static readonly Dictionary<(int, int, int), int> sharedHead = new();
-        static int[] sharedChain = Array.Empty<int>();
-        readonly Dictionary<(int, int, int), int> head;
-        readonly int[] chain;
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public PointGrid(ReadOnlySpan<Vector3> points)
-        {
-            head = sharedHead;
-            head.Clear();
-            if (sharedChain.Length < points.Length) sharedChain = new int[Math.Max(points.Length, sharedChain.Length * 2)];
-            chain = sharedChain;
-            // Endpoints of pairs only: an unpaired last point is never read by the walk.
-            var usable = points.Length & ~1;
-            for (var e = usable - 1; e >= 0; e--)
-            {
-                var key = Key(points[e]);
-                chain[e] = head.TryGetValue(key, out var first) ? first : -1;
-                head[key] = e;
-            }
-        }
-
-        static int CellOf(float x) => (int)Math.Clamp(MathF.Floor(x / Cell), int.MinValue / 2, int.MaxValue / 2);
-
-        static (int, int, int) Key(Vector3 p) => (CellOf(p.X), CellOf(p.Y), CellOf(p.Z));
-
-        /// <summary>
-        /// The first pair at or after <paramref name="fromPair"/> that the scan would take from
-        /// <paramref name="last"/>: one end the same point, the other end not yet in a loop.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public int NextLink(ReadOnlySpan<Vector3> points, Vector3 last, int fromPair, HashSet<Vector3> taken, out Vector3 next)
-        {
-            var best = -1;
-            next = default;
-            int x0 = CellOf(last.X - Reach), x1 = CellOf(last.X + Reach);
-            int y0 = CellOf(last.Y - Reach), y1 = CellOf(last.Y + Reach);
-            int z0 = CellOf(last.Z - Reach), z1 = CellOf(last.Z + Reach);
-            for (var x = x0; x <= x1; x++)
-            for (var y = y0; y <= y1; y++)
-            for (var z = z0; z <= z1; z++)
-            {
-                if (!head.TryGetValue((x, y, z), out var e)) continue;
-                for (; e >= 0; e = chain[e])
-                {
-                    var pair = e >> 1;
-                    if (pair < fromPair || (best >= 0 && pair >= best)) continue;
-                    if (!Same(points[e], last)) continue;
-                    var a = points[2 * pair];
-                    var b = points[2 * pair + 1];
-                    if (Same(a, last) && !taken.Contains(b)) { best = pair; next = b; }
-                    else if (Same(b, last) && !taken.Contains(a)) { best = pair; next = a; }
-                }
-            }
-            return best;
-        }
+        loops.Build(weld.Count, weld.PositionArray, outward);
+        troubles += loops.OpenChains;
+        if (loops.Count == 0) return;
+        FillLoops(piece, loops, weld.PositionArray, outward);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void FillCap(List<Vector3> vertices)
+    static void FillLoops(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 outward)
     {
-        var m = vertices.Count;
-        if (m == 0) return;
+        capSide = piece;
+        capLoops = loops;
+        capPositions = positions;
+        capNormal = outward;
+        capFrameLoop = -1;
+        triangulator.Fill(loops, positions.AsSpan(0, loops == leftLoops || loops == rightLoops ? weld.Count : positions.Length), outward,
+            _blade.Tolerance * 0.05f, fanLoop, capTriangle);
+        troubles += triangulator.Troubles;
+    }
+
+    static void FanLoop(int k)
+    {
+        var loop = capLoops!.Loop(k);
+        capVertpolygon.Clear();
+        foreach (var id in loop) capVertpolygon.Add(capPositions[id]);
+        var frame = FrameOf(k);
+        var m = capVertpolygon.Count;
+        for (var i = 0; i < m; i++) AddCap(capSide!, frame, capNormal, capVertpolygon[i], capVertpolygon[(i + 1) % m], frame.Centre);
+    }
+
+    static void CapTriangle(int k, int a, int b, int c) =>
+        AddCap(capSide!, FrameOf(k), capNormal, capPositions[a], capPositions[b], capPositions[c]);
+
+    /// <summary>The texture frame of loop k, about the average of its points.</summary>
+    static CapFrame FrameOf(int k)
+    {
+        if (capFrameLoop == k) return capFrame;
+        var loop = capLoops!.Loop(k);
         var centre = Vector3.Zero;
-        foreach (var p in vertices) centre += p;
-        centre /= m;
+        foreach (var id in loop) centre += capPositions[id];
+        centre /= loop.Length;
         var n = _blade.Normal;
         var upward = new Vector3(n.Y, -n.X, n.Z);
-        var left = Vector3.Cross(n, upward);
-        var cap = new CapFrame(centre, left, upward, n);
-
-        if (m < 3 || FanCovers(vertices, centre, n))
-        {
-            for (var i = 0; i < m; i++)
-                AddCapTriangle(cap, vertices[i], vertices[(i + 1) % m], centre);
-            return;
-        }
-        foreach (var (a, b, c) in CapTriangulator.EarClip(vertices, n))
-            AddCapTriangle(cap, vertices[a], vertices[b], vertices[c]);
+        capFrame = new CapFrame(centre, Vector3.Cross(n, upward), upward);
+        capFrameLoop = k;
+        return capFrame;
     }
 
-    readonly record struct CapFrame(Vector3 Centre, Vector3 Left, Vector3 Upward, Vector3 Normal)
+    readonly record struct CapFrame(Vector3 Centre, Vector3 Left, Vector3 Upward)
     {
         public Vector2 Uv(Vector3 p) => new(0.5f + Vector3.Dot(Left, p - Centre), 0.5f + Vector3.Dot(Upward, p - Centre));
     }
 
-    /// <summary>
-    /// Whether the fan from the centre lays every triangle inside the loop: all fan triangles turn the same way
-    /// (bar rounding). A loop that is not star-shaped about its centre fails.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static bool FanCovers(List<Vector3> loop, Vector3 centre, Vector3 n)
-    {
-        var m = loop.Count;
-        double total = 0, worst = 0, best = 0;
-        for (var i = 0; i < m; i++)
-        {
-            double a = Vector3.Dot(Vector3.Cross(loop[i] - centre, loop[(i + 1) % m] - centre), n);
-            total += a;
-            worst = Math.Min(worst, a);
-            best = Math.Max(best, a);
-        }
-        var tolerance = 1e-5 * Math.Abs(total);
-        if (Math.Abs(total) <= 1e-12) return true; // no area to cover
-        return total > 0 ? worst >= -tolerance : best <= tolerance;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void AddCap(Mesh_Maker piece, in CapFrame frame, Vector3 normal, Vector3 p0, Vector3 p1, Vector3 p2) =>
+        piece.AddTriangle(new Corner(p0, normal, frame.Uv(p0), default), new Corner(p1, normal, frame.Uv(p1), default),
+            new Corner(p2, normal, frame.Uv(p2), default), _capMatSub);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void AddCapTriangle(in CapFrame cap, Vector3 p0, Vector3 p1, Vector3 p2)
+    /// <summary>
+    /// Fills one closed loop of points in the plane with cap triangles on both pieces, whichever way it runs:
+    /// the positive piece's cap faces -n, the negative piece's +n.
+    /// </summary>
+    public static void FillCap(List<Vector3> vertices)
     {
-        Vector2 u0 = cap.Uv(p0), u1 = cap.Uv(p1), u2 = cap.Uv(p2);
-        // The positive piece's cap faces -n; a flip swaps corners 0 and 2.
-        var inward = -cap.Normal;
-        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), inward) < 0) { (p0, p2) = (p2, p0); (u0, u2) = (u2, u0); }
-        _leftSide.AddTriangle(new Corner(p0, inward, u0, default), new Corner(p1, inward, u1, default),
-            new Corner(p2, inward, u2, default), _capMatSub);
-        // The negative piece's cap starts from the same corners and faces +n.
-        var outward = cap.Normal;
-        if (Vector3.Dot(Vector3.Cross(p1 - p0, p2 - p0), outward) < 0) { (p0, p2) = (p2, p0); (u0, u2) = (u2, u0); }
-        _rightSide.AddTriangle(new Corner(p0, outward, u0, default), new Corner(p1, outward, u1, default),
-            new Corner(p2, outward, u2, default), _capMatSub);
+        var m = vertices.Count;
+        if (m < 3) return;
+        var n = _blade.Normal;
+        var turn = Vector3.Zero;
+        for (var i = 0; i < m; i++) turn += Vector3.Cross(vertices[i], vertices[(i + 1) % m]);
+        var alongN = Vector3.Dot(turn, n) > 0;
+        var positions = vertices.ToArray();
+        foreach (var (piece, outward) in new[] { (_leftSide, -n), (_rightSide, n) })
+        {
+            // Each piece's loop must turn counter-clockwise about its cap's outward normal.
+            var forward = (Vector3.Dot(outward, n) > 0) == alongN;
+            var loops = new CapLoops();
+            for (var i = 0; i < m; i++)
+            {
+                var j = (i + 1) % m;
+                if (forward) loops.AddEdge(i, j); else loops.AddEdge(j, i);
+            }
+            loops.Build(m);
+            FillLoops(piece, loops, positions, outward);
+        }
     }
 }

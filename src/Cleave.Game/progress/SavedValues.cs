@@ -4,15 +4,13 @@ namespace Cleave.Game;
 
 /// <summary>
 /// Stored values the game cannot play with (a chosen blade that does not exist or is not owned, owned blades
-/// that do not exist, negative money or best, a level below 1 or past any that play reaches) are replaced by the nearest sound
+/// that do not exist, negative money or best, a level below 1) are replaced by the nearest sound
 /// value and written back, each said once on standard error, so a damaged or hand-edited save still plays.
 /// </summary>
 public static class SavedValues
 {
-    /// <summary>A million levels: far past what anyone plays, far below the counter's overflow.</summary>
-    public const int UnreachableLevel = 1_000_000;
 
-    public static List<string> Mend(Storage storage, InventoryItem[]? items, WorldData[]? table)
+    public static List<string> Mend(Storage storage, InventoryItem[]? items)
     {
         var said = new List<string>();
         void Say(string text)
@@ -32,18 +30,11 @@ public static class SavedValues
             storage.best.Count = 0;
         }
 
-        // The counter runs on past the last authored level (which then plays again), so only a value below 1 or
-        // one that play cannot reach (and whose next increment could overflow) is bad.
-        var levels = table?.Sum(w => w?.levels?.Length ?? 0) ?? 0;
+        // The counter runs on past the last authored level, which then plays again, so only a value below 1 is bad.
         if (storage.level.count < 1)
         {
             Say($"saved {storage.level.key} {storage.level.count} is below the first level; playing on with level 1");
             storage.level.Count = 1;
-        }
-        else if (levels > 0 && storage.level.count > UnreachableLevel)
-        {
-            Say($"saved {storage.level.key} {storage.level.count} is beyond any level play reaches; playing on with the last level, {levels}");
-            storage.level.Count = levels;
         }
 
         if (items is not { Length: > 0 }) return said;

@@ -67,9 +67,8 @@ public class Storage : Component
         if (level.count == 0) level.Count = 1;
         blades.Load();
         if (blades.items.Count == 0) blades.AddItem(0);
-        // The other managers were made before this first frame step, so their authored tables are there.
-        SavedValues.Mend(this, Inventory.current.IsAlive() ? Inventory.current!.items : null,
-            LevelController.current.IsAlive() ? LevelController.current!.levels : null);
+        // The inventory was made before this first frame step, so its authored blades are there.
+        SavedValues.Mend(this, Inventory.current.IsAlive() ? Inventory.current!.items : null);
         initialized = true;
     }
 

@@ -1,0 +1,152 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Cleave.Game;
+
+/// <summary>
+/// A cutting plane n·x + d = 0 (n unit) with the distance within which a point counts as lying on it.
+/// Shared by the blade's cutter and the mesh tools' slicer.
+/// </summary>
+public readonly struct CutPlane
+{
+    public readonly Vector3 Normal;
+    public readonly float D;
+    /// <summary>Points no farther than this from the plane are on it, whichever triangle asks.</summary>
+    public readonly float Tolerance;
+
+    public CutPlane(Vector3 normal, float d, float tolerance = 0f)
+    {
+        Normal = normal;
+        D = d;
+        Tolerance = tolerance;
+    }
+
+    public static CutPlane Through(Vector3 unitNormal, Vector3 point, float tolerance = 0f) =>
+        new(unitNormal, -Vector3.Dot(unitNormal, point), tolerance);
+
+    public CutPlane WithTolerance(float tolerance) => new(Normal, D, tolerance);
+
+    /// <summary>A tolerance that scales with the mesh: float error grows with the coordinates' size.</summary>
+    public static float ToleranceFor(ReadOnlySpan<Vector3> points)
+    {
+        var big = 0f;
+        foreach (var p in points) big = MathF.Max(big, MathF.Max(MathF.Abs(p.X), MathF.Max(MathF.Abs(p.Y), MathF.Abs(p.Z))));
+        return 1e-5f * MathF.Max(big, 1e-4f);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Distance(Vector3 p) => Vector3.Dot(Normal, p) + D;
+
+    /// <summary>+1 clear on the positive side, -1 clear on the negative side, 0 within the tolerance.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Classify(float distance) => distance > Tolerance ? 1 : distance < -Tolerance ? -1 : 0;
+
+    /// <summary>
+    /// Where the edge ab meets the plane, given the ends' distances (of opposite signs). Computed from the ends
+    /// in a fixed order, so every triangle sharing the edge gets the very same point. <paramref name="u"/> is
+    /// the point's share of the way from a to b, for interpolating attributes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 Crossing(Vector3 a, float sa, Vector3 b, float sb, out float u)
+    {
+        if (Before(b, a))
+        {
+            var p = At(b, sb, a, sa, out var ub);
+            u = 1f - ub;
+            return p;
+        }
+        return At(a, sa, b, sb, out u);
+    }
+
+    static Vector3 At(Vector3 a, float sa, Vector3 b, float sb, out float u)
+    {
+        var den = sa - sb;
+        u = den != 0f ? Math.Clamp(sa / den, 0f, 1f) : 0f;
+        return a + (b - a) * u;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Before(Vector3 a, Vector3 b) =>
+        a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z)));
+}
+
+/// <summary>
+/// Gives one number to every distinct point; with a tolerance, points closer than it get the same number and the
+/// position of the first of them. Reused between uses.
+/// </summary>
+public sealed class PointWeld
+{
+    readonly Dictionary<Vector3, int> exact = new();
+    readonly Dictionary<long, int> cellHead = new();
+    int[] chain = new int[64];
+    Vector3[] positions = new Vector3[64];
+    int count;
+    float tolerance;
+    float cell = 1f;
+
+    public int Count => count;
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, count);
+    public Vector3 this[int id] => positions[id];
+    /// <summary>The positions by number; valid below <see cref="Count"/> until the next <see cref="Id"/>.</summary>
+    public Vector3[] PositionArray => positions;
+
+    public void Reset(float weldTolerance)
+    {
+        exact.Clear();
+        cellHead.Clear();
+        count = 0;
+        tolerance = weldTolerance;
+        cell = tolerance * 4f;
+    }
+
+    public int Id(Vector3 p)
+    {
+        if (exact.TryGetValue(p, out var id)) return id;
+        id = tolerance > 0f ? Near(p) : -1;
+        if (id < 0)
+        {
+            id = count++;
+            if (id == positions.Length)
+            {
+                Array.Resize(ref positions, id * 2);
+                Array.Resize(ref chain, id * 2);
+            }
+            positions[id] = p;
+            if (tolerance > 0f)
+            {
+                var key = Key(CellOf(p.X), CellOf(p.Y), CellOf(p.Z));
+                chain[id] = cellHead.TryGetValue(key, out var first) ? first : -1;
+                cellHead[key] = id;
+            }
+        }
+        exact[p] = id;
+        return id;
+    }
+
+    int Near(Vector3 p)
+    {
+        var t = tolerance;
+        var tSq = t * t;
+        int x0 = CellOf(p.X - t), x1 = CellOf(p.X + t);
+        int y0 = CellOf(p.Y - t), y1 = CellOf(p.Y + t);
+        int z0 = CellOf(p.Z - t), z1 = CellOf(p.Z + t);
+        var best = -1;
+        var bestSq = float.MaxValue;
+        for (var x = x0; x <= x1; x++)
+        for (var y = y0; y <= y1; y++)
+        for (var z = z0; z <= z1; z++)
+        {
+            if (!cellHead.TryGetValue(Key(x, y, z), out var e)) continue;
+            for (; e >= 0; e = chain[e])
+            {
+                var dSq = Vector3.DistanceSquared(positions[e], p);
+                if (dSq <= tSq && dSq < bestSq) { best = e; bestSq = dSq; }
+            }
+        }
+        return best;
+    }
+
+    int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / cell), -1e9f, 1e9f);
+
+    static long Key(int x, int y, int z) => ((long)x * 73856093L) ^ ((long)y * 19349663L << 20) ^ ((long)z * 83492791L << 40);
+}
