@@ -77,6 +77,23 @@ licences() {
 
 players_readme() { sed "s/@VERSION@/$version/g" packaging/README.txt > "$1"; }
 
+# The screens' font (DejaVu Sans, from fonts-dejavu-core) beside the program, so every system draws the same text.
+fonts() {
+    local dir=$1 licences=$2 f src
+    mkdir -p "$dir"
+    for f in DejaVuSans.ttf DejaVuSans-Bold.ttf DejaVuSans-Oblique.ttf DejaVuSans-BoldOblique.ttf; do
+        src=$(find /usr/share/fonts /usr/local/share/fonts -name "$f" -print -quit 2>/dev/null)
+        [ -n "$src" ] || { echo "package.sh: $f not found (apt-get install fonts-dejavu-core)" >&2; return 1; }
+        cp "$src" "$dir/$f"
+    done
+    if [ -f /usr/share/doc/fonts-dejavu-core/copyright ]; then
+        cp /usr/share/doc/fonts-dejavu-core/copyright "$licences/DejaVu-fonts-LICENSE.txt"
+    else
+        echo "package.sh: the DejaVu fonts' licence (/usr/share/doc/fonts-dejavu-core/copyright) is missing" >&2; return 1
+    fi
+    echo "  DejaVu Sans fonts (fonts/)     Bitstream Vera licence, DejaVu changes public domain   DejaVu-fonts-LICENSE.txt" >> "$licences/README.txt"
+}
+
 publish() {
     local rid=$1 out=$2; shift 2
     rm -rf "$out"
@@ -92,6 +109,7 @@ package_linux() {
     publish linux-x64 "$stage" -p:PublishAot=true -p:StripSymbols=true
     players_readme "$stage/README.txt"
     licences linux-x64 "$stage/licences"
+    fonts "$stage/fonts" "$stage/licences"
     cp packaging/cleave.desktop "$stage/cleave.desktop"
     cp packaging/cleave.svg "$stage/cleave.svg"
     python3 packaging/icon.py png 256 "$stage/cleave.png"
@@ -104,6 +122,7 @@ package_windows() {
     publish win-x64 "$stage" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true
     players_readme "$stage/README.txt"
     licences win-x64 "$stage/licences"
+    fonts "$stage/fonts" "$stage/licences"
     (cd "$build/stage" && rm -f "$dist/$name.zip" && zip -qr "$dist/$name.zip" "$name")
     echo "package.sh: dist/$name.zip"
 }
@@ -122,6 +141,7 @@ package_macos() {
     python3 packaging/icon.py icns "$build/osx-arm64/cleave.png" "$app/Contents/Resources/cleave.icns"
     players_readme "$stage/README.txt"
     licences osx-arm64 "$stage/licences"
+    fonts "$app/Contents/MacOS/fonts" "$stage/licences"
     (cd "$build/stage" && rm -f "$dist/$name.zip" && zip -qry "$dist/$name.zip" "$name")
     echo "package.sh: dist/$name.zip"
 }

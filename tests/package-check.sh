@@ -35,7 +35,8 @@ echo "== Linux package, .NET hidden"
 tar -C "$tmp" -xzf "$linux"
 app=$tmp/cleave-$version-linux-x64
 for f in Cleave libraylib.so content/scenes.json README.txt cleave.desktop cleave.svg cleave.png licences/README.txt \
-         licences/dotnet-LICENSE.txt licences/Jitter2-LICENSE.txt licences/raylib-LICENSE.txt; do
+         licences/dotnet-LICENSE.txt licences/Jitter2-LICENSE.txt licences/raylib-LICENSE.txt fonts/DejaVuSans.ttf \
+         licences/DejaVu-fonts-LICENSE.txt; do
     [ -e "$app/$f" ] || bad "Linux package has no $f"
 done
 [ -x "$app/Cleave" ] && ok "Linux package holds the program, raylib, content, README, menu entry, icon and licences" || bad "Linux program is not executable"
@@ -101,7 +102,8 @@ import struct, sys, zipfile
 z = zipfile.ZipFile(sys.argv[1]); root = sys.argv[2]
 names = set(z.namelist())
 need = ['Cleave.exe', 'raylib.dll', 'content/scenes.json', 'README.txt', 'licences/README.txt', 'licences/dotnet-LICENSE.txt',
-        'licences/Jitter2-LICENSE.txt', 'licences/raylib-LICENSE.txt']
+        'licences/Jitter2-LICENSE.txt', 'licences/raylib-LICENSE.txt', 'fonts/DejaVuSans.ttf', 'fonts/DejaVuSans-Bold.ttf',
+        'licences/DejaVu-fonts-LICENSE.txt']
 missing = [n for n in need if f'{root}/{n}' not in names]
 if missing: sys.exit(f'missing: {missing}')
 if any(n.endswith(('.dll', '.pdb')) and not n.endswith('raylib.dll') for n in names): sys.exit('loose assemblies beside the single file')
@@ -123,7 +125,8 @@ z = zipfile.ZipFile(sys.argv[1]); root = sys.argv[2]
 names = set(z.namelist())
 app = f'{root}/Cleave.app/Contents'
 need = [f'{app}/MacOS/Cleave', f'{app}/MacOS/libraylib.dylib', f'{app}/MacOS/content/scenes.json', f'{app}/Info.plist',
-        f'{app}/Resources/cleave.icns', f'{root}/README.txt', f'{root}/licences/dotnet-LICENSE.txt', f'{root}/licences/raylib-LICENSE.txt']
+        f'{app}/Resources/cleave.icns', f'{app}/MacOS/fonts/DejaVuSans.ttf', f'{root}/README.txt',
+        f'{root}/licences/dotnet-LICENSE.txt', f'{root}/licences/raylib-LICENSE.txt', f'{root}/licences/DejaVu-fonts-LICENSE.txt']
 missing = [n for n in need if n not in names]
 if missing: sys.exit(f'missing: {missing}')
 exe = z.read(f'{app}/MacOS/Cleave')
