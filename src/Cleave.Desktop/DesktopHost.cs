@@ -77,8 +77,13 @@ public sealed class DesktopHost : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
-            using var host = new DesktopHost(engine, options);
-            host.Loop();
+            var current = engine;
+            while (true)
+            {
+                using (var host = new DesktopHost(current, options)) host.Loop();
+                if (Raylib.WindowShouldClose() || options.NextEngine?.Invoke() is not { } next) break;
+                current = next;
+            }
         }
         finally
         {
@@ -97,9 +102,19 @@ public sealed class DesktopHost : IDisposable
                 : first ? 1f / Math.Max(30, Engine.Time.targetFrameRate) : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             first = false;
             work.Restart();
-            FeedInput();
-            Engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-            Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            ReadKeysHit();
+            if (options.Playback is { } playback)
+            {
+                // The recording brings its own input, frame times and screen size.
+                if (playback.NextFrame(skipWanted) is not { } recorded) break;
+                dt = recorded;
+            }
+            else
+            {
+                FeedInput();
+                Engine.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+            }
             Engine.Tick(dt);
             var tickEnd = work.Elapsed.TotalMilliseconds;
 
@@ -115,6 +130,9 @@ public sealed class DesktopHost : IDisposable
             meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
             if (FrameOverlay.Visible) DrawOverlay();
+            if (options.Playback is { } shown) skipWanted = DrawReplayBar(shown.Caption);
+            if (Hit(KeyboardKey.F9) && options.SaveReplay is { } save && options.Playback is null) ShowNotice(save());
+            DrawNotice();
 
             var last = options.Frames > 0 && Frame + 1 >= options.Frames;
             if (last && options.ScreenshotPath is { } shot) SaveScreenshot(shot);
@@ -197,6 +215,61 @@ public sealed class DesktopHost : IDisposable
         input.SetKey(Key.PadDown, Button(GamepadButton.LeftFaceDown) || y > 0.5f);
         input.SetKey(Key.PadLeft, Button(GamepadButton.LeftFaceLeft) || x < -0.5f);
         input.SetKey(Key.PadRight, Button(GamepadButton.LeftFaceRight) || x > 0.5f);
+    }
+
+    bool skipWanted;
+    readonly HashSet<KeyboardKey> keysHit = new();
+
+    /// <summary>
+    /// raylib's key state misses a press released before the next poll (a quick tap, xdotool); its queue of pressed
+    /// keys keeps every one, so the host's own keys read both. Nothing else reads that queue.
+    /// </summary>
+    void ReadKeysHit()
+    {
+        keysHit.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) keysHit.Add((KeyboardKey)k);
+    }
+
+    bool Hit(KeyboardKey key) => keysHit.Contains(key) || Raylib.IsKeyPressed(key);
+
+    string? notice;
+    double noticeUntil;
+
+    void ShowNotice(string text)
+    {
+        notice = text;
+        noticeUntil = Raylib.GetTime() + 3;
+    }
+
+    void DrawNotice()
+    {
+        if (notice is null) return;
+        if (Raylib.GetTime() > noticeUntil) { notice = null; return; }
+        const float size = 20;
+        var w = Fonts.Measure(notice, size).X;
+        var y = 160; // under the HUD's top band, clear of the screens' buttons
+        Raylib.DrawRectangle(10, y, (int)w + 20, (int)size + 14, new Raylib_cs.Color(0, 0, 0, 190));
+        Fonts.Draw(notice, new Vector2(20, y + 7), size, new Raylib_cs.Color(255, 255, 255, 255));
+    }
+
+    /// <summary>The replay's caption along the bottom and its SKIP button; true when the viewer pressed it (or Escape, Enter).</summary>
+    bool DrawReplayBar(string caption)
+    {
+        var sw = Raylib.GetScreenWidth();
+        var sh = Raylib.GetScreenHeight();
+        const float size = 20;
+        const int barH = 44;
+        Raylib.DrawRectangle(0, sh - barH, sw, barH, new Raylib_cs.Color(0, 0, 0, 170));
+        Fonts.Draw(caption, new Vector2(12, sh - barH + 12), size, new Raylib_cs.Color(255, 255, 255, 255));
+        var skip = new Rectangle(sw - 110, sh - barH + 6, 100, barH - 12);
+        var mouse = Raylib.GetMousePosition();
+        var over = Raylib.CheckCollisionPointRec(mouse, skip);
+        Raylib.DrawRectangleRec(skip, over ? new Raylib_cs.Color(255, 170, 70, 255) : new Raylib_cs.Color(240, 138, 36, 255));
+        var label = "SKIP >>";
+        var lw = Fonts.Measure(label, size).X;
+        Fonts.Draw(label, new Vector2(skip.X + (skip.Width - lw) / 2, skip.Y + (skip.Height - size) / 2), size, new Raylib_cs.Color(255, 255, 255, 255));
+        return (over && Raylib.IsMouseButtonReleased(MouseButton.Left))
+            || Hit(KeyboardKey.Escape) || Hit(KeyboardKey.Enter);
     }
 
     void DrawOverlay()

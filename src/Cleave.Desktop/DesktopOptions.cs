@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Cleave.Platform;
 
 namespace Cleave.Desktop;
 
@@ -32,6 +33,12 @@ public sealed class DesktopOptions
     public Func<int, string?>? ShotPath;
     /// <summary>Called after each frame's tick and drawing, with the frame index.</summary>
     public Action<int, DesktopHost>? AfterFrame;
+    /// <summary>A replay in place of the real input and frame times; the window shows it with a skip control.</summary>
+    public IFramePlayback? Playback;
+    /// <summary>F9: saves a replay and returns what to tell the player (shown for a moment).</summary>
+    public Func<string>? SaveReplay;
+    /// <summary>When the game ends its loop with the window still open: the engine to show next in it, or null to close.</summary>
+    public Func<Engine?>? NextEngine;
 
     /// <summary>"540x960" to a size; each side 64 to 16384 pixels, so a typo cannot ask for a huge window.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
@@ -43,4 +50,13 @@ public sealed class DesktopOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
+}
+
+/// <summary>Frames that come from a recording instead of the player.</summary>
+public interface IFramePlayback
+{
+    /// <summary>Feeds the coming frame's input into the engine and returns its frame time; null when nothing is left. <paramref name="skip"/>: the viewer asked to go to the end.</summary>
+    float? NextFrame(bool skip);
+    /// <summary>A line about the replay for the corner of the window.</summary>
+    string Caption { get; }
 }

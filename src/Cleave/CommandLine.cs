@@ -29,6 +29,10 @@ public sealed class CommandLineOptions
     public double MissRate = CommandLine.DefaultMissRate;
     /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>
     public string? ShotsDir;
+    /// <summary>Write a replay of the run here.</summary>
+    public string? RecordPath;
+    /// <summary>Play this replay instead of reading the real input.</summary>
+    public string? ReplayPath;
     /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
     public int Blade = -1;
     /// <summary>The options given on the command line, by their long name.</summary>
@@ -136,6 +140,20 @@ public static class CommandLine
             PathValue = o => o.ShotsDir,
             Needs = o => o.Headless ? "--shots needs the window; leave out --headless" : o.Autoplay ? null : "--shots needs --autoplay",
         },
+        new("--record", "FILE", "write a replay of the run (frame times and input) to FILE", (o, v) => o.RecordPath = v)
+        {
+            Path = PathUse.OutputFile,
+            PathValue = o => o.RecordPath,
+            // The autoplayer hands a forced blade over directly, not through input, so a replay could not do the same.
+            Needs = o => o.Blade >= 0 ? "--record cannot keep --blade (the blade is handed over outside the input); leave one out" : null,
+        },
+        new("--replay", "FILE", "play a replay back, in the window or with --headless, and say whether\nit matched the recording", (o, v) => o.ReplayPath = v)
+        {
+            Path = PathUse.InputFile,
+            PathValue = o => o.ReplayPath,
+            Needs = o => o.Autoplay || o.RecordPath is not null || o.Seed is not null
+                ? "--replay plays the recorded input with the recorded seed; leave out --autoplay, --record and --seed" : null,
+        },
         new("--blade", "N", "with --autoplay: play with the shop's blade N (0 is the starter), buy nothing",
             (o, v) => o.Blade = Int("--blade", v, 0))
         {
@@ -159,7 +177,8 @@ public static class CommandLine
             b.Append(left.PadRight(column - 1)).Append(' ').Append(lines[0]).Append('\n');
             foreach (var more in lines.Skip(1)) b.Append(new string(' ', column)).Append(more).Append('\n');
         }
-        b.Append("\nExit codes: 0 success, 1 content problems or a failed run, 2 bad command line or no display.\n\n");
+        b.Append("\nExit codes: 0 success, 1 content problems, a failed run or a replay that did not match,\n"
+            + "2 bad command line, no display, or a replay file that cannot be played.\n\n");
         return b.ToString();
     }
 
@@ -329,7 +348,12 @@ public static class CommandLine
         var xdg = env("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
         var home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+        if (string.IsNullOrEmpty(home))
+        {
+            home = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+            // What .NET answers for a user without an entry in the user database: no home of its own.
+            if (home == "/") return "";
+        }
         // A relative home would put the saves under whatever folder the game was started in.
         if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return "";
         return System.IO.Path.Combine(home, ".local", "share", "cleave");

@@ -31,6 +31,9 @@ public static class Program
         if (o.Help) { stdout.Write(CommandLine.Usage); return 0; }
         if (o.CheckContent) return CheckContent(o.ContentDir, stdout);
 
+        // A replay runs on a scratch folder of its own, so it needs no lock on the player's.
+        if (o.ReplayPath is not null) return ReplayRunner.Play(o, stdout, stderr);
+
         DataFolderLock? folderLock;
         int holder;
         try
@@ -55,25 +58,26 @@ public static class Program
     static int RunGame(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
         var seed = o.Seed ?? Environment.TickCount;
+        // Read before the game starts: a replay starts from the preferences as they were, not as the run leaves them.
+        var startPrefs = o.RecordPath is not null || !o.Headless ? ReplayRecorder.ReadPrefs(o.DataDir) : Array.Empty<byte>();
         Engine engine;
         try
         {
-            engine = GameBoot.Start(new GameBootOptions
-            {
-                ContentRoot = o.ContentDir,
-                DataDir = o.DataDir,
-                Seed = seed,
-                ScreenWidth = o.WindowWidth,
-                ScreenHeight = o.WindowHeight,
-            });
+            engine = GameBoot.Start(BootOptions(o, seed));
         }
         catch (Exception e) when (e is ContentException or ResourceException or IOException or UnauthorizedAccessException)
         {
             stderr.WriteLine("cleave: the game cannot start: " + e.Message);
             return 1;
         }
-        if (o.Autoplay && o.Headless) return AutoplayRunner.Run(engine, o, seed, null, stdout, stderr);
-        if (o.Headless) return HeadlessRunner.Run(engine, o, seed, stdout, stderr);
+        var recorder = o.RecordPath is not null || !o.Headless
+            ? new ReplayRecorder(engine, o.ContentDir, seed, startPrefs, (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
+            : null;
+        if (o.Headless)
+        {
+            var rc = o.Autoplay ? AutoplayRunner.Run(engine, o, seed, null, stdout, stderr) : HeadlessRunner.Run(engine, o, seed, stdout, stderr);
+            return ReplayRunner.SaveRecording(recorder, o, rc, stdout, stderr);
+        }
         var desktop = new DesktopOptions
         {
             Width = o.WindowWidth,
@@ -84,9 +88,20 @@ public static class Program
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
         };
-        if (o.Autoplay) return AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr);
-        return DesktopHost.Run(engine, desktop);
+        using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
+        session.Attach(desktop);
+        var code = o.Autoplay ? AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr) : DesktopHost.Run(engine, desktop);
+        return ReplayRunner.SaveRecording(session.Recorder, o, code, stdout, stderr);
     }
+
+    static GameBootOptions BootOptions(CommandLineOptions o, int seed) => new()
+    {
+        ContentRoot = o.ContentDir,
+        DataDir = o.DataDir,
+        Seed = seed,
+        ScreenWidth = o.WindowWidth,
+        ScreenHeight = o.WindowHeight,
+    };
 
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>
     public static int CheckContent(string contentDir, TextWriter stdout)

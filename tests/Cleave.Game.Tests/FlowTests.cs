@@ -63,8 +63,9 @@ public class FlowTests
         Assert.Equal(2, Storage.current!.GetCurrentLevel());
 
         var t0 = Time.time;
+        var delay = Cm.progressWindowDelay; // authored
         e.StepUntil(() => ScreenOf("CanvasProgress").on, 1000, Frame);
-        Assert.InRange(Time.time - t0, 3f - 0.001f, 3f + 2 * Frame);
+        Assert.InRange(Time.time - t0, delay - 0.001f, delay + 2 * Frame);
         Assert.Equal("C-HR-", ScreensOn());
         Assert.True(Cm.waitAction);
 

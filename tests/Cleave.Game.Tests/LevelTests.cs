@@ -107,7 +107,8 @@ public class LevelTests
     [Fact]
     public void The_level_counter_stops_at_the_largest_value_instead_of_wrapping()
     {
-        var lc = Start(int.MaxValue);
+        var lc = Start(5);
+        lc.currentLevel = int.MaxValue; // a stored value this large is mended at the start; play could still get there
         lc.SetLevelComplete();
         Assert.Equal(int.MaxValue, lc.currentLevel);
         Assert.Equal(int.MaxValue, Storage.current!.GetCurrentLevel());

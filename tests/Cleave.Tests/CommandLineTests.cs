@@ -183,6 +183,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("")]         // HOME unset and the user has no home folder
     [InlineData("relative")] // a home that is no absolute path
+    [InlineData("/")]        // what a user without an entry in the user database gets
     public void Without_a_home_folder_there_is_no_default_data_folder_rather_than_one_under_the_working_folder(string userHome)
     {
         Assert.Equal("", CommandLine.DefaultDataDir(_ => null, () => userHome));

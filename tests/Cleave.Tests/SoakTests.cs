@@ -38,6 +38,7 @@ public class SoakTests
             var baselines = new Dictionary<string, int>();
             var moneyCarried = -1;
             var totals = (levels: 0, won: 0, lost: 0, bought: 0);
+            var memory = new List<(int seed, int level, long bytes)>();
             foreach (var seed in seeds)
             {
                 var engine = GameBoot.Start(new GameBootOptions { ContentRoot = ContentDir, DataDir = data, Seed = seed, ThrowExceptions = true });
@@ -77,6 +78,9 @@ public class SoakTests
                         Assert.True(last < first * 1.10, $"seed {seed}: managed memory at the menu of {group.Key} grew from {first} to {last} bytes "
                             + $"over {group.Count()} visits ({string.Join(", ", group.Select(m => m.ManagedBytes / 1024))} KiB)");
                     }
+                    // The first menus of a run hold the first level's warm-up (pools, first cuts); from the third on, the
+                    // memory at the menu goes into the fit below, whatever tower is showing.
+                    if (seed != seeds[0]) memory.AddRange(st.MenuRecords.Skip(2).Select(m => (seed, m.LevelsBefore, m.ManagedBytes)));
                     if (warm.Count >= 2)
                         output.WriteLine($"  memory at the menu after warm-up: {warm.Min(m => m.ManagedBytes) / 1024} to {warm.Max(m => m.ManagedBytes) / 1024} KiB, last {warm[^1].ManagedBytes / 1024} KiB");
 
@@ -96,6 +100,27 @@ public class SoakTests
                 var store = new PreferenceStore(data);
                 Assert.Null(store.CorruptBackupPath);
                 Assert.Equal(moneyCarried, store.GetInt("money"));
+            }
+            // Memory that grows with the levels played is a leak, however the towers vary: the slope of the memory at
+            // the menu over the levels, fitted within each run (each run has its own level), must stay under 160 KiB
+            // a level. The first run warms up the process (code, static caches) and is left out.
+            var runs = memory.GroupBy(m => m.seed).Where(g => g.Select(m => m.level).Distinct().Count() >= 4).ToList();
+            if (runs.Count > 0)
+            {
+                double sxy = 0, sxx = 0;
+                foreach (var run in runs)
+                {
+                    var mx = run.Average(m => m.level);
+                    var my = run.Average(m => (double)m.bytes);
+                    foreach (var m in run)
+                    {
+                        sxy += (m.level - mx) * (m.bytes - my);
+                        sxx += (m.level - mx) * (m.level - mx);
+                    }
+                }
+                var slopeKiB = sxy / sxx / 1024;
+                output.WriteLine($"memory at the menu grows by {slopeKiB:0.0} KiB a level (fitted over {runs.Count} runs, {runs.Sum(r => r.Count())} menus)");
+                Assert.True(slopeKiB < 160, $"memory at the menu grows by {slopeKiB:0} KiB with every level played: a leak");
             }
             output.WriteLine($"total: {totals.levels} levels, {totals.won} won, {totals.lost} lost, {totals.bought} blades bought");
             Assert.True(totals.won > 0 && totals.lost > 0, "the player both wins and loses levels");

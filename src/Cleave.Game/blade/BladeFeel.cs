@@ -19,14 +19,14 @@ public class BladeFeel : Component
     /// <summary>The steel parts of the skin that flash and glow; the skin's child "Blade" when none are authored.</summary>
     public MeshRenderer[] glowRenderers = Array.Empty<MeshRenderer>();
     public Color fireColor = new(1f, 0.42f, 0.06f, 1f);
-    public float fireGlow = 0.7f;
+    public float fireGlow = 0.9f;
     public float flashTime = 0.2f;
     public float breakShakeTime = 0.35f;
     public float breakShakeAmplitude = 0.12f;
     /// <summary>The camera stays put this long after the break, past the pause before the result screen.</summary>
     public float breakHoldTime = 3.5f;
     /// <summary>How fast the broken skin's shards fly apart, world units per second.</summary>
-    public float shardSpeed = 1.6f;
+    public float shardSpeed = 2.4f;
 
     [NotCopied] Blade? blade;
     [NotCopied] Material[] own = Array.Empty<Material>();

@@ -48,6 +48,7 @@ public class CanvasProgress : Component
     public GameObject? levelComplete;
     public GameObject? completeParticlesPrefab;
     public GameObject? completeParicles;
+    public GameObject? replayButton;
     public bool firstStart = true;
 
     protected override void Awake() => current = this;
@@ -60,6 +61,8 @@ public class CanvasProgress : Component
             firstStart = false;
             return;
         }
+        // Only a window that keeps a recording can play the level again.
+        replayButton?.SetActive(Engine.Current.Services.TryGet<ILevelReplay>() is not null);
         if (CanvasManager.isGameOver)
         {
             levelFiled?.SetActive(true);
@@ -81,6 +84,8 @@ public class CanvasProgress : Component
     }
 
     public void RestartButton() => CanvasManager.current!.RestartActionDone();
+
+    public void ReplayButton() => Engine.Current.Services.TryGet<ILevelReplay>()?.PlayLastLevel();
 }
 
 /// <summary>The failed panel: shows the stored best score.</summary>

@@ -11,14 +11,14 @@ namespace Cleave.Game;
 /// </summary>
 public class ConfettiBurst : Component
 {
-    public int count = 110;
+    public int count = 140;
     public float lifetime = 2.8f;
     /// <summary>Launch speed range, canvas units per second.</summary>
     public Vector2 speed = new(1300f, 2500f);
     public float gravity = 2000f;
     /// <summary>Half-angle of the burst cone around straight up, degrees.</summary>
     public float spread = 55f;
-    public Vector2 pieceSize = new(30f, 16f);
+    public Vector2 pieceSize = new(34f, 18f);
     /// <summary>Where the burst comes from when no tower is standing: a fraction of the canvas.</summary>
     public Vector2 fallbackOrigin = new(0.5f, 0.55f);
     public bool destroyWhenDone = true;
@@ -100,7 +100,8 @@ public class ConfettiBurst : Component
         var tm = TowerManager.current;
         var cam = Camera.main;
         if (!tm.IsAlive() || cam is null) return fallback;
-        var top = tm!.pos;
+        // The top of what stands: where the last cut was made (above the top block before any cut).
+        var top = tm!.lastContactPoints.Count > 0 ? tm.GetLastContactPoint() : tm.pos;
         var screen = cam.WorldToScreenPoint(top);
         if (!float.IsFinite(screen.X) || screen.Z <= 0f) return fallback;
         var c = CanvasScaling.ScreenToCanvas(new Vector2(screen.X, screen.Y));

@@ -205,12 +205,12 @@ public static class ScreenTemplates
         pill.AddComponent<Pulse>();
 
         // The top area holds the title and the scores; the tower and the blade stay clear below them.
-        var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -265), new Vector2(700, 200));
+        var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -225), new Vector2(620, 200));
         Round(titlePanel, ScreenPalette.Panel, 48);
-        Bold(Label(titlePanel, "Title", "CLEAVE", 150, Center, new Vector2(0, 12), new Vector2(680, 170), ScreenPalette.Label));
+        Bold(Label(titlePanel, "Title", "CLEAVE", 150, Center, new Vector2(0, 12), new Vector2(600, 170), ScreenPalette.Label));
         var accent = Round(Node(titlePanel, "TitleBar", Bottom, Center, new Vector2(0, 26), new Vector2(320, 14)), ScreenPalette.Accent("0"), 7);
 
-        var scores = Node(content, "Scores", Top, Center, new Vector2(0, -480), new Vector2(700, 190));
+        var scores = Node(content, "Scores", Top, Center, new Vector2(0, -415), new Vector2(700, 180));
         Round(scores, ScreenPalette.Panel, 40);
         var left = new Vector2(0.25f, 1);
         var right = new Vector2(0.75f, 1);
@@ -232,7 +232,8 @@ public static class ScreenTemplates
     {
         var root = Screen("CanvasHUD", 2, out var content, out var sw);
         var hud = content.AddComponent<CanvasHUD>();
-        Img(Node(content, "TopBar", new Vector2(0, 1), Vector2.One, Top, Vector2.Zero, new Vector2(0, 290)), new Color(0.11f, 0.14f, 0.2f, 0.7f));
+        // Opaque: pieces and the tower's upper part pass behind it without muddying the labels.
+        Img(Node(content, "TopBar", new Vector2(0, 1), Vector2.One, Top, Vector2.Zero, new Vector2(0, 290)), ScreenPalette.PanelSolid);
         var topLeft = new Vector2(0, 1);
         Label(content, "LevelCaption", "LEVEL", 44, topLeft, new Vector2(40, -40), new Vector2(300, 60), ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft);
         hud.levelCountText = Group(Bold(Label(content, "Level", "1", 90, topLeft, new Vector2(40, -95), new Vector2(300, 100),
@@ -250,7 +251,7 @@ public static class ScreenTemplates
         // The fire meter: charging fill and fire fill on one ring; the fire fill warns when it runs low.
         var fire = Node(content, "Fire", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-50, 70), new Vector2(270, 270));
         fire.SetActive(false);
-        Disc(Node(fire, "Ring", Center, Center, Vector2.Zero, new Vector2(270, 270)), ScreenPalette.Panel);
+        var ringImg = Disc(Node(fire, "Ring", Center, Center, Vector2.Zero, new Vector2(270, 270)), ScreenPalette.Panel);
         FillStruc MakeFill(string name, Color color, float warnAt, bool withWarning)
         {
             var f = Node(fire, name, Center, Center, Vector2.Zero, new Vector2(230, 230));
@@ -274,6 +275,9 @@ public static class ScreenTemplates
         var radial = fire.AddComponent<ProgressBarRadial>();
         radial.fill = new[] { charge, burn };
         radial.canvasHUD = hud;
+        var pulse = fire.AddComponent<FireIndicatorPulse>();
+        pulse.hud = hud;
+        pulse.ring = ringImg;
         hud.fireProgressBar = fire;
         sw.accents = new[] { fillImg };
         return root;
@@ -329,6 +333,8 @@ public static class ScreenTemplates
         lc.endTarget = new Vector3(980, 1820, 0);
         lc.coinPrefab = FlyingCoin();
 
+        progress.replayButton = PressButton(content, "Replay", "REPLAY", Bottom, new Vector2(0, 150), new Vector2(360, 110),
+            ScreenPalette.Panel, ScreenPalette.Label, Call(content, nameof(CanvasProgress), nameof(CanvasProgress.ReplayButton)), 50);
         progress.levelFiled = failed;
         progress.levelComplete = complete;
         progress.completeParticlesPrefab = Confetti(destroyWhenDone: false);

@@ -185,13 +185,15 @@ public static class BlockMeshes
         }
 
         int Add(Vector3 p, Vector3 nn, Vector2 uv) { verts.Add(p); norms.Add(nn); uvs.Add(uv); return verts.Count - 1; }
-        static Vector2 TopUv(Vector2 p) => new(p.X * 0.5f + 0.5f, p.Y * 0.5f + 0.5f);
+        // Texture coordinates in world units, the same scale on every face, so a tiling pattern (the steel's
+        // stripes) has one size all round the block and carries over to the pieces of a cut.
+        static Vector2 TopUv(Vector2 p) => new(p.X, p.Y);
 
         // Top and bottom: fans from the pivot's axis.
-        var topC = Add(new Vector3(0, h, 0), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        var topC = Add(new Vector3(0, h, 0), Vector3.UnitY, Vector2.Zero);
         var top0 = verts.Count;
         foreach (var p in ring) Add(new Vector3(p.X, h, p.Y), Vector3.UnitY, TopUv(p));
-        var botC = Add(new Vector3(0, -h, 0), -Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        var botC = Add(new Vector3(0, -h, 0), -Vector3.UnitY, Vector2.Zero);
         var bot0 = verts.Count;
         foreach (var p in ring) Add(new Vector3(p.X, -h, p.Y), -Vector3.UnitY, TopUv(p));
         for (var i = 0; i < n; i++)
@@ -217,8 +219,8 @@ public static class BlockMeshes
             var nq = smooth ? Vector3.Normalize(new Vector3(q.X, 0, q.Y)) : flat;
             var bp = Add(new Vector3(p.X, -h, p.Y), np, new Vector2(u, 0));
             var bq = Add(new Vector3(q.X, -h, q.Y), nq, new Vector2(u + len, 0));
-            var tq = Add(new Vector3(q.X, h, q.Y), nq, new Vector2(u + len, 1));
-            var tp = Add(new Vector3(p.X, h, p.Y), np, new Vector2(u, 1));
+            var tq = Add(new Vector3(q.X, h, q.Y), nq, new Vector2(u + len, height));
+            var tp = Add(new Vector3(p.X, h, p.Y), np, new Vector2(u, height));
             u += len;
             var list = EdgeIsSteel(i) ? metal : main;
             list.Add(bp); list.Add(tq); list.Add(tp);

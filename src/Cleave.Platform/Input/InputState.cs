@@ -20,6 +20,18 @@ public enum Key
     PadA, PadTrigger, PadStart, PadUp, PadDown, PadLeft, PadRight,
 }
 
+/// <summary>One method per feed method of <see cref="InputState"/>, called with the same arguments before the call takes effect.</summary>
+public interface IInputFeedListener
+{
+    void SetPointer(bool down, Vector2 position);
+    void SetPointerPosition(Vector2 position);
+    void SetKey(Key key, bool down);
+    void CancelTouch();
+    void AddScroll(Vector2 delta);
+    void PointerTap(Vector2 position);
+    void SetFocused(bool focused);
+}
+
 /// <summary>
 /// The pointer and keys as the game reads them. A back end (or a test) feeds the raw state once per frame;
 /// the touch phases are derived from it: a press begins, moves or stands, ends for one frame, then is gone.
@@ -61,12 +73,15 @@ public sealed class InputState
     /// </summary>
     public bool padHoldsTouch;
 
+    /// <summary>Sees every feed call as it is made, so a recorder can issue the same calls again later.</summary>
+    public IInputFeedListener? FeedListener { get; set; }
+
     // Feeding side.
-    public void SetPointer(bool down, Vector2 position) { rawDown = down; rawPos = position; }
-    public void SetPointerPosition(Vector2 position) => rawPos = position;
-    public void SetKey(Key key, bool down) { if (down) keysRaw.Add(key); else keysRaw.Remove(key); }
-    public void CancelTouch() => cancel = true;
-    public void AddScroll(Vector2 d) => rawScroll += d;
+    public void SetPointer(bool down, Vector2 position) { FeedListener?.SetPointer(down, position); rawDown = down; rawPos = position; }
+    public void SetPointerPosition(Vector2 position) { FeedListener?.SetPointerPosition(position); rawPos = position; }
+    public void SetKey(Key key, bool down) { FeedListener?.SetKey(key, down); if (down) keysRaw.Add(key); else keysRaw.Remove(key); }
+    public void CancelTouch() { FeedListener?.CancelTouch(); cancel = true; }
+    public void AddScroll(Vector2 d) { FeedListener?.AddScroll(d); rawScroll += d; }
     /// <summary>
     /// A press and its release both came since the last frame (a quick click or a touchpad tap): the next frame
     /// without the pointer held sees the touch begin, the one after sees it end. While the pointer is held the
@@ -74,10 +89,11 @@ public sealed class InputState
     /// </summary>
     public void PointerTap(Vector2 position)
     {
+        FeedListener?.PointerTap(position);
         rawPos = position;
         if (!rawDown) tapsPending++;
     }
-    public void SetFocused(bool focused) => rawFocused = focused;
+    public void SetFocused(bool focused) { FeedListener?.SetFocused(focused); rawFocused = focused; }
 
     /// <summary>Set by <see cref="Application.Quit"/>; the window closes after the frame.</summary>
     public bool quitRequested { get; private set; }

@@ -8,6 +8,8 @@ public sealed class Texture2D : EngineObject
 {
     public int width, height;
     public Color32[] pixels = Array.Empty<Color32>();
+    /// <summary>Tiles beyond 0..1 (a pattern); otherwise the edge pixels stretch on.</summary>
+    public bool repeat;
     public int Version { get; private set; }
     public void Apply() => Version++;
 }

@@ -287,7 +287,7 @@ public sealed class AutoPlayer
     {
         if (ShotsWanted.Count == 0) return false;
         if (blade.bladeFire is { state: 1 }) fireFrames++; else fireFrames = 0;
-        if (fireFrames >= 8 && WantAt("fire", blade)) return true;
+        if (fireFrames >= 24 && WantAt("fire", blade)) return true;
         if (steelShotIn > 0 && --steelShotIn == 0 && WantAt("steel", blade)) return true;
         return false;
     }
@@ -396,6 +396,7 @@ public sealed class AutoPlayer
         {
             ShotsWanted.Remove("play");
             ShotNow = "play";
+            if (TowerManager.current?.bladeScript is { } b && b.IsAlive()) ShotBlades["play"] = BladeOnScreen(b);
         }
     }
 

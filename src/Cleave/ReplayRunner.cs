@@ -1,0 +1,216 @@
+using Cleave.Desktop;
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave;
+
+/// <summary>--record and --replay: writing a run's replay, and playing one back headless or in the window.</summary>
+public static class ReplayRunner
+{
+    /// <summary>After a run with --record: writes the replay; the run's own exit code stands unless writing failed.</summary>
+    public static int SaveRecording(ReplayRecorder? recorder, CommandLineOptions o, int rc, TextWriter stdout, TextWriter stderr)
+    {
+        if (recorder is null || o.RecordPath is null) return rc;
+        try
+        {
+            var file = recorder.Snapshot();
+            file.Save(o.RecordPath);
+            stdout.WriteLine($"replay: {file.FrameCount} frames, {file.Levels.Count} levels, {new FileInfo(o.RecordPath).Length} bytes written to {o.RecordPath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"cleave: could not write the replay {o.RecordPath}: {e.Message}");
+            return rc == 0 ? 1 : rc;
+        }
+        return rc;
+    }
+
+    /// <summary>Reads a replay and refuses one made on other content; the reason is the message of the exception.</summary>
+    public static ReplayFile Open(string path, string contentDir, TextWriter stdout)
+    {
+        var file = ReplayFile.Load(path);
+        var here = ReplayProbe.ContentHash(contentDir);
+        if (!here.AsSpan().SequenceEqual(file.ContentHash))
+            throw new ReplayFormatException($"{path}: it was recorded on other content (content {Convert.ToHexString(file.ContentHash)[..12]}, "
+                + $"this game's content folder {contentDir} is {Convert.ToHexString(here)[..12]}); play it with the content it was made on");
+        if (file.GameVersion != ReplayProbe.GameVersion)
+            stdout.WriteLine($"replay: recorded by game version {file.GameVersion}, this is {ReplayProbe.GameVersion}; the state checks will tell whether it still plays the same");
+        return file;
+    }
+
+    /// <summary>A throw-away data folder holding the replay's starting preferences, so a replay never changes the player's saves.</summary>
+    public sealed class ScratchData : IDisposable
+    {
+        public string Path { get; }
+
+        public ScratchData(byte[] prefs)
+        {
+            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"cleave-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            Directory.CreateDirectory(Path);
+            if (prefs.Length > 0) File.WriteAllBytes(System.IO.Path.Combine(Path, PreferenceStore.FileName), prefs);
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Path, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Boots a game as the replay's header says (seed, screen, starting preferences in <paramref name="dataDir"/>).</summary>
+    public static Engine Boot(ReplayFile file, string contentDir, string dataDir) => GameBoot.Start(new GameBootOptions
+    {
+        ContentRoot = contentDir,
+        DataDir = dataDir,
+        Seed = file.Seed,
+        ScreenWidth = file.ScreenWidth,
+        ScreenHeight = file.ScreenHeight,
+    });
+
+    /// <summary>--replay FILE: 0 when every state check matched, 1 when one did not (or the game raised exceptions), 2 when the file cannot be played.</summary>
+    public static int Play(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
+    {
+        ReplayFile file;
+        try
+        {
+            file = Open(o.ReplayPath!, o.ContentDir, stdout);
+        }
+        catch (ReplayFormatException e)
+        {
+            stderr.WriteLine("cleave: cannot play the replay " + e.Message);
+            return 2;
+        }
+        using var scratch = new ScratchData(file.Prefs);
+        Engine engine;
+        try
+        {
+            engine = Boot(file, o.ContentDir, scratch.Path);
+        }
+        catch (Exception e) when (e is ContentException or ResourceException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine("cleave: the game cannot start: " + e.Message);
+            return 1;
+        }
+        var player = new ReplayPlayer(engine, file);
+        if (o.Headless)
+        {
+            player.Run();
+        }
+        else
+        {
+            var desktop = new DesktopOptions
+            {
+                Width = file.ScreenWidth,
+                Height = file.ScreenHeight,
+                ShowFps = o.ShowFps,
+                DebugMarkers = o.DebugMarkers,
+                Playback = new WindowPlayback(engine, player),
+                ShotPath = o.ScreenshotPath is { } shot && o.Frames > 0 ? f => f + 1 == o.Frames ? shot : null : null,
+                Frames = o.Frames,
+            };
+            var rc = DesktopHost.Run(engine, desktop);
+            if (rc != 0) return rc;
+        }
+        var ok = Report(player, engine, stdout, stderr);
+        if (o.ReportPath is not null && !RunReport.Write(o.ReportPath, Figures(player, engine), stderr)) return 1;
+        return ok ? 0 : 1;
+    }
+
+    /// <summary>Prints whether the replay matched; false if it did not, stopped early or the game raised exceptions.</summary>
+    public static bool Report(ReplayPlayer player, Engine engine, TextWriter stdout, TextWriter stderr)
+    {
+        var f = player.File;
+        var won = player.LevelsSeen.Count(l => l.Won);
+        var st = Storage.current;
+        stdout.WriteLine($"replay: {player.FramesPlayed} of {f.FrameCount} frames, {player.LevelsSeen.Count} levels ({won} won, {player.LevelsSeen.Count - won} lost), "
+            + $"{player.Probe.Cuts} cuts, money {st?.MoneyBalance() ?? 0}, level {st?.GetCurrentLevel() ?? 0}, best {st?.GetBestScore() ?? 0}, {engine.ExceptionCount} exceptions, seed {f.Seed}");
+        if (player.Divergence is { } why)
+        {
+            stdout.WriteLine($"replay: DID NOT MATCH at frame {player.DivergedFrame}: {why}");
+            return false;
+        }
+        if (!player.Matched)
+        {
+            stdout.WriteLine($"replay: stopped after {player.FramesPlayed} of {f.FrameCount} frames; the checks so far matched");
+            return false;
+        }
+        stdout.WriteLine($"replay: matched: {f.Checks.Count} state checks and {f.Levels.Count} level hashes as recorded");
+        if (engine.ExceptionCount > 0)
+        {
+            stderr.WriteLine($"cleave: {engine.ExceptionCount} exceptions were raised during the replay");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The --report of a replay: the same figures an autoplay report has for the same run, and whether it matched.</summary>
+    public static Dictionary<string, object?> Figures(ReplayPlayer player, Engine engine)
+    {
+        var st = Storage.current;
+        var won = player.LevelsSeen.Count(l => l.Won);
+        return new Dictionary<string, object?>
+        {
+            ["matched"] = player.Matched,
+            ["divergedFrame"] = player.DivergedFrame,
+            ["divergence"] = player.Divergence,
+            ["levels"] = player.LevelsSeen.Count,
+            ["won"] = won,
+            ["lost"] = player.LevelsSeen.Count - won,
+            ["cuts"] = player.Probe.Cuts,
+            ["money"] = st?.MoneyBalance() ?? 0,
+            ["best"] = st?.GetBestScore() ?? 0,
+            ["bladesOwned"] = st?.GetBlades().Count ?? 0,
+            ["level"] = st?.GetCurrentLevel() ?? 0,
+            ["frames"] = player.FramesPlayed,
+            ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
+            ["exceptions"] = engine.ExceptionCount,
+            ["seed"] = player.File.Seed,
+            ["levelHashes"] = player.LevelsSeen.Select(l => l.Hash.ToString("x16")).ToArray(),
+        };
+    }
+
+    /// <summary>A replay in the window: silent catching up to where it should be seen, then frame by frame; skip plays the rest unseen.</summary>
+    public sealed class WindowPlayback : IFramePlayback
+    {
+        readonly Engine engine;
+        readonly ReplayPlayer player;
+        bool started;
+
+        public WindowPlayback(Engine engine, ReplayPlayer player)
+        {
+            this.engine = engine;
+            this.player = player;
+        }
+
+        public bool Skipped { get; private set; }
+
+        public float? NextFrame(bool skip)
+        {
+            if (!started)
+            {
+                started = true;
+                Unseen(player.File.ShowFrom);
+            }
+            if (skip)
+            {
+                Skipped = true;
+                Unseen(int.MaxValue);
+                return null;
+            }
+            return player.Feed(out var dt) ? dt : null;
+        }
+
+        void Unseen(int untilFrame)
+        {
+            if (player.FramesPlayed >= untilFrame) return;
+            // Frames nobody sees make no sound.
+            var audio = engine.Services.TryGet<IAudioOutput>();
+            engine.Services.Set<IAudioOutput>(new RecordingAudioOutput());
+            try { player.Run(untilFrame); }
+            finally { if (audio is not null) engine.Services.Set(audio); }
+        }
+
+        public string Caption =>
+            $"REPLAY  {player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%" + (player.Divergence is not null ? "  DOES NOT MATCH" : "");
+    }
+}
