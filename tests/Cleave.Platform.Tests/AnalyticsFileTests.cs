@@ -96,15 +96,18 @@ public sealed class AnalyticsFileTests : IDisposable
         Assert.Equal("level_finish", EventOf(lines[1]));
     }
 
-    [Fact]
-    public void A_planted_link_is_not_followed_and_the_failure_is_said_once_for_the_run()
+    [Theory]
+    [InlineData("link")]
+    [InlineData("fifo")]
+    public void A_link_or_a_fifo_in_its_place_is_not_written_and_the_failure_is_said_once_for_the_run(string kind)
     {
         var outside = Path.Combine(Path.GetTempPath(), "cleave-victim-" + Guid.NewGuid().ToString("N"));
         try
         {
             File.WriteAllText(outside, "precious\n");
             Directory.CreateDirectory(dir);
-            File.CreateSymbolicLink(File_, outside);
+            if (kind == "link") File.CreateSymbolicLink(File_, outside);
+            else using (var p = System.Diagnostics.Process.Start("mkfifo", File_)) p.WaitForExit();
             var a = new FileAnalytics(dir);
             var stderr = Quiet(() =>
             {

@@ -77,11 +77,11 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_crash_between_writing_and_renaming_leaves_the_last_good_values()
+    public void A_half_written_temporary_file_beside_a_good_store_is_ignored_and_replaced()
     {
         var s = new PreferenceStore(dir);
         s.SetInt("money", 10);
-        // What a crash after writing the temporary file, before the rename, leaves behind: a half-written .tmp.
+        // What an interrupted save leaves behind (the interruption itself is stopped step by step below).
         File.WriteAllText(File_ + ".tmp", """{ "ints": { "money": 99""");
 
         var (r, stderr) = OpenCapturing(dir);

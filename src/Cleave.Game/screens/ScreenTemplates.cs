@@ -205,19 +205,19 @@ public static class ScreenTemplates
         pill.AddComponent<Pulse>();
 
         // The top area holds the title and the scores; the tower and the blade stay clear below them.
-        var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -225), new Vector2(620, 200));
+        var titlePanel = Node(content, "TitlePanel", Top, Center, new Vector2(0, -205), new Vector2(620, 180));
         Round(titlePanel, ScreenPalette.Panel, 48);
-        Bold(Label(titlePanel, "Title", "CLEAVE", 150, Center, new Vector2(0, 12), new Vector2(600, 170), ScreenPalette.Label));
+        Bold(Label(titlePanel, "Title", "CLEAVE", 140, Center, new Vector2(0, 12), new Vector2(600, 160), ScreenPalette.Label));
         var accent = Round(Node(titlePanel, "TitleBar", Bottom, Center, new Vector2(0, 26), new Vector2(320, 14)), ScreenPalette.Accent("0"), 7);
 
-        var scores = Node(content, "Scores", Top, Center, new Vector2(0, -415), new Vector2(700, 180));
+        var scores = Node(content, "Scores", Top, Center, new Vector2(0, -390), new Vector2(700, 170));
         Round(scores, ScreenPalette.Panel, 40);
         var left = new Vector2(0.25f, 1);
         var right = new Vector2(0.75f, 1);
-        Label(scores, "BestCaption", "BEST", 44, left, new Vector2(0, -42), new Vector2(340, 56), ScreenPalette.Muted);
-        menu.bestCountText = Group(Bold(Label(scores, "Best", "0", 92, left, new Vector2(0, -122), new Vector2(340, 100), ScreenPalette.Gold)));
-        Label(scores, "ScoreCaption", "SCORE", 44, right, new Vector2(0, -42), new Vector2(340, 56), ScreenPalette.Muted);
-        menu.scoreCountText = Group(Bold(Label(scores, "Score", "0", 92, right, new Vector2(0, -122), new Vector2(340, 100), ScreenPalette.Label)));
+        Label(scores, "BestCaption", "BEST", 44, left, new Vector2(0, -38), new Vector2(340, 56), ScreenPalette.Muted);
+        menu.bestCountText = Group(Bold(Label(scores, "Best", "0", 92, left, new Vector2(0, -115), new Vector2(340, 96), ScreenPalette.Gold)));
+        Label(scores, "ScoreCaption", "SCORE", 44, right, new Vector2(0, -38), new Vector2(340, 56), ScreenPalette.Muted);
+        menu.scoreCountText = Group(Bold(Label(scores, "Score", "0", 92, right, new Vector2(0, -115), new Vector2(340, 96), ScreenPalette.Label)));
         Img(Node(scores, "Divider", Center, Center, Vector2.Zero, new Vector2(4, 120)), new Color(1, 1, 1, 0.15f));
 
         var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),

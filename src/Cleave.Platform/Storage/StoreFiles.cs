@@ -188,7 +188,10 @@ public sealed class DiskFiles : IStoreFiles
 /// <summary>The few Linux calls .NET does not offer: opening without following links or blocking, file type and owner, syncing a folder.</summary>
 static class Posix
 {
-    public static readonly bool Available = OperatingSystem.IsLinux() && Probe();
+    // The open flags below are those of these architectures; elsewhere the managed checks are used.
+    public static readonly bool Available = OperatingSystem.IsLinux()
+        && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.X86 or Architecture.Arm64 or Architecture.Arm or Architecture.RiscV64
+        && Probe();
 
     static readonly bool arm = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64;
 
