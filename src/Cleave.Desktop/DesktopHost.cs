@@ -95,6 +95,11 @@ public sealed class DesktopHost : IDisposable
     void Loop()
     {
         var first = true;
+        if (options.Notice is { } said)
+        {
+            ShowNotice(said);
+            options.Notice = null;
+        }
         while (!Raylib.WindowShouldClose() && !Engine.Input.quitRequested)
         {
             ApplyFrameRate();
@@ -268,7 +273,9 @@ public sealed class DesktopHost : IDisposable
         var label = "SKIP >>";
         var lw = Fonts.Measure(label, size).X;
         Fonts.Draw(label, new Vector2(skip.X + (skip.Width - lw) / 2, skip.Y + (skip.Height - size) / 2), size, new Raylib_cs.Color(255, 255, 255, 255));
-        return (over && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        // A quick click comes and goes between two polls; the server's raw presses still count it.
+        var quick = (rawButtons?.TakeLeftPresses() ?? 0) > 0;
+        return (over && (Raylib.IsMouseButtonReleased(MouseButton.Left) || quick))
             || Hit(KeyboardKey.Escape) || Hit(KeyboardKey.Enter);
     }
 

@@ -37,6 +37,8 @@ public sealed class DesktopOptions
     public IFramePlayback? Playback;
     /// <summary>F9: saves a replay and returns what to tell the player (shown for a moment).</summary>
     public Func<string>? SaveReplay;
+    /// <summary>Shown for a moment when the next engine's frames start (what the replay before it found).</summary>
+    public string? Notice;
     /// <summary>When the game ends its loop with the window still open: the engine to show next in it, or null to close.</summary>
     public Func<Engine?>? NextEngine;
 

@@ -94,7 +94,7 @@ public static class ReplayRunner
         var player = new ReplayPlayer(engine, file);
         if (o.Headless)
         {
-            player.Run();
+            player.Run(o.Frames > 0 ? o.Frames : int.MaxValue);
         }
         else
         {
@@ -197,7 +197,26 @@ public static class ReplayRunner
                 Unseen(int.MaxValue);
                 return null;
             }
-            return player.Feed(out var dt) ? dt : null;
+            if (!player.Feed(out var dt)) return null;
+            Pace(dt);
+            return dt;
+        }
+
+        readonly System.Diagnostics.Stopwatch clock = new();
+        double shownSeconds;
+
+        /// <summary>
+        /// Shows the frames at the pace they were played: a run recorded at 60 frames a second in a window that draws
+        /// 120 waits out the difference instead of playing twice as fast.
+        /// </summary>
+        void Pace(float dt)
+        {
+            if (!clock.IsRunning) clock.Start();
+            shownSeconds += dt;
+            var ahead = shownSeconds - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+            // A slow machine falls behind; it does not rush afterwards to catch up.
+            else if (ahead < -0.25) shownSeconds = clock.Elapsed.TotalSeconds;
         }
 
         void Unseen(int untilFrame)

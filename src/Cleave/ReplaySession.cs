@@ -81,6 +81,8 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         if (playing is not null)
         {
             ReplayRunner.Report(playing, Engine.Current, stdout, stdout);
+            desktop!.Notice = playing.Matched ? "replay matched the level as played"
+                : playing.Divergence is not null ? $"replay did not match from frame {playing.DivergedFrame}" : "replay stopped early";
             playing = null;
             desktop!.Playback = null;
             scratch?.Dispose();

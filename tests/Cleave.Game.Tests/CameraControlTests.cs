@@ -55,6 +55,31 @@ public class CameraControlTests
         Assert.Equal(40f, cam.transform.eulerAngles.X, 3);
     }
 
+    [Fact]
+    public void Easing_back_starts_where_the_camera_stands_even_when_the_target_jumps_and_ends_further_back()
+    {
+        var (e, cam, body) = Scene();
+        e.StepFrames(60, 0.02f);
+        var settled = Behind(cam);
+        var before = cam.transform.position;
+        // The finish pose: the blade jumps, and the camera eases back instead of cutting to it.
+        body.transform.position += new Vector3(0, -3, 0);
+        cam.EaseBack(1f, 2.5f);
+        e.StepFrames(1, 0.02f);
+        Assert.True(Vector3.Distance(before, cam.transform.position) < 0.1f, "the camera jumped with the target");
+        var distances = new List<float>();
+        for (var i = 0; i < 60; i++)
+        {
+            e.StepFrames(1, 0.02f);
+            distances.Add(Behind(cam).Length());
+        }
+        Assert.True(distances[^1] > settled.Length() + 2f, "the camera did not move back");
+        Assert.Equal(distances[^1], distances[^10], 3); // and stays there
+        cam.Initialize(); // a new blade follows normally again
+        e.StepFrames(2, 0.02f);
+        Assert.Equal(settled.Length(), Behind(cam).Length(), 2);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(10f, 0.5f)]

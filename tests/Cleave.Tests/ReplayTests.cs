@@ -343,6 +343,7 @@ public class ReplayTests
                 Assert.NotSame(replay, live);
                 Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(dir, PreferenceStore.FileName)));
                 Assert.Contains("replay: matched", stdout.ToString());
+                Assert.Equal("replay matched the level as played", desktop.Notice); // shown as the game comes back
                 // The game goes on at its menu, and records again for the next F9 or REPLAY.
                 AutoplayRunner.RunHeadless(live, new AutoplayRunner.Settings { Seed = 32, Levels = 1 });
                 Assert.Same(live, Engine.Current);

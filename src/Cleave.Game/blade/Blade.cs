@@ -216,6 +216,7 @@ public class Blade : Component
         tr.position = new Vector3(p.X, finishPositionY, p.Z);
         var e = tr.eulerAngles;
         tr.eulerAngles = new Vector3(finishRotationX, e.Y, e.Z);
+        GetComponent<BladeFeel>()?.Completed();
         OnComplete?.Invoke();
     }
 

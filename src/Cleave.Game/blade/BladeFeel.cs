@@ -82,6 +82,16 @@ public class BladeFeel : Component
         }
     }
 
+    /// <summary>The camera eases back from the finished blade over the pause before the result.</summary>
+    public float completeEaseTime = 1.4f;
+    public float completeEaseBack = 2.5f;
+
+    public void Completed()
+    {
+        var cam = CameraControl.current;
+        if (cam.IsAlive()) cam!.EaseBack(completeEaseTime, completeEaseBack);
+    }
+
     public void Broke()
     {
         blade?.audioSource?.PlayOneShot(crunchSound, crunchVolume);

@@ -27,6 +27,11 @@ public class CameraControl : Component
     /// <summary>Seconds the camera stays where it is instead of following (a blade falling out of the frame).</summary>
     public float holdTime;
     [NotCopied] Vector3 heldPosition;
+    /// <summary>A move back from the blade after the level is complete: its length, the time gone, how far back.</summary>
+    [NotCopied] float easeLength;
+    [NotCopied] float easeTime;
+    [NotCopied] float easeBack;
+    [NotCopied] Vector3 easeFrom;
 
     protected override void Awake() => current = this;
 
@@ -34,8 +39,9 @@ public class CameraControl : Component
 
     public void Initialize()
     {
-        // A new blade ends any hold left from the last one.
+        // A new blade ends any hold or move back left from the last one.
         holdTime = 0f;
+        easeLength = 0f;
         if (!lookObj.IsAlive()) lookObj = new GameObject("Camera Looker").transform;
         if (target.IsAlive()) targetBody = target!.GetComponent<Rigidbody>();
     }
@@ -68,7 +74,25 @@ public class CameraControl : Component
         var dir = Vec3.Normalized(lookDir - new Vector3(MathF.Sin(s), 0f, MathF.Cos(s)) * MathF.Abs(s) * 0.2f);
         var m = MathF.Min(0.05f * targetBody.velocity.Length(), 2f);
         var local = targetOffset + new Vector3(0f, height, 0f) - dir * distance - dir * m;
-        (tr ?? transform).position = lookObj.TransformPoint(local) + ShakeOffset(Time.fixedDeltaTime);
+        var pos = lookObj.TransformPoint(local);
+        if (easeLength > 0f)
+        {
+            // Eased from where the camera stood, so the blade's jump to its finish pose is not a cut.
+            easeTime = MathF.Min(easeLength, easeTime + Time.fixedDeltaTime);
+            var eased = Mathf.Smootherstep(Math.Clamp(easeTime / easeLength, 0f, 1f));
+            var back = pos - dir * easeBack + new Vector3(0f, easeBack * 0.35f, 0f);
+            pos = Vector3.Lerp(easeFrom, back, eased);
+        }
+        (tr ?? transform).position = pos + ShakeOffset(Time.fixedDeltaTime);
+    }
+
+    /// <summary>Moves smoothly back and a little up from the target over <paramref name="seconds"/>, and stays there.</summary>
+    public void EaseBack(float seconds, float units)
+    {
+        easeFrom = (tr ?? transform).position;
+        easeLength = MathF.Max(0.01f, seconds);
+        easeTime = 0f;
+        easeBack = units;
     }
 
     /// <summary>A short shake that dies away; the camera keeps its orientation.</summary>

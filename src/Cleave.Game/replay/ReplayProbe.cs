@@ -38,6 +38,13 @@ public sealed class ReplayProbe : IEngineSystem
 
     public void OnRender()
     {
+        // A fault in watching must not end the game it watches.
+        try { Watch(); }
+        catch (Exception e) { engine.ReportException(e); }
+    }
+
+    void Watch()
+    {
         if ((Frame + 1) % ReplayFile.CheckEvery == 0) CheckTaken?.Invoke(new ReplayCheck(Frame, StateHash()));
         var playing = CanvasManager.gameState == GameState.Game;
         if (playing && !wasPlaying) levelStart = Frame;
