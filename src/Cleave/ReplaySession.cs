@@ -45,6 +45,7 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
 
     string SaveLastLevel()
     {
+        if (Recorder.Full) return "replay not saved: this session is too long to keep; start the game again to record";
         var path = Path.Combine(options.DataDir, ReplayFolder, $"replay-{DateTime.Now:yyyyMMdd-HHmmss-fff}{Extension}");
         try
         {
@@ -62,7 +63,7 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
 
     public void PlayLastLevel()
     {
-        if (playing is not null || wanted is not null) return;
+        if (playing is not null || wanted is not null || Recorder.Full) return;
         wanted = Recorder.LastLevel();
         live.Input.RequestQuit();
     }

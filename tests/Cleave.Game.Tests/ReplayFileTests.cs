@@ -180,7 +180,7 @@ public class ReplayRecordPlayTests
 {
     static readonly Vector2 Centre = new(270, 595);
 
-    /// <summary>A window-like run: uneven frame times, a long press (cutting), a release, a wheel turn, a quick click, a lost focus.</summary>
+    /// <summary>A window-like run: uneven frame times, a long press (cutting), a release, a wheel turn, a quick click, a lost focus, a resize.</summary>
     static ReplayFile Record()
     {
         var engine = GameFixture.Boot(seed: 11);
@@ -194,6 +194,7 @@ public class ReplayRecordPlayTests
             if (i == 310) engine.Input.AddScroll(new Vector2(0, 1));
             if (i == 330) engine.Input.PointerTap(Centre); // a click that came and went between two frames
             if (i is >= 340 and < 350) engine.Input.SetFocused(i != 340);
+            if (i == 360) (engine.ScreenWidth, engine.ScreenHeight) = (720, 900); // the window resized
             engine.Tick(i % 3 == 0 ? 0.0081f : 0.0087f);
         }
         return rec.Snapshot();
@@ -213,6 +214,7 @@ public class ReplayRecordPlayTests
             again.Step();
         }
         Assert.True(again.Matched, again.Divergence);
+        Assert.Equal((720, 900), (Engine.Current.ScreenWidth, Engine.Current.ScreenHeight));
 
         // One frame 1 ms longer, after the third check: the fourth check tells.
         var w = new ReplayFrames.Writer();
@@ -228,5 +230,24 @@ public class ReplayRecordPlayTests
         }
         Assert.False(changed.Matched);
         Assert.Equal(file.Checks[3].Frame, changed.DivergedFrame);
+    }
+
+    [Fact]
+    public void A_recording_that_reaches_its_limit_stops_and_what_it_holds_still_plays()
+    {
+        var engine = GameFixture.Boot(seed: 12);
+        var rec = new ReplayRecorder(engine, GameFixture.ContentRoot, 12, Array.Empty<byte>(), "test") { FrameLimit = 150 };
+        for (var i = 0; i < 400; i++)
+        {
+            engine.Input.SetPointer(i % 50 < 25, Centre);
+            engine.Tick(1f / 120);
+        }
+        Assert.True(rec.Full);
+        var file = ReplayFile.Parse(rec.Snapshot().ToBytes());
+        Assert.Equal(150, file.FrameCount);
+        Assert.Equal(new[] { 59, 119 }, file.Checks.Select(c => c.Frame));
+        var again = new ReplayPlayer(GameFixture.Boot(seed: 12), file);
+        again.Run();
+        Assert.True(again.Matched, again.Divergence);
     }
 }

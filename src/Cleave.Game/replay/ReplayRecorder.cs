@@ -61,8 +61,23 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
         }
     }
 
+    /// <summary>Frames one recording keeps at most; past it the recording stops (what it holds still plays).</summary>
+    public int FrameLimit { get; init; } = ReplayFile.MaxFrames;
+    /// <summary>Encoded bytes one recording keeps at most, well inside what a replay file may be.</summary>
+    public long ByteLimit { get; init; } = ReplayFile.MaxFileBytes - (8L << 20);
+    /// <summary>The recording reached its limits (a session left running for days) and stopped.</summary>
+    public bool Full { get; private set; }
+
     public void OnFrameStart()
     {
+        if (Full) return;
+        if (frames.FrameCount >= FrameLimit || frames.Length >= ByteLimit)
+        {
+            Full = true;
+            pending.Clear();
+            if (engine.Input.FeedListener == this) engine.Input.FeedListener = null;
+            return;
+        }
         if (engine.ScreenWidth != width || engine.ScreenHeight != height)
         {
             width = engine.ScreenWidth;

@@ -36,8 +36,6 @@ public class ConfettiBurst : Component
         public Color color;
     }
 
-    public int Alive => pieces.Count(x => x.life > 0f && age < x.life);
-
     protected override void OnEnable() => Burst();
 
     /// <summary>
