@@ -45,9 +45,8 @@ public sealed class DesktopBench : IBench
             }
         var results = runs.Select((l, i) =>
         {
-            var fps = l.Select(x => x.fps).OrderBy(x => x).ToList();
-            var work = l.Select(x => x.workMs).OrderBy(x => x).ToList();
-            return (label: Configs[i].label, fps: fps[fps.Count / 2], min: fps[0], max: fps[^1], workMs: work[work.Count / 2]);
+            var fps = l.Select(x => (double)x.fps).ToList();
+            return (label: Configs[i].label, fps: Percentiles.Median(fps), min: fps.Min(), max: fps.Max(), workMs: Percentiles.Median(l.Select(x => (double)x.workMs)));
         }).ToList();
         Console.WriteLine($"window 540x960, {Measured} frames after {Warmup} warm-up, uncapped (target 120 FPS); median of {Rounds} runs (min-max)");
         var baseFps = results[1].fps;

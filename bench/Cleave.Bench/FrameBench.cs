@@ -22,31 +22,31 @@ public sealed class FrameBench : IBench
     sealed class Counter : Component
     {
         public float total;
-        protected override void Update() => total += Time.deltaTime;
+        protected internal override void Update() => total += Time.deltaTime;
     }
 
     sealed class Spinner : Component
     {
         public float speed = 30f;
-        protected override void Update() => transform.Rotate(Vector3.UnitY, speed * Time.deltaTime);
+        protected internal override void Update() => transform.Rotate(Vector3.UnitY, speed * Time.deltaTime);
     }
 
     sealed class Stepper : Component
     {
         public int steps;
-        protected override void FixedUpdate() => steps++;
+        protected internal override void FixedUpdate() => steps++;
     }
 
     sealed class Follower : Component
     {
         public Vector3 last;
-        protected override void LateUpdate() => last = transform.position;
+        protected internal override void LateUpdate() => last = transform.position;
     }
 
     sealed class Pulse : Component
     {
         public int beats;
-        protected override void Start() => StartCoroutine(Beat());
+        protected internal override void Start() => StartCoroutine(Beat());
         IEnumerator Beat()
         {
             while (true)
@@ -86,6 +86,8 @@ public sealed class FrameBench : IBench
         for (var i = 0; i < WarmupFrames; i++) engine.Tick(frame);
 
         var times = new double[MeasuredFrames];
+        var withStep = new List<double>(MeasuredFrames);
+        var withoutStep = new List<double>(MeasuredFrames);
         var clock = new Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < MeasuredFrames; i++)
@@ -94,12 +96,14 @@ public sealed class FrameBench : IBench
             engine.Tick(frame);
             clock.Stop();
             times[i] = clock.Elapsed.TotalMilliseconds;
+            (engine.LastFrame.FixedSteps > 0 ? withStep : withoutStep).Add(times[i]);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
 
         Console.WriteLine($"{engine.LiveObjectCount - 1} scene objects, {made} components (+ a camera), {MeasuredFrames} frames after {WarmupFrames} warm-up");
-        Console.WriteLine($"time per frame: median {times[MeasuredFrames / 2]:0.000} ms, p10 {times[MeasuredFrames / 10]:0.000} ms, p90 {times[MeasuredFrames * 9 / 10]:0.000} ms");
+        Console.WriteLine($"time per frame: median {Percentiles.Median(times):0.000} ms, p10 {Percentiles.Of(times, 0.1):0.000} ms, p90 {Percentiles.Of(times, 0.9):0.000} ms, p99 {Percentiles.Of(times, 0.99):0.000} ms");
+        Console.WriteLine($"  frames with a fixed step ({withStep.Count}): median {Percentiles.Median(withStep):0.000} ms, p99 {Percentiles.Of(withStep, 0.99):0.000} ms; "
+            + $"without ({withoutStep.Count}): median {Percentiles.Median(withoutStep):0.000} ms, p99 {Percentiles.Of(withoutStep, 0.99):0.000} ms");
         Console.WriteLine($"allocated per frame: {allocated / (double)MeasuredFrames:0.#} bytes ({allocated} bytes over {MeasuredFrames} frames)");
         engine.Shutdown();
     }

@@ -18,6 +18,7 @@ public sealed class GameBench : IBench
     public string Name => "game";
 
     const double Budget = 1000.0 / 120;
+    const int FallRounds = 5;
 
     public void Run()
     {
@@ -29,9 +30,9 @@ public sealed class GameBench : IBench
         Window();
     }
 
-    static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+    internal static string Content => Path.Combine(AppContext.BaseDirectory, "content");
 
-    static string TempData()
+    internal static string TempData()
     {
         var dir = Path.Combine(Path.GetTempPath(), "cleave-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -55,21 +56,32 @@ public sealed class GameBench : IBench
             engine.StepFrames(30);
             var blocks = tower.objects.Count;
 
-            var pieces = SpawnPieces(engine, 300);
-            engine.StepFrames(3); // the step that builds 300 hulls at once is no frame of play
-            var falling = Measure(engine, 240);
+            // Five rounds of 300 new pieces falling for 2 s: about 500 frames with a physics step, so their p99 is
+            // not decided by two or three frames.
+            var falling = new Frames();
+            var pieces = 0;
+            for (var round = 0; round < FallRounds; round++)
+            {
+                var made = SpawnPieces(engine, 300, round);
+                pieces = made.Count;
+                engine.StepFrames(3); // the step that builds 300 hulls at once is no frame of play
+                Measure(engine, 240, falling);
+                if (round == FallRounds - 1) break;
+                foreach (var go in made) Component.Destroy(go);
+                engine.StepFrames(2);
+            }
             engine.StepFrames(600);
-            Frames resting;
+            var resting = new Frames();
             List<(string, long)> restingTypes;
             using (var types = new AllocationTypes())
             {
-                resting = Measure(engine, 6000);
+                Measure(engine, 6000, resting);
                 restingTypes = types.Top(6).ToList();
             }
             if (!print) return;
             Console.WriteLine($"full tower: {blocks} blocks turning, blade idle, {pieces} pieces ({engine.LiveObjectCount} live objects), physics {(multiThreaded ? "multi-threaded" : "single-threaded (as shipped)")}");
-            Report("  pieces falling (first 2 s)", falling);
-            Report("  pieces at rest", resting);
+            Report($"  pieces falling (first 2 s after they appear, {FallRounds} rounds)", falling);
+            Report("  pieces at rest (50 s)", resting);
             if (restingTypes.Count > 0) Console.WriteLine("  sampled allocations at rest: " + string.Join(", ", restingTypes.Select(t => $"{t.Item1} {t.Item2 / 1024.0:0} KiB")));
             Console.WriteLine($"  blocks still standing: {tower.objects.Count}, exceptions: {engine.ExceptionCount}");
         }
@@ -81,10 +93,11 @@ public sealed class GameBench : IBench
     }
 
     /// <summary>Cuts copies of the world's block templates in two at random planes and drops the halves around the tower.</summary>
-    static int SpawnPieces(Engine engine, int count)
+    internal static List<GameObject> SpawnPieces(Engine engine, int count, int round)
     {
+        var pieces = new List<GameObject>();
         var templates = engine.Resources.LoadAll<GameObject>("Blocks/0").ToArray();
-        var random = new Random(3);
+        var random = new Random(3 + round);
         var cut = GlobalSettings.current?.GetMaterial();
         var made = 0;
         for (var i = 0; made < count; i++)
@@ -109,36 +122,50 @@ public sealed class GameBench : IBench
                 rb.useGravity = true;
                 piece.layer = 8;
                 piece.tag = "Untagged";
+                pieces.Add(piece);
                 made++;
             }
         }
-        return made;
+        return pieces;
     }
 
-    readonly record struct Frames(double[] Ms, long[] Alloc);
-
-    static Frames Measure(Engine engine, int frames)
+    /// <summary>Tick times split by whether the frame ran a physics step, and every frame's allocation.</summary>
+    sealed class Frames
     {
-        var ms = new double[frames];
-        var alloc = new long[frames];
+        public readonly List<double> WithStep = new(), WithoutStep = new();
+        public readonly List<long> Alloc = new();
+
+        public void Add(FrameTimings f, long alloc)
+        {
+            (f.FixedSteps > 0 ? WithStep : WithoutStep).Add(f.TotalMs);
+            Alloc.Add(alloc);
+        }
+    }
+
+    static void Measure(Engine engine, int frames, Frames into)
+    {
         for (var i = 0; i < frames; i++)
         {
             var a = GC.GetAllocatedBytesForCurrentThread();
-            var t = Stopwatch.GetTimestamp();
             engine.Tick(1f / 120);
-            ms[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            alloc[i] = GC.GetAllocatedBytesForCurrentThread() - a;
+            into.Add(engine.LastFrame, GC.GetAllocatedBytesForCurrentThread() - a);
         }
-        return new Frames(ms, alloc);
     }
 
     static void Report(string what, Frames f)
     {
-        var ms = f.Ms.Order().ToArray();
-        var alloc = f.Alloc.Order().ToArray();
-        double P(double p) => ms[Math.Clamp((int)Math.Ceiling(p * ms.Length) - 1, 0, ms.Length - 1)];
-        Console.WriteLine($"{what}: frame median {P(0.5):0.000} ms ({P(0.5) / Budget:P0} of 8.33 ms), p99 {P(0.99):0.000} ms ({P(0.99) / Budget:P0}); "
-            + $"allocated per frame: median {alloc[alloc.Length / 2]} B, max {alloc[^1]} B, {alloc.Count(x => x > 0)} of {alloc.Length} frames allocate");
+        Console.WriteLine($"{what}:");
+        Line("    frames with a physics step", f.WithStep);
+        Line("    frames without one", f.WithoutStep);
+        var alloc = f.Alloc;
+        Console.WriteLine($"    allocated per frame: median {Percentiles.Of(alloc, 0.5):0} B, max {alloc.Max()} B, {alloc.Count(x => x > 0)} of {alloc.Count} frames allocate, "
+            + $"{alloc.Count(x => x > 64 * 1024)} over 64 KB");
+    }
+
+    static void Line(string what, List<double> ms)
+    {
+        var (median, p99, max) = Percentiles.Summary(ms);
+        Console.WriteLine($"{what} ({ms.Count}): median {median:0.000} ms ({median / Budget:P0} of 8.33 ms), p99 {p99:0.000} ms ({p99 / Budget:P0}), max {max:0.000} ms");
     }
 
     /// <summary>The built-in player headless: speed, frame figures and allocation as its report gives them, and what allocates.</summary>
@@ -156,6 +183,8 @@ public sealed class GameBench : IBench
         {
             double game = 0, wall = 0;
             AutoplayStats? last = null;
+            var frames = new Frames();
+            var playAlloc = new List<long>();
             using var types = new AllocationTypes();
             foreach (var seed in new[] { 1, 2, 3 })
             {
@@ -163,7 +192,26 @@ public sealed class GameBench : IBench
                 engine.GetSystem<PhysicsWorld>()!.MultiThreaded = multiThreaded;
                 try
                 {
-                    var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = seed, Levels = 15, MissRate = 0.1 });
+                    int cuts = 0, cutsSeen = 0;
+                    long built = 0;
+                    Blade.OnSlice += () => cuts++;
+                    var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings
+                    {
+                        Seed = seed, Levels = 15, MissRate = 0.1,
+                        // Frames with a cut are the cutter's cost, measured apart: the rest is what play costs.
+                        AfterTick = () =>
+                        {
+                            // A cut's pieces get their hulls at the next physics step: that frame is the cut's too.
+                            var shapes = engine.GetSystem<PhysicsWorld>()!.ShapesBuilt;
+                            if (cuts == cutsSeen && shapes == built)
+                            {
+                                frames.Add(engine.LastFrame, engine.LastFrame.AllocatedBytes);
+                                if (CanvasManager.gameState == GameState.Game) playAlloc.Add(engine.LastFrame.AllocatedBytes);
+                            }
+                            cutsSeen = cuts;
+                            built = shapes;
+                        },
+                    });
                     game += engine.Time.timeAsDouble;
                     wall += run.WallSeconds;
                     last = run.Stats;
@@ -178,6 +226,10 @@ public sealed class GameBench : IBench
                 }
             }
             Console.WriteLine($"headless autoplay: {game / wall:0}x real time over {game:0} s of game");
+            Line("  frames without a cut, with a physics step", frames.WithStep);
+            Line("  frames without a cut or a physics step", frames.WithoutStep);
+            Console.WriteLine($"  frames of play without a cut ({playAlloc.Count}): {playAlloc.Count(x => x > 0)} allocate, max {(playAlloc.Count > 0 ? playAlloc.Max() : 0)} B; "
+                + $"all frames without a cut: {frames.Alloc.Count(x => x > 0)} of {frames.Alloc.Count} allocate, max {frames.Alloc.Max()} B");
             if (multiThreaded) return;
             Console.WriteLine("most sampled allocations (type, approximate bytes):");
             foreach (var (type, bytes) in types.Top(8)) Console.WriteLine($"  {type}: {bytes / 1024.0:0} KiB");
@@ -231,7 +283,7 @@ public sealed class GameBench : IBench
                 Directory.Delete(data, true);
             }
         }
-        Console.WriteLine($"time to an interactive menu: median {ready.Order().ElementAt(ready.Count / 2):0} ms");
+        Console.WriteLine($"time to an interactive menu: median {Percentiles.Median(ready):0} ms");
     }
 
     static string CpuModel()

@@ -11,7 +11,8 @@ namespace Cleave.Bench;
 /// <summary>
 /// 300 convex pieces (30–60 points each) falling onto a floor: the step time through our layer (engine frame with
 /// one physics step: transform sync, triggers, write-back) against a bare Jitter2 world with the same bodies and
-/// world settings, stepped in lockstep in one run so machine noise hits both alike.
+/// world settings, stepped in lockstep in one run so machine noise hits both alike, once on one thread and once on
+/// Jitter's worker threads. Fails when the two simulations end apart.
 /// </summary>
 public sealed class PhysicsBench : IBench
 {
@@ -24,8 +25,14 @@ public sealed class PhysicsBench : IBench
     {
         var clouds = MakeClouds();
         WarmupCost(clouds);
-        Measure(clouds, 100, print: false); // compile everything once
-        Measure(clouds, 250, print: true);
+        foreach (var threads in new[] { false, true }) Measure(clouds, 100, threads, print: false); // compile everything once
+        var same = true;
+        foreach (var threads in new[] { false, true })
+        {
+            same &= Measure(clouds, 250, threads, print: true);
+            Console.WriteLine();
+        }
+        BenchCheckFailed.Unless(same, "ours and bare Jitter ended with different poses, so they did not do the same work");
     }
 
     /// <summary>The process's first physics: the warm-up in Install, then the first steps of a small level.</summary>
@@ -89,11 +96,16 @@ public sealed class PhysicsBench : IBench
 
     static Vector3 Spot(int i) => new((i % 10) - 4.5f, 0.6f + i / 100 * 0.9f, (i / 10 % 10) - 4.5f);
 
-    static void Measure(Vector3[][] clouds, int steps, bool print)
+    /// <summary>
+    /// One lockstep run of ours against bare Jitter with the given threading; false when the two simulations' final
+    /// poses differ (then the figures compare different work).
+    /// </summary>
+    static bool Measure(Vector3[][] clouds, int steps, bool multiThreaded, bool print)
     {
         // Ours: objects with mesh colliders and rigid bodies, stepped by the engine.
         var engine = Engine.Boot(new EngineOptions { Seed = 1 });
         var physics = PhysicsWorld.Install(engine);
+        physics.MultiThreaded = multiThreaded;
         var floor = new GameObject("floor");
         floor.transform.position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().size = new Vector3(60, 1, 60);
@@ -112,42 +124,44 @@ public sealed class PhysicsBench : IBench
         engine.Tick(Dt); // shapes are built lazily before the first step
         var oursSetup = setup.Elapsed.TotalMilliseconds;
 
-        // Bare: the same point clouds, centred the same way, the same world and body settings.
+        // Bare: Jitter's own point-cloud shape over the hull points our layer keeps, centred on the same centre of
+        // mass, with the same mass and inertia, body settings, creation order and threading.
         setup.Restart();
         using var bare = new World();
         PhysicsWorld.Configure(bare);
         var bareBodies = new List<RigidBody>();
+        var angularDamping = 1f - 1f / (1f + new Rigidbody().angularDrag * Dt);
         for (var i = 0; i < Pieces; i++)
         {
+            var fit = ConvexPoints.Fit(ConvexPoints.Reduce(ConvexPoints.Distinct(clouds[i])));
+            BenchCheckFailed.Unless(fit.Shape == HullFit.Kind.Cloud, $"piece {i} is no hull");
+            var pts = fit.Points.Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
+            var props = HullMass.Sampled(pts);
+            for (var k = 0; k < pts.Length; k++) pts[k] -= props.Center;
             var body = bare.CreateRigidBody();
-            // Centred as our layer centres hulls: a coarse centre of mass first, then one build about it.
-            var pts = clouds[i].Select(p => new JVector(p.X, p.Y, p.Z)).ToArray();
-            ShapeHelper.CalculateMassInertia(new VertexSupportMap(pts), out _, out var com, out _, subdivisions: 3);
-            for (var k = 0; k < pts.Length; k++) pts[k] -= com;
-            var shape = new PointCloudShape(pts);
-            shape.CalculateMassInertia(out _, out var miss, out _);
-            if (miss.Length() > 0.01f * (shape.WorldBoundingBox.Max - shape.WorldBoundingBox.Min).Length())
-            {
-                shape.Shift = -miss;
-                com += miss;
-            }
-            body.AddShape(shape);
-            body.SetMassInertia(1);
+            body.MotionType = MotionType.Dynamic;
+            body.AddShape(new PointCloudShape(pts), MassInertiaUpdateMode.Preserve);
             var s = Spot(i);
-            body.Position = new JVector(s.X, s.Y, s.Z) + com;
+            body.Position = new JVector(s.X, s.Y, s.Z) + props.Center;
+            body.Orientation = JQuaternion.Identity;
+            JSymmetricMatrix.Inverse(props.Inertia, out var inverse);
+            const float mass = 1f;
+            body.SetMassInertia(JSymmetricMatrix.Multiply(inverse, 1f / (1f / props.Mass * mass)), 1f / mass, setAsInverse: true);
+            body.AffectedByGravity = true;
+            body.Damping = (0, angularDamping);
             body.Friction = 0.6f;
             body.Restitution = 0;
-            body.Damping = (0, 1f - 1f / (1f + 0.05f * Dt));
             bareBodies.Add(body);
         }
         // Our static floor joins at the first step, after the pieces: the same order here.
         var bareFloor = bare.CreateRigidBody();
-        bareFloor.AddShape(new BoxShape(60, 1, 60));
-        bareFloor.Position = new JVector(0, -0.5f, 0);
         bareFloor.MotionType = MotionType.Static;
+        bareFloor.Position = new JVector(0, -0.5f, 0);
+        bareFloor.AddShape(new BoxShape(60, 1, 60), MassInertiaUpdateMode.Preserve);
         bareFloor.Friction = 0.6f;
+        bareFloor.Restitution = 0;
 
-        bare.Step(Dt, true);
+        bare.Step(Dt, multiThreaded);
         var bareSetup = setup.Elapsed.TotalMilliseconds;
 
         var oursParts = new (double, double, double)[steps];
@@ -163,40 +177,48 @@ public sealed class PhysicsBench : IBench
             {
                 sw.Restart(); engine.Tick(Dt); ours[k] = sw.Elapsed.TotalMilliseconds;
                 oursParts[k] = physics.LastStepTimes;
-                sw.Restart(); bare.Step(Dt, true); theirs[k] = sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); bare.Step(Dt, multiThreaded); theirs[k] = sw.Elapsed.TotalMilliseconds;
             }
             else
             {
-                sw.Restart(); bare.Step(Dt, true); theirs[k] = sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); bare.Step(Dt, multiThreaded); theirs[k] = sw.Elapsed.TotalMilliseconds;
                 sw.Restart(); engine.Tick(Dt); ours[k] = sw.Elapsed.TotalMilliseconds;
                 oursParts[k] = physics.LastStepTimes;
             }
         }
         var gcs = GC.CollectionCount(0) - gcBefore;
         var alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        if (!print) { engine.Shutdown(); return; }
         var dev = 0f;
+        var turn = 0f;
         for (var i = 0; i < Pieces; i++)
         {
-            var c = ourBodies[i].worldCenterOfMass;
             var p = bareBodies[i].Position;
-            dev = MathF.Max(dev, Vector3.Distance(c, new Vector3(p.X, p.Y, p.Z)));
+            dev = MathF.Max(dev, Vector3.Distance(ourBodies[i].worldCenterOfMass, new Vector3(p.X, p.Y, p.Z)));
+            var q = bareBodies[i].Orientation;
+            var dot = MathF.Abs(Quaternion.Dot(ourBodies[i].rotation, new Quaternion(q.X, q.Y, q.Z, q.W)));
+            turn = MathF.Max(turn, 1f - MathF.Min(1f, dot));
         }
+        var same = dev == 0 && turn == 0;
+        var low = CountLow(engine);
+        engine.Shutdown();
+        if (!print) return same;
 
-        Console.WriteLine($"{Pieces} convex pieces (30-60 points) falling onto a floor, {steps} steps of {Dt} s, multi-threaded, deterministic, 2 substeps");
+        Console.WriteLine($"{Pieces} convex pieces (30-60 points) falling onto a floor, {steps} steps of {Dt} s, "
+            + $"{(multiThreaded ? "multi-threaded" : "single-threaded")} (both worlds), deterministic, 2 substeps");
         Console.WriteLine($"{"step time",-22} {"ours ms",9} {"bare ms",9} {"ratio",7}");
         Row("falling (steps 1-50)", ours[..Math.Min(50, steps)], theirs[..Math.Min(50, steps)]);
         if (steps > 50) Row("landing and resting", ours[50..], theirs[50..]);
         Row("all steps, mean", ours, theirs);
-        Console.WriteLine($"{"all steps, median",-22} {Median(ours),9:F3} {Median(theirs),9:F3} {Median(ours) / Median(theirs),7:F3}");
+        var (mo, mt) = (Percentiles.Median(ours), Percentiles.Median(theirs));
+        Console.WriteLine($"{"all steps, median",-22} {mo,9:F3} {mt,9:F3} {mo / mt,7:F3}");
         Console.WriteLine($"inside our step, mean ms: sync before {oursParts.Average(x => x.Item1):F3}, Jitter {oursParts.Average(x => x.Item2):F3}, write-back and triggers {oursParts.Average(x => x.Item3):F3}");
         var fall = oursParts[..Math.Min(50, steps)];
         Console.WriteLine($"  while falling: sync before {fall.Average(x => x.Item1):F3}, Jitter {fall.Average(x => x.Item2):F3}, write-back and triggers {fall.Average(x => x.Item3):F3}");
         Console.WriteLine($"building the pieces and the first step: ours {oursSetup:F1} ms, bare {bareSetup:F1} ms");
-        Console.WriteLine($"largest difference between the two simulations' piece positions: {dev:G3} (0: the same work was done)");
+        Console.WriteLine($"final poses, ours against bare: largest position difference {dev:G3}, largest turn difference {turn:G3} (both 0: the same work)");
         Console.WriteLine($"gen0 collections during the run: {gcs}; main-thread allocation: {alloc / 1024} KiB (both worlds)");
-        Console.WriteLine($"pieces resting below y=1 at the end: {CountLow(engine)} of {Pieces}");
-        engine.Shutdown();
+        Console.WriteLine($"pieces resting below y=1 at the end: {low} of {Pieces}");
+        return same;
     }
 
     static void Row(string name, double[] ours, double[] theirs)
@@ -204,15 +226,6 @@ public sealed class PhysicsBench : IBench
         var a = ours.Average();
         var b = theirs.Average();
         Console.WriteLine($"{name,-22} {a,9:F3} {b,9:F3} {a / b,7:F3}");
-    }
-
-    static double Sum(ReadOnlySpan<double> v) { var t = 0.0; foreach (var x in v) t += x; return t; }
-
-    static double Median(double[] v)
-    {
-        var s = (double[])v.Clone();
-        Array.Sort(s);
-        return s[s.Length / 2];
     }
 
     static int CountLow(Engine engine) => engine.LiveObjects.Count(g => g.name.StartsWith("piece", StringComparison.Ordinal) && g.transform.position.Y < 1);

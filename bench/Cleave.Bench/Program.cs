@@ -9,6 +9,16 @@ public interface IBench
     void Run();
 }
 
+/// <summary>A benchmark found that its two sides did not do the same work: its figures compare nothing.</summary>
+public sealed class BenchCheckFailed(string message) : Exception(message)
+{
+    /// <summary>Fails the benchmark unless the two sides were alike.</summary>
+    public static void Unless(bool alike, string what)
+    {
+        if (!alike) throw new BenchCheckFailed(what);
+    }
+}
+
 /// <summary>Runs every benchmark, or those whose names are given: dotnet run -c Release --project bench/Cleave.Bench [names].</summary>
 public static class Program
 {
@@ -19,17 +29,25 @@ public static class Program
             .Select(t => (IBench)Activator.CreateInstance(t)!)
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
+        var micro = args.Length > 0 && args[0] == "micro";
+        if (micro) return MicroBenchmarks.Run(args[1..]);
         var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToList();
         if (chosen.Count == 0)
         {
-            Console.Error.WriteLine("no such benchmark; known: " + string.Join(", ", benches.Select(b => b.Name)));
+            Console.Error.WriteLine("no such benchmark; known: " + string.Join(", ", benches.Select(b => b.Name)) + ", micro");
             return 2;
         }
+        var failed = 0;
         foreach (var b in chosen)
         {
             Console.WriteLine($"== {b.Name}");
-            b.Run();
+            try { b.Run(); }
+            catch (BenchCheckFailed e)
+            {
+                Console.WriteLine($"BENCHMARK FAILED ({b.Name}): {e.Message}");
+                failed++;
+            }
         }
-        return 0;
+        return failed == 0 ? 0 : 1;
     }
 }

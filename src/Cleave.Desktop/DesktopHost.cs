@@ -40,6 +40,7 @@ public sealed class DesktopHost : IDisposable
         Engine = engine;
         this.options = options;
         Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers };
+        DebugMarkers.Enabled = options.DebugMarkers;
         Screens = new ScreenRenderer(Fonts, Textures, Scene.FlatShader);
         engine.Services.Set<IFontMetrics>(new RaylibFontMetrics(Fonts));
         if (options.Audio)
@@ -56,8 +57,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine($"cannot open the window: {problem}.");
-            Console.Error.WriteLine(DisplayCheck.HowToRun);
+            Log.Error($"cannot open the window: {problem}.");
+            Log.Info(DisplayCheck.HowToRun);
             return 2;
         }
         JitWarmup.Start();
@@ -69,8 +70,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("cannot open the window: the window system refused it.");
-            Console.Error.WriteLine(DisplayCheck.HowToRun);
+            Log.Error("cannot open the window: the window system refused it.");
+            Log.Info(DisplayCheck.HowToRun);
             return 2;
         }
         try
@@ -132,7 +133,7 @@ public sealed class DesktopHost : IDisposable
             work.Stop();
             TickMilliseconds = (float)tickEnd;
             DrawMilliseconds = (float)(work.Elapsed.TotalMilliseconds - tickEnd);
-            meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds);
+            meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds, DrawMilliseconds, Engine.LastFrame);
             if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
             if (FrameOverlay.Visible) DrawOverlay();
             if (options.Playback is { } shown) skipWanted = DrawReplayBar(shown.Caption);
@@ -279,13 +280,73 @@ public sealed class DesktopHost : IDisposable
             || Hit(KeyboardKey.Escape) || Hit(KeyboardKey.Enter);
     }
 
+    /// <summary>Where the frame overlay was last drawn (pixels, y down).</summary>
+    public Rect OverlayBounds { get; private set; }
+
+    readonly string[] overlayLines = new string[8];
+    long overlayFrame = -1;
+
+    /// <summary>
+    /// The frame figures in a narrow column, sized with the window, at the first of a few places (left, a little
+    /// above the middle, first) where it hides no text the screens drew this frame; where every place would, the one
+    /// hiding least. The text is made again only when the figures change (twice a second).
+    /// </summary>
     void DrawOverlay()
     {
-        var text = $"{FrameOverlay.Fps:0} FPS  {FrameOverlay.FrameMilliseconds:0.0} ms  (work {FrameOverlay.WorkMilliseconds:0.0} ms)";
-        const float size = 18;
-        var w = Fonts.Measure(text, size).X;
-        Raylib.DrawRectangle(6, 6, (int)w + 12, (int)size + 10, new Raylib_cs.Color(0, 0, 0, 170));
-        Fonts.Draw(text, new Vector2(12, 11), size, new Raylib_cs.Color(120, 255, 140, 255));
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var size = Math.Clamp(MathF.Min(w, h * 0.5625f) / 36f, 11f, 26f);
+        var stamp = FrameOverlay.Frames * 100_000L + (long)(FrameOverlay.FrameMilliseconds * 1000);
+        if (overlayFrame != stamp)
+        {
+            overlayFrame = stamp;
+            var p = FrameOverlay.Phases;
+            overlayLines[0] = $"{FrameOverlay.Fps:0} FPS  {FrameOverlay.FrameMilliseconds:0.0} ms";
+            overlayLines[1] = $"work {FrameOverlay.WorkMilliseconds:0.00}  draw {FrameOverlay.DrawMilliseconds:0.00}";
+            overlayLines[2] = $"tick {p.TotalMs:0.00}  max {FrameOverlay.WorstTickMilliseconds:0.00}";
+            overlayLines[3] = $"steps {p.FixedSteps / 100.0:0.00} a frame";
+            overlayLines[4] = $"input {p.InputMs:0.00}  fixed {p.FixedStepsMs:0.00}";
+            overlayLines[5] = $"update {p.UpdateMs:0.00}  late {p.LateUpdateMs:0.00}";
+            overlayLines[6] = $"destroy {p.DestructionMs:0.00}  render {p.RenderMs:0.00}";
+            overlayLines[7] = $"alloc {FrameOverlay.AllocatingFrames}/{FrameOverlay.Frames}  max {FrameOverlay.MostAllocated / 1024.0:0.#} KB";
+        }
+        var lineHeight = size * 1.25f;
+        var widest = 0f;
+        foreach (var line in overlayLines) widest = MathF.Max(widest, Fonts.Measure(line, size).X);
+        var pad = size * 0.4f;
+        var boxW = widest + pad;
+        var boxH = lineHeight * overlayLines.Length + pad * 0.5f;
+        var (x, y) = OverlaySpot(w, h, boxW, boxH, pad);
+        OverlayBounds = new Rect(x - pad * 0.5f, y - pad * 0.5f, boxW, boxH);
+        Raylib.DrawRectangle((int)(x - pad * 0.5f), (int)(y - pad * 0.5f), (int)(widest + pad), (int)(lineHeight * overlayLines.Length + pad * 0.5f), new Raylib_cs.Color(0, 0, 0, 150));
+        for (var i = 0; i < overlayLines.Length; i++)
+            Fonts.Draw(overlayLines[i], new Vector2(x, y + i * lineHeight), size, new Raylib_cs.Color(120, 255, 140, 255));
+    }
+
+    static readonly Vector2[] overlaySpots =
+    {
+        new(0, 0.36f), new(1, 0.36f), new(0, 0.55f), new(1, 0.55f), new(0, 0.16f), new(1, 0.16f), new(0, 0.75f), new(1, 0.75f), new(0, 1f), new(1, 1f), new(0, 0.01f),
+    };
+
+    (float x, float y) OverlaySpot(int w, int h, float boxW, float boxH, float pad)
+    {
+        var best = (x: pad, y: h * 0.36f);
+        var bestCover = float.MaxValue;
+        foreach (var s in overlaySpots)
+        {
+            var x = s.X == 0 ? pad : w - boxW - pad;
+            var y = MathF.Min(h * s.Y, h - boxH - pad);
+            var cover = 0f;
+            foreach (var r in Screens.TextRects)
+            {
+                var ix = MathF.Min(x + boxW, r.x + r.width) - MathF.Max(x - pad, r.x);
+                var iy = MathF.Min(y + boxH, r.y + r.height) - MathF.Max(y - pad, r.y);
+                if (ix > 0 && iy > 0) cover += ix * iy;
+            }
+            if (cover == 0) return (x, y);
+            if (cover < bestCover) { bestCover = cover; best = (x, y); }
+        }
+        return best;
     }
 
     /// <summary>Saves what has been drawn so far this frame as PNG.</summary>
@@ -299,7 +360,7 @@ public sealed class DesktopHost : IDisposable
         {
             var ok = Raylib.ExportImage(image, full);
             if (ok) LastScreenshot = full;
-            else Console.Error.WriteLine($"screenshot: could not write {full}");
+            else Log.Warning($"screenshot: could not write {full}");
             return ok;
         }
         finally
@@ -356,20 +417,50 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Mean frame figures over about half a second, published for the overlay.</summary>
     sealed class FrameMeter
     {
-        double frameSum, workSum;
-        int count;
+        double frameSum, workSum, drawSum, worstTick;
+        double input, fixedSteps, update, late, destruction, render, tick;
+        int count, steps, allocating;
+        long most;
 
-        public void Add(float frameSeconds, float workSeconds)
+        public void Add(float frameSeconds, float workSeconds, float drawMilliseconds, FrameTimings f)
         {
             frameSum += frameSeconds;
             workSum += workSeconds;
+            drawSum += drawMilliseconds;
+            input += f.InputMs;
+            fixedSteps += f.FixedStepsMs;
+            update += f.UpdateMs;
+            late += f.LateUpdateMs;
+            destruction += f.DestructionMs;
+            render += f.RenderMs;
+            tick += f.TotalMs;
+            steps += f.FixedSteps;
+            worstTick = Math.Max(worstTick, f.TotalMs);
+            if (f.AllocatedBytes > 0) allocating++;
+            most = Math.Max(most, f.AllocatedBytes);
             count++;
             if (frameSum < 0.5 && count < 240 && FrameOverlay.Fps > 0) return;
             FrameOverlay.FrameMilliseconds = (float)(frameSum / count * 1000);
             FrameOverlay.WorkMilliseconds = (float)(workSum / count * 1000);
+            FrameOverlay.DrawMilliseconds = (float)(drawSum / count);
             FrameOverlay.Fps = frameSum > 0 ? (float)(count / frameSum) : 0;
-            frameSum = workSum = 0;
-            count = 0;
+            var p = FrameOverlay.Phases;
+            p.InputMs = input / count;
+            p.FixedStepsMs = fixedSteps / count;
+            p.UpdateMs = update / count;
+            p.LateUpdateMs = late / count;
+            p.DestructionMs = destruction / count;
+            p.RenderMs = render / count;
+            p.TotalMs = tick / count;
+            p.FixedSteps = steps * 100 / count;
+            FrameOverlay.WorstTickMilliseconds = (float)worstTick;
+            FrameOverlay.AllocatingFrames = allocating;
+            FrameOverlay.MostAllocated = most;
+            FrameOverlay.Frames = count;
+            frameSum = workSum = drawSum = worstTick = 0;
+            input = fixedSteps = update = late = destruction = render = tick = 0;
+            count = steps = allocating = 0;
+            most = 0;
         }
     }
 }

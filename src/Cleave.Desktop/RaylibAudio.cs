@@ -29,7 +29,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         AlsaFallback.UseNullDeviceIfNoCard();
         Raylib.InitAudioDevice();
         DeviceReady = Raylib.IsAudioDeviceReady();
-        if (!DeviceReady) Console.Error.WriteLine("sound: no audio device; playing silently");
+        if (!DeviceReady) Log.Info("sound: no audio device; playing silently");
     }
 
     public void Play(AudioClip clip, float volume, float pitch)

@@ -293,6 +293,23 @@ public sealed class SceneRenderer : IDisposable
         var sizes = DebugMarkers.Sizes;
         for (var i = 0; i < positions.Count; i++)
             Raylib.DrawCube(Axes.ToRaylib(positions[i]), sizes[i].X, sizes[i].Y, sizes[i].Z, new RColor(255, 30, 30, 255));
+        var planes = DebugMarkers.Planes;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        for (var i = 0; i < planes.Count; i++)
+        {
+            // The newest cut in yellow, the earlier ones fading to orange.
+            var plane = planes[i];
+            var n = plane.Normal;
+            var t1 = Vector3.Normalize(Vector3.Cross(n, MathF.Abs(n.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX)) * plane.HalfSize;
+            var t2 = Vector3.Cross(n, t1);
+            var c = plane.Point;
+            corners[0] = c + t1 + t2; corners[1] = c - t1 + t2; corners[2] = c - t1 - t2; corners[3] = c + t1 - t2;
+            var col = i == planes.Count - 1 ? new RColor(255, 230, 40, 255) : new RColor(255, 140, 30, 200);
+            for (var k = 0; k < 4; k++) Raylib.DrawLine3D(Axes.ToRaylib(corners[k]), Axes.ToRaylib(corners[(k + 1) % 4]), col);
+            Raylib.DrawLine3D(Axes.ToRaylib(corners[0]), Axes.ToRaylib(corners[2]), col);
+            Raylib.DrawLine3D(Axes.ToRaylib(corners[1]), Axes.ToRaylib(corners[3]), col);
+            Raylib.DrawLine3D(Axes.ToRaylib(c), Axes.ToRaylib(c + n * plane.HalfSize * 0.5f), col);
+        }
         // The cubes are queued; draw them while the depth test is still off.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();

@@ -34,9 +34,13 @@ public sealed class ScreenRenderer
         this.flat = flat;
     }
 
+    /// <summary>Screen rectangles (pixels, y down) of the text drawn in the last frame, for overlays that must not hide it.</summary>
+    public List<Rect> TextRects { get; } = new();
+
     public void Render()
     {
         GraphicsDrawn = 0;
+        TextRects.Clear();
         var canvases = Canvas.ActiveCanvases;
         if (canvases.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
@@ -156,6 +160,7 @@ public sealed class ScreenRenderer
                     var font = fonts.Get(px, false, run.italic);
                     var rc = SceneRenderer.ToRaylib(c);
                     Raylib.DrawTextPro(font, run.text, at, Vector2.Zero, rotation, px, 0f, rc);
+                    TextRects.Add(new Rect(at.X, at.Y, w * pixelsPerUnit, px));
                     if (run.bold || t.bold)
                     {
                         // Bold is drawn by overprinting a little to the side, so it keeps the regular advance

@@ -118,7 +118,7 @@ public static class CommandLine
             Needs = o => o.Headless ? "--screenshot needs the window; leave out --headless"
                 : o.Frames == 0 ? "--screenshot needs --frames N: it saves frame N" : null,
         },
-        new("--debug-markers", null, "draw the mesh tools' vertex markers as red boxes", (o, _) => o.DebugMarkers = true),
+        new("--debug-markers", null, "draw each cut's plane and contact point, and the mesh tools' vertex markers", (o, _) => o.DebugMarkers = true),
         new("--autoplay", null, "let the game play itself", (o, _) => o.Autoplay = true),
         new("--levels", "N", "with --autoplay: stop after N levels", (o, v) => o.Levels = Int("--levels", v, 1))
         {

@@ -101,6 +101,7 @@ public static class Program
         Seed = seed,
         ScreenWidth = o.WindowWidth,
         ScreenHeight = o.WindowHeight,
+        PhysicsWarmup = !o.Headless,
     };
 
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>

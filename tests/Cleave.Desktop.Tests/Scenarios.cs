@@ -144,6 +144,15 @@ static class Scenarios
         DebugMarkers.Add(new Vector3(1.2f, 1f, 0));
         result["behind"] = Point(cam.WorldToScreenPoint(new Vector3(0, 0, 1)));
         result["open"] = Point(cam.WorldToScreenPoint(new Vector3(1.2f, 1f, 0)));
+        // A cut plane facing the camera, below the box: its left and right edges cross these points.
+        DebugMarkers.AddPlane(new Vector3(0, -0.9f, -1f), new Vector3(0, 0, -1), 0.3f);
+        result["planeLeft"] = Point(cam.WorldToScreenPoint(new Vector3(-0.3f, -0.9f, -1f)));
+        result["planeRight"] = Point(cam.WorldToScreenPoint(new Vector3(0.3f, -0.9f, -1f)));
+        options.AfterFrame = (_, host) =>
+        {
+            var r = host.OverlayBounds;
+            result["overlay"] = new[] { r.x, r.y, r.width, r.height };
+        };
     }
 
     // The game asks to quit on its sixth frame; the window must close after that frame.

@@ -9,32 +9,27 @@ public class StaticHolder : Component
     public static bool HasListeners => changed is not null;
 }
 
-[ResetOnBoot]
-public static class MarkedStatics { public static string? name = "set"; }
-
-public static class UnmarkedStatics { public static string? name = "set"; }
+public static class PlainStatics { public static string? name = "set"; }
 
 [Collection("engine")]
 public class BootResetTests
 {
     [Fact]
-    public void Booting_clears_the_statics_of_components_and_marked_classes_but_not_readonly_ones()
+    public void Booting_clears_the_statics_of_components_but_not_readonly_ones_nor_other_classes()
     {
         Engine.Boot(new EngineOptions { ThrowExceptions = true, ResetStaticsOf = new[] { typeof(StaticHolder).Assembly } });
         StaticHolder.current = new GameObject("holder").AddComponent<StaticHolder>();
         StaticHolder.count = 7;
         StaticHolder.changed += () => { };
         StaticHolder.kept.Add(1);
-        MarkedStatics.name = "set";
-        UnmarkedStatics.name = "set";
+        PlainStatics.name = "set";
 
         Engine.Boot(new EngineOptions { ThrowExceptions = true, ResetStaticsOf = new[] { typeof(StaticHolder).Assembly } });
         Assert.Null(StaticHolder.current);
         Assert.Equal(0, StaticHolder.count);
         Assert.False(StaticHolder.HasListeners);
         Assert.Equal(new[] { 1 }, StaticHolder.kept);
-        Assert.Null(MarkedStatics.name);
-        Assert.Equal("set", UnmarkedStatics.name);
+        Assert.Equal("set", PlainStatics.name);
         StaticHolder.kept.Clear();
     }
 }

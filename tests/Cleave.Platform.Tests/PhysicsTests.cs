@@ -619,10 +619,13 @@ public class PhysicsMeshColliderTests
 [Collection("engine")]
 public class PhysicsDeterminismTests
 {
-    static List<(Vector3, Quaternion)> Run(bool multiThreaded = true)
+    static List<(Vector3, Quaternion)> Run(bool multiThreaded = true) => Run(w => w.MultiThreaded = multiThreaded, out _);
+
+    static List<(Vector3, Quaternion)> Run(Action<PhysicsWorld> setup, out int threadedSteps)
     {
         var engine = PhysicsFixture.Boot();
-        PhysicsWorld.Current!.MultiThreaded = multiThreaded;
+        var world = PhysicsWorld.Current!;
+        setup(world);
         PhysicsFixture.Floor();
         var rng = new Random(3);
         var pieces = new List<GameObject>();
@@ -638,7 +641,12 @@ public class PhysicsDeterminismTests
             if (i % 3 == 0) rb.AddTorque(new Vector3(0, 1, 0), ForceMode.Impulse);
             pieces.Add(go);
         }
-        engine.Steps(120);
+        threadedSteps = 0;
+        for (var i = 0; i < 120; i++)
+        {
+            engine.Steps(1);
+            if (world.LastStepThreaded) threadedSteps++;
+        }
         return pieces.Select(p => (p.transform.position, p.transform.rotation)).ToList();
     }
 
@@ -651,5 +659,39 @@ public class PhysicsDeterminismTests
         Assert.Equal(a, b);
         Assert.Equal(a, c);
         Assert.Contains(a, p => p.Item1.Y < 1); // they did fall and pile up
+    }
+
+    [Theory]
+    [InlineData(1000, 0)]   // never that many: one thread throughout
+    [InlineData(1, 120)]    // always: worker threads throughout
+    public void Picking_threads_by_active_bodies_changes_nothing_but_the_threads(int threadsFrom, int expectThreaded)
+    {
+        var single = Run(multiThreaded: false);
+        var auto = Run(w => { w.Threading = PhysicsThreading.Auto; w.ThreadsFromActiveBodies = threadsFrom; }, out var threaded);
+        Assert.Equal(single, auto);
+        Assert.Equal(expectThreaded, threaded);
+    }
+
+    [Fact]
+    public void Auto_threading_follows_the_active_body_count()
+    {
+        var engine = PhysicsFixture.Boot();
+        var world = PhysicsWorld.Current!;
+        world.Threading = PhysicsThreading.Auto;
+        world.ThreadsFromActiveBodies = 20;
+        PhysicsFixture.Floor();
+        var pieces = Enumerable.Range(0, 30).Select(i =>
+        {
+            var go = new GameObject("p" + i);
+            go.transform.position = new Vector3(i % 6 * 1.5f, 2 + i / 6 * 1.5f, 0);
+            go.AddComponent<BoxCollider>();
+            go.AddComponent<Rigidbody>();
+            return go;
+        }).ToList();
+        engine.Steps(2);
+        Assert.True(world.LastStepThreaded);
+        foreach (var go in pieces.Take(15)) Component.Destroy(go);
+        engine.Steps(2);
+        Assert.False(world.LastStepThreaded);
     }
 }

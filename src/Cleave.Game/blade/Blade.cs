@@ -18,6 +18,7 @@ public class Blade : Component
     public float cutCheckInterval = 0.05f;
     public float lastCutTime;
     [NotCopied] public HashSet<Sliceable> previousCuts = new();
+    [NotCopied] List<Sliceable> cutScan = new();
     public AudioClip? sliceSound;
     public AudioSource? audioSource;
     public Transform tr = null!;
@@ -58,6 +59,7 @@ public class Blade : Component
     {
         // The set is working state: a copy must not share the template's.
         previousCuts = new HashSet<Sliceable>();
+        cutScan = new List<Sliceable>();
     }
 
     protected override void OnEnable()
@@ -138,7 +140,11 @@ public class Blade : Component
         if (bladeBreak) return;
         if (Time.time - lastCutTime > cutCheckInterval)
         {
-            previousCuts = new HashSet<Sliceable>(GameObject.FindObjectsOfType<Sliceable>());
+            // Refilled in place: a new set every refresh was most of the garbage of a frame of play.
+            GameObject.FindObjectsOfType(cutScan);
+            previousCuts.Clear();
+            foreach (var s in cutScan) previousCuts.Add(s);
+            cutScan.Clear();
             lastCutTime = Time.time;
         }
     }
@@ -253,6 +259,11 @@ public class Blade : Component
         {
             var right = tr.right;
             var pieces = MeshCut.Cut(victim, contact, right, victim.cutMaterial!);
+            if (DebugMarkers.Enabled)
+            {
+                DebugMarkers.Add(contact, new Vector3(0.08f));
+                DebugMarkers.AddPlane(contact, right, 0.9f);
+            }
             FixChunk(pieces[0], victim, right);
             FixChunk(pieces[1], victim, -right);
             if (pressed)

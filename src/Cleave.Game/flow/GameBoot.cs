@@ -16,6 +16,11 @@ public sealed class GameBootOptions
     public string? StartScene;
     /// <summary>Runs after the content generators and before the first scene loads (tests register stand-ins here).</summary>
     public Action<Engine>? BeforeFirstScene;
+    /// <summary>
+    /// Runs the physics warm-up at boot (about 0.3 s), so the window's first cuts don't compile physics code inside
+    /// a frame. A headless run only wants its total time and leaves it out.
+    /// </summary>
+    public bool PhysicsWarmup = true;
 }
 
 /// <summary>Boots the engine with the game's content, services and physics, and loads the first scene.</summary>
@@ -46,7 +51,7 @@ public static class GameBoot
             engine.Services.Set<IHaptics>(new SilentHaptics());
             engine.Services.Set<ISocialService>(new LocalSocialService());
         }
-        PhysicsWorld.Install(engine);
+        PhysicsWorld.Install(engine, o.PhysicsWarmup);
         ContentGeneratorAttribute.RunAll(engine.Resources, Assemblies);
         o.BeforeFirstScene?.Invoke(engine);
         CheckLevelTable(engine);

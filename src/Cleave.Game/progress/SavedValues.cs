@@ -16,7 +16,7 @@ public static class SavedValues
         void Say(string text)
         {
             said.Add(text);
-            Console.Error.WriteLine("cleave: " + text);
+            Log.Warning("cleave: " + text);
         }
 
         if (storage.money.count < 0)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Cleave.Platform;
@@ -9,7 +10,10 @@ public interface IEngineSystem
     void OnFrameStart() { }
     /// <summary>After the components' FixedUpdate of each physics step.</summary>
     void OnFixedStep(float dt) { }
-    /// <summary>After LateUpdate and end-of-frame destruction; a window draws here.</summary>
+    /// <summary>
+    /// After LateUpdate and end-of-frame destruction, before the end-of-frame routines: the last look at the
+    /// frame's scene (the visibility pass runs here). Nothing draws here; a window draws after Tick returns.
+    /// </summary>
     void OnRender() { }
     void OnShutdown() { }
 }
@@ -53,8 +57,6 @@ public sealed class Engine
     internal RoutineScheduler Routines { get; }
     internal bool InEndOfFrame { get; private set; }
 
-    readonly List<GameObject?> objects = new();
-    int objectHoles;
     readonly List<EngineObject> destroyQueue = new();
     readonly List<EngineObject> destroyBatch = new();
     readonly List<IEngineSystem> systems = new();
@@ -101,20 +103,44 @@ public sealed class Engine
         return null;
     }
 
-    /// <summary>One frame of <paramref name="realDelta"/> seconds: input, physics steps, Update, routines, LateUpdate, destruction, render, end of frame.</summary>
+    /// <summary>A longer frame is a stall (a debugger, a dragged window): it counts as this long.</summary>
+    public const float MaxFrameSeconds = 1f;
+
+    /// <summary>Where the last frame's time went, phase by phase.</summary>
+    public FrameTimings LastFrame { get; } = new();
+
+    bool badDeltaLogged;
+
+    /// <summary>
+    /// One frame of <paramref name="realDelta"/> seconds: input, physics steps, Update, routines, LateUpdate,
+    /// destruction, render hand-off, end of frame. A NaN, infinite or negative time counts as 0 and one over
+    /// <see cref="MaxFrameSeconds"/> as that (said once): either would otherwise stop or flood the physics for good.
+    /// </summary>
     public void Tick(float realDelta)
     {
+        if (!(realDelta >= 0) || realDelta > MaxFrameSeconds)
+        {
+            var clamped = realDelta > MaxFrameSeconds ? MaxFrameSeconds : 0f;
+            if (!badDeltaLogged) Debug.LogWarning($"engine: frame time {realDelta} s refused, counted as {clamped} s (said once)");
+            badDeltaLogged = true;
+            realDelta = clamped;
+        }
         var t = Time;
         t.frames++;
         t.unscaledFrameDelta = realDelta;
         t.frameDelta = realDelta * t.timeScale;
         t.unscaledElapsed += realDelta;
 
+        var f = LastFrame;
+        var mark = Stopwatch.GetTimestamp();
+        var start = mark;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         Input.BeginFrame();
         Scenes.AdvanceLoads();
         foreach (var s in systems) s.OnFrameStart();
-
         Lifecycle.RunPendingStarts();
+        f.InputMs = Lap(ref mark);
+
         t.accumulator += t.frameDelta;
         var step = t.fixedDeltaTime * 1.0;
         var steps = 0;
@@ -125,20 +151,40 @@ public sealed class Engine
             steps++;
             FixedStep();
         }
+        f.FixedSteps = steps;
+        f.FixedStepsMs = Lap(ref mark);
 
         t.elapsed += t.frameDelta;
         Lifecycle.RunPendingStarts();
         Lifecycle.updates.Run(this);
         Routines.RunFramePhase();
+        f.UpdateMs = Lap(ref mark);
         Lifecycle.lateUpdates.Run(this);
+        f.LateUpdateMs = Lap(ref mark);
         ProcessDestroyQueue();
+        var destruction = Lap(ref mark);
         foreach (var s in systems) s.OnRender();
         InEndOfFrame = true;
         Routines.RunEndOfFramePhase();
         InEndOfFrame = false;
+        f.RenderMs = Lap(ref mark);
         ProcessDestroyQueue();
-        CompactObjects();
+        Registry.Compact();
+        f.DestructionMs = destruction + Lap(ref mark);
+        f.TotalMs = Ms(mark - start);
+        f.AllocatedBytes = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        f.Frame = t.frames;
     }
+
+    static double Lap(ref long mark)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var ms = Ms(now - mark);
+        mark = now;
+        return ms;
+    }
+
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     void FixedStep()
     {
@@ -183,91 +229,33 @@ public sealed class Engine
         catch (Exception e) { ReportException(e); }
     }
 
+    /// <summary>The same with an argument, so a static callback needs no closure.</summary>
+    internal void Invoke<TArg>(Component c, TArg arg, Action<Component, TArg> call)
+    {
+        try { call(c, arg); }
+        catch (Exception e) { ReportException(e); }
+    }
+
     public void ReportException(Exception e)
     {
         ExceptionCount++;
         ExceptionRaised?.Invoke(e);
         if (Options.ThrowExceptions) throw new TargetInvocationException(e.Message, e);
-        Console.Error.WriteLine("exception: " + e);
+        Log.Error("exception: " + e);
     }
 
-    // Object registry.
-    internal void Register(GameObject go) => objects.Add(go);
+    /// <summary>Every live scene object, with the lookups the game's static queries use.</summary>
+    internal ObjectRegistry Registry { get; } = new();
 
-    public int LiveObjectCount => objects.Count - objectHoles;
+    internal void Register(GameObject go) => Registry.Add(go);
+
+    public int LiveObjectCount => Registry.Count;
 
     /// <summary>The registry itself (holes are null) for per-frame passes that must not allocate.</summary>
-    internal List<GameObject?> ObjectList => objects;
+    internal List<GameObject?> ObjectList => Registry.Slots;
 
-    public IEnumerable<GameObject> LiveObjects
-    {
-        get
-        {
-            for (var i = 0; i < objects.Count; i++)
-            {
-                var go = objects[i];
-                if (go is not null && !go.IsDestroyed) yield return go;
-            }
-        }
-    }
-
-    void Unregister(GameObject go)
-    {
-        var i = objects.IndexOf(go);
-        if (i >= 0) { objects[i] = null; objectHoles++; }
-    }
-
-    void CompactObjects()
-    {
-        if (objectHoles == 0) return;
-        objects.RemoveAll(static o => o is null);
-        objectHoles = 0;
-    }
-
-    internal GameObject? FindByName(string name)
-    {
-        foreach (var go in objects)
-            if (go is not null && go.activeInHierarchy && go.name == name) return go;
-        return null;
-    }
-
-    internal GameObject? FindByTag(string tag)
-    {
-        foreach (var go in objects)
-            if (go is not null && go.activeInHierarchy && go.tag == tag) return go;
-        return null;
-    }
-
-    internal GameObject[] FindAllByTag(string tag)
-    {
-        var list = new List<GameObject>();
-        foreach (var go in objects)
-            if (go is not null && go.activeInHierarchy && go.tag == tag) list.Add(go);
-        return list.ToArray();
-    }
-
-    internal T? FindObjectOfType<T>() where T : Component
-    {
-        foreach (var go in objects)
-        {
-            if (go is null || !go.activeInHierarchy) continue;
-            foreach (var c in go.components)
-                if (c is T t && c.enabledState && !c.IsDestroyed) return t;
-        }
-        return null;
-    }
-
-    internal T[] FindObjectsOfType<T>() where T : Component
-    {
-        var list = new List<T>();
-        foreach (var go in objects)
-        {
-            if (go is null || !go.activeInHierarchy) continue;
-            foreach (var c in go.components)
-                if (c is T t && c.enabledState && !c.IsDestroyed) list.Add(t);
-        }
-        return list.ToArray();
-    }
+    /// <summary>The live objects in creation order; a foreach over it allocates nothing.</summary>
+    public LiveObjectList LiveObjects => Registry.Live;
 
     // Destruction.
     internal void QueueDestroy(EngineObject obj)
@@ -326,7 +314,7 @@ public sealed class Engine
             p.children.Remove(go.transform);
             go.transform.parentTransform = null;
         }
-        if (go.isLive) Unregister(go);
+        if (go.isLive) Registry.Remove(go);
     }
 
     void DestroyComponent(Component c)
@@ -343,7 +331,7 @@ public sealed class Engine
     /// <summary>Destroys every live root object that is not marked to survive scene changes.</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var go in objects.ToArray())
+        foreach (var go in Registry.Slots.ToArray())
         {
             if (go is null || go.IsDestroyed || go.transform.parentTransform is not null) continue;
             if (go.survivesSceneChange) continue;
@@ -385,10 +373,6 @@ public sealed class Engine
     }
 }
 
-/// <summary>Marks a non-component class whose statics must be cleared when a game boots.</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class ResetOnBootAttribute : Attribute { }
-
 internal static class StaticReset
 {
     public static void Run(IReadOnlyList<Assembly> assemblies)
@@ -396,7 +380,7 @@ internal static class StaticReset
         foreach (var kept in ReflectedTypes.In(assemblies))
         {
             var type = kept.Type;
-            if (!typeof(Component).IsAssignableFrom(type) && type.GetCustomAttribute<ResetOnBootAttribute>() is null) continue;
+            if (!typeof(Component).IsAssignableFrom(type)) continue;
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsLiteral || f.IsInitOnly) continue;

@@ -4,8 +4,27 @@ namespace Cleave.Platform;
 /// <summary>A node of the scene: a name, a tag, a layer, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject
 {
-    public string tag = "Untagged";
+    string tagValue = "Untagged";
+
+    /// <summary>The object's tag; a live object's change is seen by the registry's tag index at once.</summary>
+    public string tag
+    {
+        get => tagValue;
+        set
+        {
+            value ??= "Untagged";
+            if (value == tagValue) return;
+            var old = tagValue;
+            tagValue = value;
+            registry?.Retag(this, old, value);
+        }
+    }
+
     public int layer;
+
+    /// <summary>Slots in the engine's registry and its tag index; -1 when not registered.</summary>
+    internal int registrySlot = -1, tagSlot = -1;
+    internal ObjectRegistry? registry;
 
     internal readonly List<Component> components = new();
     internal bool activeSelf = true;
@@ -154,10 +173,12 @@ public sealed class GameObject : EngineObject
     }
 
     // Scene queries. They see live, active objects only, like the game expects.
-    public static GameObject? Find(string name) => Engine.Current.FindByName(name);
-    public static GameObject? FindWithTag(string tag) => Engine.Current.FindByTag(tag);
-    public static GameObject? FindGameObjectWithTag(string tag) => Engine.Current.FindByTag(tag);
-    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.FindAllByTag(tag);
-    public static T? FindObjectOfType<T>() where T : Component => Engine.Current.FindObjectOfType<T>();
-    public static T[] FindObjectsOfType<T>() where T : Component => Engine.Current.FindObjectsOfType<T>();
+    public static GameObject? Find(string name) => Engine.Current.Registry.FindByName(name);
+    public static GameObject? FindWithTag(string tag) => Engine.Current.Registry.FindByTag(tag);
+    public static GameObject? FindGameObjectWithTag(string tag) => Engine.Current.Registry.FindByTag(tag);
+    public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.Registry.FindAllByTag(tag);
+    public static T? FindObjectOfType<T>() where T : Component => Engine.Current.Registry.FindObjectOfType<T>();
+    public static T[] FindObjectsOfType<T>() where T : Component => Engine.Current.Registry.FindObjectsOfType<T>();
+    /// <summary>The same as <see cref="FindObjectsOfType{T}()"/> into a list the caller keeps: no allocation.</summary>
+    public static void FindObjectsOfType<T>(List<T> results) where T : Component => Engine.Current.Registry.FindObjectsOfType(results);
 }

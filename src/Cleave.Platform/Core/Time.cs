@@ -40,7 +40,7 @@ public static class Time
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 }
 
-/// <summary>Log output that the game can switch off (release builds print nothing).</summary>
+/// <summary>The game's log: through <see cref="Log"/>, printed only while <see cref="logEnabled"/> is on.</summary>
 public static class Debug
 {
     public static bool logEnabled = true;
@@ -56,7 +56,8 @@ public static class Debug
     {
         var text = message?.ToString() ?? "null";
         MessageLogged?.Invoke(text);
-        if (logEnabled) Console.Error.WriteLine(prefix + text);
+        var level = prefix.Length == 0 ? Platform.Log.Level.Info : prefix[0] == 'w' ? Platform.Log.Level.Warning : Platform.Log.Level.Error;
+        Platform.Log.Write(level, prefix + text, print: logEnabled);
     }
 
     internal static void Reset()
@@ -64,4 +65,26 @@ public static class Debug
         logEnabled = true;
         MessageLogged = null;
     }
+}
+
+/// <summary>Milliseconds of one frame's phases as <see cref="Engine.Tick"/> ran them (for the frame overlay and benchmarks).</summary>
+public sealed class FrameTimings
+{
+    /// <summary>Input, scene loads, systems' frame start and pending starts.</summary>
+    public double InputMs;
+    /// <summary>Every physics step of the frame: FixedUpdate, the physics world, fixed-step routines.</summary>
+    public double FixedStepsMs;
+    /// <summary>Update and the frame's routines.</summary>
+    public double UpdateMs;
+    public double LateUpdateMs;
+    /// <summary>End-of-frame destruction, both passes.</summary>
+    public double DestructionMs;
+    /// <summary>Systems' render hand-off and end-of-frame routines (the window draws after the tick).</summary>
+    public double RenderMs;
+    public double TotalMs;
+    /// <summary>Physics steps run in the frame (0 in about half the frames at 120 FPS).</summary>
+    public int FixedSteps;
+    /// <summary>Bytes the main thread allocated during the tick.</summary>
+    public long AllocatedBytes;
+    public long Frame;
 }

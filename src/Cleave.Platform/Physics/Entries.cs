@@ -362,6 +362,7 @@ internal sealed class BodyEntry
     public void Rebuild()
     {
         Dirty = false;
+        World.ShapesBuilt++;
         var old = new List<RigidBodyShape>();
         foreach (var s in Native.Shapes) old.Add(s);
         foreach (var s in old) Native.RemoveShape(s, MassInertiaUpdateMode.Preserve);

@@ -10,6 +10,15 @@ using static Cleave.Platform.PhysicsMath;
 
 namespace Cleave.Platform;
 
+/// <summary>How the physics world uses Jitter's worker threads.</summary>
+public enum PhysicsThreading
+{
+    /// <summary>Picks by the number of active bodies (<see cref="PhysicsWorld.ThreadsFromActiveBodies"/>).</summary>
+    Auto,
+    Single,
+    Multi,
+}
+
 /// <summary>
 /// Rigid-body physics on Jitter2, stepped with the engine's fixed step. Before each step it takes what game code
 /// changed (transforms, switches, forces); after it, dynamic bodies move their transforms and trigger entries are
@@ -33,12 +42,31 @@ public sealed class PhysicsWorld : IEngineSystem
     public World Native { get; }
 
     /// <summary>
-    /// Steps on Jitter's worker threads; results are the same either way (deterministic solve). Off by default:
-    /// the game's worlds (a tower, a blade, a few hundred pieces at most) step 2 to 3 times faster on one thread.
+    /// Whether Jitter steps on its worker threads. Results are the same either way (deterministic solve). One
+    /// thread is 2 to 3 times faster for the game's usual worlds (a tower, a blade, a few hundred pieces); many
+    /// pieces moving at once step faster on several, so the default picks by the number of active bodies.
     /// </summary>
-    public bool MultiThreaded { get; set; }
+    public PhysicsThreading Threading { get; set; } = PhysicsThreading.Auto;
+
+    /// <summary>With <see cref="PhysicsThreading.Auto"/>: worker threads from this many active bodies on.</summary>
+    public int ThreadsFromActiveBodies { get; set; } = DefaultThreadsFromActiveBodies;
+
+    public const int DefaultThreadsFromActiveBodies = 600;
+
+    /// <summary>Always on Jitter's worker threads (true) or always on one (false).</summary>
+    public bool MultiThreaded
+    {
+        get => Threading == PhysicsThreading.Multi;
+        set => Threading = value ? PhysicsThreading.Multi : PhysicsThreading.Single;
+    }
+
+    /// <summary>Whether the last step ran on worker threads.</summary>
+    public bool LastStepThreaded { get; private set; }
 
     public int BodyCount => bodies.Count;
+
+    /// <summary>Bodies whose shapes were built so far (a new piece, a changed collider): the frames that pay for cuts.</summary>
+    public long ShapesBuilt { get; internal set; }
 
     PhysicsWorld(Engine engine)
     {
@@ -55,13 +83,16 @@ public sealed class PhysicsWorld : IEngineSystem
         world.Gravity = J(Physics.gravity);
     }
 
-    /// <summary>Adds physics to an engine (once) and warms it up; bodies and colliders already enabled join at once.</summary>
-    public static PhysicsWorld Install(Engine engine)
+    /// <summary>
+    /// Adds physics to an engine (once) and, unless told not to, warms it up; bodies and colliders already enabled
+    /// join at once.
+    /// </summary>
+    public static PhysicsWorld Install(Engine engine, bool warmUp = true)
     {
         if (engine.GetSystem<PhysicsWorld>() is { } existing) return existing;
         var world = new PhysicsWorld(engine);
         engine.AddSystem(world);
-        world.Warmup();
+        if (warmUp) world.Warmup();
         foreach (var go in engine.LiveObjects.ToArray())
         {
             if (!go.activeInHierarchy) continue;
@@ -321,7 +352,10 @@ public sealed class PhysicsWorld : IEngineSystem
         var t0 = Stopwatch.GetTimestamp();
         PreStep(dt);
         var t1 = Stopwatch.GetTimestamp();
-        Native.Step(dt, MultiThreaded);
+        var threaded = Threading == PhysicsThreading.Multi
+            || (Threading == PhysicsThreading.Auto && Native.RigidBodies.ActiveCount >= ThreadsFromActiveBodies);
+        LastStepThreaded = threaded;
+        Native.Step(dt, threaded);
         var t2 = Stopwatch.GetTimestamp();
         foreach (var b in bodies) b.PostStep();
         FindTriggerEntries();
@@ -400,9 +434,11 @@ public sealed class PhysicsWorld : IEngineSystem
     void ReportTriggerEntries()
     {
         if (enters.Count == 0) return;
-        var batch = enters.ToArray();
+        // Callbacks may cause new steps' work; the batch is copied to a kept list, not a new array.
+        enterBatch.Clear();
+        enterBatch.AddRange(enters);
         enters.Clear();
-        foreach (var (trigger, other) in batch)
+        foreach (var (trigger, other) in enterBatch)
         {
             if (!trigger.Registered || !other.Registered) continue;
             Send(trigger, other.Collider);
@@ -422,12 +458,26 @@ public sealed class PhysicsWorld : IEngineSystem
     void SendTo(GameObject go, Collider other)
     {
         if (!go.activeInHierarchy) return;
-        foreach (var c in go.Components.ToArray())
+        // A callback may add or remove components: walk a copy, kept between calls (nested sends take their own).
+        var list = sendLists.Count > 0 ? sendLists.Pop() : new List<Component>();
+        list.AddRange(go.Components);
+        try
         {
-            if (c is Transform || c.IsDestroyed) continue;
-            engine.Invoke(c, x => x.OnTriggerEnter(other));
+            foreach (var c in list)
+            {
+                if (c is Transform || c.IsDestroyed) continue;
+                engine.Invoke(c, other, static (x, o) => x.OnTriggerEnter(o));
+            }
+        }
+        finally
+        {
+            list.Clear();
+            sendLists.Push(list);
         }
     }
+
+    readonly Stack<List<Component>> sendLists = new();
+    readonly List<(ColliderEntry trigger, ColliderEntry other)> enterBatch = new();
 
     // ---- helpers ----
 

@@ -3,11 +3,35 @@ using System.Numerics;
 namespace Cleave.Platform;
 
 /// <summary>
-/// World points that tools mark for inspection. A window back end draws them as small red boxes when its debug
-/// view is on; headless they are only kept.
+/// World points and planes that tools and the game mark for inspection. A window back end draws them (points as
+/// small red boxes, planes as outlined squares) when its debug view is on (--debug-markers); headless they are
+/// only kept.
 /// </summary>
 public static class DebugMarkers
 {
+    /// <summary>Whether anything draws the markers; the game marks its cuts only then.</summary>
+    public static bool Enabled { get; set; }
+
+    /// <summary>A plane through <see cref="Point"/>, shown as a square of side 2 × <see cref="HalfSize"/>.</summary>
+    public readonly record struct PlaneMark(Vector3 Point, Vector3 Normal, float HalfSize);
+
+    /// <summary>At most this many planes are kept; the oldest go first.</summary>
+    public const int PlaneCapacity = 32;
+
+    static readonly List<PlaneMark> planes = new();
+
+    public static IReadOnlyList<PlaneMark> Planes => planes;
+
+    public static void AddPlane(Vector3 point, Vector3 normal, float halfSize)
+    {
+        if (!PhysicsMath.IsFinite(point) || !PhysicsMath.IsFinite(normal) || normal.LengthSquared() < 1e-12f || !(halfSize > 0)) return;
+        lock (positions)
+        {
+            if (planes.Count == PlaneCapacity) planes.RemoveAt(0);
+            planes.Add(new PlaneMark(point, Vector3.Normalize(normal), halfSize));
+        }
+    }
+
     static readonly List<Vector3> positions = new();
     static readonly List<Vector3> sizes = new();
     static readonly List<object?> owners = new();
@@ -52,6 +76,6 @@ public static class DebugMarkers
 
     public static void Clear()
     {
-        lock (positions) { positions.Clear(); sizes.Clear(); owners.Clear(); }
+        lock (positions) { positions.Clear(); sizes.Clear(); owners.Clear(); planes.Clear(); }
     }
 }

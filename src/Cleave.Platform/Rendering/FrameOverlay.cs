@@ -13,4 +13,15 @@ public static class FrameOverlay
     public static float FrameMilliseconds { get; set; }
     /// <summary>Mean time spent in game logic, physics and drawing, without waiting for the next frame.</summary>
     public static float WorkMilliseconds { get; set; }
+    /// <summary>Mean time of the drawing after the tick.</summary>
+    public static float DrawMilliseconds { get; set; }
+    /// <summary>Mean of each phase of the tick over the same frames (<see cref="FrameTimings.FixedSteps"/>: steps per frame × 100).</summary>
+    public static FrameTimings Phases { get; } = new();
+    /// <summary>The longest tick of those frames.</summary>
+    public static float WorstTickMilliseconds { get; set; }
+    /// <summary>How many of those frames allocated on the main thread, and the most one did.</summary>
+    public static int AllocatingFrames { get; set; }
+    public static long MostAllocated { get; set; }
+    /// <summary>Frames the figures were taken over.</summary>
+    public static int Frames { get; set; }
 }

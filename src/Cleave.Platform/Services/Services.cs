@@ -156,7 +156,7 @@ public sealed class FileAnalytics : IAnalytics
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Kept in the buffer for the next send; losing analytics must not stop the game.
-            if (!errorSaid) Console.Error.WriteLine($"analytics: could not write {path}: {e.Message}; events are kept and written when it works again (said once)");
+            if (!errorSaid) Log.Warning($"analytics: could not write {path}: {e.Message}; events are kept and written when it works again (said once)");
             errorSaid = true;
         }
     }

@@ -57,7 +57,7 @@ public sealed class PreferenceStore
         {
             // Not corrupt, only out of reach: the player's progress is in there, so nothing may replace it.
             SavesBlocked = e.Message;
-            Console.Error.WriteLine($"preferences: {path} cannot be read ({e.Message}); it is left as it is, and this session's progress is kept in memory only");
+            Log.Warning($"preferences: {path} cannot be read ({e.Message}); it is left as it is, and this session's progress is kept in memory only");
             return;
         }
         catch (IOException e)
@@ -101,7 +101,7 @@ public sealed class PreferenceStore
                 backup = "(could not be kept aside: " + moveError.Message + "; it is left as it is and nothing is saved this session)";
             }
         }
-        Console.Error.WriteLine($"preferences: {p} was unreadable ({why}); kept as {backup}, starting empty");
+        Log.Warning($"preferences: {p} was unreadable ({why}); kept as {backup}, starting empty");
     }
 
     static bool TryCopy(string from, string to)
@@ -174,13 +174,13 @@ public sealed class PreferenceStore
             files.WriteNew(tmp, json);
             files.Replace(tmp, path);
             files.SyncFolder(Path.GetDirectoryName(path)!);
-            if (LastSaveError is not null) Console.Error.WriteLine($"preferences: {path} is written again");
+            if (LastSaveError is not null) Log.Warning($"preferences: {path} is written again");
             LastSaveError = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A full disk must not end the game: the values stay in memory and the next set writes them all.
-            if (LastSaveError is null) Console.Error.WriteLine($"preferences: could not write {path} ({e.Message}); keeping the values in memory and trying again at the next change");
+            if (LastSaveError is null) Log.Warning($"preferences: could not write {path} ({e.Message}); keeping the values in memory and trying again at the next change");
             LastSaveError = e.Message;
         }
     }

@@ -18,6 +18,8 @@ public static class AutoplayRunner
         public string? ShotsDir;
         public bool CollectAtMenu;
         public bool StopOnException;
+        /// <summary>Headless: called after every tick (benchmarks read the engine's frame timings there).</summary>
+        public Action? AfterTick;
         /// <summary>The shop position of the blade to play every level with; -1 lets the player buy as it goes.</summary>
         public int Blade = -1;
     }
@@ -44,6 +46,7 @@ public static class AutoplayRunner
             stats.BeginFrame();
             engine.Tick(1f / (rate > 0 ? rate : 120));
             stats.EndFrame();
+            s.AfterTick?.Invoke();
         }
         return new Outcome { Player = player, Stats = stats, WallSeconds = clock.Elapsed.TotalSeconds };
     }

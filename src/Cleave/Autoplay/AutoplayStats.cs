@@ -241,15 +241,8 @@ public sealed class AutoplayStats
     public double FrameMsP99 => Percentile(frameMs, 0.99);
     public long AllocBytesPerFrame => (long)Percentile(allocs, 0.5);
 
-    static double Percentile<T>(List<T> values, double p) where T : IConvertible
-    {
-        if (values.Count == 0) return 0;
-        var sorted = new double[values.Count];
-        for (var i = 0; i < sorted.Length; i++) sorted[i] = values[i].ToDouble(null);
-        Array.Sort(sorted);
-        var k = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(k, 0, sorted.Length - 1)];
-    }
+    static double Percentile(List<float> values, double p) => Percentiles.Of(values, p);
+    static double Percentile(List<long> values, double p) => Percentiles.Of(values, p);
 
     /// <summary>Set by the runner: button actions the player had to run without a button.</summary>
     public int DirectPresses { get; set; }

@@ -1,0 +1,88 @@
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave.Bench;
+
+/// <summary>
+/// How the frame grows with the number of loose pieces: the last level's tower turning in play and 100, 300,
+/// 1,000 or 2,000 real cut pieces (halves of the world's blocks, convex mesh colliders, dynamic bodies) dropped in
+/// rings around it, so they fall onto the ground and onto each other; 2 s of 1/120 s frames through the engine
+/// for each threading choice of the physics. The three frames that build the pieces' hulls are timed apart (in
+/// play that is the cut's own cost). Prints the tick's median, p99 and maximum over frames with a physics step,
+/// how many went over the 8.33 ms budget, and the largest allocation of a frame (main thread, and the whole
+/// process, whose figure is coarse: allocation is counted in blocks of about 8 KB).
+/// </summary>
+public sealed class PiecesBench : IBench
+{
+    public string Name => "pieces";
+
+    const double Budget = 1000.0 / 120;
+    static readonly int[] Counts = { 100, 300, 1000, 2000 };
+
+    public void Run()
+    {
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores; settled figures (a first run in the process is thrown away)");
+        Measure(300, PhysicsThreading.Single, print: false);
+        Measure(300, PhysicsThreading.Multi, print: false);
+        Console.WriteLine($"{"pieces",7} {"threads",-7} {"build ms",9} {"median",7} {"p99",7} {"max",7} {"over",5} {"no-step p99",12} {"max alloc",11} {"all threads",11} {"> 64 KB",8}  (tick ms, frames with a physics step)");
+        foreach (var n in Counts)
+            foreach (var mode in new[] { PhysicsThreading.Single, PhysicsThreading.Multi, PhysicsThreading.Auto })
+                Measure(n, mode, print: true);
+    }
+
+    static void Measure(int count, PhysicsThreading mode, bool print)
+    {
+        var data = GameBench.TempData();
+        new PreferenceStore(data).SetInt("level", 21);
+        var engine = GameBoot.Start(new GameBootOptions { ContentRoot = GameBench.Content, DataDir = data, Seed = 5 });
+        try
+        {
+            if (!engine.StepUntil(() => CanvasManager.gameState == GameState.MainMenu && TowerManager.current.IsAlive()
+                    && TowerManager.current!.bladeScript.IsAlive() && TowerManager.current.bladeScript!.initialized, 120 * 30))
+                throw new InvalidOperationException("the game did not reach the menu");
+            var physics = engine.GetSystem<PhysicsWorld>()!;
+            physics.Threading = mode;
+            CanvasManager.current!.PlayAction();
+            engine.StepFrames(30);
+            GameBench.SpawnPieces(engine, count, 0);
+            var build = 0.0;
+            for (var i = 0; i < 3; i++)
+            {
+                engine.Tick(1f / 120);
+                build += engine.LastFrame.TotalMs;
+            }
+            var ticks = new List<double>();
+            var noStep = new List<double>();
+            long maxAlloc = 0, maxAllAlloc = 0;
+            var big = 0;
+            var threaded = 0;
+            for (var i = 0; i < 240; i++)
+            {
+                var all = GC.GetTotalAllocatedBytes(precise: false);
+                engine.Tick(1f / 120);
+                // Jitter's worker threads allocate too: the whole process's figure beside the main thread's.
+                all = GC.GetTotalAllocatedBytes(precise: false) - all;
+                maxAllAlloc = Math.Max(maxAllAlloc, all);
+                var f = engine.LastFrame;
+                if (f.FixedSteps > 0)
+                {
+                    ticks.Add(f.TotalMs);
+                    if (physics.LastStepThreaded) threaded++;
+                }
+                else noStep.Add(f.TotalMs);
+                maxAlloc = Math.Max(maxAlloc, f.AllocatedBytes);
+                if (Math.Max(f.AllocatedBytes, all) > 64 * 1024) big++;
+            }
+            if (!print) return;
+            var (median, p99, max) = Percentiles.Summary(ticks);
+            var over = ticks.Count(t => t > Budget);
+            var label = mode == PhysicsThreading.Auto ? $"Auto({threaded * 100 / Math.Max(1, ticks.Count)}%)" : mode.ToString();
+            Console.WriteLine($"{count,7} {label,-7} {build,9:0.0} {median,7:0.00} {p99,7:0.00} {max,7:0.00} {over,5} {Percentiles.Of(noStep, 0.99),12:0.00} {maxAlloc / 1024.0,8:0.0} KB {maxAllAlloc / 1024.0,8:0} KB {big,8}");
+        }
+        finally
+        {
+            engine.Shutdown();
+            Directory.Delete(data, true);
+        }
+    }
+}

@@ -1,0 +1,215 @@
+namespace Cleave.Platform.Tests;
+
+[Collection("engine")]
+public class EngineCoreTests
+{
+    static Engine Boot() => Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 1 });
+
+    sealed class Marker : Component { }
+
+    [Theory]
+    [InlineData(new double[] { }, 0.5, 0)]
+    [InlineData(new double[] { 7 }, 0.99, 7)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 0.5, 2)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 0.75, 3)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 1.0, 4)]
+    [InlineData(new double[] { 4, 1, 3, 2 }, 0.0, 1)]
+    [InlineData(new double[] { 5, 1, 2, 3, 4, 6, 7, 8, 9, 10 }, 0.99, 10)]
+    [InlineData(new double[] { 5, 1, 2, 3, 4, 6, 7, 8, 9, 10 }, 0.9, 9)]
+    public void Percentile_is_the_nearest_rank_value(double[] values, double p, double expected)
+    {
+        Assert.Equal(expected, Percentiles.Of(values, p));
+        Assert.Equal(expected, Percentiles.Of(values.Select(v => (float)v).ToList(), p));
+    }
+
+    [Fact]
+    public void Percentile_leaves_its_input_unsorted()
+    {
+        var values = new double[] { 3, 1, 2 };
+        Assert.Equal(2, Percentiles.Median(values));
+        Assert.Equal(new double[] { 3, 1, 2 }, values);
+    }
+
+    [Fact]
+    public void Tag_lookups_follow_retagging_destruction_and_activation()
+    {
+        Boot();
+        var a = new GameObject("a") { tag = "Block" };
+        var b = new GameObject("b") { tag = "Block" };
+        var c = new GameObject("c");
+        Assert.Same(a, GameObject.FindWithTag("Block"));
+        Assert.Equal(new[] { a, b }, GameObject.FindGameObjectsWithTag("Block"));
+
+        a.tag = "Untagged";
+        c.tag = "Block";
+        Assert.Equal(new[] { b, c }, GameObject.FindGameObjectsWithTag("Block"));
+        Assert.Contains(a, GameObject.FindGameObjectsWithTag("Untagged"));
+
+        b.SetActive(false);
+        Assert.Same(c, GameObject.FindWithTag("Block"));
+        b.SetActive(true);
+
+        Component.DestroyImmediate(c);
+        Assert.Equal(new[] { b }, GameObject.FindGameObjectsWithTag("Block"));
+        Component.Destroy(b);
+        Engine.Current.Tick(0.01f);
+        Assert.Null(GameObject.FindWithTag("Block"));
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Block"));
+
+        // Slots closed at the end of the frame: later objects are found, in creation order.
+        var d = new GameObject("d") { tag = "Block" };
+        var e = new GameObject("e") { tag = "Block" };
+        Assert.Equal(new[] { d, e }, GameObject.FindGameObjectsWithTag("Block"));
+        Assert.Equal(new[] { "a", "d", "e" }, Engine.Current.LiveObjects.Select(g => g.name));
+    }
+
+    [Fact]
+    public void An_object_of_an_old_engine_does_not_reach_the_new_one()
+    {
+        Boot();
+        var old = new GameObject("old") { tag = "Block" };
+        Boot();
+        old.tag = "Other";
+        old.tag = "Block";
+        Assert.Null(GameObject.FindWithTag("Block"));
+        Assert.Equal(0, Engine.Current.LiveObjectCount);
+    }
+
+    [Fact]
+    public void Removal_in_the_middle_of_a_walk_neither_skips_nor_repeats()
+    {
+        Boot();
+        var objects = Enumerable.Range(0, 6).Select(i => new GameObject("o" + i)).ToList();
+        var seen = new List<string>();
+        foreach (var go in Engine.Current.LiveObjects)
+        {
+            seen.Add(go.name);
+            if (go.name == "o1") Component.DestroyImmediate(objects[2]);
+            if (go.name == "o3") new GameObject("late");
+        }
+        Assert.Equal(new[] { "o0", "o1", "o3", "o4", "o5", "late" }, seen);
+        Assert.Equal(6, Engine.Current.LiveObjectCount);
+    }
+
+    [Fact]
+    public void Finding_components_into_a_kept_list_allocates_nothing()
+    {
+        Boot();
+        for (var i = 0; i < 50; i++) new GameObject("m" + i).AddComponent<Marker>().enabled = i % 5 != 0;
+        var found = new List<Marker>(64);
+        GameObject.FindObjectsOfType(found); // first call compiles
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        GameObject.FindObjectsOfType(found);
+        var tagged = GameObject.FindWithTag("Untagged");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, found.Count);
+        Assert.NotNull(tagged);
+        Assert.Equal(found, GameObject.FindObjectsOfType<Marker>());
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(float.PositiveInfinity, Engine.MaxFrameSeconds)]
+    [InlineData(1e30f, Engine.MaxFrameSeconds)]
+    public void A_bad_frame_time_is_clamped_said_once_and_time_goes_on(float bad, float countedAs)
+    {
+        var engine = Boot();
+        var said = new List<string>();
+        Debug.MessageLogged += said.Add;
+        Debug.logEnabled = false;
+        engine.Tick(bad);
+        engine.Tick(bad);
+        Assert.Single(said);
+        Assert.Equal(countedAs * 2, Time.time, 4);
+        var stepsBefore = engine.Time.frameCount;
+        var fixedSteps = 0;
+        for (var i = 0; i < 10; i++)
+        {
+            engine.Tick(0.02f);
+            fixedSteps += engine.LastFrame.FixedSteps;
+        }
+        Assert.Equal(stepsBefore + 10, engine.Time.frameCount);
+        Assert.InRange(fixedSteps, 9, 11); // the accumulator still counts
+        Assert.Equal(countedAs * 2 + 0.2f, Time.time, 3);
+    }
+
+    [Fact]
+    public void Frame_timings_count_the_physics_steps_and_add_up()
+    {
+        var engine = Boot();
+        var steps = new List<int>();
+        for (var i = 0; i < 12; i++)
+        {
+            engine.Tick(1f / 120);
+            var f = engine.LastFrame;
+            steps.Add(f.FixedSteps);
+            var parts = f.InputMs + f.FixedStepsMs + f.UpdateMs + f.LateUpdateMs + f.DestructionMs + f.RenderMs;
+            Assert.True(parts <= f.TotalMs + 1e-6 && parts >= 0, $"phases {parts} ms of {f.TotalMs} ms");
+            Assert.Equal(engine.Time.frameCount, f.Frame);
+        }
+        // 0.1 s at 1/50 s a step: 5 steps, never two in one 1/120 s frame.
+        Assert.Equal(5, steps.Sum());
+        Assert.All(steps, s => Assert.InRange(s, 0, 1));
+    }
+}
+
+[Collection("engine")]
+public class LogTests
+{
+    [Theory]
+    [InlineData("log", true, "hello", Log.Level.Info)]
+    [InlineData("warning", true, "warning: hello", Log.Level.Warning)]
+    [InlineData("error", true, "error: hello", Log.Level.Error)]
+    [InlineData("log", false, null, Log.Level.Info)]
+    [InlineData("error", false, null, Log.Level.Error)]
+    public void The_game_log_goes_through_the_one_path_and_its_switch_only_silences_printing(string call, bool enabled, string? printed, Log.Level level)
+    {
+        Engine.Boot(new EngineOptions { ThrowExceptions = true });
+        var output = new StringWriter();
+        var heard = new List<(Log.Level, string)>();
+        void Listen(Log.Level l, string t) => heard.Add((l, t));
+        Log.Output = output;
+        Log.Written += Listen;
+        try
+        {
+            Debug.logEnabled = enabled;
+            if (call == "log") Debug.Log("hello");
+            else if (call == "warning") Debug.LogWarning("hello");
+            else Debug.LogError("hello");
+            Assert.Equal(printed is null ? "" : printed + Environment.NewLine, output.ToString());
+            Assert.Equal(level, Assert.Single(heard).Item1);
+        }
+        finally
+        {
+            Log.Written -= Listen;
+            Log.Output = null;
+            Debug.logEnabled = true;
+        }
+    }
+
+    [Fact]
+    public void A_failing_callback_is_reported_on_the_log()
+    {
+        var engine = Engine.Boot(new EngineOptions { ThrowExceptions = false });
+        var output = new StringWriter();
+        Log.Output = output;
+        try
+        {
+            new GameObject("thrower").AddComponent<Thrower>();
+            engine.Tick(0.01f);
+            Assert.StartsWith("exception: System.InvalidOperationException: boom", output.ToString());
+            Assert.Equal(1, engine.ExceptionCount);
+        }
+        finally
+        {
+            Log.Output = null;
+        }
+    }
+
+    sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}
