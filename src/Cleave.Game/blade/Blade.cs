@@ -58,8 +58,9 @@ public class Blade : Component
     protected override void Awake()
     {
         // The set is working state: a copy must not share the template's.
-        previousCuts = new HashSet<Sliceable>();
-        cutScan = new List<Sliceable>();
+        // Sized for a tower and its pieces, so the refresh does not grow them a step at a time in play.
+        previousCuts = new HashSet<Sliceable>(256);
+        cutScan = new List<Sliceable>(256);
     }
 
     protected override void OnEnable()

@@ -59,6 +59,9 @@ public sealed class ParticleSystem : Component
 
     public void Play()
     {
+        // Room for a burst and a lifetime of steady emission at once, so play does not grow the array step by step.
+        var expected = Math.Min(maxParticles, burstCount * 2 + (int)MathF.Ceiling(Math.Max(0f, rateOverTime) * startLifetime * 1.5f) + 8);
+        if (expected > particles.Length) Array.Resize(ref particles, expected);
         playing = true;
         playTime = 0f;
         Emit(burstCount);

@@ -97,17 +97,29 @@ public static class ExecuteEvents
     public static bool Execute(GameObject? go, PointerEventData data, EventTriggerType type)
     {
         if (go is null || !CanHandle(go, type)) return false;
-        var list = go.Components.ToArray(); // handlers may add or remove components
+        // Handlers may add or remove components: walk a copy, from lists kept between calls (a handler's own
+        // events take another).
+        var list = lists.Count > 0 ? lists.Pop() : new List<Component>();
+        list.AddRange(go.Components);
         var any = false;
-        foreach (var c in list)
+        try
         {
-            if (!c.isActiveAndEnabled || c.IsDestroyed || !Handles(c, type)) continue;
-            any = true;
-            var comp = c;
-            Engine.Current.Invoke(comp, x => Call(x, type, data));
+            foreach (var c in list)
+            {
+                if (!c.isActiveAndEnabled || c.IsDestroyed || !Handles(c, type)) continue;
+                any = true;
+                Engine.Current.Invoke(c, (type, data), static (x, a) => Call(x, a.type, a.data));
+            }
+        }
+        finally
+        {
+            list.Clear();
+            lists.Push(list);
         }
         return any;
     }
+
+    static readonly Stack<List<Component>> lists = new();
 
     /// <summary>The object itself or its nearest parent that handles that kind of event.</summary>
     public static GameObject? GetEventHandler(GameObject? go, EventTriggerType type)
@@ -322,7 +334,9 @@ public sealed class StandaloneInputModule : Component
     void SetHover(GameObject? target)
     {
         if (target == data.pointerEnter) return;
-        var keep = new HashSet<GameObject>();
+        // Kept between calls: the hover changes on many frames of play.
+        var keep = hoverKeep;
+        keep.Clear();
         for (var t = target?.transform; t is not null; t = t.parent) keep.Add(t.gameObject);
         for (var i = data.hovered.Count - 1; i >= 0; i--)
         {
@@ -332,11 +346,16 @@ public sealed class StandaloneInputModule : Component
             if (go.IsAlive()) ExecuteEvents.Execute(go, data, EventTriggerType.PointerExit);
         }
         data.pointerEnter = target;
-        var entered = new List<GameObject>();
+        var entered = hoverEntered;
+        entered.Clear();
         for (var t = target?.transform; t is not null; t = t.parent)
             if (!data.hovered.Contains(t.gameObject)) entered.Add(t.gameObject);
         // hovered is kept outermost first so exits run innermost first.
         for (var i = entered.Count - 1; i >= 0; i--) data.hovered.Add(entered[i]);
-        foreach (var go in entered) ExecuteEvents.Execute(go, data, EventTriggerType.PointerEnter);
+        for (var i = 0; i < entered.Count; i++) ExecuteEvents.Execute(entered[i], data, EventTriggerType.PointerEnter);
+        keep.Clear();
     }
+
+    readonly HashSet<GameObject> hoverKeep = new();
+    readonly List<GameObject> hoverEntered = new();
 }
