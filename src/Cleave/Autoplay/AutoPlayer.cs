@@ -21,6 +21,8 @@ public sealed class AutoPlayer
     const double RetrySeconds = 2;
     /// <summary>Frames between a tap and the next decision, so the screens can react to it.</summary>
     const int SettleFrames = 12;
+    /// <summary>Wheel notches tried on the way to a shop entry before it counts as out of reach.</summary>
+    const int MaxScrollNotches = 40;
 
     readonly Engine engine;
     readonly Random random;
@@ -73,6 +75,9 @@ public sealed class AutoPlayer
     int resultFrames;
     bool shopChecked;
     int shopStage;
+    int buyItem;
+    int scrollNotches;
+    Vector2? hoverAt;
     int fireFrames;
     int steelShotIn;
     int endingFrames;
@@ -267,8 +272,21 @@ public sealed class AutoPlayer
                 if (next >= 0 && price <= money)
                 {
                     stats.ShopBuying(next, price, money);
-                    Tap(buttons.ShopEntry(cm, next));
+                    buyItem = next;
+                    scrollNotches = 0;
+                    shopStage = 4;
+                    ShopStep(cm);
                 }
+                return;
+            case 4: // the card may lie below the fold: scroll it into view, then press it
+                var notch = buttons.ShopScroll(cm, buyItem, out var at);
+                if (notch != 0 && scrollNotches++ < MaxScrollNotches)
+                {
+                    Wheel(at, notch);
+                    return;
+                }
+                shopStage = 2;
+                Tap(buttons.ShopEntry(cm, buyItem));
                 return;
             case 2:
                 stats.ShopSettled(Storage.current?.MoneyBalance() ?? 0);
@@ -467,6 +485,15 @@ public sealed class AutoPlayer
         ContinueTap();
     }
 
+    /// <summary>One wheel notch with the pointer resting at a screen point.</summary>
+    void Wheel(Vector2 at, int notches)
+    {
+        pointerDown = false;
+        hoverAt = at;
+        engine.Input.AddScroll(new Vector2(0, notches));
+        settle = 2;
+    }
+
     void ContinueTap()
     {
         switch (tapStage)
@@ -483,7 +510,8 @@ public sealed class AutoPlayer
 
     void Feed(bool down)
     {
-        pointerPos = new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.62f);
+        pointerPos = hoverAt ?? new Vector2(engine.ScreenWidth * 0.5f, engine.ScreenHeight * 0.62f);
+        hoverAt = null;
         engine.Input.SetPointer(down, pointerPos);
     }
 }

@@ -32,6 +32,40 @@ public sealed class ScreenButtons
 
     public Press ShopEntry(CanvasManager cm, int item) => Find(cm.canvasInventory, "ButtonPress", item, () => Inventory.current?.GetItem(item));
 
+    /// <summary>
+    /// Wheel notches that bring a shop entry into its scroll view, as a person scrolls to a card below or above
+    /// the fold (-1 shows what lies below, 1 what lies above, 0 when it is in view or nothing scrolls), and the
+    /// screen point to turn the wheel at.
+    /// </summary>
+    public int ShopScroll(CanvasManager cm, int item, out Vector2 at)
+    {
+        at = default;
+        if (!cm.canvasInventory.IsAlive()) return 0;
+        Canvas.ForceUpdateCanvases();
+        var entry = FindButton(cm.canvasInventory!.gameObject, "ButtonPress", item);
+        var scroll = entry?.GetComponentInParent<ScrollRect>();
+        if (entry?.GetComponent<RectTransform>() is not { } rt || scroll is null || !scroll.isActiveAndEnabled) return 0;
+        var (top, bottom) = Span(rt);
+        var view = scroll.viewRect;
+        var (viewTop, viewBottom) = Span(view);
+        Span<Vector2> c = stackalloc Vector2[4];
+        view.GetScreenCorners(c);
+        at = (c[0] + c[1] + c[2] + c[3]) * 0.25f;
+        // Screen y grows downwards.
+        if (bottom > viewBottom + 0.5f) return -1;
+        if (top < viewTop - 0.5f) return 1;
+        return 0;
+    }
+
+    static (float top, float bottom) Span(RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetScreenCorners(c);
+        float top = float.MaxValue, bottom = float.MinValue;
+        foreach (var p in c) { top = MathF.Min(top, p.Y); bottom = MathF.Max(bottom, p.Y); }
+        return (top, bottom);
+    }
+
     public Press CloseShop(CanvasManager cm) => Find(cm.canvasInventory, "CloseButton", null, () =>
     {
         Inventory.current?.InstantiateItem();
