@@ -23,6 +23,15 @@ public sealed class DesktopHost : IDisposable
     readonly XRawButtons? rawButtons;
     bool raylibDownBefore;
 
+    /// <summary>The keys the game reads, by raylib's key.</summary>
+    static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+    {
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Escape, Key.Escape), (KeyboardKey.F3, Key.F3), (KeyboardKey.F12, Key.F12),
+        (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter), (KeyboardKey.P, Key.P), (KeyboardKey.M, Key.M),
+        (KeyboardKey.F11, Key.F11), (KeyboardKey.LeftAlt, Key.Alt), (KeyboardKey.RightAlt, Key.Alt),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+    };
+
     public Engine Engine { get; }
     public SceneRenderer Scene { get; }
     internal TextureCache Textures { get; } = new();
@@ -122,6 +131,7 @@ public sealed class DesktopHost : IDisposable
                 Engine.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
             }
             Engine.Tick(dt);
+            ApplyRequests();
             var tickEnd = work.Elapsed.TotalMilliseconds;
 
             Raylib.BeginDrawing();
@@ -134,7 +144,7 @@ public sealed class DesktopHost : IDisposable
             TickMilliseconds = (float)tickEnd;
             DrawMilliseconds = (float)(work.Elapsed.TotalMilliseconds - tickEnd);
             meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds, DrawMilliseconds, Engine.LastFrame);
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
+            if (Hit(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
             if (FrameOverlay.Visible) DrawOverlay();
             if (options.Playback is { } shown) skipWanted = DrawReplayBar(shown.Caption);
             if (Hit(KeyboardKey.F9) && options.SaveReplay is { } save && options.Playback is null) ShowNotice(save());
@@ -143,7 +153,7 @@ public sealed class DesktopHost : IDisposable
             var last = options.Frames > 0 && Frame + 1 >= options.Frames;
             if (last && options.ScreenshotPath is { } shot) SaveScreenshot(shot);
             if (options.ShotPath?.Invoke(Frame) is { } moment) SaveScreenshot(moment);
-            var f12 = Raylib.IsKeyPressed(KeyboardKey.F12);
+            var f12 = Hit(KeyboardKey.F12);
             if (f12) SaveScreenshot(NextScreenshotPath());
             Raylib.EndDrawing();
             if (f12) RemoveRaylibScreenshots();
@@ -151,6 +161,29 @@ public sealed class DesktopHost : IDisposable
             Frame++;
             if (last) break;
         }
+    }
+
+    bool? appliedFullscreen;
+    float appliedVolume = -1f;
+
+    /// <summary>What the game asked of the window and the sound this frame.</summary>
+    void ApplyRequests()
+    {
+        Audio?.SetPaused(AudioListener.pause);
+        var volume = AudioListener.volume;
+        if (volume != appliedVolume)
+        {
+            Raylib.SetMasterVolume(volume);
+            appliedVolume = volume;
+        }
+        var full = WindowRequest.fullscreen;
+        if (full != (appliedFullscreen ?? false))
+        {
+            // Borderless on the window's own monitor: no mode switch, so the desktop and other windows stay as they are.
+            Raylib.ToggleBorderlessWindowed();
+            appliedFullscreen = full;
+        }
+        else appliedFullscreen ??= full;
     }
 
     void ApplyFrameRate()
@@ -184,20 +217,25 @@ public sealed class DesktopHost : IDisposable
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
-        input.SetFocused(Raylib.IsWindowFocused());
-        input.SetKey(Key.Space, Raylib.IsKeyDown(KeyboardKey.Space));
-        input.SetKey(Key.Escape, Raylib.IsKeyDown(KeyboardKey.Escape));
-        input.SetKey(Key.F3, Raylib.IsKeyDown(KeyboardKey.F3));
-        input.SetKey(Key.F12, Raylib.IsKeyDown(KeyboardKey.F12));
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        input.SetKey(Key.P, Raylib.IsKeyDown(KeyboardKey.P));
-        input.SetKey(Key.M, Raylib.IsKeyDown(KeyboardKey.M));
-        input.SetKey(Key.F11, Raylib.IsKeyDown(KeyboardKey.F11));
-        input.SetKey(Key.Alt, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
-        input.SetKey(Key.Up, Raylib.IsKeyDown(KeyboardKey.Up));
-        input.SetKey(Key.Down, Raylib.IsKeyDown(KeyboardKey.Down));
-        input.SetKey(Key.Left, Raylib.IsKeyDown(KeyboardKey.Left));
-        input.SetKey(Key.Right, Raylib.IsKeyDown(KeyboardKey.Right));
+        // A scripted pointer (the built-in player) plays on whatever else has the focus.
+        if (options.ScriptedPointer is null) input.SetFocused(Raylib.IsWindowFocused());
+        WindowRequest.displayRefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        foreach (var k in new[] { Key.Space, Key.Escape, Key.F3, Key.F12, Key.Enter, Key.P, Key.M, Key.F11, Key.Alt, Key.Up, Key.Down, Key.Left, Key.Right })
+        {
+            var held = false;
+            foreach (var (r, g) in KeyMap) if (g == k && Raylib.IsKeyDown(r)) held = true;
+            input.SetKey(k, held);
+        }
+        // A press in raylib's queue whose key is no longer held went down and up between two polls.
+        foreach (var rk in keysHit)
+        {
+            if (Raylib.IsKeyDown(rk)) continue;
+            foreach (var (r, g) in KeyMap)
+                if (r == rk)
+                {
+                    input.KeyTap(g);
+                }
+        }
         FeedGamepad(input);
     }
 

@@ -89,6 +89,21 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.UnloadSound(v.source);
     }
 
+    bool paused;
+
+    /// <summary>Holds every sound where it is, or lets the held ones go on.</summary>
+    public void SetPaused(bool pause)
+    {
+        if (pause == paused || !DeviceReady) return;
+        paused = pause;
+        foreach (var v in clips.Values)
+            foreach (var s in v.aliases)
+            {
+                if (pause && Raylib.IsSoundPlaying(s)) Raylib.PauseSound(s);
+                else if (!pause) Raylib.ResumeSound(s);
+            }
+    }
+
     public void Dispose()
     {
         foreach (var v in clips.Values) Unload(v);

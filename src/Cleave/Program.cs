@@ -70,6 +70,8 @@ public static class Program
             stderr.WriteLine("cleave: the game cannot start: " + e.Message);
             return 1;
         }
+        // A window size given on the command line (or the built-in player) keeps this run windowed.
+        GameSettings.windowFromCommandLine = o.Given.Contains("--window") || o.Autoplay;
         var recorder = o.RecordPath is not null || !o.Headless
             ? new ReplayRecorder(engine, o.ContentDir, seed, startPrefs, (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
             : null;

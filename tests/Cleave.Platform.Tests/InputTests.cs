@@ -130,4 +130,29 @@ public class InputTests
         }
         Assert.Equal(new[] { false, true, false, false, true }, lost);
     }
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_is_pressed_for_one_frame_and_a_held_key_is_not_pressed_again()
+    {
+        var e = Engine.Boot(new EngineOptions { ThrowExceptions = true });
+        var seen = new List<string>();
+        void Frame(Action feed)
+        {
+            feed();
+            e.Tick(1f / 120f);
+            seen.Add((Input.GetKeyDown(Key.Escape) ? "D" : "") + (Input.GetKey(Key.Escape) ? "H" : "") + (e.Input.GetKeyUp(Key.Escape) ? "U" : "") + "|");
+        }
+        Frame(() => e.Input.KeyTap(Key.Escape));
+        Frame(() => { });
+        Frame(() => e.Input.SetKey(Key.Escape, true));
+        Frame(() => e.Input.KeyTap(Key.Escape)); // held already: the tap adds nothing
+        Frame(() => e.Input.SetKey(Key.Escape, false));
+        Assert.Equal("DH|U|DH|H|U|", string.Concat(seen));
+        // Space is a finger too: a tapped Space is the shortest hold.
+        e.Input.KeyTap(Key.Space);
+        e.Tick(1f / 120f);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+        e.Tick(1f / 120f);
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+    }
 }

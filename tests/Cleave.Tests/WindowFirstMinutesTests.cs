@@ -38,7 +38,21 @@ public class WindowFirstMinutesTests(ITestOutputHelper output)
             window.Shot("05-menu", IsMenu);
             window.QuickClick(Play);
             Until(() => FirstEvent(data, "level_start"), "an instant click on TAP TO PLAY did not start the level", log);
-            window.Shot("06-playing", IsPlaying);
+            window.Shot("06-hold-hint", (w, p) => IsPlaying(w, p) && HoldHint(w, p));
+
+            // Escape pauses; an instant click on RESUME goes on, and is no press of the blade (the hint stays).
+            window.Key("Escape");
+            window.Shot("07-paused", IsPaused);
+            window.QuickClick(Resume);
+            window.Shot("08-resumed", (w, p) => !IsPaused(w, p) && IsPlaying(w, p) && HoldHint(w, p));
+            Thread.Sleep(500);
+            window.Shot("09-still-hint", (w, p) => IsPlaying(w, p) && HoldHint(w, p));
+
+            // The first press ever: the hint goes and stays gone.
+            window.Down(Play);
+            Thread.Sleep(300);
+            window.Up();
+            window.Shot("10-hint-gone", (w, p) => IsPlaying(w, p) && !HoldHint(w, p));
             passed = true;
         }
         finally
@@ -52,6 +66,18 @@ public class WindowFirstMinutesTests(ITestOutputHelper output)
             else output.WriteLine($"screenshots and saves kept in {data}\n{log}");
         }
     }
+
+    static readonly UiPoint Resume = new(0.5f, 0.5f, 0, 50);
+    static readonly (int r, int g, int b) Orange = (0xf0, 0x8a, 0x24);
+
+    static bool IsPaused(GameWindow w, Png p) => Fraction(p, w.Box(Resume, 250, 60), Near(Orange)) > 0.5;
+
+    /// <summary>
+    /// The "HOLD TO CUT" words and the hand's outline over the tower: dark blue-grey, which nothing else of the first
+    /// level shows there (the wood, the ground and the blade's handle are warm; the blade is light).
+    /// </summary>
+    static bool HoldHint(GameWindow w, Png p) =>
+        Fraction(p, w.Box(new UiPoint(0.5f, 0.5f, 0, -200), 340, 460), c => c.b > c.r + 8 && Brightness(c) < 100) > 0.01;
 
     /// <summary>The share of pixels in the box that differ clearly between two pictures.</summary>
     static double Changed(Png a, Png b, PixelBox box)

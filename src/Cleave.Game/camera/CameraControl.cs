@@ -98,6 +98,7 @@ public class CameraControl : Component
     /// <summary>A short shake that dies away; the camera keeps its orientation.</summary>
     public void Shake(float seconds, float amplitude)
     {
+        if (GameSettings.ReducedMotion) return;
         shakeTime = shakeLength = MathF.Max(0f, seconds);
         shakeAmplitude = amplitude;
     }

@@ -165,6 +165,16 @@ public class CanvasManager : Component
 
     public void RestartInGamePress() => StartCoroutine(EnableRestartLoop());
 
+    /// <summary>
+    /// Leaves a level in play for the menu through the restart, without its end: nothing is paid or reported, and
+    /// the running score loses the left level's cuts again.
+    /// </summary>
+    public void LeaveLevel()
+    {
+        if (playerStats.IsAlive()) playerStats!.score -= playerStats.levelScore;
+        RestartGame();
+    }
+
     void Blade_OnGameOver()
     {
         isGameOver = true;

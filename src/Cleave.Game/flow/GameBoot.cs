@@ -55,6 +55,7 @@ public static class GameBoot
         ContentGeneratorAttribute.RunAll(engine.Resources, Assemblies);
         o.BeforeFirstScene?.Invoke(engine);
         CheckLevelTable(engine);
+        DesktopScreens.Attach(engine.Resources);
         engine.Scenes.Load(o.StartScene ?? scenes[0]);
         return engine;
     }

@@ -8,6 +8,8 @@ public class QuitOnEscape : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        // The settings screen takes its own Escape (back to the menu), also in the frame it closed.
+        if (DesktopScreens.IsOn(DesktopScreens.Settings) || CanvasSettings.closedAtFrame == Time.frameCount) return;
         if (CanvasManager.current.IsAlive() && CanvasManager.gameState == GameState.MainMenu) Application.Quit();
     }
 }

@@ -5,7 +5,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Which feed method of the input a recorded call went to; <see cref="ScreenSize"/> is the engine's screen size.</summary>
-public enum FeedKind : byte { Pointer = 1, PointerPosition = 2, Key = 3, CancelTouch = 4, Scroll = 5, ScreenSize = 6, Tap = 7, Focus = 8 }
+public enum FeedKind : byte { Pointer = 1, PointerPosition = 2, Key = 3, CancelTouch = 4, Scroll = 5, ScreenSize = 6, Tap = 7, Focus = 8, KeyTap = 9 }
 
 /// <summary>One recorded feed call: <see cref="Down"/> for the pointer and keys, <see cref="Code"/> the key, <see cref="Value"/> a position, scroll or size.</summary>
 public readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vector2 Value)
@@ -23,6 +23,7 @@ public readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vecto
             case FeedKind.Scroll: input.AddScroll(Value); break;
             case FeedKind.Tap: input.PointerTap(Value); break;
             case FeedKind.Focus: input.SetFocused(Down); break;
+            case FeedKind.KeyTap: input.KeyTap((Key)Code); break;
             case FeedKind.ScreenSize:
                 engine.ScreenWidth = (int)Value.X;
                 engine.ScreenHeight = (int)Value.Y;
@@ -120,6 +121,7 @@ public static class ReplayFrames
                     lastPosition = c.Value;
                     break;
                 case FeedKind.Key:
+                case FeedKind.KeyTap:
                     ms.WriteByte(head);
                     VarInt(c.Code);
                     break;
@@ -254,6 +256,7 @@ public static class ReplayFrames
                         calls.Add(new FeedCall(kind, down, 0, default));
                         break;
                     case FeedKind.Key:
+                    case FeedKind.KeyTap:
                         var code = VarInt("key");
                         if (!Enum.IsDefined((Key)code)) throw new ReplayFormatException($"unknown key {code} in frame {FramesRead}");
                         calls.Add(new FeedCall(kind, down, code, default));

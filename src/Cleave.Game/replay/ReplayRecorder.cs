@@ -129,4 +129,5 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
     void IInputFeedListener.AddScroll(Vector2 delta) => pending.Add(new FeedCall(FeedKind.Scroll, false, 0, delta));
     void IInputFeedListener.PointerTap(Vector2 position) => pending.Add(new FeedCall(FeedKind.Tap, false, 0, position));
     void IInputFeedListener.SetFocused(bool focused) => pending.Add(new FeedCall(FeedKind.Focus, focused, 0, default));
+    void IInputFeedListener.KeyTap(Key key) => pending.Add(new FeedCall(FeedKind.KeyTap, false, (int)key, default));
 }

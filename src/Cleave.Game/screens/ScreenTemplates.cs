@@ -10,9 +10,9 @@ namespace Cleave.Game;
 /// </summary>
 public static class ScreenTemplates
 {
-    static readonly Vector2 Center = new(0.5f, 0.5f);
-    static readonly Vector2 Top = new(0.5f, 1f);
-    static readonly Vector2 Bottom = new(0.5f, 0f);
+    internal static readonly Vector2 Center = new(0.5f, 0.5f);
+    internal static readonly Vector2 Top = new(0.5f, 1f);
+    internal static readonly Vector2 Bottom = new(0.5f, 0f);
 
     [ContentGenerator]
     static void Register(ResourceStore store)
@@ -47,10 +47,10 @@ public static class ScreenTemplates
 
     // Building blocks.
 
-    static GameObject Node(GameObject? parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
+    internal static GameObject Node(GameObject? parent, string name, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size) =>
         Node(parent, name, anchor, anchor, pivot, pos, size);
 
-    static GameObject Node(GameObject? parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    internal static GameObject Node(GameObject? parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
     {
         var go = GameObject.CreateTemplate(name);
         var rt = go.AddComponent<RectTransform>();
@@ -63,10 +63,10 @@ public static class ScreenTemplates
         return go;
     }
 
-    static GameObject Stretch(GameObject parent, string name) =>
+    internal static GameObject Stretch(GameObject parent, string name) =>
         Node(parent, name, Vector2.Zero, Vector2.One, Center, Vector2.Zero, Vector2.Zero);
 
-    static Image Img(GameObject go, Color color, bool raycast = false, Texture2D? texture = null)
+    internal static Image Img(GameObject go, Color color, bool raycast = false, Texture2D? texture = null)
     {
         var img = go.AddComponent<Image>();
         img.color = color;
@@ -75,7 +75,7 @@ public static class ScreenTemplates
         return img;
     }
 
-    static Text Label(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box,
+    internal static Text Label(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box,
         Color color, TextAnchor align = TextAnchor.MiddleCenter, Vector2? pivot = null)
     {
         var go = Node(parent, name, anchor, pivot ?? Center, pos, box);
@@ -88,20 +88,20 @@ public static class ScreenTemplates
     }
 
     /// <summary>A rounded panel image filling the object's own size (the size is fixed, so the corners stay round).</summary>
-    static Image Round(GameObject go, Color color, float radius, bool raycast = false)
+    internal static Image Round(GameObject go, Color color, float radius, bool raycast = false)
     {
         var size = go.GetComponent<RectTransform>()!.sizeDelta;
         return Img(go, color, raycast, ScreenArt.Rounded(size, radius));
     }
 
-    static Text Bold(Text t)
+    internal static Text Bold(Text t)
     {
         t.bold = true;
         return t;
     }
 
     /// <summary>A soft dark copy a little below the label (made first, so it is drawn under it).</summary>
-    static Text Shadow(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box,
+    internal static Text Shadow(GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box,
         TextAnchor align = TextAnchor.MiddleCenter, Vector2? pivot = null) =>
         Bold(Label(parent, name + "Shadow", text, size, anchor, pos + new Vector2(0, -size * 0.07f), box, new Color(0.05f, 0.06f, 0.1f, 0.55f), align, pivot));
 
@@ -112,10 +112,10 @@ public static class ScreenTemplates
         return g;
     }
 
-    static AuthoredCall Call(GameObject target, string component, string method, object? argument = null) =>
+    internal static AuthoredCall Call(GameObject target, string component, string method, object? argument = null) =>
         new() { target = target, component = component, method = method, argument = argument };
 
-    static GameObject PressButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size,
+    internal static GameObject PressButton(GameObject parent, string name, string caption, Vector2 anchor, Vector2 pos, Vector2 size,
         Color color, Color captionColor, AuthoredCall action, float captionSize = 72)
     {
         var go = Node(parent, name, anchor, Center, pos, size);
@@ -128,7 +128,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>A screen root with its canvas, its control and the content object that switching turns on and off.</summary>
-    static GameObject Screen(string name, int order, out GameObject content, out CanvasSwitch sw)
+    internal static GameObject Screen(string name, int order, out GameObject content, out CanvasSwitch sw)
     {
         var root = Node(null, name, Vector2.Zero, Vector2.Zero, Center, Vector2.Zero, CanvasScaling.ReferenceResolution);
         root.AddComponent<Canvas>().sortingOrder = order;
@@ -143,7 +143,7 @@ public static class ScreenTemplates
     }
 
     /// <summary>A disc: an ellipse image drawn as a full radial fan (no texture needed).</summary>
-    static Image Disc(GameObject go, Color color)
+    internal static Image Disc(GameObject go, Color color)
     {
         var img = Img(go, color);
         img.ellipse = true;
@@ -224,6 +224,14 @@ public static class ScreenTemplates
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.OpenInventory)));
         PressButton(content, "AddMoney", "+500", Bottom, new Vector2(255, 230), new Vector2(450, 190),
             ScreenPalette.Gold, ScreenPalette.PanelSolid, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.AddMoney)));
+        // The settings behind a gear, left of the title (the money display holds the top right).
+        var gear = Node(content, "Settings", new Vector2(0, 1), Center, new Vector2(95, -265), new Vector2(130, 130));
+        Round(gear, ScreenPalette.Chip, 44, raycast: true);
+        gear.AddComponent<Button>();
+        gear.AddComponent<SettingsOpener>();
+        gear.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(gear, nameof(SettingsOpener), nameof(SettingsOpener.Open)));
+        Img(Node(gear, "Icon", Center, Center, Vector2.Zero, new Vector2(90, 90)), ScreenPalette.Label, texture: HintArt.Gear());
+
         sw.accents = new[] { accent, shop.GetComponent<Image>()! };
         return root;
     }

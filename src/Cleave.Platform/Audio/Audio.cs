@@ -50,8 +50,9 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
-        if (oneShot is null) return;
-        Engine.Current.Services.TryGet<IAudioOutput>()?.Play(oneShot, volume * volumeScale, EffectivePitch);
+        if (oneShot is null || AudioListener.pause) return;
+        var v = volume * volumeScale * AudioListener.volume;
+        Engine.Current.Services.TryGet<IAudioOutput>()?.Play(oneShot, v, EffectivePitch);
     }
 
     public void Play() => PlayOneShot(clip);

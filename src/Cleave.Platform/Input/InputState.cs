@@ -30,6 +30,7 @@ public interface IInputFeedListener
     void AddScroll(Vector2 delta);
     void PointerTap(Vector2 position);
     void SetFocused(bool focused);
+    void KeyTap(Key key);
 }
 
 /// <summary>
@@ -50,6 +51,8 @@ public sealed class InputState
     readonly HashSet<Key> keysHeld = new();
     readonly HashSet<Key> keysDown = new();
     readonly HashSet<Key> keysUp = new();
+    readonly HashSet<Key> keyTaps = new();
+    readonly HashSet<Key> keysNow = new();
 
     public int touchCount { get; private set; }
     public Touch touch0;
@@ -94,6 +97,8 @@ public sealed class InputState
         if (!rawDown) tapsPending++;
     }
     public void SetFocused(bool focused) { FeedListener?.SetFocused(focused); rawFocused = focused; }
+    /// <summary>A key went down and up since the last frame: this frame sees it pressed, the next sees it released.</summary>
+    public void KeyTap(Key key) { FeedListener?.KeyTap(key); keyTaps.Add(key); }
 
     /// <summary>Set by <see cref="Application.Quit"/>; the window closes after the frame.</summary>
     public bool quitRequested { get; private set; }
@@ -102,8 +107,13 @@ public sealed class InputState
     /// <summary>Turns the raw state into this frame's touch and key events (the engine calls it at frame start).</summary>
     internal void BeginFrame()
     {
-        var down = rawDown || keysRaw.Contains(Key.Space)
-                   || (padHoldsTouch && (keysRaw.Contains(Key.PadA) || keysRaw.Contains(Key.PadTrigger)));
+        keysNow.Clear();
+        foreach (var k in keysRaw) keysNow.Add(k);
+        // A tapped key that is no longer held counts as held for this one frame.
+        foreach (var k in keyTaps) if (!keysHeld.Contains(k)) keysNow.Add(k);
+        keyTaps.Clear();
+        var down = rawDown || keysNow.Contains(Key.Space)
+                   || (padHoldsTouch && (keysNow.Contains(Key.PadA) || keysNow.Contains(Key.PadTrigger)));
         // A tap begins only from rest, and the frame after it ends, as the shortest hold would.
         if (!down && !wasDown && tapsPending > 0 && !cancel)
         {
@@ -146,10 +156,10 @@ public sealed class InputState
 
         keysDown.Clear();
         keysUp.Clear();
-        foreach (var k in keysRaw) if (!keysHeld.Contains(k)) keysDown.Add(k);
-        foreach (var k in keysHeld) if (!keysRaw.Contains(k)) keysUp.Add(k);
+        foreach (var k in keysNow) if (!keysHeld.Contains(k)) keysDown.Add(k);
+        foreach (var k in keysHeld) if (!keysNow.Contains(k)) keysUp.Add(k);
         keysHeld.Clear();
-        foreach (var k in keysRaw) keysHeld.Add(k);
+        foreach (var k in keysNow) keysHeld.Add(k);
         scrollDelta = rawScroll;
         rawScroll = Vector2.Zero;
         focusLostThisFrame = wasFocused && !rawFocused;

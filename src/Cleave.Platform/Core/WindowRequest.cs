@@ -1,0 +1,37 @@
+namespace Cleave.Platform;
+
+/// <summary>What the game asks of its window; the desktop host applies it and reports what the display offers.</summary>
+public static class WindowRequest
+{
+    sealed class State
+    {
+        public bool fullscreen;
+        public int displayRefreshRate;
+    }
+
+    static State S
+    {
+        get
+        {
+            var services = Engine.Current.Services;
+            if (services.TryGet<State>() is { } s) return s;
+            s = new State();
+            services.Set(s);
+            return s;
+        }
+    }
+
+    /// <summary>Borderless full screen on the window's monitor.</summary>
+    public static bool fullscreen
+    {
+        get => Engine.HasCurrent && S.fullscreen;
+        set => S.fullscreen = value;
+    }
+
+    /// <summary>The refresh rate of the window's display in Hz; 0 where none is known (headless).</summary>
+    public static int displayRefreshRate
+    {
+        get => Engine.HasCurrent ? S.displayRefreshRate : 0;
+        set => S.displayRefreshRate = Math.Max(0, value);
+    }
+}
