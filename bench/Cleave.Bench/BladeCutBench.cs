@@ -41,13 +41,14 @@ public sealed class BladeCutBench : IBench
         var mesh = Prism(50, 0.5f, 0.6f);
         Console.WriteLine($"block: {mesh.triangles.Length / 3} triangles");
         // 50 warm-up cuts leave much code below the runtime's full optimisation, as in a level's first cuts;
-        // BENCH_WARM=1500 measures the settled state.
+        // BENCH_WARM=6000 measures the settled state.
         var warm = int.TryParse(Environment.GetEnvironmentVariable("BENCH_WARM"), out var w) && w >= 0 ? w : 50;
         const int runs = 400;
         var cut = new List<double>();
         var stepAfterCut = new List<double>();
         var stepPlain = new List<double>();
         var meshOnly = new List<double>();
+        var meshOld = new List<double>();
         var sw = new Stopwatch();
         for (var i = 0; i < warm + runs; i++)
         {
@@ -70,21 +71,28 @@ public sealed class BladeCutBench : IBench
             foreach (var s in GameObject.FindObjectsOfType<Sliceable>()) EngineObject.DestroyImmediate(s.gameObject);
             tower.objects.Clear();
 
-            // The mesh cut alone, on a block of its own, for its share of the whole.
-            var lone = Block(mesh, tower);
-            engine.StepFrames(1, 0.02f);
-            sw.Restart();
-            var pieces = MeshCut.Cut(lone, new Vector3(0.05f, 0, 0), Vector3.UnitX, settings.sliceMaterials[0]);
-            if (i >= warm) meshOnly.Add(sw.Elapsed.TotalMilliseconds);
-            foreach (var p in pieces) EngineObject.DestroyImmediate(p);
-            tower.objects.Clear();
-            engine.StepFrames(1, 0.02f);
+            // The mesh cut alone, on a block of its own, for its share of the whole; and the previous cutter
+            // on the same block, first or second in turn.
+            for (var k = 0; k < 2; k++)
+            {
+                var baseline = (i + k) % 2 == 1;
+                var lone = Block(mesh, tower);
+                engine.StepFrames(1, 0.02f);
+                sw.Restart();
+                var pieces = baseline
+                    ? Cleave.Bench.BaselineCut.MeshCut.Cut(lone, new Vector3(0.05f, 0, 0), Vector3.UnitX, settings.sliceMaterials[0])
+                    : MeshCut.Cut(lone, new Vector3(0.05f, 0, 0), Vector3.UnitX, settings.sliceMaterials[0]);
+                if (i >= warm) (baseline ? meshOld : meshOnly).Add(sw.Elapsed.TotalMilliseconds);
+                foreach (var p in pieces) EngineObject.DestroyImmediate(p);
+                tower.objects.Clear();
+                engine.StepFrames(1, 0.02f);
+            }
         }
         static double Median(List<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
         var m = Median(cut);
         var extra = Median(stepAfterCut) - Median(stepPlain);
         Console.WriteLine($"Blade.Cut (mesh, colliders, Sliceables, bodies): median {m:F3} ms");
-        Console.WriteLine($"  of which MeshCut.Cut alone: median {Median(meshOnly):F3} ms");
+        Console.WriteLine($"  of which MeshCut.Cut alone: median {Median(meshOnly):F3} ms; the previous cutter on the same block: {Median(meshOld):F3} ms (new/old {Median(meshOnly) / Median(meshOld):F2})");
         Console.WriteLine($"frame after the cut: median {Median(stepAfterCut):F3} ms; the same frame without a cut: {Median(stepPlain):F3} ms");
         Console.WriteLine($"whole cut (Blade.Cut + the step's extra work): {m + extra:F3} ms");
         engine.Shutdown();

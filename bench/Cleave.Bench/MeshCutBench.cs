@@ -2,122 +2,166 @@ using System.Diagnostics;
 using System.Numerics;
 using Cleave.Game;
 using Cleave.Platform;
+using Baseline = Cleave.Bench.BaselineCut.MeshCut;
 
 namespace Cleave.Bench;
 
 /// <summary>
-/// Cutting blocks of about 200, 5,000 and 20,000 triangles through the middle, beside the floor any cutter pays:
-/// copying the block's vertex and index arrays once ("copy"); and beside the least an unwelded result costs:
-/// writing three fresh vertices per triangle with every attribute the pieces carry ("output").
+/// The cutter against its previous version (kept in BaselineCut), on blocks of about 200, 5,000 and 20,000
+/// triangles, the two cutting the same block along the same plane in turn, so both see the same machine load
+/// and the same warm-up. Times are medians, early (after 50 warm-up cuts each, as in a level's first cuts) and
+/// settled (after about 6,000, when the runtime has finished optimising); bytes are allocated per cut, beside
+/// the bytes of the two pieces' own arrays. MESHCUT_SETTLE sets the settling count.
 /// </summary>
 public sealed class MeshCutBench : IBench
 {
     public string Name => "meshcut";
 
+    const int Warm = 50;
+    const int EarlyRuns = 100;
+    const int SettledRuns = 300;
+
     public void Run()
     {
         Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 1 });
         Cleave.Platform.Debug.logEnabled = false;
+        var settle = int.TryParse(Environment.GetEnvironmentVariable("MESHCUT_SETTLE"), out var s) && s >= 0 ? s : 6000;
         var cap = new Material("cap", Color.red);
+        var blocks = new List<(string what, Mesh mesh)>();
         foreach (var unshared in new[] { false, true })
+            foreach (var k in new[] { 4, 20, 41 })
+                blocks.Add((unshared ? "unshared grid box" : "grid box", unshared ? Unshared(GridBox(k)) : GridBox(k)));
+        var rigs = blocks.Select(b => new Rig(b.mesh, cap)).ToList();
+        foreach (var (rig, (what, _)) in rigs.Zip(blocks)) CheckSameWork(rig, what);
+
+        // Early: the process's first cuts, block by block, so the top row is what a level's first cuts meet and
+        // later rows share what the rows above compiled.
+        var rows = new List<string>();
+        for (var r = 0; r < rigs.Count; r++)
         {
-            Console.WriteLine(unshared
-                ? "block with its own 3 vertices per triangle (as cut pieces are):"
-                : "block whose faces are grids sharing their vertices:");
-            Console.WriteLine("triangles  vertices  cut µs  copy µs  output µs  ratio  output/copy");
-            foreach (var k in new[] { 4, 20, 41 }) Measure(unshared ? Unshared(GridBox(k)) : GridBox(k), cap);
+            var (old, now, _, _) = Series(rigs[r], Warm, EarlyRuns);
+            rows.Add($"{blocks[r].what,-20} {blocks[r].mesh.TriangleSpan(0).Length / 3,9} | {old,14:F0} {now,5:F0} {now / old,8:F2}");
         }
+        // Settled: once both cutters have cut thousands of times.
+        Series(rigs[0], settle, 0);
+        for (var r = 0; r < rigs.Count; r++)
+        {
+            var (old, now, bytes, output) = Series(rigs[r], 200, SettledRuns);
+            rows[r] += $" | {old,16:F0} {now,5:F0} {now / old,8:F2} | {bytes.old / 1024,10:F0} {bytes.now / 1024,6:F0} {output / 1024.0,7:F0} {bytes.now / output,11:F2}";
+        }
+        Console.WriteLine($"early: median of cuts {Warm + 1}-{Warm + EarlyRuns} of the process; settled: median of {SettledRuns} cuts after {settle}");
+        Console.WriteLine("block                triangles |   early µs old   new  new/old |  settled µs old   new  new/old |  KB/cut old    new  output  new/output");
+        foreach (var row in rows) Console.WriteLine(row);
+        foreach (var rig in rigs) rig.Dispose();
     }
 
-    static void Measure(Mesh mesh, Material cap)
+    sealed class Rig
     {
+        readonly GameObject go;
+        readonly MeshFilter mf;
+        readonly Sliceable victim;
+        readonly Mesh mesh;
+        readonly Material cap;
+        // A slightly tilted plane off the grid lines, through the middle.
+        static readonly Vector3 Normal = Vector3.Normalize(new Vector3(1f, 0.13f, 0.07f));
+        static readonly Vector3 Anchor = new(0.5013f, 0.5f, 0.5f);
+
+        public Rig(Mesh mesh, Material cap)
         {
-            var tris = mesh.TriangleSpan(0).Length / 3;
-            var go = new GameObject("block", typeof(MeshFilter), typeof(MeshRenderer));
-            var mf = go.GetComponent<MeshFilter>()!;
+            this.mesh = mesh;
+            this.cap = cap;
+            go = new GameObject("block", typeof(MeshFilter), typeof(MeshRenderer));
+            mf = go.GetComponent<MeshFilter>()!;
             go.GetComponent<MeshRenderer>()!.sharedMaterials = new[] { new Material("body", Color.white) };
-            var victim = go.AddComponent<Sliceable>();
+            victim = go.AddComponent<Sliceable>();
             victim.meshFilter = mf;
             victim.obj = go;
             victim.materials = go.GetComponent<MeshRenderer>()!.sharedMaterials;
-            // A slightly tilted plane off the grid lines, through the middle.
-            var normal = Vector3.Normalize(new Vector3(1f, 0.13f, 0.07f));
-            var anchor = new Vector3(0.5013f, 0.5f, 0.5f);
+        }
 
-            double Cut()
-            {
-                mf.sharedMesh = mesh;
-                var sw = Stopwatch.StartNew();
-                var pieces = MeshCut.Cut(victim, anchor, normal, cap);
-                var t = sw.Elapsed.TotalMicroseconds;
-                EngineObject.DestroyImmediate(pieces[1]);
-                return t;
-            }
+        public (double micros, long bytes, Mesh left, Mesh right) Cut(bool baseline)
+        {
+            mf.sharedMesh = mesh;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            var pieces = baseline ? Baseline.Cut(victim, Anchor, Normal, cap) : MeshCut.Cut(victim, Anchor, Normal, cap);
+            var t = sw.Elapsed.TotalMicroseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var right = pieces[1].GetComponent<MeshFilter>()!.sharedMesh!;
+            EngineObject.DestroyImmediate(pieces[1]);
+            return (t, bytes, mf.sharedMesh!, right);
+        }
 
-            // What any cutter that keeps three vertices per triangle must at least write: the whole block's
-            // triangles gathered into fresh position, normal, two texture-coordinate, tangent and index arrays.
-            double Output()
-            {
-                var sw = Stopwatch.StartNew();
-                var tri = mesh.TriangleSpan(0);
-                var vs = mesh.VertexSpan;
-                var ns = mesh.NormalSpan;
-                var us = mesh.UVSpan(0);
-                var v = new Vector3[tri.Length];
-                var n = new Vector3[tri.Length];
-                var u = new Vector2[tri.Length];
-                var u2 = new Vector2[tri.Length];
-                var tg = new Vector4[tri.Length];
-                var ix = new int[tri.Length];
-                for (var q = 0; q < tri.Length; q++)
-                {
-                    var j = tri[q];
-                    v[q] = vs[j]; n[q] = ns[j]; u[q] = us[j]; u2[q] = us[j]; ix[q] = q;
-                }
-                var t = sw.Elapsed.TotalMicroseconds;
-                GC.KeepAlive(v); GC.KeepAlive(n); GC.KeepAlive(u); GC.KeepAlive(u2); GC.KeepAlive(tg); GC.KeepAlive(ix);
-                return t;
-            }
+        public void Dispose() => EngineObject.DestroyImmediate(go);
+    }
 
-            double Copy()
-            {
-                var sw = Stopwatch.StartNew();
-                var v = mesh.VertexSpan.ToArray();
-                var n = mesh.NormalSpan.ToArray();
-                var u = mesh.UVSpan(0).ToArray();
-                var i = mesh.TriangleSpan(0).ToArray();
-                var t = sw.Elapsed.TotalMicroseconds;
-                GC.KeepAlive(v); GC.KeepAlive(n); GC.KeepAlive(u); GC.KeepAlive(i);
-                return t;
-            }
+    /// <summary>
+    /// <paramref name="skip"/> cuts by each cutter, then <paramref name="runs"/> measured: medians of time, of bytes
+    /// per cut, and the bytes of the new pieces' arrays.
+    /// </summary>
+    static (double old, double now, (double old, double now) bytes, long output) Series(Rig rig, int skip, int runs)
+    {
+        var times = (old: new List<double>(), now: new List<double>());
+        var bytes = (old: new List<double>(), now: new List<double>());
+        var output = 0L;
+        for (var i = 0; i < skip + runs; i++)
+        {
+            // Which goes first alternates, so neither always follows the other's garbage.
+            var first = i % 2 == 0;
+            var a = rig.Cut(baseline: first);
+            var b = rig.Cut(baseline: !first);
+            if (i < skip) continue;
+            var (o, n) = first ? (a, b) : (b, a);
+            times.old.Add(o.micros);
+            times.now.Add(n.micros);
+            bytes.old.Add(o.bytes);
+            bytes.now.Add(n.bytes);
+            output = ArrayBytes(n.left) + ArrayBytes(n.right);
+        }
+        return runs == 0 ? (0, 0, (0, 0), 0) : (Median(times.old), Median(times.now), (Median(bytes.old), Median(bytes.now)), output);
+    }
 
-            var runs = tris > 10000 ? 100 : 400;
-            // Long enough for the JIT to finish its optimised code before timing.
-            for (var round = 0; round < 3; round++)
-            {
-                var warm = Stopwatch.StartNew();
-                while (warm.ElapsedMilliseconds < 300) { Cut(); Copy(); }
-                Thread.Sleep(100);
-            }
-            // Interleaved, so both see the same load on a shared machine.
-            var cuts = new double[runs];
-            var copies = new double[runs];
-            var outputs = new double[runs];
-            for (var r = 0; r < runs; r++) { cuts[r] = Cut(); copies[r] = Copy(); outputs[r] = Output(); }
-            var cut = Median(cuts);
-            var copy = Median(copies);
-            var output = Median(outputs);
-            var ratio = cut / copy;
-            var verdict = tris is > 4000 and < 6000 ? (ratio <= 15 ? "  (within 15x)" : "  (OVER 15x)") : "";
-            Console.WriteLine($"{tris,9}  {mesh.vertexCount,8}  {cut,6:F0}  {copy,7:F1}  {output,9:F0}  {ratio,5:F1}  {output / copy,12:F1}{verdict}");
-            EngineObject.DestroyImmediate(go);
+    /// <summary>Both cutters must split the same block into pieces of the same side triangles and volumes.</summary>
+    static void CheckSameWork(Rig rig, string what)
+    {
+        var o = rig.Cut(baseline: true);
+        var n = rig.Cut(baseline: false);
+        foreach (var (old, now, side) in new[] { (o.left, n.left, "left"), (o.right, n.right, "right") })
+        {
+            if (old.TriangleSpan(0).Length != now.TriangleSpan(0).Length)
+                throw new InvalidOperationException($"{what}: the {side} pieces differ in side triangles ({old.TriangleSpan(0).Length / 3} against {now.TriangleSpan(0).Length / 3})");
+            var dv = Math.Abs(Volume(old) - Volume(now));
+            if (dv > 1e-4) throw new InvalidOperationException($"{what}: the {side} pieces differ in volume by {dv}");
         }
     }
 
-    static double Median(double[] t)
+    static double Volume(Mesh m)
     {
-        Array.Sort(t);
-        return t[t.Length / 2];
+        double v = 0;
+        var p = m.VertexSpan;
+        for (var s = 0; s < m.subMeshCount; s++)
+        {
+            var t = m.TriangleSpan(s);
+            for (var i = 0; i + 2 < t.Length; i += 3) v += Vector3.Dot(p[t[i]], Vector3.Cross(p[t[i + 1]], p[t[i + 2]]));
+        }
+        return v / 6;
+    }
+
+    /// <summary>What a piece's own arrays take: positions, normals, texture coordinates, tangents and indices.</summary>
+    static long ArrayBytes(Mesh m)
+    {
+        long b = m.VertexSpan.Length * 12L + m.NormalSpan.Length * 12L + m.UVSpan(0).Length * 8L + m.TangentSpan.Length * 16L;
+        // Channel 1 counts only when it is an array of its own.
+        if (m.UVSpan(1).Length > 0 && !m.UVSpan(1).Overlaps(m.UVSpan(0))) b += m.UVSpan(1).Length * 8L;
+        for (var s = 0; s < m.subMeshCount; s++) b += m.TriangleSpan(s).Length * 4L;
+        return b;
+    }
+
+    static double Median(List<double> t)
+    {
+        var a = t.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
     }
 
     static Mesh Unshared(Mesh shared)

@@ -172,9 +172,13 @@ public static class ReplayRunner
     /// <summary>A replay in the window: silent catching up to where it should be seen, then frame by frame; skip plays the rest unseen.</summary>
     public sealed class WindowPlayback : IFramePlayback
     {
+        /// <summary>Frames played unseen between two drawn ones while catching up (a few tens of milliseconds).</summary>
+        const int ChunkFrames = 240;
+
         readonly Engine engine;
         readonly ReplayPlayer player;
-        bool started;
+        IAudioOutput? muted;
+        bool skipping;
 
         public WindowPlayback(Engine engine, ReplayPlayer player)
         {
@@ -182,24 +186,44 @@ public static class ReplayRunner
             this.player = player;
         }
 
-        public bool Skipped { get; private set; }
+        public bool Skipped => skipping;
+        /// <summary>Still playing the frames before the part to be seen (or the rest, after a skip).</summary>
+        public bool CatchingUp => skipping || player.FramesPlayed < player.File.ShowFrom;
 
+        /// <summary>
+        /// Before the part to be seen, and after a skip, frames go by unseen and silent in chunks, with one drawn
+        /// between chunks so the window stays alive and shows how far it is.
+        /// </summary>
         public float? NextFrame(bool skip)
         {
-            if (!started)
+            if (skip) skipping = true;
+            if (CatchingUp)
             {
-                started = true;
-                Unseen(player.File.ShowFrom);
+                Mute(true);
+                player.Run(Math.Min(skipping ? int.MaxValue : player.File.ShowFrom, player.FramesPlayed + ChunkFrames));
             }
-            if (skip)
+            if (!CatchingUp) Mute(false);
+            if (!player.Feed(out var dt))
             {
-                Skipped = true;
-                Unseen(int.MaxValue);
+                Mute(false);
                 return null;
             }
-            if (!player.Feed(out var dt)) return null;
-            Pace(dt);
+            if (!CatchingUp) Pace(dt);
             return dt;
+        }
+
+        void Mute(bool on)
+        {
+            if (on && muted is null)
+            {
+                muted = engine.Services.TryGet<IAudioOutput>() ?? new RecordingAudioOutput();
+                engine.Services.Set<IAudioOutput>(new RecordingAudioOutput());
+            }
+            else if (!on && muted is not null)
+            {
+                engine.Services.Set(muted);
+                muted = null;
+            }
         }
 
         readonly System.Diagnostics.Stopwatch clock = new();
@@ -219,17 +243,8 @@ public static class ReplayRunner
             else if (ahead < -0.25) shownSeconds = clock.Elapsed.TotalSeconds;
         }
 
-        void Unseen(int untilFrame)
-        {
-            if (player.FramesPlayed >= untilFrame) return;
-            // Frames nobody sees make no sound.
-            var audio = engine.Services.TryGet<IAudioOutput>();
-            engine.Services.Set<IAudioOutput>(new RecordingAudioOutput());
-            try { player.Run(untilFrame); }
-            finally { if (audio is not null) engine.Services.Set(audio); }
-        }
-
         public string Caption =>
-            $"REPLAY  {player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%" + (player.Divergence is not null ? "  DOES NOT MATCH" : "");
+            $"REPLAY  {(CatchingUp ? (skipping ? "skipping  " : "catching up  ") : "")}{player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%"
+            + (player.Divergence is not null ? "  DOES NOT MATCH" : "");
     }
 }

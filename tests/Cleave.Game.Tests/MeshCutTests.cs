@@ -92,7 +92,9 @@ public class MeshCutTests
         Assert.All(left.GetTriangles(1), i => Assert.Equal(Vector3.UnitX, left.normals[i]));
         var right = MeshOf(pieces[1]);
         Assert.All(right.GetTriangles(1), i => Assert.Equal(-Vector3.UnitX, right.normals[i]));
-        Assert.All(right.GetTriangles(1), i => Assert.Equal(Vector4.Zero, right.tangents[i]));
+        // A block without tangents gives pieces without them: they read as zero, caps included.
+        Assert.Empty(right.tangents);
+        Assert.Equal(right.uv, right.uv2);
     }
 
     [Theory]

@@ -335,9 +335,16 @@ public class ReplayTests
                 Assert.True(Engine.Current.Input.quitRequested, "REPLAY did not end the live game's loop");
                 var replay = desktop.NextEngine!()!;
                 Assert.NotNull(desktop.Playback);
-                var frames = 0;
-                while (desktop.Playback!.NextFrame(skip && frames == 10) is { } dt) { replay.Tick(dt); frames++; }
-                Assert.True(skip ? frames == 10 : frames == savedFile.FrameCount - savedFile.ShowFrom, $"{frames} frames shown");
+                var playback = (ReplayRunner.WindowPlayback)desktop.Playback!;
+                var (frames, shown) = (0, 0);
+                while (playback.NextFrame(skip && shown == 10) is { } dt)
+                {
+                    if (!playback.CatchingUp) shown++; // drawn at the recorded pace, not while catching up or skipping
+                    replay.Tick(dt);
+                    frames++;
+                }
+                Assert.True(skip ? shown == 10 : shown == savedFile.FrameCount - savedFile.ShowFrom, $"{shown} frames shown");
+                Assert.True(frames < savedFile.FrameCount / 10 + shown, $"{frames} frames drawn in all: catching up drew too many");
                 var live = desktop.NextEngine!()!;
                 Assert.Null(desktop.Playback);
                 Assert.NotSame(replay, live);

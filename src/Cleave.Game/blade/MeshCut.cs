@@ -26,8 +26,6 @@ public static class MeshCut
     static readonly PointWeld weld = new();
     static readonly CapLoops leftLoops = new(), rightLoops = new();
     static readonly CapTriangulator triangulator = new();
-    static float[] distances = Array.Empty<float>();
-    static sbyte[] sides = Array.Empty<sbyte>();
     static int troubles;
 
     // Cached so filling a cap allocates no delegates.
@@ -36,6 +34,8 @@ public static class MeshCut
     static Vector3[] capPositions = Array.Empty<Vector3>();
     static Vector3 capNormal;
     static int capFrameLoop;
+    static bool capMirror;
+    static int inPlaneFaces;
     static CapFrame capFrame;
     static readonly Action<int> fanLoop = FanLoop;
     static readonly Action<int, int, int, int> capTriangle = CapTriangle;
@@ -139,6 +139,7 @@ public static class MeshCut
         leftLoops.Clear();
         rightLoops.Clear();
         troubles = 0;
+        inPlaneFaces = 0;
         var guess = 0;
         for (var s = 0; s < mesh.subMeshCount; s++) guess += mesh.TriangleSpan(s).Length;
         // Emptied rather than replaced: a fresh accumulator's state, without regrowing big lists every cut.
@@ -157,33 +158,22 @@ public static class MeshCut
         var uvs = Filled(mesh.UVSpan(0), vertexCount);
         var tans = Filled(mesh.TangentSpan, vertexCount);
 
-        if (distances.Length < vertexCount)
-        {
-            distances = new float[Math.Max(vertexCount, distances.Length * 2)];
-            sides = new sbyte[distances.Length];
-        }
-        var dist = distances.AsSpan(0, vertexCount);
-        var side = sides.AsSpan(0, vertexCount);
         var n = _blade.Normal;
         var d = _blade.D;
         var tol = _blade.Tolerance;
-        for (var i = 0; i < vertexCount; i++)
-        {
-            var sd = Vector3.Dot(n, verts[i]) + d;
-            dist[i] = sd;
-            side[i] = (sbyte)(sd > tol ? 1 : sd < -tol ? -1 : 0);
-        }
-
         for (var s = 0; s < mesh.subMeshCount; s++)
         {
             var tris = mesh.TriangleSpan(s);
             for (var i = 0; i + 2 < tris.Length; i += 3)
             {
                 int i1 = tris[i], i2 = tris[i + 1], i3 = tris[i + 2];
-                int a = side[i1], b = side[i2], c = side[i3];
-                if (a + b + c == 3) { _leftSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
-                if (a + b + c == -3) { _rightSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
-                SplitTriangle(verts, norms, uvs, tans, dist, side, i1, i2, i3, s);
+                // Always this one expression, so a corner shared by several triangles gets one side in all.
+                var d1 = Vector3.Dot(n, verts[i1]) + d;
+                var d2 = Vector3.Dot(n, verts[i2]) + d;
+                var d3 = Vector3.Dot(n, verts[i3]) + d;
+                if (d1 > tol && d2 > tol && d3 > tol) { _leftSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
+                if (d1 < -tol && d2 < -tol && d3 < -tol) { _rightSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
+                SplitTriangle(verts, norms, uvs, tans, i1, i2, i3, d1, d2, d3, s);
             }
         }
     }
@@ -197,49 +187,40 @@ public static class MeshCut
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SplitTriangle(ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Vector4> tans, ReadOnlySpan<float> dist, ReadOnlySpan<sbyte> side, int i1, int i2, int i3, int submesh)
+        ReadOnlySpan<Vector4> tans, int i1, int i2, int i3, float d1, float d2, float d3, int submesh)
     {
-        Span<Point> p = stackalloc Point[3];
-        Span<int> k = stackalloc int[3];
-        Span<float> sd = stackalloc float[3];
-        k[0] = i1; k[1] = i2; k[2] = i3;
-        int pos = 0, neg = 0;
-        for (var j = 0; j < 3; j++)
-        {
-            var v = k[j];
-            p[j].c = new Corner(verts[v], norms[v], uvs[v], tans[v]);
-            sd[j] = dist[v];
-            if (side[v] > 0) { pos++; p[j].id = -1; }
-            else if (side[v] < 0) { neg++; p[j].id = -1; }
-            else OnPlane(ref p[j]);
-        }
+        var tol = _blade.Tolerance;
+        var p0 = Take(verts, norms, uvs, tans, i1, d1, tol);
+        var p1 = Take(verts, norms, uvs, tans, i2, d2, tol);
+        var p2 = Take(verts, norms, uvs, tans, i3, d3, tol);
+        var pos = (d1 > tol ? 1 : 0) + (d2 > tol ? 1 : 0) + (d3 > tol ? 1 : 0);
+        var neg = (d1 < -tol ? 1 : 0) + (d2 < -tol ? 1 : 0) + (d3 < -tol ? 1 : 0);
 
-        if (neg == 0 && pos > 0) { Emit(_leftSide, leftLoops, p[0], p[1], p[2], submesh); return; }
-        if (pos == 0 && neg > 0) { Emit(_rightSide, rightLoops, p[0], p[1], p[2], submesh); return; }
+        if (neg == 0 && pos > 0) { Emit(_leftSide, leftLoops, p0, p1, p2, submesh); return; }
+        if (pos == 0 && neg > 0) { Emit(_rightSide, rightLoops, p0, p1, p2, submesh); return; }
         if (pos == 0)
         {
             // Lying in the plane: it is the outside of the piece behind it.
-            var facing = Vector3.Dot(Vector3.Cross(p[1].c.v - p[0].c.v, p[2].c.v - p[0].c.v), _blade.Normal);
-            if (facing < 0) Emit(_leftSide, leftLoops, p[0], p[1], p[2], submesh);
-            else Emit(_rightSide, rightLoops, p[0], p[1], p[2], submesh);
+            inPlaneFaces++;
+            var facing = Vector3.Dot(Vector3.Cross(p1.c.v - p0.c.v, p2.c.v - p0.c.v), _blade.Normal);
+            if (facing < 0) Emit(_leftSide, leftLoops, p0, p1, p2, submesh);
+            else Emit(_rightSide, rightLoops, p0, p1, p2, submesh);
             return;
         }
 
         // Corners on both sides. Turn the triangle so that corner 0 is the one alone: on the plane, or on its side.
-        var r = 0;
-        if (pos + neg == 2)
-        {
-            for (var j = 0; j < 3; j++) if (p[j].id >= 0) r = j;
-        }
+        int r;
+        if (pos + neg == 2) r = p0.id >= 0 ? 0 : p1.id >= 0 ? 1 : 2;
         else
         {
-            var loneSign = pos == 1 ? 1 : -1;
-            for (var j = 0; j < 3; j++) if (Math.Sign(sd[j]) == loneSign) r = j;
+            var loneAbove = pos == 1;
+            r = (d1 > 0) == loneAbove ? 0 : (d2 > 0) == loneAbove ? 1 : 2;
         }
-        var q0 = p[r];
-        var q1 = p[(r + 1) % 3];
-        var q2 = p[(r + 2) % 3];
-        float s0 = sd[r], s1 = sd[(r + 1) % 3], s2 = sd[(r + 2) % 3];
+        Point q0, q1, q2;
+        float s0, s1, s2;
+        if (r == 0) { q0 = p0; q1 = p1; q2 = p2; s0 = d1; s1 = d2; s2 = d3; }
+        else if (r == 1) { q0 = p1; q1 = p2; q2 = p0; s0 = d2; s1 = d3; s2 = d1; }
+        else { q0 = p2; q1 = p0; q2 = p1; s0 = d3; s1 = d1; s2 = d2; }
 
         if (q0.id >= 0)
         {
@@ -262,8 +243,8 @@ public static class MeshCut
         Emit(lone, loneLoops, q0, x1, x2, submesh);
         // The diagonal whose worse triangle is the fuller: with the two crossings close together, one way gives
         // a sliver and the other does not.
-        if (MathF.Min(Height(x1.c.v, q1.c.v, q2.c.v), Height(x1.c.v, q2.c.v, x2.c.v))
-            >= MathF.Min(Height(x1.c.v, q1.c.v, x2.c.v), Height(q1.c.v, q2.c.v, x2.c.v)))
+        if (MathF.Min(HeightSq(x1.c.v, q1.c.v, q2.c.v), HeightSq(x1.c.v, q2.c.v, x2.c.v))
+            >= MathF.Min(HeightSq(x1.c.v, q1.c.v, x2.c.v), HeightSq(q1.c.v, q2.c.v, x2.c.v)))
         {
             Emit(rest, restLoops, x1, q1, q2, submesh);
             Emit(rest, restLoops, x1, q2, x2, submesh);
@@ -275,13 +256,24 @@ public static class MeshCut
         }
     }
 
-    /// <summary>A triangle's height over its longest side.</summary>
-    static float Height(Vector3 a, Vector3 b, Vector3 c)
+    /// <summary>The square of a triangle's height over its longest side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float HeightSq(Vector3 a, Vector3 b, Vector3 c)
     {
         var longest = MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a)));
-        return longest > 0f ? Vector3.Cross(b - a, c - a).Length() / MathF.Sqrt(longest) : 0f;
+        return longest > 0f ? Vector3.Cross(b - a, c - a).LengthSquared() / longest : 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Point Take(ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms, ReadOnlySpan<Vector2> uvs,
+        ReadOnlySpan<Vector4> tans, int v, float distance, float tol)
+    {
+        var p = new Point { c = new Corner(verts[v], norms[v], uvs[v], tans[v]), id = -1 };
+        if (distance <= tol && distance >= -tol) OnPlane(ref p);
+        return p;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void OnPlane(ref Point p)
     {
         p.id = weld.Id(p.c.v);
@@ -289,6 +281,7 @@ public static class MeshCut
     }
 
     /// <summary>Where the plane crosses the edge from a to b, attributes interpolated; the tangent's w is 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Point Cross(in Point a, float sa, in Point b, float sb)
     {
         var v = CutPlane.Crossing(a.c.v, sa, b.c.v, sb, out var u);
@@ -310,6 +303,7 @@ public static class MeshCut
     /// Adds a triangle in its own winding, unless welding made it degenerate, and hands each of its edges that
     /// lies in the plane to the piece's cap, reversed: the cap must meet it from the other side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Emit(Mesh_Maker piece, CapLoops loops, in Point a, in Point b, in Point c, int submesh)
     {
         if (a.id >= 0 && (a.id == b.id || a.id == c.id)) return;
@@ -324,14 +318,8 @@ public static class MeshCut
 
     public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh)
     {
-        Span<float> dist = stackalloc float[3];
-        Span<sbyte> side = stackalloc sbyte[3];
-        for (var j = 0; j < 3; j++)
-        {
-            dist[j] = _blade.Distance(vertices[j]);
-            side[j] = (sbyte)_blade.Classify(dist[j]);
-        }
-        SplitTriangle(vertices, normals, uvs, tangents, dist, side, 0, 1, 2, submesh);
+        SplitTriangle(vertices, normals, uvs, tangents, 0, 1, 2,
+            _blade.Distance(vertices[0]), _blade.Distance(vertices[1]), _blade.Distance(vertices[2]), submesh);
     }
 
     public static void FlipFace(Vector3[] verts, Vector3[] norms, Vector2[] uvs, Vector4[] tangents)
@@ -349,10 +337,15 @@ public static class MeshCut
     public static void Capping()
     {
         capVertTracker.Clear();
-        CapPiece(_leftSide, leftLoops, -_blade.Normal);
+        // Without faces in the plane or parts touching, each piece's open edges are the other's reversed: one
+        // fill serves both.
+        capMirror = inPlaneFaces == 0 && !leftLoops.Touching && !rightLoops.Touching;
+        if (!capMirror) CapPiece(_leftSide, leftLoops, -_blade.Normal);
         CapPiece(_rightSide, rightLoops, _blade.Normal);
+        capMirror = false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CapPiece(Mesh_Maker piece, CapLoops loops, Vector3 outward)
     {
         loops.Build(weld.Count, weld.PositionArray, outward);
@@ -361,6 +354,7 @@ public static class MeshCut
         FillLoops(piece, loops, weld.PositionArray, outward);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FillLoops(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 outward)
     {
         capSide = piece;
@@ -373,6 +367,7 @@ public static class MeshCut
         troubles += triangulator.Troubles;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FanLoop(int k)
     {
         var loop = capLoops!.Loop(k);
@@ -380,13 +375,24 @@ public static class MeshCut
         foreach (var id in loop) capVertpolygon.Add(capPositions[id]);
         var frame = FrameOf(k);
         var m = capVertpolygon.Count;
-        for (var i = 0; i < m; i++) AddCap(capSide!, frame, capNormal, capVertpolygon[i], capVertpolygon[(i + 1) % m], frame.Centre);
+        for (var i = 0; i < m; i++)
+        {
+            Vector3 p = capVertpolygon[i], q = capVertpolygon[(i + 1) % m];
+            AddCap(capSide!, frame, capNormal, p, q, frame.Centre);
+            if (capMirror) AddCap(_leftSide, frame, -capNormal, q, p, frame.Centre);
+        }
     }
 
-    static void CapTriangle(int k, int a, int b, int c) =>
-        AddCap(capSide!, FrameOf(k), capNormal, capPositions[a], capPositions[b], capPositions[c]);
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void CapTriangle(int k, int a, int b, int c)
+    {
+        var frame = FrameOf(k);
+        AddCap(capSide!, frame, capNormal, capPositions[a], capPositions[b], capPositions[c]);
+        if (capMirror) AddCap(_leftSide, frame, -capNormal, capPositions[a], capPositions[c], capPositions[b]);
+    }
 
     /// <summary>The texture frame of loop k, about the average of its points.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static CapFrame FrameOf(int k)
     {
         if (capFrameLoop == k) return capFrame;

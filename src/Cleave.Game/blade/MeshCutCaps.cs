@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Cleave.Game;
@@ -17,7 +18,7 @@ public sealed class CapLoops
         public Vector3 normal, apex;
     }
 
-    readonly Dictionary<long, Pending> net = new();
+    readonly Dictionary<long, Pending> net = new(MixedKeys.Instance);
     readonly List<(int from, int to)> touching = new();
     readonly List<int> loopIds = new();
     readonly List<int> loopStarts = new();
@@ -33,6 +34,8 @@ public sealed class CapLoops
     /// <summary>Chains that could not be closed in the last build (a hole in the mesh being cut).</summary>
     public int OpenChains { get; private set; }
     public int Count => loopStarts.Count;
+    /// <summary>Whether parts touching along an edge were found since <see cref="Clear"/>.</summary>
+    public bool Touching => touching.Count > 0;
 
     public ReadOnlySpan<int> Loop(int k)
     {
@@ -55,6 +58,7 @@ public sealed class CapLoops
     /// <summary>
     /// A cap edge from a face with this normal whose corner off the edge is <paramref name="apex"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddEdge(int from, int to, Vector3 faceNormal, Vector3 apex)
     {
         if (from == to) return;
@@ -91,6 +95,7 @@ public sealed class CapLoops
     /// The same, with the points' positions and the normal the loops turn counter-clockwise about: where parts
     /// touch, each loop then keeps to its own part by taking the sharpest left turn.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Build(int vertexCount, Vector3[]? positions, Vector3 normal)
     {
         turnPositions = positions;
@@ -119,6 +124,7 @@ public sealed class CapLoops
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PushEdge(int from, int to)
     {
         if (edgeCount == edgeTo.Length)
@@ -139,6 +145,7 @@ public sealed class CapLoops
 
     /// <summary>An unused edge out of the vertex, one that does not lead straight back where the walk came from if
     /// there is such: two parts touching along an edge must not close on it as a loop of two.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int TakeOut(int vertex, int cameFrom)
     {
         var back = -1;
@@ -157,6 +164,7 @@ public sealed class CapLoops
     }
 
     /// <summary>The signed angle from the way in (u to v) to the way out (v to w), left turns positive.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     double Turn(int u, int v, int w)
     {
         var p = turnPositions!;
@@ -165,6 +173,7 @@ public sealed class CapLoops
         return Math.Atan2(Vector3.Dot(turnNormal, Vector3.Cross(din, dout)), Vector3.Dot(din, dout));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Walk(int first)
     {
         path.Clear();
@@ -205,6 +214,7 @@ public sealed class CapLoops
         foreach (var v in path) onPath[v] = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Emit(int from, int count)
     {
         if (count < 3) return;
@@ -248,6 +258,7 @@ public sealed class CapTriangulator
     /// <paramref name="fan"/>(loop) for a loop best filled from its centre and <paramref name="triangle"/>(loop, a, b, c)
     /// with vertex numbers for the rest, each counter-clockwise about the normal.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, Action<int> fan,
         Action<int, int, int, int> triangle)
     {
@@ -276,8 +287,15 @@ public sealed class CapTriangulator
             var loop = loops.Loop(k);
             var a = Area(loop);
             areas.Add(a);
-            if (a > 0) outers.Add(k);
-            else if (a < 0) holes.Add(k);
+            if (Math.Abs(a) <= flat * Perimeter(loop))
+            {
+                // A ring without area, met where a later plane runs along an earlier cut's edge: closed in
+                // ring order, so the piece stays closed.
+                Troubles++;
+                for (var j = 2; j < loop.Length; j++) triangle(k, loop[0], loop[j - 1], loop[j]);
+            }
+            else if (a > 0) outers.Add(k);
+            else holes.Add(k);
         }
         while (holesOf.Count < outers.Count) holesOf.Add(new List<int>());
         for (var i = 0; i < outers.Count; i++) holesOf[i].Clear();
@@ -307,6 +325,7 @@ public sealed class CapTriangulator
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     double Area(ReadOnlySpan<int> loop)
     {
         double a = 0;
@@ -316,6 +335,18 @@ public sealed class CapTriangulator
             a += xs[p] * ys[q] - xs[q] * ys[p];
         }
         return a / 2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    double Perimeter(ReadOnlySpan<int> loop)
+    {
+        double p = 0;
+        for (int i = 0, m = loop.Length; i < m; i++)
+        {
+            int a = loop[i], b = loop[(i + 1) % m];
+            p += Math.Sqrt((xs[b] - xs[a]) * (xs[b] - xs[a]) + (ys[b] - ys[a]) * (ys[b] - ys[a]));
+        }
+        return p;
     }
 
     bool Contains(ReadOnlySpan<int> loop, double x, double y)
@@ -330,6 +361,7 @@ public sealed class CapTriangulator
     }
 
     /// <summary>Whether every triangle of the fan from the loop's centre turns counter-clockwise with real area.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool FanCovers(ReadOnlySpan<int> loop, ReadOnlySpan<Vector3> positions)
     {
         double cx = 0, cy = 0;
@@ -407,6 +439,7 @@ public sealed class CapTriangulator
     double Orient(int a, int b, int c) => (xs[b] - xs[a]) * (ys[c] - ys[a]) - (ys[b] - ys[a]) * (xs[c] - xs[a]);
 
     /// <summary>Twice the signed area of abc, and the square of its longest side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     double Turn(int a, int b, int c, out double longest)
     {
         double ux = xs[b] - xs[a], uy = ys[b] - ys[a], vx = xs[c] - xs[b], vy = ys[c] - ys[b];
@@ -415,6 +448,7 @@ public sealed class CapTriangulator
         return ux * vy - uy * vx;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EarClip(int loop, Action<int, int, int, int> triangle)
     {
         var m = merged.Count;
@@ -474,6 +508,7 @@ public sealed class CapTriangulator
         if (!(last > flat * Math.Sqrt(size))) Troubles++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IsEar(int ia, int ib, int ic)
     {
         int a = ring[ia], b = ring[ib], c = ring[ic];

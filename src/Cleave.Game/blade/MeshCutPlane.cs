@@ -37,6 +37,18 @@ public readonly struct CutPlane
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Distance(Vector3 p) => Vector3.Dot(Normal, p) + D;
 
+    /// <summary>Squared distance below which two points count as one where matching is approximate.</summary>
+    public const float SamePointSq = 9.9999994e-11f;
+
+    public static bool SamePoint(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < SamePointSq;
+
+    /// <summary>Where the line through <paramref name="p"/> along <paramref name="direction"/> meets the plane.</summary>
+    public Vector3 AlongLine(Vector3 p, Vector3 direction)
+    {
+        var t = -(D + Vector3.Dot(Normal, p)) / Vector3.Dot(Normal, direction);
+        return p + t * direction;
+    }
+
     /// <summary>+1 clear on the positive side, -1 clear on the negative side, 0 within the tolerance.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int Classify(float distance) => distance > Tolerance ? 1 : distance < -Tolerance ? -1 : 0;
@@ -76,8 +88,7 @@ public readonly struct CutPlane
 /// </summary>
 public sealed class PointWeld
 {
-    readonly Dictionary<Vector3, int> exact = new();
-    readonly Dictionary<long, int> cellHead = new();
+    readonly Dictionary<long, int> cellHead = new(MixedKeys.Instance);
     int[] chain = new int[64];
     Vector3[] positions = new Vector3[64];
     int count;
@@ -92,61 +103,77 @@ public sealed class PointWeld
 
     public void Reset(float weldTolerance)
     {
-        exact.Clear();
         cellHead.Clear();
         count = 0;
         tolerance = weldTolerance;
-        cell = tolerance * 4f;
+        // Cells much wider than the tolerance: a point seldom lies near enough a cell's side to need the next.
+        cell = weldTolerance > 0f ? weldTolerance * 64f : 1f / 4096f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Id(Vector3 p)
     {
-        if (exact.TryGetValue(p, out var id)) return id;
-        id = tolerance > 0f ? Near(p) : -1;
-        if (id < 0)
+        var tSq = tolerance * tolerance;
+        int cx = CellOf(p.X), cy = CellOf(p.Y), cz = CellOf(p.Z);
+        ref var head = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(cellHead, Key(cx, cy, cz), out var existed);
+        if (!existed) head = -1;
+        for (var e = head; e >= 0; e = chain[e])
+            if (positions[e] == p || Vector3.DistanceSquared(positions[e], p) <= tSq) return e;
+        if (tolerance > 0f)
         {
-            id = count++;
-            if (id == positions.Length)
-            {
-                Array.Resize(ref positions, id * 2);
-                Array.Resize(ref chain, id * 2);
-            }
-            positions[id] = p;
-            if (tolerance > 0f)
-            {
-                var key = Key(CellOf(p.X), CellOf(p.Y), CellOf(p.Z));
-                chain[id] = cellHead.TryGetValue(key, out var first) ? first : -1;
-                cellHead[key] = id;
-            }
+            var near = Near(p, cx, cy, cz, tSq);
+            if (near >= 0) return near;
         }
-        exact[p] = id;
+        var id = count++;
+        if (id == positions.Length)
+        {
+            Array.Resize(ref positions, id * 2);
+            Array.Resize(ref chain, id * 2);
+        }
+        positions[id] = p;
+        // The reference into the table is still good: nothing was added to it since.
+        chain[id] = head;
+        head = id;
         return id;
     }
 
-    int Near(Vector3 p)
+    /// <summary>A point within the tolerance in a neighbouring cell, for points near their cell's sides.</summary>
+    int Near(Vector3 p, int cx, int cy, int cz, float tSq)
     {
         var t = tolerance;
-        var tSq = t * t;
         int x0 = CellOf(p.X - t), x1 = CellOf(p.X + t);
         int y0 = CellOf(p.Y - t), y1 = CellOf(p.Y + t);
         int z0 = CellOf(p.Z - t), z1 = CellOf(p.Z + t);
-        var best = -1;
-        var bestSq = float.MaxValue;
+        if (x0 == x1 && y0 == y1 && z0 == z1) return -1;
         for (var x = x0; x <= x1; x++)
         for (var y = y0; y <= y1; y++)
         for (var z = z0; z <= z1; z++)
         {
-            if (!cellHead.TryGetValue(Key(x, y, z), out var e)) continue;
+            if ((x == cx && y == cy && z == cz) || !cellHead.TryGetValue(Key(x, y, z), out var e)) continue;
             for (; e >= 0; e = chain[e])
-            {
-                var dSq = Vector3.DistanceSquared(positions[e], p);
-                if (dSq <= tSq && dSq < bestSq) { best = e; bestSq = dSq; }
-            }
+                if (Vector3.DistanceSquared(positions[e], p) <= tSq) return e;
         }
-        return best;
+        return -1;
     }
 
     int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / cell), -1e9f, 1e9f);
 
     static long Key(int x, int y, int z) => ((long)x * 73856093L) ^ ((long)y * 19349663L << 20) ^ ((long)z * 83492791L << 40);
+}
+
+/// <summary>
+/// Keys made of two numbers side by side: the plain hash of a long folds its halves together, so pairs like
+/// (k, k + 1) crowd into a few buckets. This one mixes all the bits.
+/// </summary>
+public sealed class MixedKeys : IEqualityComparer<long>
+{
+    public static readonly MixedKeys Instance = new();
+
+    public bool Equals(long a, long b) => a == b;
+
+    public int GetHashCode(long key)
+    {
+        var h = (ulong)key * 0x9E3779B97F4A7C15UL;
+        return (int)(h >> 32) ^ (int)h;
+    }
 }

@@ -104,6 +104,7 @@ public sealed class Mesh_Maker
         AddIndices(start, submesh);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddTriangle(in Corner a, in Corner b, in Corner c, int submesh)
     {
         var start = count;
@@ -152,17 +153,30 @@ public sealed class Mesh_Maker
         return a;
     }
 
+    /// <summary>
+    /// A new mesh of the accumulated data, each array written once at its exact size. Texture channel 1 is the
+    /// same array as channel 0, and all-zero tangents are left out (a mesh without tangents reads as zero ones).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mesh GetMesh()
     {
         var mesh = new Mesh { name = "Generated Mesh" };
         var subs = new int[submeshCount][];
-        for (var k = 0; k < submeshCount; k++) subs[k] = indexData[k].AsSpan(0, indexCounts[k]).ToArray();
-        var uvs = uvData.AsSpan(0, count).ToArray();
+        for (var k = 0; k < submeshCount; k++) subs[k] = Exact(indexData[k], indexCounts[k]);
+        var uvs = Exact(uvData, count);
+        var tangents = count > 1 && !zeroTangents ? Exact(tangentData, count) : null;
         // Takes the fresh arrays without a second copy; also picks 32-bit indices for a big piece.
-        mesh.SetArraysNoCopy(positions.AsSpan(0, count).ToArray(), normalData.AsSpan(0, count).ToArray(), uvs, subs);
-        mesh.SetUVs(1, uvs);
-        if (count > 1) mesh.tangents = zeroTangents ? new Vector4[count] : tangentData.AsSpan(0, count).ToArray();
+        mesh.SetArraysNoCopy(Exact(positions, count), Exact(normalData, count), uvs, subs, tangents, uvs);
         return mesh;
+    }
+
+    // Every element is written at once, so the runtime need not clear the array first.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static T[] Exact<T>(T[] source, int count)
+    {
+        if (count == 0) return Array.Empty<T>();
+        var a = GC.AllocateUninitializedArray<T>(count);
+        source.AsSpan(0, count).CopyTo(a);
+        return a;
     }
 }

@@ -21,15 +21,17 @@ public readonly struct CustomPlane
 
     public static float PlaneDConstant(Vector3 planeP, Vector3 planeN) => -Vector3.Dot(planeP, planeN);
 
-    /// <summary>Signed distance: positive on the side the normal points to.</summary>
+    /// <summary>The same plane as the blade's cutter sees planes.</summary>
+    public CutPlane AsCutPlane => new(normal, d);
+
+    /// <summary>
+    /// Signed distance: positive on the side the normal points to. Measured from the plane's own point, as the
+    /// slicer's exact "on the plane" rule is stated; the cutter measures from the origin with a tolerance.
+    /// </summary>
     public float GetSide(Vector3 p) => Vector3.Dot(normal, p - point);
 
     /// <summary>Where the line through <paramref name="p"/> along <paramref name="direction"/> meets the plane.</summary>
-    public Vector3 VectorPlanePOI(Vector3 p, Vector3 direction)
-    {
-        var t = -(d + Vector3.Dot(normal, p)) / Vector3.Dot(normal, direction);
-        return p + t * direction;
-    }
+    public Vector3 VectorPlanePOI(Vector3 p, Vector3 direction) => AsCutPlane.AlongLine(p, direction);
 
     /// <summary>Whether the plane passes through the world box of the object's renderer.</summary>
     public bool HitTest(GameObject obj)
@@ -83,8 +85,6 @@ public struct Polygon
         isClockWise = IsClockWise(normal);
     }
 
-    static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 9.9999994e-11f;
-
     /// <summary>Takes from <paramref name="lineList"/> the segments that continue the chain, each time from the
     /// list's start again; what is left forms further rings.</summary>
     public List<Line> OrderLineList(List<Line> lineList)
@@ -97,8 +97,8 @@ public struct Polygon
             {
                 var end = orderedList[^1].localPoint2;
                 var entry = lineList[i];
-                if (Same(end, entry.localPoint1)) orderedList.Add(entry);
-                else if (Same(end, entry.localPoint2)) orderedList.Add(entry.Reversed);
+                if (CutPlane.SamePoint(end, entry.localPoint1)) orderedList.Add(entry);
+                else if (CutPlane.SamePoint(end, entry.localPoint2)) orderedList.Add(entry.Reversed);
                 else continue;
                 lineList.Remove(entry);
                 taken = true;

@@ -75,6 +75,17 @@ public sealed class Mesh : EngineObject
         Touch();
     }
 
+    /// <summary>
+    /// The same, also taking tangents and texture channel 1 without copying; channel 1 may be the very array of
+    /// channel 0 (no mesh writes into its arrays, so sharing is safe).
+    /// </summary>
+    public void SetArraysNoCopy(Vector3[] verts, Vector3[]? norms, Vector2[]? uv0, int[][] triangles, Vector4[]? tangents, Vector2[]? uv1)
+    {
+        SetArraysNoCopy(verts, norms, uv0, triangles);
+        tangentArray = tangents ?? Array.Empty<Vector4>();
+        uvChannels[1] = uv1 ?? Array.Empty<Vector2>();
+    }
+
     public int subMeshCount
     {
         get => submeshes.Count;
