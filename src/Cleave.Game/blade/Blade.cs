@@ -11,10 +11,14 @@ namespace Cleave.Game;
 /// </summary>
 public class Blade : Component
 {
+    [Range(0, 100)]
     public int bladePower = 2;
     public Rigidbody? rb;
+    [Range(-10, 10)]
     public Vector3 positionOffset;
+    [Range(-360, 360)]
     public Vector3 rotationOffset;
+    [Range(0.001, 1)]
     public float cutCheckInterval = 0.05f;
     public float lastCutTime;
     [NotCopied] public HashSet<Sliceable> previousCuts = new();
@@ -22,10 +26,15 @@ public class Blade : Component
     public AudioClip? sliceSound;
     public AudioSource? audioSource;
     public Transform tr = null!;
+    [Range(-10, 10)]
     public float finishPositionY = 1.5f;
+    [Range(-360, 360)]
     public float finishRotationX = 80f;
     public bool pressed;
+    [Range(-5, 5, YMin = -50, YMax = 0)]
     public Vector3 speed = new(0f, -5f, 0f);
+    // The blade must come down: a y of 0 or above never reaches the tower.
+    [Range(-5, 5, YMin = -50, YMax = -0.5)]
     public Vector3 maxSpeed = new(0f, -5f, 0f);
     public Collider[] colliders = Array.Empty<Collider>();
     public bool bladeBreak;
@@ -50,6 +59,7 @@ public class Blade : Component
     public Vector3 lastContactPoint;
     public Transform? botPoint;
     public bool audioReseted;
+    [Range(0.01, 10)]
     public float smoothTime = 1f;
     public float yVelocity;
     public long[] brokenPattern = { 0, 10, 50, 10, 100, 50 };

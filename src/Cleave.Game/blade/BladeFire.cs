@@ -8,10 +8,15 @@ namespace Cleave.Game;
 /// </summary>
 public class BladeFire : Component
 {
+    [Range(0.01, 10)]
     public float fire = 1f;
+    [Range(0, 10)]
     public float value;
+    [Range(0, 10)]
     public float increment = 0.05f;
+    [Range(0.001, 10)]
     public float cooldown = 0.05f;
+    [Range(0, 10)]
     public float indicator = 0.1f;
     public int state;
     public Blade blade = null!;

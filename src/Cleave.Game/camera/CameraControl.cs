@@ -19,6 +19,7 @@ public class CameraControl : Component
     public Vector3 lookDir;
     public float smoothYRot;
     public Transform? lookObj;
+    [Range(-100, 100)]
     public Vector3 targetOffset;
     /// <summary>Seconds of shake left (the blade breaking) and its size in world units.</summary>
     public float shakeTime;

@@ -19,6 +19,7 @@ public class CanvasManager : Component
     public bool disableCanvases;
     public Camera? cameraMain;
     public CameraControl? cam;
+    [Range(0, 60)]
     public float progressWindowDelay = 3f;
     public CanvasControl? canvasInput;
     public CanvasControl? canvasHUD;

@@ -6,8 +6,10 @@ namespace Cleave.Game;
 [DataRecord]
 public sealed class InventoryItem
 {
+    [Range(0, 1000)]
     public int id;
     public GameObject? prefab;
+    [Range(0, 1_000_000)]
     public int price;
     public bool unlocked;
     /// <summary>The name the shop shows; empty shows the blade template's name.</summary>

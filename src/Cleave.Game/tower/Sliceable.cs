@@ -10,6 +10,7 @@ public enum SurfaceType { None = 0, Steel = 1 }
 public sealed class BreakData
 {
     public SurfaceType type;
+    [Range(0, 360)]
     public Vector2 degreeRange;
 }
 

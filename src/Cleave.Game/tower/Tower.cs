@@ -6,6 +6,10 @@ namespace Cleave.Game;
 [DataRecord]
 public sealed class Tower
 {
+    /// <summary>The most blocks a tower builds: more would stall the frame that builds them and the physics after.</summary>
+    public const int MaxBlocks = 200;
+
+    [Range(0, 1)]
     public float margins;
     public TowerSektor[] sectors = Array.Empty<TowerSektor>();
 
@@ -23,8 +27,11 @@ public sealed class Tower
 [DataRecord]
 public sealed class TowerSektor
 {
+    [Range(-360, 360)]
     public float sectorRotate;
     public GameObject? block;
+    [Range(0, Tower.MaxBlocks)]
     public int count;
+    [Range(-360, 360)]
     public float blockRotate;
 }

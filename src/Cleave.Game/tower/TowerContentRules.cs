@@ -99,6 +99,8 @@ public static class TowerContentRules
                 yield return new ContentProblem(File(path), root.name, $"TowerManager.tower.sectors[{i}].block", "is missing");
         if (tm.tower is null || tm.tower.BlockCount() == 0)
             yield return new ContentProblem(File(path), root.name, "TowerManager.tower", "describes no block: a tower needs at least one");
+        else if (tm.tower.BlockCount() > Tower.MaxBlocks)
+            yield return new ContentProblem(File(path), root.name, "TowerManager.tower", $"describes {tm.tower.BlockCount()} blocks; a tower has at most {Tower.MaxBlocks}");
         else
             foreach (var s in sectors)
                 if (s?.block is not null)

@@ -10,7 +10,9 @@ public sealed class TowerManager : Component
     public static TowerManager? current;
 
     public Tower tower = new();
+    [Range(0, 360)]
     public float speed = 30f;
+    [Range(-5, 5)]
     public Vector3 bladeOffset;
     public bool rotate = true;
     public GameObject? middle;
@@ -25,6 +27,7 @@ public sealed class TowerManager : Component
     public List<Sliceable> slicedObjects = new();
     public bool bladePresed;
     public bool _learp;
+    [Range(0.1, 60)]
     public float learpTime = 5f;
     public float currentLerpTime;
     public bool created;
@@ -82,11 +85,23 @@ public sealed class TowerManager : Component
         foreach (var sector in tower.sectors ?? Array.Empty<TowerSektor>())
         {
             if (sector is null) continue;
+            if (c == Tower.MaxBlocks) break;
+            // A block that is itself a tower would build a tower in every block, without end.
+            if (sector.block?.GetComponentInChildren<TowerManager>(true) is not null)
+            {
+                Debug.LogError($"tower \"{gameObject.name}\": the block \"{sector.block.name}\" is a tower itself; that sector is left out");
+                continue;
+            }
             angle.Y += sector.sectorRotate;
             for (var i = 0; i < sector.count; i++)
             {
                 // A sector without a template (an empty random folder) builds nothing rather than failing mid-game.
                 if (sector.block is null) break;
+                if (c == Tower.MaxBlocks)
+                {
+                    Debug.LogError($"tower \"{gameObject.name}\" describes more than {Tower.MaxBlocks} blocks; the rest are left out");
+                    break;
+                }
                 var block = Instantiate(sector.block);
                 objects.Add(block);
                 var p = GetNextBlockPosition(c == 0 ? null : objects[c - 1], block, tower.margins);

@@ -13,11 +13,16 @@ public sealed class BlockList
 /// <summary>Draws random tower descriptions from the numbered block folders.</summary>
 public sealed class TowerRandom : Component
 {
+    [Range(1, TowerContentRules.BlockFolders)]
     public int folders = 4;
     public int sectorSize;
+    [Range(1, 12)]
     public int sectorSizeMin;
+    [Range(1, 12)]
     public int sectorSizeMax;
+    [Range(1, 12)]
     public int blockSizeMin;
+    [Range(1, 12)]
     public int blockSizeMax;
     public int currentBlockType;
     public List<BlockList> blockList = new();

@@ -33,7 +33,9 @@ public sealed class AudioMixer : EngineObject
 public sealed class AudioSource : Component
 {
     public AudioClip? clip;
+    [Range(0, 1)]
     public float volume = 1f;
+    [Range(0.1, 10)]
     public float pitch = 1f;
     public bool playOnAwake;
     public AudioMixer? outputAudioMixerGroup;

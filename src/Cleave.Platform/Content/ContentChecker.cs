@@ -131,6 +131,9 @@ public static class ContentChecker
                 if (!exists) Add($"scenes.json: field \"[{i}]\": scene \"{name}\" has no file Scenes/{name}.json");
             }
 
+            foreach (var p in source.Cycles) Add(p.ToString());
+            foreach (var p in source.OutOfRange) Add(p.ToString());
+
             var ctx = new ContentCheckContext(source, engine, paths, scenes, broken);
             foreach (var kept in FindRules(assemblies))
             {

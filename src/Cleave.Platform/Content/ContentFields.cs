@@ -69,8 +69,17 @@ internal sealed class ContentFields
         if (f.IsInitOnly) { log.Add(obj, field, "is read-only"); return; }
         var v = Convert(p.Value, ReflectedTypes.FieldType(f), log, obj, field);
         if (ReferenceEquals(v, Fail)) return;
+        if (AuthoredRanges.Of(f) is { } range) v = InRange(v, range, log, obj, field);
         try { f.SetValue(target, v); }
         catch (ArgumentException e) { log.Add(obj, field, e.Message); }
+    }
+
+    /// <summary>The value clamped into its range; a value outside is noted in the log's <see cref="ContentLog.OutOfRange"/>.</summary>
+    public static object? InRange(object? v, RangeAttribute range, ContentLog log, string obj, string field)
+    {
+        var clamped = AuthoredRanges.Clamp(v, range, out var outside);
+        if (outside is not null) log.OutOfRange.Add(new ContentProblem(log.File, obj, field, outside));
+        return clamped;
     }
 
     public object? Convert(JsonElement v, [DynamicallyAccessedMembers(ReflectedTypes.Members)] Type t, ContentLog log, string obj, string field)

@@ -9,6 +9,8 @@ namespace Cleave.Platform;
 internal sealed class ContentFiles
 {
     public const string Ext = ".json";
+    /// <summary>The largest content file read; the shipped ones are a few kilobytes.</summary>
+    public const long MaxFileBytes = 4 << 20;
     static readonly JsonDocumentOptions docOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     readonly string root;
@@ -112,6 +114,12 @@ internal sealed class ContentFiles
     /// <summary>The file as a JSON document, or null with the reason added to <paramref name="log"/>.</summary>
     public static JsonDocument? Parse(string file, ContentLog log)
     {
+        // A FIFO would block the read for ever, a device or a huge file would never end or exhaust memory.
+        if (FileTypes.CannotRead(file, MaxFileBytes) is { } why)
+        {
+            log.Add("", "", "the file " + why);
+            return null;
+        }
         try { return JsonDocument.Parse(File.ReadAllText(file), docOptions); }
         catch (JsonException e)
         {

@@ -7,6 +7,10 @@ internal sealed class ContentLog
 {
     public readonly string File;
     public readonly List<ContentProblem> Problems = new();
+    /// <summary>Numbers outside the range the game can play: clamped, so the file still loads, but a problem to the content check.</summary>
+    public readonly List<ContentProblem> OutOfRange = new();
+    /// <summary>References back to a file being read: they load (as the object under construction), but the content check reports them.</summary>
+    public readonly List<ContentProblem> Cycles = new();
     /// <summary>The template's object tree, once built, for "#A/B" references.</summary>
     public GameObject? Tree;
 

@@ -14,6 +14,9 @@ internal sealed class ContentReferences
     readonly Dictionary<string, KeptType> byFullName = new(StringComparer.Ordinal);
     readonly Func<ResourceStore> store;
 
+    /// <summary>The files being read, outermost first: a reference to one of them closes a cycle.</summary>
+    public readonly List<string> Reading = new();
+
     /// <summary>Trees and records being read, by resource path.</summary>
     public readonly Dictionary<string, object> InProgress = new(StringComparer.Ordinal);
 
@@ -36,6 +39,11 @@ internal sealed class ContentReferences
         var path = text[1..];
         try { ResourceStore.CheckPath(path); }
         catch (ResourceException e) { return Bad(e.Message); }
+        // A reference back to a file being read gets the object under construction. The file loads, but the
+        // check reports the cycle: a tower holding itself as its block would be built inside itself without end.
+        var at = Reading.IndexOf(path);
+        if (at >= 0)
+            log.Cycles.Add(new ContentProblem(log.File, obj, field, $"\"{text}\" makes a reference cycle: {string.Join(" -> ", Reading.Skip(at).Append(path))}"));
         if (InProgress.TryGetValue(path, out var partial))
         {
             if (t.IsInstanceOfType(partial)) return partial;

@@ -16,6 +16,7 @@ namespace Cleave.Platform;
 /// </summary>
 public sealed class JsonContentSource : IContentSource
 {
+    static readonly RangeAttribute positionRange = new(-10_000, 10_000), rotationRange = new(-3600, 3600), scaleRange = new(-1000, 1000);
     static readonly string[] objectKeys = { "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children" };
 
     readonly ContentFiles files;
@@ -63,9 +64,15 @@ public sealed class JsonContentSource : IContentSource
         // A plain list is no asset: it is read with ReadList.
         if (doc.RootElement.ValueKind == JsonValueKind.Array) return null;
         object? asset;
+        refs.Reading.Add(path);
         try { asset = ReadAsset(doc.RootElement, path, log); }
-        finally { refs.InProgress.Remove(path); }
+        finally
+        {
+            refs.InProgress.Remove(path);
+            refs.Reading.RemoveAt(refs.Reading.Count - 1);
+        }
         if (log.Problems.Count > 0) throw new ContentException(log.Problems);
+        NoteOutOfRange(log);
         return asset;
     }
 
@@ -93,7 +100,31 @@ public sealed class JsonContentSource : IContentSource
             if (!ReferenceEquals(v, ContentFields.Fail)) list.Add((T)v!);
         }
         if (log.Problems.Count > 0) throw new ContentException(log.Problems);
+        NoteOutOfRange(log);
         return list;
+    }
+
+    readonly List<ContentProblem> outOfRange = new();
+    readonly HashSet<ContentProblem> outOfRangeSeen = new();
+
+    /// <summary>Every authored number found outside its range so far (each once); the game plays on with it clamped.</summary>
+    public IReadOnlyList<ContentProblem> OutOfRange => outOfRange;
+
+    readonly List<ContentProblem> cycles = new();
+
+    /// <summary>Every reference cycle met so far; they load, but the content check reports them.</summary>
+    public IReadOnlyList<ContentProblem> Cycles => cycles;
+
+    void NoteOutOfRange(ContentLog log)
+    {
+        foreach (var p in log.Cycles)
+            if (!cycles.Contains(p)) cycles.Add(p);
+        foreach (var p in log.OutOfRange)
+        {
+            if (!outOfRangeSeen.Add(p)) continue;
+            outOfRange.Add(p);
+            Debug.LogError("content: " + p);
+        }
     }
 
     /// <summary>A list of names, e.g. the scene list in scenes.json.</summary>
@@ -194,13 +225,16 @@ public sealed class JsonContentSource : IContentSource
                     else log.Add(here, "active", Expected("true or false", v));
                     break;
                 case "position":
-                    if (fields.Convert(v, typeof(Vector3), log, here, "position") is Vector3 pos) go.transform.localPosition = pos;
+                    if (fields.Convert(v, typeof(Vector3), log, here, "position") is Vector3 pos)
+                        go.transform.localPosition = (Vector3)ContentFields.InRange(pos, positionRange, log, here, "position")!;
                     break;
                 case "rotation":
-                    if (fields.Convert(v, typeof(Vector3), log, here, "rotation") is Vector3 euler) go.transform.localRotation = Quat.Euler(euler);
+                    if (fields.Convert(v, typeof(Vector3), log, here, "rotation") is Vector3 euler)
+                        go.transform.localRotation = Quat.Euler((Vector3)ContentFields.InRange(euler, rotationRange, log, here, "rotation")!);
                     break;
                 case "scale":
-                    if (fields.Convert(v, typeof(Vector3), log, here, "scale") is Vector3 scale) go.transform.localScale = scale;
+                    if (fields.Convert(v, typeof(Vector3), log, here, "scale") is Vector3 scale)
+                        go.transform.localScale = (Vector3)ContentFields.InRange(scale, scaleRange, log, here, "scale")!;
                     break;
                 case "components":
                     if (v.ValueKind == JsonValueKind.Array) components = v;

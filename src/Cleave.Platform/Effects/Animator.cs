@@ -7,8 +7,11 @@ namespace Cleave.Platform;
 public sealed class AnimatorClip
 {
     public string name = "Idle";
+    [Range(-100, 100)]
     public Vector3 positionAmplitude;
+    [Range(-360, 360)]
     public Vector3 rotationAmplitude;
+    [Range(0.01, 600)]
     public float period = 2f;
 }
 

@@ -20,17 +20,26 @@ public sealed class ParticleSystem : Component
 
     public bool playOnAwake;
     public bool loop = true;
+    [Range(0.001, 60)]
     public float duration = 1f;
+    [Range(0, 60)]
     public float startLifetime = 0.6f;
+    [Range(-100, 100)]
     public float startSpeed = 3f;
+    [Range(0, 100)]
     public float startSize = 0.08f;
+    [Range(0, 1000)]
     public float rateOverTime;
+    [Range(0, 1000)]
     public int burstCount = 20;
+    [Range(-10, 10)]
     public float gravityModifier = 1f;
+    [Range(0, 180)]
     public float spreadAngle = 60f;
     public Material? material;
     /// <summary>When set, each particle takes one of these colours (confetti) instead of the material's.</summary>
     public Color[] colorPalette = Array.Empty<Color>();
+    [Range(0, 10_000)]
     public int maxParticles = 300;
 
     [NotCopied] Particle[] particles = new Particle[16];

@@ -9,8 +9,11 @@ public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }
 
 public sealed class PhysicMaterial : EngineObject
 {
+    [Range(0, 10)]
     public float dynamicFriction = 0.6f;
+    [Range(0, 10)]
     public float staticFriction = 0.6f;
+    [Range(0, 1)]
     public float bounciness;
     public PhysicMaterial() { name = "PhysicMaterial"; }
 }
@@ -18,10 +21,13 @@ public sealed class PhysicMaterial : EngineObject
 /// <summary>A rigid body. Added to an object it starts with mass 1, gravity on, not kinematic.</summary>
 public sealed partial class Rigidbody : Component
 {
+    [Range(0.01, 1000)]
     public float mass = 1f;
     public bool useGravity = true;
     public bool isKinematic;
+    [Range(0, 100)]
     public float drag;
+    [Range(0, 100)]
     public float angularDrag = 0.05f;
 
     [NotCopied] internal BodyEntry? entry;
@@ -168,14 +174,18 @@ public abstract partial class Collider : Component
 
 public sealed partial class BoxCollider : Collider
 {
+    [Range(-100, 100)]
     public Vector3 center;
+    [Range(0.001, 100)]
     public Vector3 size = Vector3.One;
     internal override ShapeParams Params => new(new Vector4(center, 0), new Vector4(size, 0), null);
 }
 
 public sealed partial class SphereCollider : Collider
 {
+    [Range(-100, 100)]
     public Vector3 center;
+    [Range(0.001, 100)]
     public float radius = 0.5f;
     internal override ShapeParams Params => new(new Vector4(center, radius), default, null);
 }
@@ -183,9 +193,13 @@ public sealed partial class SphereCollider : Collider
 /// <summary>Direction 0 = x, 1 = y, 2 = z.</summary>
 public sealed partial class CapsuleCollider : Collider
 {
+    [Range(-100, 100)]
     public Vector3 center;
+    [Range(0.001, 100)]
     public float radius = 0.5f;
+    [Range(0.001, 100)]
     public float height = 2f;
+    [Range(0, 2)]
     public int direction = 1;
     internal override ShapeParams Params => new(new Vector4(center, radius), new Vector4(height, direction, 0, 0), null);
 }

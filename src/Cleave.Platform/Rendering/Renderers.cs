@@ -19,8 +19,10 @@ public sealed class Material : EngineObject
     public Color color = Color.white;
     public Texture2D? mainTexture;
     /// <summary>0 matte .. 1 shiny (steel).</summary>
+    [Range(0, 1)]
     public float specular;
     /// <summary>Light of its own (fire, sparks); 0 lit normally.</summary>
+    [Range(0, 1)]
     public float emission;
 
     public Material() { name = "Material"; }
@@ -110,8 +112,11 @@ public enum CameraClearFlags { Skybox, SolidColor }
 /// <summary>Perspective camera looking along its forward (+z) axis.</summary>
 public sealed class Camera : Component
 {
+    [Range(1, 179)]
     public float fieldOfView = 60f;
+    [Range(0.001, 100)]
     public float nearClipPlane = 0.3f;
+    [Range(1, 100_000)]
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
     public Color backgroundColorBottom = new(0.1f, 0.15f, 0.25f);
@@ -189,6 +194,7 @@ public sealed class Camera : Component
 public sealed class Light : Component
 {
     public Color color = Color.white;
+    [Range(0, 10)]
     public float intensity = 1f;
     public Color ambient = new(0.45f, 0.45f, 0.5f);
 }
