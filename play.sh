@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
-# Plays the game (options are passed on: ./play.sh --help).
+# Plays the game (options are passed on: ./play.sh --help). Paths in the options are taken from the folder
+# you run it in, as with any program: ./play.sh --frames 300 --screenshot shot.png writes ./shot.png there.
 set -e
-cd "$(dirname "$0")"
-exec dotnet run -c Release --project src/Cleave -- "$@"
+here="$(cd "$(dirname "$0")" && pwd)"
+exec dotnet run -c Release --project "$here/src/Cleave" -- "$@"

@@ -138,6 +138,7 @@ public static class MeshCut
         weld.Reset(_blade.Tolerance * 0.1f);
         leftLoops.Clear();
         rightLoops.Clear();
+        leftLoops.Gap = rightLoops.Gap = 4f * _blade.Tolerance;
         troubles = 0;
         inPlaneFaces = 0;
         var guess = 0;

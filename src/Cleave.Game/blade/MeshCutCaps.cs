@@ -76,13 +76,18 @@ public sealed class CapLoops
         e.net += delta;
     }
 
+    /// <summary>How far in front of the other face a far corner must lie to count: more than the plane's tolerance,
+    /// so faces lying in the plane never seem to part.</summary>
+    public float Gap { get; set; }
+
     /// <summary>Whether each face's far corner lies in front of the other face: the faces part at the edge.</summary>
-    static bool Opening(Vector3 n1, Vector3 apex1, Vector3 n2, Vector3 apex2)
+    bool Opening(Vector3 n1, Vector3 apex1, Vector3 n2, Vector3 apex2)
     {
-        var ahead2 = Vector3.Dot(n1, apex2 - apex1);
-        var ahead1 = Vector3.Dot(n2, apex1 - apex2);
-        var scale = n1.Length() * n2.Length() * 1e-6f;
-        return ahead1 > scale * (apex1 - apex2).Length() && ahead2 > scale * (apex1 - apex2).Length();
+        float l1 = n1.Length(), l2 = n2.Length();
+        if (!(l1 > 0f) || !(l2 > 0f)) return false;
+        var apart = apex2 - apex1;
+        var need = MathF.Max(Gap, 1e-3f * apart.Length());
+        return Vector3.Dot(n1, apart) / l1 > need && Vector3.Dot(n2, -apart) / l2 > need;
     }
 
     Vector3[]? turnPositions;
@@ -449,6 +454,13 @@ public sealed class CapTriangulator
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>Hands on a triangle unless two of its corners are one point: a bridge's slit, whose edges pair up
+    /// among themselves, so leaving it out keeps the cap closed.</summary>
+    static void Emit(Action<int, int, int, int> triangle, int loop, int a, int b, int c)
+    {
+        if (a != b && b != c && c != a) triangle(loop, a, b, c);
+    }
+
     void EarClip(int loop, Action<int, int, int, int> triangle)
     {
         var m = merged.Count;
@@ -468,7 +480,7 @@ public sealed class CapTriangulator
             int a = prev[cur], b = cur, c = next[cur];
             if (IsEar(a, b, c))
             {
-                triangle(loop, ring[a], ring[b], ring[c]);
+                Emit(triangle, loop, ring[a], ring[b], ring[c]);
                 next[a] = c;
                 prev[c] = a;
                 left--;
@@ -491,10 +503,10 @@ public sealed class CapTriangulator
             if (pick < 0)
             {
                 // What is left has no area: close it in ring order, so the piece stays closed.
-                for (var n = 2; n < left; n++) { triangle(loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
+                for (var n = 2; n < left; n++) { Emit(triangle, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
                 return;
             }
-            triangle(loop, ring[prev[pick]], ring[pick], ring[next[pick]]);
+            Emit(triangle, loop, ring[prev[pick]], ring[pick], ring[next[pick]]);
             next[prev[pick]] = next[pick];
             prev[next[pick]] = prev[pick];
             left--;
@@ -504,14 +516,15 @@ public sealed class CapTriangulator
         int la = prev[cur], lb = cur, lc = next[cur];
         var last = Turn(ring[la], ring[lb], ring[lc], out var size);
         // Without area, or even turned the wrong way by rounding, the last triangle still closes the cap.
-        triangle(loop, ring[la], ring[lb], ring[lc]);
-        if (!(last > flat * Math.Sqrt(size))) Troubles++;
+        Emit(triangle, loop, ring[la], ring[lb], ring[lc]);
+        if (!(last > flat * Math.Sqrt(size)) && la != lc && ring[la] != ring[lc]) Troubles++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool IsEar(int ia, int ib, int ic)
     {
         int a = ring[ia], b = ring[ib], c = ring[ic];
+        if (a == c) return false; // the two sides of a bridge
         var t = Turn(a, b, c, out var longest);
         var side = Math.Sqrt(longest);
         if (!(t > flat * side)) return false;

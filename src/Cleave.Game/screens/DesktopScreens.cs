@@ -31,6 +31,7 @@ public static class DesktopScreens
         if (store.TryLoad<GameObject>("Common/CanvasManager") is not { } manager) return;
         if (manager.GetComponent<PauseControl>() is null) manager.AddComponent<PauseControl>();
         if (manager.GetComponent<SettingsControl>() is null) manager.AddComponent<SettingsControl>();
+        if (manager.GetComponent<ScreenFocus>() is null) manager.AddComponent<ScreenFocus>();
     }
 
     /// <summary>The live screen of that name, made from its template the first time (named without "(Clone)").</summary>
