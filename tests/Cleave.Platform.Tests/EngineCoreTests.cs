@@ -107,6 +107,34 @@ public class EngineCoreTests
         Assert.Equal(found, GameObject.FindObjectsOfType<Marker>());
     }
 
+    [Fact]
+    public void Destroying_trees_at_the_end_of_a_frame_allocates_nothing()
+    {
+        var engine = Boot();
+        List<GameObject> Make()
+        {
+            var roots = new List<GameObject>();
+            for (var i = 0; i < 30; i++)
+            {
+                var root = new GameObject("r" + i);
+                root.AddComponent<Marker>();
+                for (var k = 0; k < 3; k++) new GameObject("c").transform.SetParent(root.transform, false);
+                roots.Add(root);
+            }
+            return roots;
+        }
+        foreach (var go in Make()) Component.Destroy(go);
+        engine.Tick(0.01f); // the first round sizes the kept lists
+        var again = Make();
+        engine.Tick(0.01f);
+        foreach (var go in again) Component.Destroy(go);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        engine.Tick(0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, engine.LiveObjectCount);
+        Assert.All(again, go => Assert.False(go.IsAlive()));
+    }
+
     [Theory]
     [InlineData(float.NaN, 0f)]
     [InlineData(float.NegativeInfinity, 0f)]
@@ -117,11 +145,20 @@ public class EngineCoreTests
     {
         var engine = Boot();
         var said = new List<string>();
-        Debug.MessageLogged += said.Add;
-        Debug.logEnabled = false;
-        engine.Tick(bad);
-        engine.Tick(bad);
-        Assert.Single(said);
+        void Listen(Log.Level level, string text) => said.Add(text);
+        Log.Written += Listen;
+        Log.Output = TextWriter.Null;
+        try
+        {
+            engine.Tick(bad);
+            engine.Tick(bad);
+        }
+        finally
+        {
+            Log.Written -= Listen;
+            Log.Output = null;
+        }
+        Assert.Single(said, s => s.StartsWith("engine: frame time", StringComparison.Ordinal));
         Assert.Equal(countedAs * 2, Time.time, 4);
         var stepsBefore = engine.Time.frameCount;
         var fixedSteps = 0;

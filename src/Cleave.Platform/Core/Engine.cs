@@ -121,7 +121,7 @@ public sealed class Engine
         if (!(realDelta >= 0) || realDelta > MaxFrameSeconds)
         {
             var clamped = realDelta > MaxFrameSeconds ? MaxFrameSeconds : 0f;
-            if (!badDeltaLogged) Debug.LogWarning($"engine: frame time {realDelta} s refused, counted as {clamped} s (said once)");
+            if (!badDeltaLogged) Log.Warning($"engine: frame time {realDelta} s refused, counted as {clamped} s (said once)");
             badDeltaLogged = true;
             realDelta = clamped;
         }
@@ -295,26 +295,45 @@ public sealed class Engine
     void DestroyTree(GameObject go, bool detach)
     {
         if (go.IsDestroyed) return;
+        // Callbacks may add or remove components and children: walk copies, from lists kept between calls (the
+        // children's own destruction takes others).
+        var comps = TakeList<Component>(componentLists);
+        comps.AddRange(go.components);
         if (go.isLive && go.activeInHierarchyCache)
         {
-            foreach (var c in go.components.ToArray()) Lifecycle.Deactivate(c);
+            foreach (var c in comps) Lifecycle.Deactivate(c);
         }
-        foreach (var c in go.components.ToArray())
+        foreach (var c in comps)
         {
             Routines.StopAll(c);
             if (c.awoken) Invoke(c, static x => x.OnDestroy());
             Lifecycle.Forget(c);
             c.IsDestroyed = true;
         }
+        GiveList(componentLists, comps);
         go.IsDestroyed = true;
         go.activeInHierarchyCache = false;
-        foreach (var child in go.transform.children.ToArray()) DestroyTree(child.gameObject, detach: false);
+        var children = TakeList<Transform>(childLists);
+        children.AddRange(go.transform.children);
+        foreach (var child in children) DestroyTree(child.gameObject, detach: false);
+        GiveList(childLists, children);
         if (detach && go.transform.parentTransform is { } p)
         {
             p.children.Remove(go.transform);
             go.transform.parentTransform = null;
         }
         if (go.isLive) Registry.Remove(go);
+    }
+
+    readonly Stack<List<Component>> componentLists = new();
+    readonly Stack<List<Transform>> childLists = new();
+
+    static List<T> TakeList<T>(Stack<List<T>> pool) => pool.Count > 0 ? pool.Pop() : new List<T>();
+
+    static void GiveList<T>(Stack<List<T>> pool, List<T> list)
+    {
+        list.Clear();
+        pool.Push(list);
     }
 
     void DestroyComponent(Component c)
