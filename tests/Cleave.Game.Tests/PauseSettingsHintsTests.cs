@@ -296,7 +296,7 @@ public class OnboardingHintsTests
     }
 
     [Fact]
-    public void The_steel_hint_shows_beside_a_next_block_with_steel_until_such_a_block_is_cut()
+    public void The_steel_hint_shows_beside_a_next_block_with_steel_until_such_a_block_is_cut_after_it_was_read()
     {
         var e = PlayDriver.BootToPlay(before: _ => Prefs.SetInt(OnboardingHints.HoldKey, 1));
         var tm = TowerManager.current!;
@@ -313,6 +313,9 @@ public class OnboardingHintsTests
         var block = Camera.main!.WorldToScreenPoint(top.transform.position);
         Assert.True(hint.X > block.X, $"the hint at {hint} is not beside the block at {block}");
         Assert.Equal(0, Prefs.GetInt(OnboardingHints.SteelKey));
+        // On long enough to be read (a block cut through at once would leave it for the next steel).
+        e.StepFrames((int)(OnboardingHints.SteelReadSeconds / ScreenDriver.Frame) + 2, ScreenDriver.Frame);
+        Assert.True(HintOn("Steel"));
 
         e.Input.SetPointer(true, PlayDriver.Middle(e));
         Assert.True(e.StepUntil(() => !tm.objects.Contains(top), 300, ScreenDriver.Frame), "the block was not cut");

@@ -7,7 +7,8 @@ namespace Cleave.Tests;
 
 /// <summary>
 /// A new player's first minutes in the real window, with the quick clicks of a mouse or touchpad: a 5 ms click
-/// opens the shop, the wheel scrolls its list, xdotool's instant click on the close button and on TAP TO PLAY works.
+/// opens the shop, the wheel scrolls its list, xdotool's instant click works on the close button, on TAP TO PLAY and
+/// on NEXT; Escape pauses and RESUME goes on; the hold hint shows until the first press.
 /// </summary>
 [Collection("engine")]
 public class WindowFirstMinutesTests(ITestOutputHelper output)
@@ -53,6 +54,14 @@ public class WindowFirstMinutesTests(ITestOutputHelper output)
             Thread.Sleep(300);
             window.Up();
             window.Shot("10-hint-gone", (w, p) => IsPlaying(w, p) && !HoldHint(w, p));
+
+            // Through the level, then an instant click on NEXT.
+            window.Down(Play);
+            Until(() => FirstEvent(data, "level_finish"), "the level did not finish while the mouse was held", log, TimeSpan.FromSeconds(45));
+            window.Up();
+            window.Shot("11-result", IsResult);
+            window.QuickClick(Next);
+            window.Shot("12-menu", IsMenu);
             passed = true;
         }
         finally

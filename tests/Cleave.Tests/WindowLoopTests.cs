@@ -34,7 +34,7 @@ public class WindowLoopTests
     internal static readonly UiPoint Play = new(0.5f, 0.37f, 0, 0);
     internal static readonly UiPoint ShopButton = new(0.5f, 0, -255, 230);
     static readonly UiPoint AddMoney = new(0.5f, 0, 255, 230);
-    static readonly UiPoint Next = new(0.5f, 0, 0, 360);
+    internal static readonly UiPoint Next = new(0.5f, 0, 0, 360);
     static readonly UiPoint ResultTitle = new(0.5f, 0.7f, 0, 0);
     internal static readonly UiPoint Close = new(0.5f, 0, 0, 180);
     internal static readonly UiPoint Sky = new(0, 1, 200, -100); // left of the money display; the HUD's top bar covers it in play
@@ -179,7 +179,7 @@ public class WindowLoopTests
     internal static bool IsPlaying(GameWindow w, Png p) =>
         Fraction(p, w.Box(Sky, 40, 50), c => Brightness(c) < 130) > 0.9 && Fraction(p, w.Box(ShopButton, 200, 80), Near(Orange)) < 0.1;
 
-    static bool IsResult(GameWindow w, Png p) =>
+    internal static bool IsResult(GameWindow w, Png p) =>
         Fraction(p, w.Box(Next, 330, 90), Near(Orange)) > 0.5 && Fraction(p, w.Box(ResultTitle, 480, 90), Near(Green)) > 0.02;
 
     internal static bool IsShop(GameWindow w, Png p) =>

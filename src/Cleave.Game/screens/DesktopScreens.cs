@@ -131,12 +131,12 @@ public static class DesktopScreens
         hints.ring = ring.GetComponent<RectTransform>();
         hints.ringImage = ringImg;
 
-        // Beside the block: a pointer towards it and the words.
-        var steel = Node(content, "Steel", Center, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(470, 190));
-        var steelPill = Node(steel, "Pill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(420, 190));
-        hints.steelBack = Round(steelPill, new Color(0.11f, 0.14f, 0.2f, 0.88f), 40);
-        Bold(Label(steelPill, "Label", "RELEASE\nBEFORE STEEL", 58, Center, Vector2.Zero, new Vector2(400, 170), ScreenPalette.Label));
-        Img(Node(steel, "Pointer", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(60, 80)),
+        // Beside the block: a pointer towards it and the words (narrow enough to fit right of a block in portrait).
+        var steel = Node(content, "Steel", Center, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(390, 170));
+        var steelPill = Node(steel, "Pill", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(350, 170));
+        hints.steelBack = Round(steelPill, new Color(0.11f, 0.14f, 0.2f, 0.88f), 36);
+        Bold(Label(steelPill, "Label", "RELEASE\nBEFORE STEEL", 46, Center, Vector2.Zero, new Vector2(336, 150), ScreenPalette.Label));
+        Img(Node(steel, "Pointer", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(44, 64)),
             new Color(0.11f, 0.14f, 0.2f, 0.88f), texture: HintArt.PointerLeft());
         hints.steel = steel;
         return root;
@@ -212,7 +212,7 @@ public class SettingsOpener : Component
 /// <summary>
 /// The first-time hints over play: "HOLD TO CUT" with a pressing hand over the tower until the player's first press
 /// ever, and "RELEASE BEFORE STEEL" beside the next block while it carries steel, until a block with steel has been
-/// cut. Each is stored as learned under its own key. They take no pointer events and block nothing.
+/// cut after the hint had been on for a moment. Each is stored as learned under its own key. They take no pointer events and block nothing.
 /// </summary>
 public class OnboardingHints : Component
 {
@@ -229,6 +229,9 @@ public class OnboardingHints : Component
     GameObject? steelBlock;
     TowerManager? steelTower;
     float t;
+    /// <summary>Seconds the steel hint has been on screen in this run: a hint cut through at once was not read.</summary>
+    public float steelShown;
+    public const float SteelReadSeconds = 1.5f;
 
     public static bool HoldLearned => Prefs.GetInt(HoldKey, 0) != 0;
     public static bool SteelLearned => Prefs.GetInt(SteelKey, 0) != 0;
@@ -275,9 +278,10 @@ public class OnboardingHints : Component
 
     void UpdateSteel(Blade? blade, TowerManager? tm, Camera? cam)
     {
-        // The block with steel that was next has gone from the tower while the blade lives: it was cut past its steel.
+        // The block with steel that was next has gone from the tower while the blade lives: it was cut past its
+        // steel. Learned once the hint was also on long enough to be read.
         if (steelBlock is not null && ReferenceEquals(tm, steelTower) && tm.IsAlive() && blade is not null
-            && (!steelBlock.IsAlive() || !tm!.objects.Contains(steelBlock)))
+            && (!steelBlock.IsAlive() || !tm!.objects.Contains(steelBlock)) && steelShown >= SteelReadSeconds)
             Prefs.SetInt(SteelKey, 1);
         steelBlock = null;
         steelTower = tm;
@@ -288,7 +292,8 @@ public class OnboardingHints : Component
         steel?.SetActive(show);
         if (!show || steel is null) return;
         steelBlock = block;
-        if (cam is not null) Place(steel, cam.WorldToScreenPoint(block!.transform.position), new Vector2(170, 0));
+        steelShown += Time.unscaledDeltaTime;
+        if (cam is not null) Place(steel, cam.WorldToScreenPoint(block!.transform.position), new Vector2(140, 0));
         // Brighter while the steel is about to reach the blade.
         var near = !slice!.CanSlice() || FacesSteelSoon(slice, block!.transform.eulerAngles.Y, tm!.speed);
         if (steelBack is not null) steelBack.color = near ? new Color(0.85f, 0.2f, 0.15f, 0.92f) : new Color(0.11f, 0.14f, 0.2f, 0.88f);
@@ -316,6 +321,13 @@ public class OnboardingHints : Component
         if (float.IsNaN(screen.X) || screen.Z <= 0) return;
         var rt = hint.GetComponent<RectTransform>()!;
         var parent = hint.transform.parent!.gameObject.GetComponent<RectTransform>()!;
-        rt.SetAnchoredPosition(parent.ScreenToLocal(new Vector2(screen.X, screen.Y)) + offset);
+        var at = parent.ScreenToLocal(new Vector2(screen.X, screen.Y)) + offset;
+        // Kept inside the screen, whatever its shape.
+        var half = parent.rect.size * 0.5f;
+        var size = rt.sizeDelta;
+        var left = -half.X + size.X * rt.pivot.X + 10;
+        var right = half.X - size.X * (1 - rt.pivot.X) - 10;
+        if (left <= right) at.X = Math.Clamp(at.X, left, right);
+        rt.SetAnchoredPosition(at);
     }
 }
