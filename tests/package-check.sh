@@ -69,6 +69,10 @@ rc=$?
 [ -e "$tmp/coreclr-loaded" ] && bad "the native program loaded libcoreclr"
 [ $rc -eq 0 ] && ok "native headless autoplay, $levels levels, exit code 0" || { bad "native headless autoplay exit code $rc"; cat "$tmp/native.out" >&2; }
 
+# Every content file through the native loader (types by name, fields, lists, references).
+if hidden "$app/Cleave" --check-content > "$tmp/check.out" 2>&1; then ok "native --check-content: $(tail -1 "$tmp/check.out")"
+else bad "native --check-content"; cat "$tmp/check.out" >&2; fi
+
 fdd=src/Cleave/bin/Release/net10.0/Cleave.dll
 [ -f "$fdd" ] || dotnet build src/Cleave -c Release -nologo -clp:ErrorsOnly >/dev/null
 dotnet "$fdd" --autoplay --headless --levels $levels --seed $seed --data-dir "$tmp/fdd-data" --report "$tmp/fdd.json" > "$tmp/fdd.out" 2>&1 \
@@ -86,11 +90,11 @@ sys.exit(1 if problems else 0)
 EOF
 then ok "native and framework-dependent runs agree (seed $seed)"; else bad "native and framework-dependent runs differ"; fi
 
-# A window: the main menu drawn by the native program (title panel dark, SHOP button orange, page light).
+# A window: the main menu drawn by the native program (best and score panel dark, SHOP button orange, page light).
 (cd "$tmp" && hidden xvfb-run -a -s "-screen 0 1280x1024x24" "$app/Cleave" --frames 90 --screenshot "$tmp/menu.png" \
     --data-dir "$tmp/window-data" > "$tmp/window.out" 2>&1) || { bad "native window run failed"; cat "$tmp/window.out" >&2; }
 if [ -f "$tmp/menu.png" ] && python3 tests/png-probe.py "$tmp/menu.png" \
-        "0.22,0.13:dark" "0.10,0.88:orange" "0.50,0.02:light" "0.05,0.40:light"; then
+        "0.22,0.235:dark" "0.10,0.88:orange" "0.50,0.02:light" "0.05,0.40:light"; then
     ok "native window shows the main menu"
 else
     bad "native window screenshot does not show the main menu"
