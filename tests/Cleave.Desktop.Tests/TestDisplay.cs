@@ -1,9 +1,9 @@
 namespace Cleave.Desktop.Tests;
 
 /// <summary>
-/// Whether the tests' display can hold a window, asked once per test process: every test attribute asking on its
-/// own, from the runner's threads at once, made the answer differ between tests (a table of cases then ran with
-/// no cases). A busy machine gets a second and third try before the tests are skipped.
+/// Whether the tests' display can hold a window, asked once per test process: with every test attribute asking on
+/// its own, a check that failed now and then on a busy machine skipped single tests at random (and a table of
+/// cases then ran with no cases). A failed check gets a second and third try before the tests are skipped.
 /// </summary>
 public static class TestDisplay
 {
