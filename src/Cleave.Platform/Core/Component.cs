@@ -17,7 +17,7 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool enabledState = true;
     internal bool isEnabledCalled;   // OnEnable ran and OnDisable has not since
-    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
+    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1, visibleSlot = -1;
     internal List<Routine>? routines;
 
     /// <summary>Components without a switch (transforms) ignore it.</summary>

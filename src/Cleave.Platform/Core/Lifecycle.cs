@@ -5,6 +5,8 @@ internal sealed class Lifecycle
 {
     readonly Engine engine;
     internal readonly CallList updates = new(CallList.Kind.Update);
+    /// <summary>Enabled components whose type overrides OnBecameVisible: all the visibility pass looks at.</summary>
+    internal readonly CallList visibilityListeners = new(CallList.Kind.Visible);
     internal readonly CallList fixedUpdates = new(CallList.Kind.Fixed);
     internal readonly CallList lateUpdates = new(CallList.Kind.Late);
     readonly List<Component> pendingStart = new();
@@ -69,6 +71,7 @@ internal sealed class Lifecycle
             updates.Add(c);
             fixedUpdates.Add(c);
             lateUpdates.Add(c);
+            visibilityListeners.Add(c);
             if (!c.started && !pendingStart.Contains(c)) pendingStart.Add(c);
         }
     }
@@ -80,6 +83,7 @@ internal sealed class Lifecycle
         updates.Remove(c);
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);
+        visibilityListeners.Remove(c);
         engine.Invoke(c, static x => x.OnDisable());
     }
 
@@ -107,6 +111,7 @@ internal sealed class Lifecycle
         updates.Remove(c);
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);
+        visibilityListeners.Remove(c);
         pendingStart.Remove(c);
     }
 }
@@ -117,7 +122,7 @@ internal sealed class Lifecycle
 /// </summary>
 internal sealed class CallList
 {
-    public enum Kind { Update, Fixed, Late }
+    public enum Kind { Update, Fixed, Late, Visible }
 
     readonly Kind kind;
     Component?[] items = new Component?[256];
@@ -134,6 +139,7 @@ internal sealed class CallList
         {
             case Kind.Update: return ref c.updateSlot;
             case Kind.Fixed: return ref c.fixedSlot;
+            case Kind.Visible: return ref c.visibleSlot;
             default: return ref c.lateSlot;
         }
     }
@@ -156,6 +162,11 @@ internal sealed class CallList
         slot = -1;
         holes++;
     }
+
+    /// <summary>Slots to walk in a pass of one's own (holes are null); call <see cref="EndPass"/> after it.</summary>
+    public int PassLength => count;
+    public Component? this[int slot] => items[slot];
+    public void EndPass() => Compact();
 
     public void Run(Engine engine)
     {
@@ -195,20 +206,20 @@ internal sealed class CallList
 /// <summary>Which per-frame callbacks a component type overrides (cached, so idle components cost nothing).</summary>
 internal static class Overrides
 {
-    static readonly Dictionary<Type, (bool u, bool f, bool l)> cache = new();
+    static readonly Dictionary<Type, (bool u, bool f, bool l, bool v)> cache = new();
 
     public static bool Has(Type t, CallList.Kind kind)
     {
-        (bool u, bool f, bool l) e;
+        (bool u, bool f, bool l, bool v) e;
         lock (cache)
         {
             if (!cache.TryGetValue(t, out e))
             {
-                e = (Declares(t, "Update"), Declares(t, "FixedUpdate"), Declares(t, "LateUpdate"));
+                e = (Declares(t, "Update"), Declares(t, "FixedUpdate"), Declares(t, "LateUpdate"), Declares(t, "OnBecameVisible"));
                 cache[t] = e;
             }
         }
-        return kind switch { CallList.Kind.Update => e.u, CallList.Kind.Fixed => e.f, _ => e.l };
+        return kind switch { CallList.Kind.Update => e.u, CallList.Kind.Fixed => e.f, CallList.Kind.Visible => e.v, _ => e.l };
     }
 
     public static bool Declares(Type t, string method)

@@ -204,23 +204,26 @@ public sealed class Light : Component
 /// </summary>
 internal sealed class VisibilitySystem : IEngineSystem
 {
+    /// <summary>
+    /// Only objects with an enabled component that overrides OnBecameVisible are looked at (the lifecycle keeps
+    /// them in a list): walking every object and component each frame was a tenth of a headless run.
+    /// </summary>
     public void OnRender()
     {
+        var listeners = Engine.Current.Lifecycle.visibilityListeners;
+        if (listeners.Count == 0) return;
         var cam = Camera.main;
         if (cam is null) return;
-        var objects = Engine.Current.ObjectList; // not LiveObjects: its iterator would allocate every frame
-        for (var i = 0; i < objects.Count; i++)
+        var n = listeners.PassLength; // listeners made during the pass are looked at from the next frame
+        for (var i = 0; i < n; i++)
         {
-            var go = objects[i];
-            if (go is null || !go.activeInHierarchy) continue;
+            if (listeners[i] is not { } listener || listener.IsDestroyed) continue;
+            var go = listener.gameObject;
+            if (!go.activeInHierarchy) continue;
             MeshRenderer? r = null;
-            var listens = false;
             foreach (var c in go.components)
-            {
-                if (c is MeshRenderer mr) r = mr;
-                else if (c.isEnabledCalled && Listens(c.GetType())) listens = true;
-            }
-            if (r is null || !listens) continue;
+                if (c is MeshRenderer mr) { r = mr; break; }
+            if (r is null) continue;
             var visible = r.enabled && cam.CanSee(r.bounds);
             if (visible && !r.wasVisible)
             {
@@ -230,15 +233,6 @@ internal sealed class VisibilitySystem : IEngineSystem
             }
             else if (!visible) r.wasVisible = false;
         }
-    }
-
-    static readonly Dictionary<Type, bool> cache = new();
-    static bool Listens(Type t)
-    {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(t, out var v)) cache[t] = v = Overrides.Declares(t, "OnBecameVisible");
-            return v;
-        }
+        listeners.EndPass();
     }
 }
