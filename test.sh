@@ -12,7 +12,9 @@ PER_PROJECT_TIMEOUT=${PER_PROJECT_TIMEOUT:-600}
 
 # The window needs a virtual X server, the font, xdotool for the tests that press keys and the mouse, and the
 # X, GL and sound libraries that raylib and its window library open at run time.
-packages=(xvfb xauth fonts-dejavu-core xdotool libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+# The native Linux package (package.sh, checked by .ci/run) links with clang and zlib, and zip packs the others.
+packages=(xvfb xauth fonts-dejavu-core xdotool libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2
+          clang zlib1g-dev zip python3)
 missing=()
 for pkg in "${packages[@]}"; do
     dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'install ok installed' || missing+=("$pkg")

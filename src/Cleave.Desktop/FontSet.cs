@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace Cleave.Desktop;
 
 /// <summary>
-/// The screens' font: DejaVu Sans from the system font folder, rasterised at a few sizes on demand (each size
+/// The screens' font: DejaVu Sans from the fonts folder beside the program (the release packages carry it, so
+/// Windows and macOS look the same) or the system font folders, rasterised at a few sizes on demand (each size
 /// drawn from the nearest larger atlas so text stays sharp), or raylib's built-in font when none is found.
 /// </summary>
 public sealed class FontSet : IDisposable
@@ -12,6 +13,7 @@ public sealed class FontSet : IDisposable
     static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 144 };
     static readonly string[] FontFolders =
     {
+        Path.Combine(AppContext.BaseDirectory, "fonts"),
         "/usr/share/fonts", "/usr/local/share/fonts", "/usr/X11R6/lib/X11/fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -6,6 +7,7 @@ namespace Cleave.Desktop;
 /// <summary>
 /// Compiles the game's methods on a background thread at start-up. Otherwise the first cut compiles the
 /// slicer (optimised at once, about 35 ms of JIT) inside a play frame, and a few more first-time paths do the same.
+/// A native build has its code compiled already and no JIT: there it does nothing.
 /// </summary>
 static class JitWarmup
 {
@@ -14,11 +16,14 @@ static class JitWarmup
 
     public static void Start()
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         if (Interlocked.Exchange(ref started, 1) != 0) return;
         var thread = new Thread(Run) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "jit warm-up" };
         thread.Start();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "runs only under the JIT; the trimmed build is native and skips it")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "runs only under the JIT; the trimmed build is native and skips it")]
     static void Run()
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;

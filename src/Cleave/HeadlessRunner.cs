@@ -56,14 +56,14 @@ public static class HeadlessRunner
         return reported ? 0 : 1;
     }
 
-    static bool WriteReport(string path, Result r, int seed, TextWriter stderr) => RunReport.Write(path, new
+    static bool WriteReport(string path, Result r, int seed, TextWriter stderr) => RunReport.Write(path, new Dictionary<string, object?>
     {
-        frames = r.Frames,
-        gameSeconds = r.GameSeconds,
-        wallSeconds = r.WallSeconds,
-        exceptions = r.Exceptions,
-        scene = r.Scene,
-        liveObjects = r.LiveObjects,
-        seed,
+        ["frames"] = r.Frames,
+        ["gameSeconds"] = r.GameSeconds,
+        ["wallSeconds"] = r.WallSeconds,
+        ["exceptions"] = r.Exceptions,
+        ["scene"] = r.Scene,
+        ["liveObjects"] = r.LiveObjects,
+        ["seed"] = seed,
     }, stderr);
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Cleave;
 
@@ -14,7 +15,7 @@ static class RunReport
         var tmp = path + ".tmp";
         try
         {
-            var json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(report, report.GetType(), ReportJson.Default);
             File.WriteAllText(tmp, json + "\n");
             File.Move(tmp, path, true);
             return true;
@@ -28,3 +29,33 @@ static class RunReport
         }
     }
 }
+
+/// <summary>
+/// Serialisation code made at build time for the reports, so the native build needs no reflection for them. A report
+/// is a string-keyed dictionary of numbers, strings, flags and the shapes below; any other type is refused when the
+/// report is written (NotSupportedException, reported as a failed write).
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(Dictionary<string, object?>))]
+[JsonSerializable(typeof(Dictionary<string, int>))]
+[JsonSerializable(typeof(Dictionary<string, float[]>))]
+[JsonSerializable(typeof(Dictionary<string, string>))]
+[JsonSerializable(typeof(Dictionary<string, double>))]
+[JsonSerializable(typeof(Dictionary<string, long>))]
+[JsonSerializable(typeof(float[]))]
+[JsonSerializable(typeof(double[]))]
+[JsonSerializable(typeof(int[]))]
+[JsonSerializable(typeof(long[]))]
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(List<string>))]
+[JsonSerializable(typeof(List<int>))]
+[JsonSerializable(typeof(List<double>))]
+[JsonSerializable(typeof(uint))]
+[JsonSerializable(typeof(ulong))]
+[JsonSerializable(typeof(int))]
+[JsonSerializable(typeof(long))]
+[JsonSerializable(typeof(float))]
+[JsonSerializable(typeof(double))]
+[JsonSerializable(typeof(string))]
+[JsonSerializable(typeof(bool))]
+partial class ReportJson : JsonSerializerContext { }

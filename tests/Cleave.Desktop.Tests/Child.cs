@@ -7,7 +7,7 @@ namespace Cleave.Desktop.Tests;
 /// <summary>Runs a window scenario in a child process and hands back its screenshot and result.</summary>
 static class Child
 {
-    public static string? NoDisplayReason => DisplayCheck.Problem();
+    public static string? NoDisplayReason => TestDisplay.Problem;
 
     public sealed record Outcome(int ExitCode, string Stdout, string Stderr, string Dir)
     {
@@ -79,7 +79,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (DisplayCheck.Problem() is { } why) Skip = $"needs a display ({why}); run the tests under xvfb-run";
+        if (TestDisplay.Problem is { } why) Skip = $"needs a display ({why}); run the tests under xvfb-run";
     }
 }
 
@@ -88,6 +88,6 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (DisplayCheck.Problem() is { } why) Skip = $"needs a display ({why}); run the tests under xvfb-run";
+        if (TestDisplay.Problem is { } why) Skip = $"needs a display ({why}); run the tests under xvfb-run";
     }
 }

@@ -12,7 +12,7 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (DisplayCheck.Problem() is { } why) Skip = $"needs a display ({why}); run it under xvfb-run, as test.sh does";
+        if (TestDisplay.Problem is { } why) Skip = $"needs a display ({why}); run it under xvfb-run, as test.sh does";
     }
 }
 

@@ -69,12 +69,14 @@ public class LookTests
         var data = SoakTests.NewDataDir("look");
         try
         {
-            using var p = SoakTests.StartGame(data, new[] { "--content", content, "--autoplay", "--seed", "3", "--shots", shots }.Concat(args).ToArray());
+            var printed = new System.Text.StringBuilder();
+            using var p = SoakTests.StartGame(data, printed, new[] { "--content", content, "--autoplay", "--seed", "3", "--shots", shots }.Concat(args).ToArray());
             var exited = p.WaitForExit(180_000);
             if (!exited) p.Kill();
             Assert.True(exited, "the run did not end within three minutes");
             p.WaitForExit();
-            Assert.Equal(0, p.ExitCode);
+            string Tail() { lock (printed) return printed.Length > 4000 ? printed.ToString(printed.Length - 4000, 4000) : printed.ToString(); }
+            Assert.True(p.ExitCode == 0, $"the run exited with {p.ExitCode}; what it printed ends:\n{Tail()}");
         }
         finally { Directory.Delete(data, true); }
         Directory.CreateDirectory(Artifacts);

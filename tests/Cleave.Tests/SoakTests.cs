@@ -194,7 +194,10 @@ public class SoakTests
     }
 
     /// <summary>The built game executable (the test's own output folder holds it with its content).</summary>
-    internal static Process StartGame(string dataDir, params string[] args)
+    internal static Process StartGame(string dataDir, params string[] args) => StartGame(dataDir, null, args);
+
+    /// <summary>The game, with what it prints (the window library logs to standard output) kept in <paramref name="printed"/> when given.</summary>
+    internal static Process StartGame(string dataDir, System.Text.StringBuilder? printed, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Cleave.exe" : "Cleave");
         var psi = new ProcessStartInfo(exe)
@@ -207,8 +210,14 @@ public class SoakTests
         psi.ArgumentList.Add(dataDir);
         foreach (var a in args) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (printed is not null && e.Data is not null) lock (printed) printed.AppendLine(e.Data);
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (printed is not null && e.Data is not null) lock (printed) printed.AppendLine(e.Data);
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;

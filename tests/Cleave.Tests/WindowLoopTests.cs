@@ -12,7 +12,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        if (DisplayCheck.Problem() is { } why) Skip = $"needs a display ({why}); run it under xvfb-run, as test.sh does";
+        if (TestDisplay.Problem is { } why) Skip = $"needs a display ({why}); run it under xvfb-run, as test.sh does";
         else if (!WindowLoopTests.OnPath("xdotool")) Skip = "needs xdotool to move and press the mouse (apt-get install xdotool; test.sh installs it)";
     }
 }

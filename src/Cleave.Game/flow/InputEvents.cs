@@ -11,7 +11,8 @@ internal static class InputEvents
 {
     static readonly Assembly platform = typeof(Engine).Assembly;
 
-    static Type? PlatformType(string name) => platform.GetType("Cleave.Platform." + name);
+    [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ReflectedTypes.Members)]
+    static Type? PlatformType(string name) => ReflectedTypes.Named(platform, "Cleave.Platform." + name);
 
     public static Component? FindCanvas(GameObject go)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Cleave.Platform;
@@ -115,10 +116,10 @@ public static class StringExtension
 
 public static class Extensions
 {
-    public static Component GetOrAddComponent(this GameObject go, Type componentType) =>
+    public static Component GetOrAddComponent(this GameObject go, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type componentType) =>
         go.GetComponent(componentType) ?? go.AddComponent(componentType);
 
-    public static T GetOrAddComponent<T>(this GameObject go) where T : Component => go.GetComponent<T>() ?? go.AddComponent<T>();
+    public static T GetOrAddComponent<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(this GameObject go) where T : Component => go.GetComponent<T>() ?? go.AddComponent<T>();
 
     public static float Volume(this Mesh mesh)
     {

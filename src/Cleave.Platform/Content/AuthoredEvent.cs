@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Cleave.Platform;
@@ -34,17 +35,17 @@ public sealed class AuthoredCall
         }
         if (c is null) return;
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var candidates = c.GetType().GetMethods(flags).Where(m => m.Name == method).ToArray();
+        var candidates = ReflectedTypes.TypeOf(c).GetMethods(flags).Where(m => m.Name == method).ToArray();
         var withArg = candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
         var noArg = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
         var chosen = argument is not null ? withArg ?? noArg : noArg ?? withArg;
         if (chosen is null) throw new MissingMethodException(c.GetType().Name, method);
         var ps = chosen.GetParameters();
-        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(argument, ps[0].ParameterType) };
+        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(argument, ReflectedTypes.ParameterType(ps[0])) };
         chosen.Invoke(c, args);
     }
 
-    static object? ConvertArg(object? value, Type type)
+    static object? ConvertArg(object? value, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (value is null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         if (type.IsInstanceOfType(value)) return value;

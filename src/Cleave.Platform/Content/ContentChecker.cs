@@ -135,8 +135,9 @@ public static class ContentChecker
             foreach (var p in source.OutOfRange) Add(p.ToString());
 
             var ctx = new ContentCheckContext(source, engine, paths, scenes, broken);
-            foreach (var ruleType in FindRules(assemblies))
+            foreach (var kept in FindRules(assemblies))
             {
+                var ruleType = kept.Type;
                 try
                 {
                     var rule = (IContentRule)Activator.CreateInstance(ruleType)!;
@@ -155,19 +156,15 @@ public static class ContentChecker
         }
     }
 
-    static IEnumerable<Type> FindRules(IEnumerable<Assembly> assemblies)
+    static IEnumerable<KeptType> FindRules(IEnumerable<Assembly> assemblies)
     {
-        var types = new List<Type>();
-        foreach (var asm in assemblies.Distinct())
+        var types = new List<KeptType>();
+        foreach (var kept in ReflectedTypes.In(assemblies))
         {
-            Type?[] all;
-            try { all = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { all = e.Types; }
-            foreach (var t in all)
-                if (t is not null && typeof(IContentRule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface
-                    && !t.ContainsGenericParameters && t.GetConstructor(Type.EmptyTypes) is not null)
-                    types.Add(t);
+            var t = kept.Type;
+            if (typeof(IContentRule).IsAssignableFrom(t) && !t.IsAbstract && !t.IsInterface && t.GetConstructor(Type.EmptyTypes) is not null)
+                types.Add(kept);
         }
-        return types.OrderBy(t => t.FullName, StringComparer.Ordinal);
+        return types.OrderBy(k => k.Type.FullName, StringComparer.Ordinal);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
@@ -35,7 +36,7 @@ internal sealed class ContentFields
     }
 
     /// <summary>Authorable fields: public instance fields and [SerializeField] ones, the most derived first.</summary>
-    public Dictionary<string, FieldInfo> FieldsOf(Type type)
+    public Dictionary<string, FieldInfo> FieldsOf([DynamicallyAccessedMembers(ReflectedTypes.Members)] Type type)
     {
         if (fieldCache.TryGetValue(type, out var map)) return map;
         map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
@@ -57,7 +58,7 @@ internal sealed class ContentFields
 
     public void SetField(object target, JsonProperty p, ContentLog log, string obj, string prefix)
     {
-        var fields = FieldsOf(target.GetType());
+        var fields = FieldsOf(ReflectedTypes.TypeOf(target));
         var field = prefix + p.Name;
         if (!fields.TryGetValue(p.Name, out var f))
         {
@@ -66,7 +67,7 @@ internal sealed class ContentFields
             return;
         }
         if (f.IsInitOnly) { log.Add(obj, field, "is read-only"); return; }
-        var v = Convert(p.Value, f.FieldType, log, obj, field);
+        var v = Convert(p.Value, ReflectedTypes.FieldType(f), log, obj, field);
         if (ReferenceEquals(v, Fail)) return;
         if (AuthoredRanges.Of(f) is { } range) v = InRange(v, range, log, obj, field);
         try { f.SetValue(target, v); }
@@ -81,12 +82,12 @@ internal sealed class ContentFields
         return clamped;
     }
 
-    public object? Convert(JsonElement v, Type t, ContentLog log, string obj, string field)
+    public object? Convert(JsonElement v, [DynamicallyAccessedMembers(ReflectedTypes.Members)] Type t, ContentLog log, string obj, string field)
     {
         object Bad(string message) { log.Add(obj, field, message); return Fail; }
 
         var underlying = Nullable.GetUnderlyingType(t);
-        if (underlying is not null) return v.ValueKind == JsonValueKind.Null ? null : Convert(v, underlying, log, obj, field);
+        if (underlying is not null) return v.ValueKind == JsonValueKind.Null ? null : Convert(v, ReflectedTypes.Inner(underlying), log, obj, field);
         if (v.ValueKind == JsonValueKind.Null) return t.IsValueType ? Bad($"null is not a {TypeName(t)}") : null;
 
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : Bad(Expected("a string", v));
@@ -147,25 +148,28 @@ internal sealed class ContentFields
         if (t.IsArray)
         {
             if (t.GetArrayRank() != 1) return Bad($"cannot read a {TypeName(t)}");
-            var et = t.GetElementType()!;
+            var et = ReflectedTypes.Inner(t.GetElementType()!);
+            if (CollectionType.For(et) is not { } arrays) return Bad(NotCompiled(t));
             var items = ReadItems(v, et, log, obj, field);
             if (items is null) return Fail;
-            var arr = Array.CreateInstance(et, items.Count);
+            var arr = arrays.NewArray(items.Count);
             for (var k = 0; k < items.Count; k++) arr.SetValue(items[k], k);
             return arr;
         }
         if (ListElement(t) is { } lt)
         {
+            if (CollectionType.For(lt) is not { } lists) return Bad(NotCompiled(t));
             var items = ReadItems(v, lt, log, obj, field);
             if (items is null) return Fail;
-            var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(lt))!;
+            var list = lists.NewList(items.Count);
             foreach (var item in items) list.Add(item);
             return list;
         }
         if (DictionaryValue(t) is { } dt)
         {
             if (v.ValueKind != JsonValueKind.Object) return Bad(Expected("an object", v));
-            var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(typeof(string), dt))!;
+            if (CollectionType.For(dt) is not { } dicts) return Bad(NotCompiled(t));
+            var dict = dicts.NewStringDictionary();
             var failed = false;
             foreach (var p in Props(v, log, obj, field + "."))
             {
@@ -179,7 +183,7 @@ internal sealed class ContentFields
         return Bad($"cannot read a {TypeName(t)} from {Describe(v)}");
     }
 
-    List<object?>? ReadItems(JsonElement v, Type et, ContentLog log, string obj, string field)
+    List<object?>? ReadItems(JsonElement v, [DynamicallyAccessedMembers(ReflectedTypes.Members)] Type et, ContentLog log, string obj, string field)
     {
         if (v.ValueKind != JsonValueKind.Array) { log.Add(obj, field, Expected("an array", v)); return null; }
         var items = new List<object?>();
@@ -194,15 +198,15 @@ internal sealed class ContentFields
         return failed ? null : items;
     }
 
-    object ReadRecord(JsonElement v, Type declared, ContentLog log, string obj, string field)
+    object ReadRecord(JsonElement v, [DynamicallyAccessedMembers(ReflectedTypes.Members)] Type declared, ContentLog log, string obj, string field)
     {
         var t = declared;
         var typed = false;
         if (v.TryGetProperty("type", out var tn) && (declared == typeof(object) || !FieldsOf(declared).ContainsKey("type")))
         {
             if (tn.ValueKind != JsonValueKind.String) { log.Add(obj, field + ".type", Expected("a class name", tn)); return Fail; }
-            var resolved = refs.ResolveType(tn.GetString()!, x => declared.IsAssignableFrom(x) && !x.IsAbstract && !x.IsInterface
-                && !typeof(EngineObject).IsAssignableFrom(x) && (x.IsValueType || x.GetConstructor(Type.EmptyTypes) is not null),
+            var resolved = refs.ResolveType(tn.GetString()!, k => declared.IsAssignableFrom(k.Type) && !k.Type.IsAbstract && !k.Type.IsInterface
+                && !typeof(EngineObject).IsAssignableFrom(k.Type) && (k.Type.IsValueType || k.Type.GetConstructor(Type.EmptyTypes) is not null),
                 TypeName(declared), log, obj, field + ".type");
             if (resolved is null) return Fail;
             t = resolved;
@@ -267,22 +271,24 @@ internal sealed class ContentFields
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 
+    [return: DynamicallyAccessedMembers(ReflectedTypes.Members)]
     static Type? ListElement(Type t)
     {
         if (!t.IsGenericType) return null;
         var g = t.GetGenericTypeDefinition();
         if (g == typeof(List<>) || g == typeof(IList<>) || g == typeof(IReadOnlyList<>) || g == typeof(ICollection<>)
             || g == typeof(IReadOnlyCollection<>) || g == typeof(IEnumerable<>))
-            return t.GetGenericArguments()[0];
+            return ReflectedTypes.Inner(t.GetGenericArguments()[0]);
         return null;
     }
 
+    [return: DynamicallyAccessedMembers(ReflectedTypes.Members)]
     static Type? DictionaryValue(Type t)
     {
         if (!t.IsGenericType) return null;
         var g = t.GetGenericTypeDefinition();
         if ((g == typeof(Dictionary<,>) || g == typeof(IDictionary<,>) || g == typeof(IReadOnlyDictionary<,>)) && t.GetGenericArguments()[0] == typeof(string))
-            return t.GetGenericArguments()[1];
+            return ReflectedTypes.Inner(t.GetGenericArguments()[1]);
         return null;
     }
 }

@@ -11,9 +11,9 @@ public sealed class ContentGeneratorAttribute : Attribute
 {
     public static void RunAll(ResourceStore store, IEnumerable<Assembly> assemblies)
     {
-        foreach (var asm in assemblies)
-            foreach (var type in asm.GetTypes().OrderBy(t => t.FullName, StringComparer.Ordinal))
-                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+        foreach (var group in ReflectedTypes.In(assemblies).GroupBy(k => k.Type.Assembly))
+            foreach (var kept in group.OrderBy(k => k.Type.FullName, StringComparer.Ordinal))
+                foreach (var m in kept.Type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
                     if (m.GetCustomAttribute<ContentGeneratorAttribute>() is not null)
                         m.Invoke(null, new object[] { store });
     }

@@ -18,6 +18,9 @@ internal sealed class ContentLog
 
     public void Add(string obj, string field, string message) => Problems.Add(new ContentProblem(File, obj, field, message));
 
+    public static string NotCompiled(Type t) =>
+        $"cannot read a {t.Name}: this build has no collections of its items compiled (register them with CollectionType.Register)";
+
     public static string Expected(string what, JsonElement got) => $"expected {what}, got {Describe(got)}";
 
     public static string Describe(JsonElement v) => v.ValueKind switch

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using static Cleave.Platform.ContentLog;
 
@@ -9,8 +10,8 @@ namespace Cleave.Platform;
 /// </summary>
 internal sealed class ContentReferences
 {
-    readonly Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<KeptType>> bySimpleName = new(StringComparer.Ordinal);
+    readonly Dictionary<string, KeptType> byFullName = new(StringComparer.Ordinal);
     readonly Func<ResourceStore> store;
 
     /// <summary>The files being read, outermost first: a reference to one of them closes a cycle.</summary>
@@ -22,18 +23,13 @@ internal sealed class ContentReferences
     public ContentReferences(IEnumerable<Assembly> typeAssemblies, Func<ResourceStore> store)
     {
         this.store = store;
-        foreach (var asm in typeAssemblies.Append(typeof(Component).Assembly).Distinct())
+        foreach (var kept in ReflectedTypes.In(typeAssemblies.Append(typeof(Component).Assembly)))
         {
-            Type?[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types; }
-            foreach (var t in types)
-            {
-                if (t is null || t.Name.Contains('<') || t.ContainsGenericParameters) continue;
-                if (!bySimpleName.TryGetValue(t.Name, out var list)) bySimpleName[t.Name] = list = new List<Type>();
-                if (!list.Contains(t)) list.Add(t);
-                if (t.FullName is { } full) byFullName.TryAdd(full, t);
-            }
+            var t = kept.Type;
+            if (t.Name.Contains('<')) continue;
+            if (!bySimpleName.TryGetValue(t.Name, out var list)) bySimpleName[t.Name] = list = new List<KeptType>();
+            if (!list.Exists(k => k.Type == t)) list.Add(kept);
+            if (t.FullName is { } full) byFullName.TryAdd(full, kept);
         }
     }
 
@@ -83,15 +79,16 @@ internal sealed class ContentReferences
         return node.gameObject.GetComponent(t) ?? Bad($"\"{text}\" has no {TypeName(t)}");
     }
 
-    public Type? ResolveType(string name, Func<Type, bool> accept, string what, ContentLog log, string obj, string field)
+    [return: DynamicallyAccessedMembers(ReflectedTypes.Members)]
+    public Type? ResolveType(string name, Func<KeptType, bool> accept, string what, ContentLog log, string obj, string field)
     {
-        List<Type> candidates;
-        if (name.Contains('.')) candidates = byFullName.TryGetValue(name, out var exact) ? new List<Type> { exact } : new List<Type>();
-        else candidates = bySimpleName.TryGetValue(name, out var list) ? list : new List<Type>();
+        List<KeptType> candidates;
+        if (name.Contains('.')) candidates = byFullName.TryGetValue(name, out var exact) ? new List<KeptType> { exact } : new List<KeptType>();
+        else candidates = bySimpleName.TryGetValue(name, out var list) ? list : new List<KeptType>();
         var ok = candidates.Where(accept).ToList();
-        if (ok.Count == 1) return ok[0];
+        if (ok.Count == 1) return ok[0].Type;
         if (ok.Count > 1)
-            log.Add(obj, field, $"{what} type \"{name}\" is ambiguous: {string.Join(", ", ok.Select(x => x.FullName).OrderBy(x => x, StringComparer.Ordinal))}; write the full name");
+            log.Add(obj, field, $"{what} type \"{name}\" is ambiguous: {string.Join(", ", ok.Select(x => x.Type.FullName).OrderBy(x => x, StringComparer.Ordinal))}; write the full name");
         else if (candidates.Count > 0) log.Add(obj, field, $"\"{name}\" is not a {what} type");
         else log.Add(obj, field, $"unknown {what} type \"{name}\"");
         return null;

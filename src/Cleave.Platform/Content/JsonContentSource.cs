@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -76,7 +77,7 @@ public sealed class JsonContentSource : IContentSource
     }
 
     /// <summary>A plain JSON array file (e.g. "scenes" for scenes.json), each element read as a <typeparamref name="T"/>.</summary>
-    public IReadOnlyList<T> ReadList<T>(string path)
+    public IReadOnlyList<T> ReadList<[DynamicallyAccessedMembers(ReflectedTypes.Members)] T>(string path)
     {
         var file = FindFile(path) ?? throw new ResourceException($"no list \"{path}\" in the content folder");
         if (path.EndsWith(ContentFiles.Ext, StringComparison.Ordinal)) path = path[..^ContentFiles.Ext.Length];
@@ -286,10 +287,14 @@ public sealed class JsonContentSource : IContentSource
         return go;
     }
 
+    static bool IsComponentType(KeptType k) => IsComponentType(k.Type);
+
     static bool IsComponentType(Type t) =>
         typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t != typeof(Transform);
 
-    static bool IsDataType(Type t) =>
+    static bool IsDataType(KeptType k) => IsDataType(k.Type);
+
+    static bool IsDataType([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type t) =>
         t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null
         && (t.GetCustomAttribute<DataRecordAttribute>() is not null
             || (typeof(EngineObject).IsAssignableFrom(t) && !typeof(Component).IsAssignableFrom(t) && t != typeof(GameObject)));

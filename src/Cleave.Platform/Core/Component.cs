@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Cleave.Platform;
 
@@ -7,6 +8,8 @@ namespace Cleave.Platform;
 /// Awake (creation), OnEnable, Start (once, before the first Update or FixedUpdate), Update, FixedUpdate,
 /// LateUpdate, OnTriggerEnter, OnBecameVisible, OnDisable, OnDestroy.
 /// </summary>
+// Lifecycle methods, authored fields and button handlers are found on the component's class by reflection.
+[DynamicallyAccessedMembers(ReflectedTypes.Members)]
 public abstract class Component : EngineObject
 {
     public GameObject gameObject { get; internal set; } = null!;

@@ -396,17 +396,14 @@ internal static class StaticReset
 {
     public static void Run(IReadOnlyList<Assembly> assemblies)
     {
-        foreach (var asm in assemblies)
+        foreach (var kept in ReflectedTypes.In(assemblies))
         {
-            foreach (var type in asm.GetTypes())
+            var type = kept.Type;
+            if (!typeof(Component).IsAssignableFrom(type)) continue;
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (type.IsGenericTypeDefinition) continue;
-                if (!typeof(Component).IsAssignableFrom(type)) continue;
-                foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (f.IsLiteral || f.IsInitOnly) continue;
-                    f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-                }
+                if (f.IsLiteral || f.IsInitOnly) continue;
+                f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(ReflectedTypes.FieldType(f)) : null);
             }
         }
     }

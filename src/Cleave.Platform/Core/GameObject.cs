@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Cleave.Platform;
 
 /// <summary>A node of the scene: a name, a tag, a layer, an active flag, a transform and components.</summary>
@@ -40,7 +41,7 @@ public sealed class GameObject : EngineObject
 
     public GameObject(string name, params Type[] componentTypes) : this(name)
     {
-        foreach (var t in componentTypes) AddComponent(t);
+        foreach (var t in componentTypes) AddComponent(ReflectedTypes.ComponentClass(t));
     }
 
     internal GameObject(string name, bool live)
@@ -80,9 +81,9 @@ public sealed class GameObject : EngineObject
         if (isLive) Engine.Current.Lifecycle.RefreshActivation(this);
     }
 
-    public T AddComponent<T>() where T : Component => (T)AddComponent(typeof(T));
+    public T AddComponent<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : Component => (T)AddComponent(typeof(T));
 
-    public Component AddComponent(Type type)
+    public Component AddComponent([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type == typeof(Transform))
             throw new ArgumentException($"cannot add component of type {type.Name}");
@@ -98,7 +99,7 @@ public sealed class GameObject : EngineObject
         if (isLive) Engine.Current.Lifecycle.ComponentAdded(c);
     }
 
-    public T GetOrAddComponent<T>() where T : Component => GetComponent<T>() ?? AddComponent<T>();
+    public T GetOrAddComponent<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>() where T : Component => GetComponent<T>() ?? AddComponent<T>();
 
     public T? GetComponent<T>() where T : class
     {

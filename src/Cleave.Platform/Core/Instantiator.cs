@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -93,7 +94,7 @@ internal static class Instantiator
 
     static void Remap(object copy, object src, Dictionary<object, object> map)
     {
-        foreach (var f in FieldPlan.For(copy.GetType()))
+        foreach (var f in FieldPlan.For(ReflectedTypes.TypeOf(copy)))
         {
             var v = f.Field.GetValue(copy);
             if (v is null) continue;
@@ -118,10 +119,10 @@ internal static class Instantiator
         if (t.IsArray)
         {
             var et = t.GetElementType()!;
-            // An own array even when the elements are shared: a copy writing into it must not change the original.
-            if (!NeedsCopy(et)) return ((Array)v).Clone();
             var arr = (Array)v;
-            var na = Array.CreateInstance(et, arr.Length);
+            // An own array even when the elements are shared: a copy writing into it must not change the original.
+            var na = (Array)arr.Clone();
+            if (!NeedsCopy(et)) return na;
             for (var i = 0; i < arr.Length; i++)
             {
                 var e = arr.GetValue(i);
@@ -132,17 +133,19 @@ internal static class Instantiator
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
         {
             var et = t.GetGenericArguments()[0];
-            if (!NeedsCopy(et)) return Activator.CreateInstance(t, v); // own list, same elements
             var src = (IList)v;
-            var nl = (IList)Activator.CreateInstance(t, src.Count)!;
-            foreach (var e in src) nl.Add(e is null ? null : CopyValue(e, et, map));
+            var nl = Collections(et, t).NewList(src.Count);
+            var deep = NeedsCopy(et); // else an own list with the same elements
+            foreach (var e in src) nl.Add(deep && e is not null ? CopyValue(e, et, map) : e);
             return nl;
         }
         if (t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(Dictionary<,>) || t.GetGenericTypeDefinition() == typeof(HashSet<>)))
         {
             // Own state (animator parameters, caches), same elements, same comparer.
-            var comparer = t.GetProperty("Comparer")!.GetValue(v);
-            return Activator.CreateInstance(t, v, comparer)!;
+            var args = t.GetGenericArguments();
+            var et = args.Length == 1 ? args[0] : args[0] == typeof(string) ? args[1] : null;
+            return (et is null ? null : Collections(et, t).CopySet(v))
+                ?? throw new NotSupportedException($"cannot copy a {t.Name} field: only sets and string-keyed dictionaries are copied; mark it [NotCopied]");
         }
         if (t.GetCustomAttribute<DataRecordAttribute>() is not null)
         {
@@ -155,6 +158,9 @@ internal static class Instantiator
         return v;
     }
 
+    static CollectionType Collections(Type element, Type whole) =>
+        CollectionType.For(element) ?? throw new NotSupportedException($"no compiled collections of {element.Name} for a {whole.Name} field (register it with CollectionType.Register)");
+
     static bool NeedsCopy(Type t) =>
         typeof(GameObject).IsAssignableFrom(t) || typeof(Component).IsAssignableFrom(t) || t == typeof(object)
         || t.GetCustomAttribute<DataRecordAttribute>() is not null
@@ -165,7 +171,7 @@ internal static class Instantiator
         public required FieldInfo Field { get; init; }
         static readonly Dictionary<Type, FieldPlan[]> cache = new();
 
-        public static FieldPlan[] For(Type type)
+        public static FieldPlan[] For([DynamicallyAccessedMembers(ReflectedTypes.Members)] Type type)
         {
             lock (cache)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Cleave.Platform;
 
 /// <summary>Runs the component callbacks in order and keeps the per-frame call lists.</summary>
@@ -146,7 +147,7 @@ internal sealed class CallList
 
     public void Add(Component c)
     {
-        if (!Overrides.Has(c.GetType(), kind)) return;
+        if (!Overrides.Has(ReflectedTypes.TypeOf(c), kind)) return;
         ref var slot = ref Slot(c);
         if (slot >= 0) return;
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
@@ -208,7 +209,7 @@ internal static class Overrides
 {
     static readonly Dictionary<Type, (bool u, bool f, bool l, bool v)> cache = new();
 
-    public static bool Has(Type t, CallList.Kind kind)
+    public static bool Has([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, CallList.Kind kind)
     {
         (bool u, bool f, bool l, bool v) e;
         lock (cache)
@@ -222,7 +223,7 @@ internal static class Overrides
         return kind switch { CallList.Kind.Update => e.u, CallList.Kind.Fixed => e.f, CallList.Kind.Visible => e.v, _ => e.l };
     }
 
-    public static bool Declares(Type t, string method)
+    public static bool Declares([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type t, string method)
     {
         var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
         return m is not null && m.DeclaringType != typeof(Component);

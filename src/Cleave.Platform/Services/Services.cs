@@ -121,7 +121,7 @@ public sealed class FileAnalytics : IAnalytics
             ["event"] = name,
             ["time"] = DateTime.UtcNow.ToString("o"),
             ["parameters"] = parameters,
-        });
+        }, PlatformJson.Lines.AnalyticsLine);
         buffer.Add(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
     }
 

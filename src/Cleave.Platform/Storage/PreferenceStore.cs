@@ -160,20 +160,13 @@ public sealed class PreferenceStore
     }
 
     static float ReadFloat(JsonElement e) =>
-        e.ValueKind == JsonValueKind.String ? JsonSerializer.Deserialize<float>(e, jsonOptions) : e.GetSingle();
-
-    // NaN and infinities are written as "NaN", "Infinity": a set never fails on an odd value.
-    static readonly JsonSerializerOptions jsonOptions = new()
-    {
-        WriteIndented = true,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+        e.ValueKind == JsonValueKind.String ? e.Deserialize(PlatformJson.Default.Single) : e.GetSingle();
 
     void Save()
     {
         if (path is null || SavesBlocked is not null) return;
         if (batchDepth > 0) { batchDirty = true; return; }
-        var json = JsonSerializer.SerializeToUtf8Bytes(new { ints, floats, strings }, jsonOptions);
+        var json = JsonSerializer.SerializeToUtf8Bytes(new PreferenceFile(ints, floats, strings), PlatformJson.Default.PreferenceFile);
         var tmp = path + ".tmp";
         try
         {

@@ -78,9 +78,10 @@ public sealed class AutoPlayer
     int buyItem;
     int scrollNotches;
     Vector2? hoverAt;
-    int fireFrames;
+    double fireSince = double.NaN;
     int steelShotIn;
     int endingFrames;
+    float confettiTop = float.NegativeInfinity;
     bool resultShown;
 
     public AutoPlayer(Engine engine, AutoplayStats stats, int seed, double missRate)
@@ -175,7 +176,7 @@ public sealed class AutoPlayer
                 // The play press did not take: back to the menu to press again.
                 if (CanvasManager.gameState == GameState.MainMenu && InPhase > RetrySeconds) { pointerDown = false; Enter(AutoPhase.Waiting); return; }
                 if (!blade.IsAlive()) { pointerDown = false; return; }
-                if (blade!.bladeBreak) { pointerDown = false; endingFrames = 0; Enter(AutoPhase.Ending); return; }
+                if (blade!.bladeBreak) { pointerDown = false; endingFrames = 0; confettiTop = float.NegativeInfinity; Enter(AutoPhase.Ending); return; }
                 if (blade.blockInput) { pointerDown = false; return; }
                 Play(tm!, blade);
                 return;
@@ -187,7 +188,7 @@ public sealed class AutoPlayer
                 if (blade.IsAlive() && blade!.bladeBreak)
                 {
                     var lost = CanvasManager.isGameOver;
-                    if (endingFrames >= (lost ? 20 : 45) && WantAt(lost ? "break" : "complete", blade)) return;
+                    if (lost ? endingFrames >= 20 && WantAt("break", blade) : ConfettiPeaked() && WantAt("complete", blade)) return;
                 }
                 // The result screen waits for the restart press once the score has been collected.
                 if (cm.IsAlive() && cm!.waitAction && buttons.ResultShowing(cm))
@@ -300,14 +301,36 @@ public sealed class AutoPlayer
         }
     }
 
-    /// <summary>Fire mode a few frames after it lit, a steel hit a couple of frames after it: shots of play.</summary>
+    /// <summary>Fire mode a moment after it lit, a steel hit a couple of frames after it: shots of play.</summary>
     bool MomentShot(Blade blade)
     {
         if (ShotsWanted.Count == 0) return false;
-        if (blade.bladeFire is { state: 1 }) fireFrames++; else fireFrames = 0;
-        if (fireFrames >= 24 && WantAt("fire", blade)) return true;
+        // Game time, not frames: long frames on a busy machine would let the tower run out before the shot.
+        var now = engine.Time.timeAsDouble;
+        if (blade.bladeFire is not { state: 1 }) fireSince = double.NaN;
+        else if (double.IsNaN(fireSince)) fireSince = now;
+        if (now - fireSince >= 0.4 && WantAt("fire", blade)) return true;
         if (steelShotIn > 0 && --steelShotIn == 0 && WantAt("steel", blade)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// True once the celebration's highest piece has started down (or the burst is long over): the moment its
+    /// confetti stands highest over the HUD. A count of frames would land elsewhere in the flight whenever the
+    /// machine is slow and the frames are long.
+    /// </summary>
+    bool ConfettiPeaked()
+    {
+        if (!ShotsWanted.Contains("complete")) return false;
+        if (engine.Time.timeAsDouble - phaseStart > 4.0) return true;
+        var top = float.NegativeInfinity;
+        foreach (var burst in GameObject.FindObjectsOfType<ConfettiBurst>())
+            for (var i = 0; i < burst.transform.childCount; i++)
+                if (burst.transform.GetChild(i) is var piece && piece.gameObject.ActiveSelf) top = MathF.Max(top, piece.localPosition.Y);
+        if (float.IsNegativeInfinity(top)) { confettiTop = float.NegativeInfinity; return false; }
+        var peaked = top < confettiTop;
+        confettiTop = MathF.Max(confettiTop, top);
+        return peaked;
     }
 
     bool WantAt(string shot, Blade blade)
@@ -341,7 +364,7 @@ public sealed class AutoPlayer
 
     void ResetPlay()
     {
-        fireFrames = 0;
+        fireSince = double.NaN;
         steelShotIn = 0;
         target = null;
         targetSlice = null;

@@ -109,6 +109,7 @@ public sealed class AutoplayStats
 
     public void LevelStarted()
     {
+        inFirstLevel = Levels == 0;
         cutsAtLevelStart = Cuts;
         fireAtLevelStart = FireModes;
         if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
@@ -116,6 +117,7 @@ public sealed class AutoplayStats
 
     public void LevelEnded(bool won)
     {
+        inFirstLevel = false;
         var cuts = LevelCuts;
         // A fire mode that lit on the last cut is seen only now.
         if (TowerManager.current.IsAlive()) Watch(TowerManager.current!.bladeScript);
@@ -200,6 +202,8 @@ public sealed class AutoplayStats
         TotalFrameMs += ms;
         if (Cuts == cutsBefore) allocs.Add(alloc);
         else CutFrameMs += ms;
+        if (inFirstLevel) FirstLevelFrameMsMax = Math.Max(FirstLevelFrameMsMax, ms);
+        if (cutsBefore == 0 && Cuts > 0) FirstCutFrameMs = ms;
         Frames++;
         if ((Frames & 63) == 0) PeakManagedBytes = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false));
     }
@@ -220,6 +224,11 @@ public sealed class AutoplayStats
     /// <summary>Frames shown per second during play (window runs).</summary>
     public double PlayFps => playSeconds > 0 ? playFrames / playSeconds : 0;
     public double DrawMsMedian => Percentile(drawMs, 0.5);
+
+    /// <summary>The longest frame of the first level's play (from the frame after it started: no code warm yet), and the first cut's frame.</summary>
+    public float FirstLevelFrameMsMax { get; private set; }
+    bool inFirstLevel;
+    public float FirstCutFrameMs { get; private set; } = -1;
 
     /// <summary>Milliseconds from the process start to the first menu the player could press.</summary>
     public double MenuReadyMs { get; set; } = -1;
@@ -253,6 +262,8 @@ public sealed class AutoplayStats
             ["frames"] = Frames,
             ["frameMsMedian"] = Math.Round(FrameMsMedian, 4),
             ["frameMsP99"] = Math.Round(FrameMsP99, 4),
+            ["firstLevelFrameMsMax"] = Math.Round(FirstLevelFrameMsMax, 3),
+            ["firstCutFrameMs"] = Math.Round(FirstCutFrameMs, 3),
             ["allocBytesPerFrame"] = AllocBytesPerFrame,
             ["peakManagedBytes"] = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false)),
             ["exceptions"] = engine.ExceptionCount,
