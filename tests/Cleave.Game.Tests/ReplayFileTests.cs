@@ -24,7 +24,7 @@ public class ReplayFileTests
         (1f / 60, Array.Empty<FeedCall>()),
         (float.Epsilon, new[] { Ptr(true, 270, 595.2f) }),
         (1f / 60, new[] { new FeedCall(FeedKind.Tap, false, 0, new Vector2(12, 34)), new FeedCall(FeedKind.Focus, true, 0, default), KeyCall(Key.PadRight, true) }),
-        (1f / 60, new[] { new FeedCall(FeedKind.Focus, false, 0, default), new FeedCall(FeedKind.Tap, false, 0, new Vector2(12, 34)) }),
+        (1f / 60, new[] { new FeedCall(FeedKind.Focus, false, 0, default), new FeedCall(FeedKind.Tap, false, 0, new Vector2(12, 34)), new FeedCall(FeedKind.KeyTap, false, (int)Key.Escape, default) }),
     };
 
     static byte[] Encode(out int count)
@@ -195,6 +195,7 @@ public class ReplayRecordPlayTests
             if (i == 330) engine.Input.PointerTap(Centre); // a click that came and went between two frames
             if (i is >= 340 and < 350) engine.Input.SetFocused(i != 340);
             if (i == 360) (engine.ScreenWidth, engine.ScreenHeight) = (720, 900); // the window resized
+            if (i == 370) engine.Input.KeyTap(Key.P); // a key pressed and let go between two frames
             engine.Tick(i % 3 == 0 ? 0.0081f : 0.0087f);
         }
         return rec.Snapshot();
