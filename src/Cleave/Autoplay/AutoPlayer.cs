@@ -78,7 +78,7 @@ public sealed class AutoPlayer
     int buyItem;
     int scrollNotches;
     Vector2? hoverAt;
-    double fireSince = double.NaN;
+    int fireFrames;
     int steelShotIn;
     int endingFrames;
     float confettiTop = float.NegativeInfinity;
@@ -301,15 +301,12 @@ public sealed class AutoPlayer
         }
     }
 
-    /// <summary>Fire mode a moment after it lit, a steel hit a couple of frames after it: shots of play.</summary>
+    /// <summary>Fire mode a few frames after it lit, a steel hit a couple of frames after it: shots of play.</summary>
     bool MomentShot(Blade blade)
     {
         if (ShotsWanted.Count == 0) return false;
-        // Game time, not frames: long frames on a busy machine would let the tower run out before the shot.
-        var now = engine.Time.timeAsDouble;
-        if (blade.bladeFire is not { state: 1 }) fireSince = double.NaN;
-        else if (double.IsNaN(fireSince)) fireSince = now;
-        if (now - fireSince >= 0.4 && WantAt("fire", blade)) return true;
+        if (blade.bladeFire is { state: 1 }) fireFrames++; else fireFrames = 0;
+        if (fireFrames >= 24 && WantAt("fire", blade)) return true;
         if (steelShotIn > 0 && --steelShotIn == 0 && WantAt("steel", blade)) return true;
         return false;
     }
@@ -364,7 +361,7 @@ public sealed class AutoPlayer
 
     void ResetPlay()
     {
-        fireSince = double.NaN;
+        fireFrames = 0;
         steelShotIn = 0;
         target = null;
         targetSlice = null;
