@@ -40,8 +40,8 @@ CLASSES = {
 
 w, h, bpp, rows = read_png(sys.argv[1])
 bad = []
-for spec in sys.argv[2:]:
-    at, cls = spec.split(':')
+for probe in sys.argv[2:]:
+    at, cls = probe.split(':')
     fx, fy = map(float, at.split(','))
     x, y = min(int(fx * w), w - 1), min(int(fy * h), h - 1)
     r, g, b = rows[y][x * bpp:x * bpp + 3]
