@@ -9,17 +9,7 @@ public static class AudioListener
         public bool pause;
     }
 
-    static State S
-    {
-        get
-        {
-            var services = Engine.Current.Services;
-            if (services.TryGet<State>() is { } s) return s;
-            s = new State();
-            services.Set(s);
-            return s;
-        }
-    }
+    static State S => Engine.Current.Services.GetOrAdd<State>();
 
     /// <summary>0 to 1; scales every sound.</summary>
     public static float volume

@@ -9,17 +9,7 @@ public static class WindowRequest
         public int displayRefreshRate;
     }
 
-    static State S
-    {
-        get
-        {
-            var services = Engine.Current.Services;
-            if (services.TryGet<State>() is { } s) return s;
-            s = new State();
-            services.Set(s);
-            return s;
-        }
-    }
+    static State S => Engine.Current.Services.GetOrAdd<State>();
 
     /// <summary>Borderless full screen on the window's monitor.</summary>
     public static bool fullscreen

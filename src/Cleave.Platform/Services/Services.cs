@@ -41,6 +41,15 @@ public sealed class ServiceRegistry
     public void Set<T>(T service) where T : class => map[typeof(T)] = service;
     public T Get<T>() where T : class => (T)map[typeof(T)];
     public T? TryGet<T>() where T : class => map.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>The registered <typeparamref name="T"/>, made and registered on first use (per-engine state of a static facade).</summary>
+    public T GetOrAdd<T>() where T : class, new()
+    {
+        if (TryGet<T>() is { } s) return s;
+        s = new T();
+        Set(s);
+        return s;
+    }
 }
 
 /// <summary>Static view of the running engine's services.</summary>
