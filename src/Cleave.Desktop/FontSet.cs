@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Platform;
 using Raylib_cs;
 
 namespace Cleave.Desktop;
@@ -75,6 +76,7 @@ public sealed class FontSet : IDisposable
         if (f.Texture.Id == 0 || f.GlyphCount == 0) f = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[(bold, italic, want)] = f;
+        if (StartupLog.Enabled) StartupLog.Mark($"font {want}{(bold ? " bold" : "")}{(italic ? " italic" : "")} rasterised");
         return f;
     }
 

@@ -34,6 +34,7 @@ public static class GameBoot
     {
         var content = new JsonContentSource(o.ContentRoot, Assemblies);
         var scenes = ReadSceneList(content);
+        StartupLog.Mark("boot: content source, scene list");
         var engine = Engine.Boot(new EngineOptions
         {
             ResetStaticsOf = Assemblies,
@@ -44,6 +45,7 @@ public static class GameBoot
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
         });
+        StartupLog.Mark("boot: engine");
         if (o.DataDir is not null)
         {
             engine.Services.Set(new PreferenceStore(o.DataDir));
@@ -51,12 +53,17 @@ public static class GameBoot
             engine.Services.Set<IHaptics>(new SilentHaptics());
             engine.Services.Set<ISocialService>(new LocalSocialService());
         }
+        StartupLog.Mark("boot: services");
         PhysicsWorld.Install(engine, o.PhysicsWarmup);
+        StartupLog.Mark("boot: physics");
         ContentGeneratorAttribute.RunAll(engine.Resources, Assemblies);
+        StartupLog.Mark("boot: content generators");
         o.BeforeFirstScene?.Invoke(engine);
         CheckLevelTable(engine);
         DesktopScreens.Attach(engine.Resources);
+        StartupLog.Mark("boot: level table, screens");
         engine.Scenes.Load(o.StartScene ?? scenes[0]);
+        StartupLog.Mark("boot: first scene loaded");
         return engine;
     }
 
