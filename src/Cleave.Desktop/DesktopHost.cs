@@ -67,14 +67,36 @@ public sealed class DesktopHost : IDisposable
     static Task<(string? problem, IDisposable? hold)>? displayCheck;
 
     /// <summary>
-    /// Starts the display check on a worker thread, so that it (most of it loading the GL driver) runs while the
-    /// game boots; the next <see cref="Run"/> takes its answer. Nothing else may talk to the X server meanwhile.
+    /// Starts the window's work that needs neither the engine nor the window on worker threads, to run while the game
+    /// boots: the display check (most of it loading the GL driver), whose answer the next <see cref="Run"/> takes,
+    /// and the font atlases. Nothing else may talk to the X server meanwhile.
     /// </summary>
-    public static void CheckDisplaySoon() =>
+    public static void BeginOpening()
+    {
         displayCheck ??= Task.Run(() => (DisplayCheck.Check(null, out var hold), hold));
+        Task.Run(() =>
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            FontSet.RasteriseSoon();
+        });
+    }
 
     /// <summary>Opens the window and runs until it is closed, the game quits or the frame count is reached. 2: no display.</summary>
     public static int Run(Engine engine, DesktopOptions options)
+    {
+        var early = options.WhileWindowOpens is { } work ? Task.Run(work) : null;
+        options.WhileWindowOpens = null;
+        try
+        {
+            return Open(engine, options, early);
+        }
+        finally
+        {
+            early?.Wait();
+        }
+    }
+
+    static int Open(Engine engine, DesktopOptions options, Task? early)
     {
         var (problem, hold) = displayCheck?.Result ?? (DisplayCheck.Check(null, out var h), h);
         displayCheck = null;
@@ -97,6 +119,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, Title);
         hold?.Dispose();
         StartupLog.Mark("window: InitWindow");
+        early?.Wait();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open the window: the window system refused it.");

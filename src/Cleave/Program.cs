@@ -59,7 +59,7 @@ public static class Program
 
     static int RunGame(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
-        if (!o.Headless) DesktopHost.CheckDisplaySoon();
+        if (!o.Headless) DesktopHost.BeginOpening();
         var seed = o.Seed ?? Environment.TickCount;
         // Read before the game starts: a replay starts from the preferences as they were, not as the run leaves them.
         var startPrefs = o.RecordPath is not null || !o.Headless ? ReplayRecorder.ReadPrefs(o.DataDir) : Array.Empty<byte>();
@@ -96,6 +96,7 @@ public static class Program
         };
         using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
         session.Attach(desktop);
+        desktop.WhileWindowOpens = () => GameBoot.Prebuild(engine);
         var code = o.Autoplay ? AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr) : DesktopHost.Run(engine, desktop);
         return ReplayRunner.SaveRecording(session.Recorder, o, code, stdout, stderr);
     }

@@ -67,6 +67,33 @@ public static class GameBoot
         return engine;
     }
 
+    /// <summary>
+    /// The templates the first scene's first frame makes its managers and screens from (built in code, most of their
+    /// time rasterising the screens' panels and pictures).
+    /// </summary>
+    public static readonly string[] FirstFrameTemplates =
+    {
+        "Common/Storage", "Common/GlobalSettings", "Common/Inventory",
+        "Common/CanvasCommon", "Common/CanvasMenu", "Common/CanvasHUD", "Common/CanvasProgress", "Common/CanvasInventory",
+        "Common/" + DesktopScreens.Pause, "Common/" + DesktopScreens.Settings, "Common/" + DesktopScreens.Hints,
+    };
+
+    /// <summary>
+    /// Builds <see cref="FirstFrameTemplates"/> ahead of the first frame, so the window can have it done on another
+    /// thread while it opens. Nothing else may use the engine until it returns. Templates are made from content and
+    /// code alone and draw nothing from the game's random numbers, so the game plays the same either way.
+    /// </summary>
+    public static void Prebuild(Engine engine)
+    {
+        foreach (var path in FirstFrameTemplates)
+        {
+            // One that fails here fails again, and is reported, where the game asks for it.
+            try { engine.Resources.TryLoad<GameObject>(path); }
+            catch (Exception) { }
+        }
+        StartupLog.Mark("first frame's templates built");
+    }
+
     /// <summary>Refuses to start on a world table that would only fail later, at the first tower or world change.</summary>
     static void CheckLevelTable(Engine engine)
     {
