@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     readonly Stopwatch work = new();
     readonly FrameMeter meter = new();
     int appliedFps = int.MinValue;
+    bool fontsWaiting = true;
     int screenshotCounter;
     readonly XRawButtons? rawButtons;
     bool raylibDownBefore;
@@ -202,6 +203,8 @@ public sealed class DesktopHost : IDisposable
             if (f12) SaveScreenshot(NextScreenshotPath());
             Raylib.EndDrawing();
             if (RefreshRateMayHaveChanged()) AskRefreshRate();
+            // Once the first screen is up, the atlases it did not need go to the GPU, one a frame.
+            if (fontsWaiting && Frame >= 2) fontsWaiting = Fonts.UploadOneWaiting();
             if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: shown");
             if (Frame == 120) StartupLog.Print();
             if (f12) RemoveRaylibScreenshots();
