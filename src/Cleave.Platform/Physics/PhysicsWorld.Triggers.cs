@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
             foreach (var c in list)
             {
                 if (c is Transform || c.IsDestroyed) continue;
-                engine.Invoke(c, other, static (x, o) => x.OnTriggerEnter(o));
+                engine.Invoke(c, "OnTriggerEnter", other, static (x, o) => x.OnTriggerEnter(o));
             }
         }
         finally
