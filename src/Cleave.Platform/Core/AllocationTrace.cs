@@ -10,14 +10,15 @@ public sealed class AllocationTrace
 {
     /// <summary>
     /// One allocating call: the component (null for a system), what ran (a callback's name, a routine's iterator, a
-    /// system), and the bytes it allocated itself.
+    /// system, or a named part of a system's work), and the bytes it allocated itself.
     /// </summary>
     public readonly record struct Entry(Component? Caller, object What, long Bytes)
     {
         /// <summary>"Type.Callback" for a callback, "Type routine Method" for a routine step, the system's type else.</summary>
         public string Name => What switch
         {
-            string callback => $"{Caller?.GetType().Name}.{callback}",
+            string what when Caller is null => what,
+            string callback => $"{Caller.GetType().Name}.{callback}",
             IEngineSystem system => system.GetType().Name,
             _ => $"{Caller?.GetType().Name} routine {RoutineName(What.GetType().Name)}",
         };

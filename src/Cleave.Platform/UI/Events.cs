@@ -110,7 +110,7 @@ public static class ExecuteEvents
         // Handlers may add or remove components: walk a copy, from lists kept between calls (a handler's own
         // events take another).
         var list = lists.Count > 0 ? lists.Pop() : new List<Component>();
-        list.AddRange(go.Components);
+        list.AddRange(go.components); // the list itself: through the view AddRange would box it
         var any = false;
         try
         {
