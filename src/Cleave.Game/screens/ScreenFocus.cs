@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cleave.Platform;
-using static Cleave.Game.ScreenTemplates;
+using static Cleave.Game.ScreenBlocks;
 
 namespace Cleave.Game;
 
