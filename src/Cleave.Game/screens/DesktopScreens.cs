@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cleave.Platform;
-using static Cleave.Game.ScreenTemplates;
+using static Cleave.Game.ScreenBlocks;
 
 namespace Cleave.Game;
 
