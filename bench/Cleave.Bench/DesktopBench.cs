@@ -34,9 +34,9 @@ public sealed class DesktopBench : IBench
             return;
         }
         // Rounds interleave the configurations so a busy spell on the shared machine hits them alike.
-        const int Rounds = 3;
+        const int rounds = 3;
         var runs = Configs.Select(_ => new List<(double fps, double workMs)>()).ToArray();
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < rounds; round++)
             for (var i = 0; i < Configs.Length; i++)
             {
                 var r = Spawn(Configs[i].key);
@@ -48,7 +48,7 @@ public sealed class DesktopBench : IBench
             var fps = l.Select(x => (double)x.fps).ToList();
             return (label: Configs[i].label, fps: Percentiles.Median(fps), min: fps.Min(), max: fps.Max(), workMs: Percentiles.Median(l.Select(x => (double)x.workMs)));
         }).ToList();
-        Console.WriteLine($"window 540x960, {Measured} frames after {Warmup} warm-up, uncapped (target 120 FPS); median of {Rounds} runs (min-max)");
+        Console.WriteLine($"window 540x960, {Measured} frames after {Warmup} warm-up, uncapped (target 120 FPS); median of {rounds} runs (min-max)");
         var baseFps = results[1].fps;
         foreach (var (label, fps, min, max, work) in results)
             Console.WriteLine($"  {label,-48} {fps,6:0} FPS ({min:0}-{max:0})  {1000 / fps,5:0.00} ms/frame  CPU {work:0.00} ms  {fps / baseFps,5:0.00}x of tower");

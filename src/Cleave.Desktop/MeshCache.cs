@@ -23,7 +23,7 @@ sealed class MeshCache : IDisposable
     long frame;
 
     /// <summary>Frames a mesh may go undrawn before its GPU copy is freed.</summary>
-    public int KeepFrames = DefaultKeepFrames;
+    public int KeepFrames { get; set; } = DefaultKeepFrames;
     public const int DefaultKeepFrames = 30;
 
     public int MeshCount => entries.Count;

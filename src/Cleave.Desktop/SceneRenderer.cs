@@ -60,13 +60,13 @@ public sealed class SceneRenderer : IDisposable
     readonly Comparison<DrawItem> farFirst = static (a, b) => b.depth.CompareTo(a.depth);
 
     /// <summary>Shade by the triangles' own faces (the flat low-poly look) rather than the meshes' normals.</summary>
-    public bool FaceNormals = true;
+    public bool FaceNormals { get; set; } = true;
     /// <summary>Light the batched geometry per vertex (fast on software GL) rather than per fragment.</summary>
-    public bool VertexLighting = true;
+    public bool VertexLighting { get; set; } = true;
     bool BatchNormals => VertexLighting || !FaceNormals;
-    public bool DrawDebugMarkers;
+    public bool DrawDebugMarkers { get; set; }
     /// <summary>Soft shadows of everything on the object named "Ground" (its top plane, inside its outline).</summary>
-    public bool ContactShadows = true;
+    public bool ContactShadows { get; set; } = true;
     /// <summary>The name of the object that receives contact shadows.</summary>
     public const string GroundName = "Ground";
     Bounds? ground;

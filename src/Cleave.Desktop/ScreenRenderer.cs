@@ -132,7 +132,7 @@ public sealed class ScreenRenderer
         for (var i = 0; i < lines.Count; i++)
         {
             var size = t.fontSize;
-            foreach (var run in lines[i]) size = MathF.Max(size, run.fontSize);
+            foreach (var run in lines[i]) size = MathF.Max(size, run.FontSize);
             heights[i] = metrics.LineHeight(size);
             total += heights[i];
         }
@@ -149,25 +149,25 @@ public sealed class ScreenRenderer
             top -= heights[i];
             foreach (var run in line)
             {
-                var w = metrics.MeasureWidth(run.text, run.fontSize);
-                if (run.text.Length > 0)
+                var w = metrics.MeasureWidth(run.Text, run.FontSize);
+                if (run.Text.Length > 0)
                 {
                     // Centre each run's glyph box in the line.
-                    var y = lineTop - (heights[i] - run.fontSize) * 0.5f;
+                    var y = lineTop - (heights[i] - run.FontSize) * 0.5f;
                     var at = CanvasScaling.CanvasToScreen(Vector3.Transform(new Vector3(x, y, 0), m));
-                    var c = run.color == t.color && tint is { } tc ? tc : run.color;
-                    var px = run.fontSize * pixelsPerUnit;
-                    var font = fonts.Get(px, false, run.italic);
+                    var c = run.Color == t.color && tint is { } tc ? tc : run.Color;
+                    var px = run.FontSize * pixelsPerUnit;
+                    var font = fonts.Get(px, false, run.Italic);
                     var rc = SceneRenderer.ToRaylib(c);
-                    Raylib.DrawTextPro(font, run.text, at, Vector2.Zero, rotation, px, 0f, rc);
+                    Raylib.DrawTextPro(font, run.Text, at, Vector2.Zero, rotation, px, 0f, rc);
                     TextRects.Add(new Rect(at.X, at.Y, w * pixelsPerUnit, px));
-                    if (run.bold || t.bold)
+                    if (run.Bold || t.bold)
                     {
                         // Bold is drawn by overprinting a little to the side, so it keeps the regular advance
                         // widths that the screens measured and laid out with.
                         var shift = Math.Max(1f, px / 20f);
                         var step = new Vector2(unitX.X, unitX.Y) / pixelsPerUnit * shift;
-                        Raylib.DrawTextPro(font, run.text, at + step, Vector2.Zero, rotation, px, 0f, rc);
+                        Raylib.DrawTextPro(font, run.Text, at + step, Vector2.Zero, rotation, px, 0f, rc);
                     }
                 }
                 x += w;

@@ -12,7 +12,7 @@ sealed class TextureCache : IDisposable
     readonly Dictionary<PTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly List<PTexture> stale = new();
     long frame;
-    public int KeepFrames = 240;
+    public int KeepFrames { get; set; } = 240;
     public int Count => entries.Count;
 
     public void BeginFrame() => frame++;

@@ -93,7 +93,7 @@ public class BladeContentTests
         var shards = items.Select(i => i.prefab!.GetComponent<Blade>()!.brokenSkin!.transform.Find("Shard0")!.gameObject.GetComponent<MeshFilter>()!.sharedMesh).ToList();
         Assert.Equal(items.Length, shards.Distinct().Count());
         var stats = items.Select(i => BladeStats.Of(i.prefab)!.Value).ToList();
-        Assert.Equal(2, stats[0].power);
+        Assert.Equal(2, stats[0].Power);
         // The starter reaches fire mode within a short run of cuts, so the first world can show it.
         Assert.InRange(stats[0].CutsToFire, 2, 10);
     }

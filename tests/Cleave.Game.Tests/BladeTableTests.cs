@@ -70,6 +70,6 @@ public class BladeTableTests
         // 0.2 a cut: five cuts fill the meter, the sixth lights it (in single precision 5 × 0.2 reaches 1).
         Assert.Equal(6, BladeStats.Of(Blade(2, 5, 0.2f, 0.5f))!.Value.CutsToFire);
         Assert.Equal(21, BladeStats.Of(Blade(2, 5, 0.05f, 0.05f))!.Value.CutsToFire);
-        Assert.Equal(2f, BladeStats.Of(Blade(2, 5, 0.2f, 0.5f))!.Value.fireSeconds, 3);
+        Assert.Equal(2f, BladeStats.Of(Blade(2, 5, 0.2f, 0.5f))!.Value.FireSeconds, 3);
     }
 }

@@ -34,8 +34,8 @@ public class TowerBlockMeshTests
         var m = Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath);
         var s = BlockMeshes.Parse(shapePath);
         Assert.Equal(2, m.subMeshCount);
-        Assert.Equal(s.height / 2, m.bounds.max.Y, 5);
-        Assert.Equal(-s.height / 2, m.bounds.min.Y, 5);
+        Assert.Equal(s.Height / 2, m.bounds.max.Y, 5);
+        Assert.Equal(-s.Height / 2, m.bounds.min.Y, 5);
 
         var v = m.vertices;
         var n = m.normals;
@@ -60,7 +60,7 @@ public class TowerBlockMeshTests
             area += a.Y * b.X - a.X * b.Y;
         }
         area = MathF.Abs(area) / 2;
-        Assert.Equal(area * s.height, SignedVolume(m), 3);
+        Assert.Equal(area * s.Height, SignedVolume(m), 3);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class TowerBlockMeshTests
         TowerFixture.Boot();
         var shapePath = "oct/0.5/0.6/steel/350-400,100-130";
         var m = Resources.Load<Mesh>(BlockMeshes.Prefix + shapePath);
-        var sectors = BlockMeshes.Parse(shapePath).steel;
+        var sectors = BlockMeshes.Parse(shapePath).Steel;
         var v = m.vertices;
         for (var sub = 0; sub < 2; sub++)
         {
@@ -95,7 +95,7 @@ public class TowerBlockMeshTests
     [InlineData("170-200", new[] { 160f, 190f, 340f, 360f, 0f, 10f })]
     public void Steel_yaw_ranges_follow_the_sectors_and_split_at_zero(string sectors, float[] bounds)
     {
-        var ranges = BlockMeshes.SteelYawRanges(BlockMeshes.Parse("box/0.5/1/steel/" + sectors).steel);
+        var ranges = BlockMeshes.SteelYawRanges(BlockMeshes.Parse("box/0.5/1/steel/" + sectors).Steel);
         Assert.Equal(bounds, ranges.SelectMany(r => new[] { r.X, r.Y }).Select(x => MathF.Round(x, 3)));
         Assert.All(ranges, r => Assert.True(r.X < r.Y));
     }
@@ -104,7 +104,7 @@ public class TowerBlockMeshTests
     public void At_the_derived_yaws_the_steel_is_what_lies_under_the_blade_line()
     {
         TowerFixture.Boot();
-        var sectors = BlockMeshes.Parse("hex/0.5/0.6/steel/20-80").steel;
+        var sectors = BlockMeshes.Parse("hex/0.5/0.6/steel/20-80").Steel;
         var ranges = BlockMeshes.SteelYawRanges(sectors);
         var block = new GameObject("block");
         for (var yaw = 0.5f; yaw < 360f; yaw += 1f)

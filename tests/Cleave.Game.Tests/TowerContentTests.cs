@@ -134,7 +134,7 @@ public class TowerContentTests
     {
         TowerFixture.Boot();
         BreakData[] Ranges(IEnumerable<Vector2> rs) => rs.Select(r => new BreakData { type = SurfaceType.Steel, degreeRange = r }).ToArray();
-        var derived = BlockMeshes.SteelYawRanges(BlockMeshes.Parse("hex/0.5/0.6/steel/340-400").steel);
+        var derived = BlockMeshes.SteelYawRanges(BlockMeshes.Parse("hex/0.5/0.6/steel/340-400").Steel);
         var good = TowerFixture.Block("hex/0.5/0.6/steel/340-400", Ranges(derived));
         Assert.Empty(TowerContentRules.CheckBlock("b.json", good));
 

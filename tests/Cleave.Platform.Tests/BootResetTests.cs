@@ -4,9 +4,9 @@ public class StaticHolder : Component
 {
     public static StaticHolder? current;
     public static int count = 5;
-    public static event Action? changed;
-    public static readonly List<int> kept = new();
-    public static bool HasListeners => changed is not null;
+    public static event Action? Changed;
+    public static readonly List<int> Kept = new();
+    public static bool HasListeners => Changed is not null;
 }
 
 public static class PlainStatics { public static string? name = "set"; }
@@ -20,16 +20,16 @@ public class BootResetTests
         Engine.Boot(new EngineOptions { ThrowExceptions = true, ResetStaticsOf = new[] { typeof(StaticHolder).Assembly } });
         StaticHolder.current = new GameObject("holder").AddComponent<StaticHolder>();
         StaticHolder.count = 7;
-        StaticHolder.changed += () => { };
-        StaticHolder.kept.Add(1);
+        StaticHolder.Changed += () => { };
+        StaticHolder.Kept.Add(1);
         PlainStatics.name = "set";
 
         Engine.Boot(new EngineOptions { ThrowExceptions = true, ResetStaticsOf = new[] { typeof(StaticHolder).Assembly } });
         Assert.Null(StaticHolder.current);
         Assert.Equal(0, StaticHolder.count);
         Assert.False(StaticHolder.HasListeners);
-        Assert.Equal(new[] { 1 }, StaticHolder.kept);
+        Assert.Equal(new[] { 1 }, StaticHolder.Kept);
         Assert.Equal("set", PlainStatics.name);
-        StaticHolder.kept.Clear();
+        StaticHolder.Kept.Clear();
     }
 }

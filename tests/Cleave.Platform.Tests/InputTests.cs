@@ -6,7 +6,7 @@ namespace Cleave.Platform.Tests;
 public class InputTests
 {
     // One frame of raw input (mouse button, pointer x, Space held) and what the game then reads.
-    public record Frame(bool mouse, float x, bool space, int touches, TouchPhase phase, bool pressed, bool released);
+    public record Frame(bool Mouse, float X, bool Space, int Touches, TouchPhase Phase, bool Pressed, bool Released);
 
     static readonly Frame[] Held =
     {
@@ -32,16 +32,16 @@ public class InputTests
         for (var i = 0; i < Held.Length; i++)
         {
             var f = Held[i];
-            e.Input.SetPointer(f.mouse, new Vector2(f.x, 40));
-            e.Input.SetKey(Key.Space, f.space);
+            e.Input.SetPointer(f.Mouse, new Vector2(f.X, 40));
+            e.Input.SetKey(Key.Space, f.Space);
             e.Tick(1f / 120f);
-            Assert.True(f.touches == Input.touchCount, $"frame {i}: {Input.touchCount} touches");
-            Assert.True(f.pressed == Input.GetMouseButtonDown(0), $"frame {i}: pressed");
-            Assert.True(f.released == Input.GetMouseButtonUp(0), $"frame {i}: released");
-            if (f.touches == 0) continue;
+            Assert.True(f.Touches == Input.touchCount, $"frame {i}: {Input.touchCount} touches");
+            Assert.True(f.Pressed == Input.GetMouseButtonDown(0), $"frame {i}: pressed");
+            Assert.True(f.Released == Input.GetMouseButtonUp(0), $"frame {i}: released");
+            if (f.Touches == 0) continue;
             var t = Input.GetTouch(0);
-            Assert.True(f.phase == t.phase, $"frame {i}: {t.phase}");
-            Assert.Equal(new Vector2(f.x, 40), t.position);
+            Assert.True(f.Phase == t.phase, $"frame {i}: {t.phase}");
+            Assert.Equal(new Vector2(f.X, 40), t.position);
         }
         Assert.Throws<ArgumentOutOfRangeException>(() => Input.GetTouch(0));
     }

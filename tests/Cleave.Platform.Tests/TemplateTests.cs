@@ -26,8 +26,8 @@ public sealed class Probe : Component
     public Material[] materials = Array.Empty<Material>();
     public Dictionary<string, int> counts = new();
     public Action? handler;
-    public event Action? changed;
-    public bool HasChangedHandlers => changed is not null;
+    public event Action? Changed;
+    public bool HasChangedHandlers => Changed is not null;
     protected internal override void Awake() => awakes++;
 }
 
@@ -59,7 +59,7 @@ public class TemplateTests
         p.materials = new[] { mat };
         p.counts = new Dictionary<string, int> { ["a"] = 1 };
         p.handler = () => { };
-        p.changed += () => { };
+        p.Changed += () => { };
         return (t, p, child);
     }
 

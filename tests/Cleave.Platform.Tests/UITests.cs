@@ -374,7 +374,7 @@ public class UITests
         Assert.Equal(5 * 0.55f * 40, t.preferredWidth, 3);
         var runs = RichText.Parse("x<color=#ff0000>y</color>", Color.white, 40);
         Assert.Equal(2, runs.Count);
-        Assert.Equal(new Color(1, 0, 0), runs[1].color);
+        Assert.Equal(new Color(1, 0, 0), runs[1].Color);
 
         Engine.Current.Services.Set<IFontMetrics>(new Double());
         t.text = "abc";

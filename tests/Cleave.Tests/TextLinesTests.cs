@@ -14,18 +14,18 @@ public class TextLinesTests
         t.text = "SCORE\n12";
         var first = t.Lines();
         Assert.Same(first, t.Lines());
-        Assert.Equal(new[] { "SCORE", "12" }, first.Select(l => l[0].text));
+        Assert.Equal(new[] { "SCORE", "12" }, first.Select(l => l[0].Text));
 
         t.text = "SCORE\n13";
-        Assert.Equal("13", t.Lines()[1][0].text);
+        Assert.Equal("13", t.Lines()[1][0].Text);
         t.color = Color.red;
-        Assert.Equal(Color.red, t.Lines()[0][0].color);
+        Assert.Equal(Color.red, t.Lines()[0][0].Color);
         t.fontSize = 80;
-        Assert.Equal(80, t.Lines()[0][0].fontSize);
+        Assert.Equal(80, t.Lines()[0][0].FontSize);
         t.richText = false;
         t.text = "<b>x</b>";
-        Assert.Equal("<b>x</b>", t.Lines()[0][0].text);
+        Assert.Equal("<b>x</b>", t.Lines()[0][0].Text);
         t.bold = true;
-        Assert.True(t.Lines()[0][0].bold);
+        Assert.True(t.Lines()[0][0].Bold);
     }
 }

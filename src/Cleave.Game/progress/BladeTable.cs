@@ -6,10 +6,10 @@ namespace Cleave.Game;
 /// A blade's character as its template tunes it: steel it survives before its meter first runs empty, how fast it
 /// descends, the share of the fire meter one counted cut fills and how long fire mode lasts.
 /// </summary>
-public readonly record struct BladeStats(int power, float speed, float fillPerCut, float fireSeconds)
+public readonly record struct BladeStats(int Power, float Speed, float FillPerCut, float FireSeconds)
 {
     /// <summary>Counted cuts until fire mode starts: the meter fills, and the next counted cut lights it.</summary>
-    public int CutsToFire => fillPerCut > 0 ? (int)MathF.Ceiling(1f / fillPerCut - 1e-4f) + 1 : int.MaxValue;
+    public int CutsToFire => FillPerCut > 0 ? (int)MathF.Ceiling(1f / FillPerCut - 1e-4f) + 1 : int.MaxValue;
 
     /// <summary>The stats of a blade template; null when it lacks the blade or its fire meter.</summary>
     public static BladeStats? Of(GameObject? template)
@@ -26,15 +26,15 @@ public readonly record struct BladeStats(int power, float speed, float fillPerCu
 
     /// <summary>Whether this blade is at least as good in every stat as <paramref name="other"/>.</summary>
     public bool Covers(BladeStats other) =>
-        power >= other.power && speed >= other.speed && fillPerCut >= other.fillPerCut && fireSeconds >= other.fireSeconds;
+        Power >= other.Power && Speed >= other.Speed && FillPerCut >= other.FillPerCut && FireSeconds >= other.FireSeconds;
 
     /// <summary>Where each stat gives the blade an edge over <paramref name="other"/>; empty when it has none.</summary>
     public IEnumerable<string> BetterThan(BladeStats other)
     {
-        if (power > other.power) yield return "power";
-        if (speed > other.speed) yield return "speed";
-        if (fillPerCut > other.fillPerCut) yield return "fire fill";
-        if (fireSeconds > other.fireSeconds) yield return "fire time";
+        if (Power > other.Power) yield return "power";
+        if (Speed > other.Speed) yield return "speed";
+        if (FillPerCut > other.FillPerCut) yield return "fire fill";
+        if (FireSeconds > other.FireSeconds) yield return "fire time";
     }
 }
 
@@ -82,15 +82,15 @@ public static class BladeTable
         float maxPower = 1, maxSpeed = 0.1f, maxFill = 0.01f, maxTime = 0.1f;
         foreach (var b in all)
         {
-            maxPower = MathF.Max(maxPower, b.power);
-            maxSpeed = MathF.Max(maxSpeed, b.speed);
-            maxFill = MathF.Max(maxFill, b.fillPerCut);
-            if (float.IsFinite(b.fireSeconds)) maxTime = MathF.Max(maxTime, b.fireSeconds);
+            maxPower = MathF.Max(maxPower, b.Power);
+            maxSpeed = MathF.Max(maxSpeed, b.Speed);
+            maxFill = MathF.Max(maxFill, b.FillPerCut);
+            if (float.IsFinite(b.FireSeconds)) maxTime = MathF.Max(maxTime, b.FireSeconds);
         }
         // The fire bar weighs how soon the meter lights and how long it burns alike.
-        var time = float.IsFinite(s.fireSeconds) ? s.fireSeconds / maxTime : 1f;
-        var fire = 0.5f * (s.fillPerCut / maxFill) + 0.5f * time;
-        return (Clamp(s.power / maxPower), Clamp(s.speed / maxSpeed), Clamp(fire));
+        var time = float.IsFinite(s.FireSeconds) ? s.FireSeconds / maxTime : 1f;
+        var fire = 0.5f * (s.FillPerCut / maxFill) + 0.5f * time;
+        return (Clamp(s.Power / maxPower), Clamp(s.Speed / maxSpeed), Clamp(fire));
     }
 
     static float Clamp(float v) => Math.Clamp(v, 0.08f, 1f);

@@ -62,7 +62,7 @@ public static class ScreenArt
     }
 
     /// <summary>One filled outline of a picture: local units, y up, origin at the picture's centre.</summary>
-    public readonly record struct Shape(Color color, Vector2[] points);
+    public readonly record struct Shape(Color Color, Vector2[] Points);
 
     /// <summary>Paints the shapes in order (later ones over earlier ones; a clear colour cuts a hole), 4 samples a pixel.</summary>
     public static Texture2D Paint(string name, Vector2 size, IReadOnlyList<Shape> shapes)
@@ -71,7 +71,7 @@ public static class ScreenArt
         var tex = New(name, w, h);
         Span<Vector2> samples = stackalloc Vector2[] { new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f) };
         var bounds = new (Vector2 min, Vector2 max)[shapes.Count];
-        for (var i = 0; i < shapes.Count; i++) bounds[i] = Bounds(shapes[i].points);
+        for (var i = 0; i < shapes.Count; i++) bounds[i] = Bounds(shapes[i].Points);
         for (var y = 0; y < h; y++)
             for (var x = 0; x < w; x++)
             {
@@ -83,8 +83,8 @@ public static class ScreenArt
                     for (var i = 0; i < shapes.Count; i++)
                     {
                         var (min, max) = bounds[i];
-                        if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y || !Inside(shapes[i].points, p)) continue;
-                        var sc = shapes[i].color;
+                        if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y || !Inside(shapes[i].Points, p)) continue;
+                        var sc = shapes[i].Color;
                         c = new Vector4(sc.r, sc.g, sc.b, sc.a);
                     }
                     // Premultiplied while summing, so the clear surroundings do not darken the edges.

@@ -21,7 +21,7 @@ public static class BlockMeshes
     [ContentGenerator]
     static void Register(ResourceStore store) => store.RegisterGenerator(Prefix, shapePath => Make(shapePath));
 
-    public sealed record BlockShape(string shape, float height, float sizeX, float sizeZ, IReadOnlyList<Vector2> steel);
+    public sealed record BlockShape(string Shape, float Height, float SizeX, float SizeZ, IReadOnlyList<Vector2> Steel);
 
     /// <summary>The path part after the prefix; a malformed one is an error naming it.</summary>
     public static BlockShape Parse(string shapePath)
@@ -66,7 +66,7 @@ public static class BlockMeshes
     public static Mesh Make(string shapePath)
     {
         var s = Parse(shapePath);
-        var mesh = Build(Outline(s), s.height, s.steel, smooth: s.shape == "cyl");
+        var mesh = Build(Outline(s), s.Height, s.Steel, smooth: s.Shape == "cyl");
         mesh.name = Prefix + shapePath;
         return mesh;
     }
@@ -74,25 +74,25 @@ public static class BlockMeshes
     /// <summary>The outline in the xz plane (x, z), corners in increasing azimuth, seen whole from the pivot.</summary>
     public static Vector2[] Outline(BlockShape s)
     {
-        switch (s.shape)
+        switch (s.Shape)
         {
             case "box":
             {
-                float x = s.sizeX * 0.5f, z = s.sizeZ * 0.5f;
+                float x = s.SizeX * 0.5f, z = s.SizeZ * 0.5f;
                 return new[] { new Vector2(x, z), new Vector2(x, -z), new Vector2(-x, -z), new Vector2(-x, z) };
             }
-            case "hex": return Regular(6, s.sizeX, 30f);
-            case "oct": return Regular(8, s.sizeX, 22.5f);
-            case "cyl": return Regular(32, s.sizeX, 0f);
+            case "hex": return Regular(6, s.SizeX, 30f);
+            case "oct": return Regular(8, s.SizeX, 22.5f);
+            case "cyl": return Regular(32, s.SizeX, 0f);
             case "star":
             {
                 var pts = new Vector2[12];
-                for (var i = 0; i < 12; i++) pts[i] = Polar(i * 30f, i % 2 == 0 ? s.sizeX : s.sizeX * 0.55f);
+                for (var i = 0; i < 12; i++) pts[i] = Polar(i * 30f, i % 2 == 0 ? s.SizeX : s.SizeX * 0.55f);
                 return pts;
             }
             case "cross":
             {
-                float r = s.sizeX, a = s.sizeX * 0.38f;
+                float r = s.SizeX, a = s.SizeX * 0.38f;
                 // Clockwise from the +z arm's right edge, seen from above.
                 return new[]
                 {
@@ -102,7 +102,7 @@ public static class BlockMeshes
             }
             default: // "L": a square with its +x/+z quarter cut away; the pivot sits in the inner corner region.
             {
-                float r = s.sizeX, t = s.sizeX * 0.2f;
+                float r = s.SizeX, t = s.SizeX * 0.2f;
                 return new[] { new Vector2(t, r), new Vector2(t, t), new Vector2(r, t), new Vector2(r, -r), new Vector2(-r, -r), new Vector2(-r, r) };
             }
         }

@@ -156,9 +156,9 @@ public static class TowerContentRules
             BlockMeshes.BlockShape? shapePath = null;
             try { shapePath = BlockMeshes.Parse(mesh.name.Substring(BlockMeshes.Prefix.Length)); }
             catch (ResourceException) { }
-            if (shapePath is not null && !SameYaws(BlockMeshes.SteelYawRanges(shapePath.steel), steel))
+            if (shapePath is not null && !SameYaws(BlockMeshes.SteelYawRanges(shapePath.Steel), steel))
                 yield return new ContentProblem(file, block.name, "Sliceable.breakData",
-                    $"does not match the steel drawn on the mesh; expected {Describe(BlockMeshes.SteelYawRanges(shapePath.steel))}, found {Describe(steel)}");
+                    $"does not match the steel drawn on the mesh; expected {Describe(BlockMeshes.SteelYawRanges(shapePath.Steel))}, found {Describe(steel)}");
         }
     }
 

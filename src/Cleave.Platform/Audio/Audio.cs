@@ -17,7 +17,7 @@ public interface IAudioOutput
 
 public sealed class RecordingAudioOutput : IAudioOutput
 {
-    public readonly List<(AudioClip clip, float volume, float pitch)> Played = new();
+    public List<(AudioClip clip, float volume, float pitch)> Played { get; } = new();
     public void Play(AudioClip clip, float volume, float pitch) => Played.Add((clip, volume, pitch));
 }
 

@@ -24,7 +24,7 @@ public sealed class FixedFontMetrics : IFontMetrics
 }
 
 /// <summary>One styled stretch of a label's text.</summary>
-public readonly record struct TextRun(string text, Color color, float fontSize, bool bold, bool italic);
+public readonly record struct TextRun(string Text, Color Color, float FontSize, bool Bold, bool Italic);
 
 /// <summary>The tags labels understand: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb[aa] or name&gt;, &lt;size=N&gt;. Unknown or unbalanced tags stay as text.</summary>
 public static class RichText
@@ -117,7 +117,7 @@ public static class RichText
     public static string Strip(string text)
     {
         var sb = new StringBuilder();
-        foreach (var r in Parse(text, Color.white, 1)) sb.Append(r.text);
+        foreach (var r in Parse(text, Color.white, 1)) sb.Append(r.Text);
         return sb.ToString();
     }
 }
@@ -162,7 +162,7 @@ public sealed class Text : Graphic
     public static float LineWidth(List<TextRun> runs, IFontMetrics m)
     {
         var w = 0f;
-        foreach (var r in runs) w += m.MeasureWidth(r.text, r.fontSize);
+        foreach (var r in runs) w += m.MeasureWidth(r.Text, r.FontSize);
         return w;
     }
 
@@ -187,7 +187,7 @@ public sealed class Text : Graphic
             foreach (var l in Lines())
             {
                 var size = fontSize;
-                foreach (var r in l) size = MathF.Max(size, r.fontSize);
+                foreach (var r in l) size = MathF.Max(size, r.FontSize);
                 h += m.LineHeight(size);
             }
             return h;

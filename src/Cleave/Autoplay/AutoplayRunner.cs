@@ -95,8 +95,9 @@ public static class AutoplayRunner
     public static int Run(Engine engine, CommandLineOptions o, int seed, DesktopOptions? desktop, TextWriter stdout, TextWriter stderr)
     {
         var s = new Settings { Seed = seed, Levels = o.Levels, Frames = o.Frames, MissRate = o.MissRate, ShotsDir = o.ShotsDir, Blade = o.Blade };
-        var blades = engine.Resources.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>()?.items.Length ?? 0;
-        if (s.Blade >= blades)
+        // Only when asked: the shop's blades bring their sounds and meshes, which the window would rather make while it opens.
+        var blades = s.Blade < 0 ? 0 : engine.Resources.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>()?.items.Length ?? 0;
+        if (s.Blade >= 0 && s.Blade >= blades)
         {
             stderr.WriteLine($"cleave: --blade {s.Blade}: the shop has blades 0 to {blades - 1}");
             return 2;
