@@ -18,8 +18,8 @@ public static class AutoplayRunner
         public string? ShotsDir;
         public bool CollectAtMenu;
         public bool StopOnException;
-        /// <summary>Headless: called after every tick (benchmarks read the engine's frame timings there).</summary>
-        public Action? AfterTick;
+        /// <summary>Headless: called before and after every tick (benchmarks read the engine's frame timings there).</summary>
+        public Action? BeforeTick, AfterTick;
         /// <summary>The shop position of the blade to play every level with; -1 lets the player buy as it goes.</summary>
         public int Blade = -1;
     }
@@ -43,6 +43,7 @@ public static class AutoplayRunner
             if (s.StopOnException && engine.ExceptionCount > 0) break;
             player.Frame();
             var rate = engine.Time.targetFrameRate;
+            s.BeforeTick?.Invoke();
             stats.BeginFrame();
             engine.Tick(1f / (rate > 0 ? rate : 120));
             stats.EndFrame();
