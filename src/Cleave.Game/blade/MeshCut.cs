@@ -11,7 +11,7 @@ namespace Cleave.Game;
 /// built from the edges its own triangles leave open in the plane, so both pieces close whatever the plane.
 /// All working state is static and reused: one cut at a time, main thread only.
 /// </summary>
-public static class MeshCut
+internal static class MeshCut
 {
     static readonly Mesh_Maker _leftSide = new();
     static readonly Mesh_Maker _rightSide = new();

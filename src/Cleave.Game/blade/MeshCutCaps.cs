@@ -9,7 +9,7 @@ namespace Cleave.Game;
 /// two parts touching along that edge, and each part's cap keeps it. Zero-length edges are dropped, and a vertex
 /// that several loops touch splits them into simple loops. Reused between cuts.
 /// </summary>
-public sealed class CapLoops
+internal sealed class CapLoops
 {
     struct Pending
     {
@@ -233,7 +233,7 @@ public sealed class CapLoops
 /// the loop's centre when every fan triangle turns the right way, otherwise ear clipping that never clips a flat
 /// or reflex corner. Loops that run the other way are holes and are bridged into the loop around them.
 /// </summary>
-public sealed class CapTriangulator
+internal sealed class CapTriangulator
 {
     // A triangle has area when its height is above this: rounding puts cut points in a row a little off line,
     // by less, and such corners are never clipped. Set per fill from the size of the coordinates.

@@ -11,7 +11,7 @@ internal readonly record struct Corner(Vector3 v, Vector3 n, Vector2 u, Vector4 
 /// Collects the triangles of one cut piece. Vertices are never shared: every triangle appends three of its own.
 /// The lists are plain growable arrays, read through list views, because a cut fills them in its hottest loop.
 /// </summary>
-public sealed class Mesh_Maker
+internal sealed class Mesh_Maker
 {
     Vector3[] positions = Array.Empty<Vector3>();
     Vector3[] normalData = Array.Empty<Vector3>();

@@ -6,7 +6,7 @@ namespace Cleave.Game;
 /// A blade's character as its template tunes it: steel it survives before its meter first runs empty, how fast it
 /// descends, the share of the fire meter one counted cut fills and how long fire mode lasts.
 /// </summary>
-public readonly record struct BladeStats(int Power, float Speed, float FillPerCut, float FireSeconds)
+internal readonly record struct BladeStats(int Power, float Speed, float FillPerCut, float FireSeconds)
 {
     /// <summary>Counted cuts until fire mode starts: the meter fills, and the next counted cut lights it.</summary>
     public int CutsToFire => FillPerCut > 0 ? (int)MathF.Ceiling(1f / FillPerCut - 1e-4f) + 1 : int.MaxValue;
@@ -39,7 +39,7 @@ public readonly record struct BladeStats(int Power, float Speed, float FillPerCu
 }
 
 /// <summary>The shop's blade table: the order the player climbs, checked under --check-content and shown by the cards.</summary>
-public static class BladeTable
+internal static class BladeTable
 {
     /// <summary>
     /// Prices rise with the order and every blade beats each cheaper one somewhere, so no purchase is a step down.
