@@ -181,7 +181,7 @@ public sealed partial class BoxCollider : Collider
     internal override ShapeParams Params => new(new Vector4(center, 0), new Vector4(size, 0), null);
 }
 
-public sealed partial class SphereCollider : Collider
+internal sealed partial class SphereCollider : Collider
 {
     [Range(-100, 100)]
     public Vector3 center;
@@ -191,7 +191,7 @@ public sealed partial class SphereCollider : Collider
 }
 
 /// <summary>Direction 0 = x, 1 = y, 2 = z.</summary>
-public sealed partial class CapsuleCollider : Collider
+internal sealed partial class CapsuleCollider : Collider
 {
     [Range(-100, 100)]
     public Vector3 center;

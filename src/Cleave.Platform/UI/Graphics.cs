@@ -98,7 +98,7 @@ public sealed class RectMask2D : Component
 public enum ImageType { Simple, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>Horizontal: Left, Right. Vertical: Bottom, Top. Radial: Bottom, Right, Top, Left (where the fill starts).</summary>
-public enum FillOrigin { Left = 0, Right = 1, Bottom = 0, Top = 1, RadialBottom = 0, RadialRight = 1, RadialTop = 2, RadialLeft = 3 }
+internal enum FillOrigin { Left = 0, Right = 1, Bottom = 0, Top = 1, RadialBottom = 0, RadialRight = 1, RadialTop = 2, RadialLeft = 3 }
 
 /// <summary>A coloured rectangle, optionally textured, optionally partly filled.</summary>
 public sealed class Image : Graphic
@@ -222,7 +222,7 @@ public interface IFontMetrics
 }
 
 /// <summary>Deterministic metrics: every character 0.55 × size wide, lines 1.2 × size apart.</summary>
-public sealed class FixedFontMetrics : IFontMetrics
+internal sealed class FixedFontMetrics : IFontMetrics
 {
     public static readonly FixedFontMetrics Instance = new();
     public const float Advance = 0.55f;
@@ -234,7 +234,7 @@ public sealed class FixedFontMetrics : IFontMetrics
 public readonly record struct TextRun(string Text, Color Color, float FontSize, bool Bold, bool Italic);
 
 /// <summary>The tags labels understand: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb[aa] or name&gt;, &lt;size=N&gt;. Unknown or unbalanced tags stay as text.</summary>
-public static class RichText
+internal static class RichText
 {
     static readonly Dictionary<string, Color> names = new(StringComparer.OrdinalIgnoreCase)
     {
