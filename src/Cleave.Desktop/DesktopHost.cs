@@ -49,6 +49,7 @@ public sealed class DesktopHost : IDisposable
         Engine = engine;
         this.options = options;
         Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers };
+        StartupLog.Mark("host: scene renderer (shaders)");
         DebugMarkers.Enabled = options.DebugMarkers;
         Screens = new ScreenRenderer(Fonts, Textures, Scene.FlatShader);
         engine.Services.Set<IFontMetrics>(new RaylibFontMetrics(Fonts));
@@ -56,27 +57,69 @@ public sealed class DesktopHost : IDisposable
         {
             Audio = new RaylibAudioOutput();
             engine.Services.Set<IAudioOutput>(Audio);
+            StartupLog.Mark("host: audio device");
         }
         FrameOverlay.Visible = options.ShowFps;
         if (options.ScriptedPointer is null) rawButtons = XRawButtons.TryOpen();
+        StartupLog.Mark("host: ready");
+    }
+
+    static Task<(string? problem, IDisposable? hold)>? displayCheck;
+
+    /// <summary>
+    /// Starts the window's work that needs neither the engine nor the window on worker threads, to run while the game
+    /// boots: the display check (most of it loading the GL driver), whose answer the next <see cref="Run"/> takes,
+    /// and the font atlases. Nothing else may talk to the X server meanwhile.
+    /// </summary>
+    public static void BeginOpening()
+    {
+        displayCheck ??= Task.Run(() => (DisplayCheck.Check(null, out var hold), hold));
+        Task.Run(() =>
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            FontSet.RasteriseSoon();
+        });
     }
 
     /// <summary>Opens the window and runs until it is closed, the game quits or the frame count is reached. 2: no display.</summary>
     public static int Run(Engine engine, DesktopOptions options)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        var early = options.WhileWindowOpens is { } work ? Task.Run(work) : null;
+        options.WhileWindowOpens = null;
+        try
+        {
+            return Open(engine, options, early);
+        }
+        finally
+        {
+            early?.Wait();
+        }
+    }
+
+    static int Open(Engine engine, DesktopOptions options, Task? early)
+    {
+        var (problem, hold) = displayCheck?.Result ?? (DisplayCheck.Check(null, out var h), h);
+        displayCheck = null;
+        if (problem is not null)
         {
             Log.Error($"cannot open the window: {problem}.");
             Log.Info(DisplayCheck.HowToRun);
             return 2;
         }
+        StartupLog.Mark("window: display checked");
         JitWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
+        // The game reads no typed text, so Xlib need not parse the locale's table of compose sequences (5,000
+        // lines, some 30 ms) when the window library opens its input method.
+        NativeEnvironment.SetUnlessGiven("XCOMPOSEFILE", "/dev/null");
         Raylib.InitWindow(options.Width, options.Height, Title);
+        hold?.Dispose();
+        StartupLog.Mark("window: InitWindow");
+        early?.Wait();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("cannot open the window: the window system refused it.");
@@ -133,6 +176,7 @@ public sealed class DesktopHost : IDisposable
             Engine.Tick(dt);
             ApplyRequests();
             var tickEnd = work.Elapsed.TotalMilliseconds;
+            if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: tick");
 
             Raylib.BeginDrawing();
             Textures.BeginFrame();
@@ -141,6 +185,7 @@ public sealed class DesktopHost : IDisposable
             Textures.EndFrame();
             Rlgl.DrawRenderBatchActive();
             work.Stop();
+            if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: drawn");
             TickMilliseconds = (float)tickEnd;
             DrawMilliseconds = (float)(work.Elapsed.TotalMilliseconds - tickEnd);
             meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds, DrawMilliseconds, Engine.LastFrame);
@@ -156,6 +201,8 @@ public sealed class DesktopHost : IDisposable
             var f12 = Hit(KeyboardKey.F12);
             if (f12) SaveScreenshot(NextScreenshotPath());
             Raylib.EndDrawing();
+            if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: shown");
+            if (Frame == 120) StartupLog.Print();
             if (f12) RemoveRaylibScreenshots();
             options.AfterFrame?.Invoke(Frame, this);
             Frame++;

@@ -39,6 +39,11 @@ public sealed class DesktopOptions
     public Func<string>? SaveReplay;
     /// <summary>Shown for a moment when the next engine's frames start (what the replay before it found).</summary>
     public string? Notice;
+    /// <summary>
+    /// Work on the engine that runs on another thread while the window opens; the host touches the engine only once
+    /// it is done. Taken by the first window only.
+    /// </summary>
+    public Action? WhileWindowOpens;
     /// <summary>When the game ends its loop with the window still open: the engine to show next in it, or null to close.</summary>
     public Func<Engine?>? NextEngine;
 

@@ -19,23 +19,65 @@ public static class DisplayCheck
     /// <summary>Null when the window can be opened; otherwise why not.</summary>
     public static string? Problem(string? display = null)
     {
+        var problem = Check(display, out var hold);
+        hold?.Dispose();
+        return problem;
+    }
+
+    /// <summary>
+    /// As <see cref="Problem"/>, but a display found fit stays connected in <paramref name="hold"/> until disposed:
+    /// an X server that has lost its last client resets itself (Xvfb takes some 25 ms to), and GLX unloads its
+    /// driver with its last display, so the host lets go only once the window has a connection of its own.
+    /// </summary>
+    public static string? Check(string? display, out IDisposable? hold)
+    {
+        hold = null;
         display ??= Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display)) return "DISPLAY is not set";
         if (!TryParse(display, out var host, out var number)) return $"DISPLAY \"{display}\" is not of the form [host]:number[.screen]";
         var where = host.Length == 0 || host == "unix" ? $"display :{number}" : $"{host}:{number}";
         string? refusal;
+        Socket? socket = null;
         try
         {
-            using var socket = Connect(host, number);
+            socket = Connect(host, number);
             if (socket is null) return $"no X server answers on {where}";
             var answer = Greet(socket, out refusal);
-            if (answer is not null) return $"the X server on {where} {answer}";
+            if (answer is not null) { socket.Dispose(); return $"the X server on {where} {answer}"; }
         }
         catch (Exception e) when (e is SocketException or AggregateException or IOException)
         {
+            socket?.Dispose();
             return $"no X server answers on {where} ({e.GetBaseException().Message})";
         }
-        return WindowProblem(display, where, refusal);
+        // Kept until Xlib's connection is up, so the server is never left without a client in between.
+        var held = new Held { socket = socket };
+        try
+        {
+            var problem = WindowProblem(display, where, refusal, held);
+            if (problem is null) { hold = held; return null; }
+            return problem;
+        }
+        finally
+        {
+            if (hold is null) held.Dispose();
+        }
+    }
+
+    /// <summary>The checked display's connections, kept until the window has its own.</summary>
+    sealed class Held : IDisposable
+    {
+        public Socket? socket;
+        public nint display;
+        public unsafe delegate* unmanaged<nint, int> close;
+
+        public unsafe void Dispose()
+        {
+            socket?.Dispose();
+            socket = null;
+            if (display != 0) close(display);
+            display = 0;
+        }
     }
 
     public static bool TryParse(string display, out string host, out int number)
@@ -128,7 +170,7 @@ public static class DisplayCheck
 
     const int GlxRgba = 4, GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxDepthSize = 12;
 
-    static unsafe string? WindowProblem(string display, string where, string? refusal)
+    static unsafe string? WindowProblem(string display, string where, string? refusal, Held held)
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X library (libX11.so.6) is not installed";
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "the OpenGL library (libGL.so.1) is not installed";
@@ -168,12 +210,14 @@ public static class DisplayCheck
                 if (visual == 0)
                     return $"the screen of {where} ({depth}-bit) has no visual with 24-bit colour and a depth buffer for OpenGL; run the X server with a 24-bit screen";
                 free(visual);
+                held.display = dpy;
+                held.close = closeDisplay;
                 return null;
             }
             finally
             {
                 setErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
-                closeDisplay(dpy);
+                if (held.display != dpy) closeDisplay(dpy);
             }
         }
         catch (EntryPointNotFoundException e)

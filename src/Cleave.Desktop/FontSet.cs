@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using Cleave.Platform;
 using Raylib_cs;
 
 namespace Cleave.Desktop;
@@ -21,7 +23,33 @@ public sealed class FontSet : IDisposable
     };
 
     readonly Dictionary<(bool bold, bool italic, int size), Font> fonts = new();
-    readonly int[] codepoints;
+    // Printable ASCII, Latin-1 and a few symbols screens tend to use.
+    static readonly int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7 })
+        .Distinct().ToArray();
+
+    /// <summary>Glyphs and atlas of one face at one size, rasterised off the main thread and not yet on the GPU.</summary>
+    sealed unsafe class Rasterised
+    {
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Raylib_cs.Image atlas;
+        public int size;
+
+        public void Free()
+        {
+            if (glyphs is not null) Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs is not null) Raylib.MemFree(recs);
+            if (atlas.Data is not null) Raylib.UnloadImage(atlas);
+            glyphs = null;
+            recs = null;
+            atlas = default;
+        }
+    }
+
+    static readonly ConcurrentDictionary<(string path, int size), Task<Rasterised?>> early = new();
+    /// <summary>raylib's padding around each glyph in the atlas, as its own loader sets it.</summary>
+    const int GlyphPadding = 4;
 
     public string? RegularPath { get; }
     public string? BoldPath { get; }
@@ -37,10 +65,52 @@ public sealed class FontSet : IDisposable
         BoldPath = Find("DejaVuSans-Bold.ttf") ?? RegularPath;
         ItalicPath = Find("DejaVuSans-Oblique.ttf") ?? RegularPath;
         BoldItalicPath = Find("DejaVuSans-BoldOblique.ttf") ?? BoldPath;
-        // Printable ASCII, Latin-1 and a few symbols screens tend to use.
-        codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7 })
-            .Distinct().ToArray();
+    }
+
+    /// <summary>
+    /// Rasterises the regular face at every size on worker threads (that needs no GL context, so it can run while the
+    /// window opens); the first <see cref="Get"/> of a size then only uploads its atlas. Text looks the same either way.
+    /// </summary>
+    public static void RasteriseSoon()
+    {
+        if (Find("DejaVuSans.ttf") is not { } path) return;
+        foreach (var size in Sizes) early.GetOrAdd((path, size), k => Task.Run(() => Rasterise(k.path, k.size)));
+    }
+
+    static unsafe Rasterised? Rasterise(string path, int size)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var r = new Rasterised { size = size };
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            r.glyphs = Raylib.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        if (r.glyphs is null) return null;
+        Rectangle* recs;
+        r.atlas = Raylib.GenImageFontAtlas(r.glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        r.recs = recs;
+        if (r.atlas.Data is null || recs is null) { r.Free(); return null; }
+        return r;
+    }
+
+    /// <summary>The font made from a rasterised size: its atlas uploaded; the font then owns the glyphs and rectangles.</summary>
+    static unsafe Font Upload(Rasterised r)
+    {
+        var font = new Font
+        {
+            BaseSize = r.size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = Raylib.LoadTextureFromImage(r.atlas),
+            Recs = r.recs,
+            Glyphs = r.glyphs,
+        };
+        Raylib.UnloadImage(r.atlas);
+        r.atlas = default;
+        r.glyphs = null;
+        r.recs = null;
+        return font;
     }
 
     /// <summary>The first font file of that name under the usual font folders.</summary>
@@ -71,10 +141,13 @@ public sealed class FontSet : IDisposable
         foreach (var s in Sizes) if (s >= pixelSize * 0.95f) { want = s; break; }
         if (fonts.TryGetValue((bold, italic, want), out var f)) return f;
         var path = (bold, italic) switch { (true, true) => BoldItalicPath!, (true, false) => BoldPath!, (false, true) => ItalicPath!, _ => RegularPath! };
-        f = Raylib.LoadFontEx(path, want, codepoints, codepoints.Length);
+        f = early.TryRemove((path, want), out var ready) && ready.Result is { } r
+            ? Upload(r)
+            : Raylib.LoadFontEx(path, want, codepoints, codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) f = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[(bold, italic, want)] = f;
+        if (StartupLog.Enabled) StartupLog.Mark($"font {want}{(bold ? " bold" : "")}{(italic ? " italic" : "")} rasterised");
         return f;
     }
 
@@ -98,5 +171,8 @@ public sealed class FontSet : IDisposable
         var builtIn = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in fonts.Values) if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
         fonts.Clear();
+        // Sizes rasterised ahead and never drawn.
+        foreach (var key in early.Keys)
+            if (early.TryRemove(key, out var t)) t.Result?.Free();
     }
 }

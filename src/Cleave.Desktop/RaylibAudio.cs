@@ -63,6 +63,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         v = Load(clip);
         if (v is not null) clips[clip] = v;
+        if (StartupLog.Enabled) StartupLog.Mark($"sound {clip.name} loaded");
         return v;
     }
 

@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupLog.Mark("Main");
         StandardStreams.Guard();
         return Run(args, Console.Out, Console.Error);
     }
@@ -52,11 +53,13 @@ public static class Program
                              "close that one first, or start this one with another --data-dir");
             return DataFolderLock.InUseExitCode;
         }
+        StartupLog.Mark("command line read, data folder locked");
         using (folderLock) return RunGame(o, stdout, stderr);
     }
 
     static int RunGame(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
+        if (!o.Headless) DesktopHost.BeginOpening();
         var seed = o.Seed ?? Environment.TickCount;
         // Read before the game starts: a replay starts from the preferences as they were, not as the run leaves them.
         var startPrefs = o.RecordPath is not null || !o.Headless ? ReplayRecorder.ReadPrefs(o.DataDir) : Array.Empty<byte>();
@@ -64,6 +67,7 @@ public static class Program
         try
         {
             engine = GameBoot.Start(BootOptions(o, seed));
+            StartupLog.Mark("game booted");
         }
         catch (Exception e) when (e is ContentException or ResourceException or IOException or UnauthorizedAccessException)
         {
@@ -92,6 +96,7 @@ public static class Program
         };
         using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
         session.Attach(desktop);
+        desktop.WhileWindowOpens = () => GameBoot.Prebuild(engine);
         var code = o.Autoplay ? AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr) : DesktopHost.Run(engine, desktop);
         return ReplayRunner.SaveRecording(session.Recorder, o, code, stdout, stderr);
     }

@@ -37,6 +37,7 @@ static class Scenarios
             case "button": Button(options, result, slideOff: false); break;
             case "slide": Button(options, result, slideOff: true); break;
             case "pressed": Pressed(options, result); break;
+            case "fonts": Fonts(options, outDir, result); break;
             default: Console.Error.WriteLine($"no scenario {name}"); return 64;
         }
         var code = DesktopHost.Run(engine, options);
@@ -334,6 +335,48 @@ static class Scenarios
         result["overlap"] = Point(cam.WorldToScreenPoint(new Vector3(2.36f, 0, 0)));
         result["highOnly"] = Point(cam.WorldToScreenPoint(new Vector3(2.8f, 0, 0)));
         result["wrongSide"] = Point(cam.WorldToScreenPoint(new Vector3(-2.1f, 0, 0)));
+    }
+
+    // Every size of the regular face loaded by raylib and rasterised ahead on worker threads: glyphs, atlas places and
+    // atlas pixels must be the same.
+    static void Fonts(DesktopOptions options, string outDir, Dictionary<string, object> result)
+    {
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        options.Frames = 1;
+        options.AfterFrame = (_, _) =>
+        {
+            var mismatches = new List<string>();
+            using var loaded = new FontSet();
+            using var ahead = new FontSet();
+            var sizes = new[] { 16, 24, 32, 48, 64, 96, 144 };
+            foreach (var s in sizes) loaded.Get(s);
+            FontSet.RasteriseSoon();
+            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2014, 0x20AC, 0x2605, 0x2713 });
+            foreach (var s in sizes)
+            {
+                var (a, b) = (loaded.Get(s), ahead.Get(s));
+                if ((a.BaseSize, a.GlyphCount, a.GlyphPadding, a.Texture.Width, a.Texture.Height) != (b.BaseSize, b.GlyphCount, b.GlyphPadding, b.Texture.Width, b.Texture.Height))
+                    mismatches.Add($"{s}: font {a.BaseSize}/{a.GlyphCount}/{a.GlyphPadding}/{a.Texture.Width}x{a.Texture.Height} against {b.BaseSize}/{b.GlyphCount}/{b.GlyphPadding}/{b.Texture.Width}x{b.Texture.Height}");
+                foreach (var cp in codepoints)
+                {
+                    var (ga, gb) = (Raylib_cs.Raylib.GetGlyphInfo(a, cp), Raylib_cs.Raylib.GetGlyphInfo(b, cp));
+                    var (ra, rb) = (Raylib_cs.Raylib.GetGlyphAtlasRec(a, cp), Raylib_cs.Raylib.GetGlyphAtlasRec(b, cp));
+                    if ((ga.Value, ga.OffsetX, ga.OffsetY, ga.AdvanceX, ra.X, ra.Y, ra.Width, ra.Height) != (gb.Value, gb.OffsetX, gb.OffsetY, gb.AdvanceX, rb.X, rb.Y, rb.Width, rb.Height))
+                        mismatches.Add($"{s}: glyph {cp:X4}");
+                }
+                var pixels = new[] { a, b }.Select((f, i) =>
+                {
+                    var path = Path.Combine(outDir, $"atlas-{s}-{i}.png");
+                    var image = Raylib_cs.Raylib.LoadImageFromTexture(f.Texture);
+                    Raylib_cs.Raylib.ExportImage(image, path);
+                    Raylib_cs.Raylib.UnloadImage(image);
+                    return File.ReadAllBytes(path);
+                }).ToArray();
+                if (!pixels[0].AsSpan().SequenceEqual(pixels[1])) mismatches.Add($"{s}: atlas pixels");
+            }
+            result["sizes"] = sizes.Length;
+            result["mismatches"] = mismatches;
+        };
     }
 
     // A textured material and a textured image: left half red, right half blue in the texture.

@@ -281,6 +281,14 @@ public sealed class ScreenWindowTests(ITestOutputHelper log)
     }
 
     [WindowFact]
+    public void Fonts_rasterised_ahead_of_the_window_match_the_ones_raylib_loads()
+    {
+        var r = Run("fonts").Result;
+        Assert.Equal(7, r.GetProperty("sizes").GetInt32());
+        Assert.Empty(r.GetProperty("mismatches").EnumerateArray().Select(m => m.GetString()));
+    }
+
+    [WindowFact]
     public void Textured_materials_and_images_show_their_texture()
     {
         var o = Run("textures");

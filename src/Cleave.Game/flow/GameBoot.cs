@@ -34,6 +34,7 @@ public static class GameBoot
     {
         var content = new JsonContentSource(o.ContentRoot, Assemblies);
         var scenes = ReadSceneList(content);
+        StartupLog.Mark("boot: content source, scene list");
         var engine = Engine.Boot(new EngineOptions
         {
             ResetStaticsOf = Assemblies,
@@ -44,6 +45,7 @@ public static class GameBoot
             ScreenWidth = o.ScreenWidth,
             ScreenHeight = o.ScreenHeight,
         });
+        StartupLog.Mark("boot: engine");
         if (o.DataDir is not null)
         {
             engine.Services.Set(new PreferenceStore(o.DataDir));
@@ -51,13 +53,45 @@ public static class GameBoot
             engine.Services.Set<IHaptics>(new SilentHaptics());
             engine.Services.Set<ISocialService>(new LocalSocialService());
         }
+        StartupLog.Mark("boot: services");
         PhysicsWorld.Install(engine, o.PhysicsWarmup);
+        StartupLog.Mark("boot: physics");
         ContentGeneratorAttribute.RunAll(engine.Resources, Assemblies);
+        StartupLog.Mark("boot: content generators");
         o.BeforeFirstScene?.Invoke(engine);
         CheckLevelTable(engine);
         DesktopScreens.Attach(engine.Resources);
+        StartupLog.Mark("boot: level table, screens");
         engine.Scenes.Load(o.StartScene ?? scenes[0]);
+        StartupLog.Mark("boot: first scene loaded");
         return engine;
+    }
+
+    /// <summary>
+    /// The templates the first scene's first frame makes its managers and screens from (built in code, most of their
+    /// time rasterising the screens' panels and pictures).
+    /// </summary>
+    public static readonly string[] FirstFrameTemplates =
+    {
+        "Common/Storage", "Common/GlobalSettings", "Common/Inventory",
+        "Common/CanvasCommon", "Common/CanvasMenu", "Common/CanvasHUD", "Common/CanvasProgress", "Common/CanvasInventory",
+        "Common/" + DesktopScreens.Pause, "Common/" + DesktopScreens.Settings, "Common/" + DesktopScreens.Hints,
+    };
+
+    /// <summary>
+    /// Builds <see cref="FirstFrameTemplates"/> ahead of the first frame, so the window can have it done on another
+    /// thread while it opens. Nothing else may use the engine until it returns. Templates are made from content and
+    /// code alone and draw nothing from the game's random numbers, so the game plays the same either way.
+    /// </summary>
+    public static void Prebuild(Engine engine)
+    {
+        foreach (var path in FirstFrameTemplates)
+        {
+            // One that fails here fails again, and is reported, where the game asks for it.
+            try { engine.Resources.TryLoad<GameObject>(path); }
+            catch (Exception) { }
+        }
+        StartupLog.Mark("first frame's templates built");
     }
 
     /// <summary>Refuses to start on a world table that would only fail later, at the first tower or world change.</summary>

@@ -17,6 +17,9 @@ internal class ScreenFocus : Component
     public bool visible;
     RectTransform? frame;
     Vector2 lastPointer;
+    // Scratch lists of one Update, shared (the engine runs on one thread): the focus looks every frame.
+    static readonly List<GameObject> candidates = new();
+    static readonly List<Graphic> graphics = new();
 
     [ContentGenerator]
     static void Register(ResourceStore store) => store.Register("Common/" + FrameScreen, () => FrameTemplate());
@@ -49,9 +52,16 @@ internal class ScreenFocus : Component
     /// <summary>The press buttons that a tap could reach now, on the topmost screen that has any.</summary>
     public static List<GameObject> Candidates()
     {
-        var canvases = Canvas.ActiveCanvases;
         var found = new List<GameObject>();
-        var graphics = new List<Graphic>();
+        Candidates(found, new List<Graphic>());
+        return found;
+    }
+
+    /// <summary>The same into kept lists (cleared first): the focus looks every frame.</summary>
+    public static void Candidates(List<GameObject> found, List<Graphic> graphics)
+    {
+        var canvases = Canvas.ActiveCanvases;
+        found.Clear();
         for (var ci = canvases.Count - 1; ci >= 0 && found.Count == 0; ci--)
         {
             if (!canvases[ci].raycastEnabled) continue;
@@ -61,7 +71,7 @@ internal class ScreenFocus : Component
                 if (g.raycastTarget && g.isActiveAndEnabled && g.gameObject.GetComponent<CanvasButton>() is { } b && b.isActiveAndEnabled && !b.block)
                     found.Add(g.gameObject);
         }
-        return found;
+        graphics.Clear();
     }
 
     static Rect ScreenRect(GameObject go)
@@ -105,7 +115,8 @@ internal class ScreenFocus : Component
         if (Input.mousePosition != lastPointer || Input.GetMouseButtonDown(0)) visible = false;
         lastPointer = Input.mousePosition;
 
-        var candidates = input.padHoldsTouch ? new List<GameObject>() : Candidates();
+        if (input.padHoldsTouch) candidates.Clear();
+        else Candidates(candidates, graphics);
         if (focused is not null && !candidates.Contains(focused)) focused = null;
         var dir = Vector2.Zero;
         if (Input.GetKeyDown(Key.PadUp) || Input.GetKeyDown(Key.Up)) dir = new Vector2(0, -1);
@@ -129,6 +140,7 @@ internal class ScreenFocus : Component
             if (focused is not null) BringIntoView(focused);
             if (press && focused is not null) Press(focused);
         }
+        candidates.Clear();
         ShowFrame();
     }
 

@@ -109,6 +109,9 @@ public sealed class Engine
     /// <summary>Where the last frame's time went, phase by phase.</summary>
     public FrameTimings LastFrame { get; } = new();
 
+    /// <summary>When set, records which calls of each tick allocated (for measurements; null in the game).</summary>
+    public AllocationTrace? AllocationTrace { get; set; }
+
     bool badDeltaLogged;
 
     /// <summary>
@@ -135,6 +138,7 @@ public sealed class Engine
         var mark = Stopwatch.GetTimestamp();
         var start = mark;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        AllocationTrace?.BeginFrame();
         Input.BeginFrame();
         Scenes.AdvanceLoads();
         foreach (var s in systems) s.OnFrameStart();
@@ -196,7 +200,16 @@ public sealed class Engine
             Lifecycle.RunPendingStarts();
             Lifecycle.fixedUpdates.Run(this);
             var dt = t.fixedDeltaTime * t.timeScale;
-            foreach (var s in systems) s.OnFixedStep(dt);
+            foreach (var s in systems)
+            {
+                if (AllocationTrace is { } trace)
+                {
+                    var a = trace.Enter();
+                    s.OnFixedStep(dt);
+                    trace.Exit(a, null, s);
+                }
+                else s.OnFixedStep(dt);
+            }
             Routines.RunFixedPhase();
         }
         finally
@@ -223,17 +236,24 @@ public sealed class Engine
         return condition();
     }
 
-    internal void Invoke(Component c, Action<Component> call)
+    /// <summary>Calls a component's callback (<paramref name="what"/> names it for the allocation trace).</summary>
+    internal void Invoke(Component c, string what, Action<Component> call)
     {
+        var trace = AllocationTrace;
+        var a = trace?.Enter() ?? 0;
         try { call(c); }
         catch (Exception e) { ReportException(e); }
+        trace?.Exit(a, c, what);
     }
 
     /// <summary>The same with an argument, so a static callback needs no closure.</summary>
-    internal void Invoke<TArg>(Component c, TArg arg, Action<Component, TArg> call)
+    internal void Invoke<TArg>(Component c, string what, TArg arg, Action<Component, TArg> call)
     {
+        var trace = AllocationTrace;
+        var a = trace?.Enter() ?? 0;
         try { call(c, arg); }
         catch (Exception e) { ReportException(e); }
+        trace?.Exit(a, c, what);
     }
 
     public void ReportException(Exception e)
@@ -306,7 +326,7 @@ public sealed class Engine
         foreach (var c in comps)
         {
             Routines.StopAll(c);
-            if (c.awoken) Invoke(c, static x => x.OnDestroy());
+            if (c.awoken) Invoke(c, "OnDestroy", static x => x.OnDestroy());
             Lifecycle.Forget(c);
             c.IsDestroyed = true;
         }
@@ -341,7 +361,7 @@ public sealed class Engine
         if (c is Transform) { DestroyNow(c.gameObject); return; }
         Lifecycle.Deactivate(c);
         Routines.StopAll(c);
-        if (c.awoken) Invoke(c, static x => x.OnDestroy());
+        if (c.awoken) Invoke(c, "OnDestroy", static x => x.OnDestroy());
         Lifecycle.Forget(c);
         c.IsDestroyed = true;
         c.gameObject.components.Remove(c);

@@ -27,26 +27,50 @@ internal sealed class Lifecycle
         Refresh(go, parentActive);
     }
 
+    // Snapshots for Refresh (callbacks may add components or children), kept between calls; one per depth.
+    readonly Stack<List<Component>> componentSnapshots = new();
+    readonly Stack<List<Transform>> childSnapshots = new();
+
     void Refresh(GameObject go, bool parentActive)
     {
         if (!go.isLive || go.IsDestroyed) return;
         var now = parentActive && go.activeSelf;
         var was = go.activeInHierarchyCache;
         go.activeInHierarchyCache = now;
-        if (now && !was)
+        if (now != was)
         {
-            // Snapshot: callbacks may add components.
-            var list = go.components.ToArray();
-            foreach (var c in list) if (!c.IsDestroyed) Activate(c);
+            var list = componentSnapshots.Count > 0 ? componentSnapshots.Pop() : new List<Component>();
+            list.AddRange(go.components);
+            try
+            {
+                if (now)
+                {
+                    foreach (var c in list) if (!c.IsDestroyed) Activate(c);
+                }
+                else
+                {
+                    foreach (var c in list) Deactivate(c);
+                    foreach (var c in list) engine.Routines.StopAll(c);
+                }
+            }
+            finally
+            {
+                list.Clear();
+                componentSnapshots.Push(list);
+            }
         }
-        else if (!now && was)
+        if (go.transform.children.Count == 0) return;
+        var children = childSnapshots.Count > 0 ? childSnapshots.Pop() : new List<Transform>();
+        children.AddRange(go.transform.children);
+        try
         {
-            var list = go.components.ToArray();
-            foreach (var c in list) Deactivate(c);
-            foreach (var c in list) engine.Routines.StopAll(c);
+            foreach (var child in children) Refresh(child.gameObject, now);
         }
-        var children = go.transform.children.ToArray();
-        foreach (var child in children) Refresh(child.gameObject, now);
+        finally
+        {
+            children.Clear();
+            childSnapshots.Push(children);
+        }
     }
 
     public void RefreshComponent(Component c)
@@ -61,13 +85,13 @@ internal sealed class Lifecycle
         if (!c.awoken)
         {
             c.awoken = true;
-            engine.Invoke(c, static x => x.Awake());
+            engine.Invoke(c, "Awake", static x => x.Awake());
             if (c.IsDestroyed || !c.gameObject.activeInHierarchy) return;
         }
         if (c.enabledState && !c.isEnabledCalled)
         {
             c.isEnabledCalled = true;
-            engine.Invoke(c, static x => x.OnEnable());
+            engine.Invoke(c, "OnEnable", static x => x.OnEnable());
             if (c.IsDestroyed || !c.isEnabledCalled) return;
             updates.Add(c);
             fixedUpdates.Add(c);
@@ -85,7 +109,7 @@ internal sealed class Lifecycle
         fixedUpdates.Remove(c);
         lateUpdates.Remove(c);
         visibilityListeners.Remove(c);
-        engine.Invoke(c, static x => x.OnDisable());
+        engine.Invoke(c, "OnDisable", static x => x.OnDisable());
     }
 
     /// <summary>Start runs once, before the component's first Update or FixedUpdate.</summary>
@@ -101,7 +125,7 @@ internal sealed class Lifecycle
                 if (c.started || c.IsDestroyed) continue;
                 if (!c.isActiveAndEnabled) continue; // picked up again when it is enabled
                 c.started = true;
-                engine.Invoke(c, static x => x.Start());
+                engine.Invoke(c, "Start", static x => x.Start());
             }
         }
         startBatch.Clear();
@@ -178,9 +202,9 @@ internal sealed class CallList
             if (c is null || !c.started) continue;
             switch (kind)
             {
-                case Kind.Update: engine.Invoke(c, static x => x.Update()); break;
-                case Kind.Fixed: engine.Invoke(c, static x => x.FixedUpdate()); break;
-                default: engine.Invoke(c, static x => x.LateUpdate()); break;
+                case Kind.Update: engine.Invoke(c, "Update", static x => x.Update()); break;
+                case Kind.Fixed: engine.Invoke(c, "FixedUpdate", static x => x.FixedUpdate()); break;
+                default: engine.Invoke(c, "LateUpdate", static x => x.LateUpdate()); break;
             }
         }
         Compact();

@@ -158,13 +158,17 @@ internal sealed class RoutineScheduler
             if (r.owner.IsDestroyed || !r.owner.gameObject.activeInHierarchy) { Stop(r); return; }
             var top = r.stack.Peek();
             bool moved;
+            var trace = engine.AllocationTrace;
+            var a = trace?.Enter() ?? 0;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
+                trace?.Exit(a, r.owner, top);
                 engine.ReportException(e);
                 Stop(r);
                 return;
             }
+            trace?.Exit(a, r.owner, top);
             if (r.IsDone) return;
             if (!moved)
             {

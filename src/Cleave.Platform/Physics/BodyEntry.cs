@@ -361,6 +361,14 @@ internal sealed class BodyEntry
     /// <summary>Builds the Jitter shapes of every owned collider about the combined centre of mass.</summary>
     public void Rebuild()
     {
+        var trace = World.Trace;
+        var a = trace?.Enter() ?? 0;
+        Build();
+        trace?.Exit(a, Rigidbody, PhysicsWorld.ShapeBuild);
+    }
+
+    void Build()
+    {
         Dirty = false;
         World.ShapesBuilt++;
         var old = new List<RigidBodyShape>();

@@ -14,7 +14,8 @@ namespace Cleave.Platform;
 public sealed partial class PhysicsWorld
 {
     HashSet<long> overlaps = new(), nextOverlaps = new();
-    readonly List<(ColliderEntry trigger, ColliderEntry other)> enters = new();
+    // Sized for the busiest step the game makes, so their growth does not land in a frame of play.
+    readonly List<(ColliderEntry trigger, ColliderEntry other)> enters = new(64);
     readonly List<IDynamicTreeProxy> hits = new();
     readonly List<ColliderEntry> candidates = new();
     readonly List<ColliderEntry> triggers = new();
@@ -95,14 +96,14 @@ public sealed partial class PhysicsWorld
     {
         if (!go.activeInHierarchy) return;
         // A callback may add or remove components: walk a copy, kept between calls (nested sends take their own).
-        var list = sendLists.Count > 0 ? sendLists.Pop() : new List<Component>();
-        list.AddRange(go.Components);
+        var list = sendLists.Count > 0 ? sendLists.Pop() : new List<Component>(32);
+        list.AddRange(go.components); // the list itself: through the view AddRange would box it
         try
         {
             foreach (var c in list)
             {
                 if (c is Transform || c.IsDestroyed) continue;
-                engine.Invoke(c, other, static (x, o) => x.OnTriggerEnter(o));
+                engine.Invoke(c, "OnTriggerEnter", other, static (x, o) => x.OnTriggerEnter(o));
             }
         }
         finally
@@ -113,5 +114,5 @@ public sealed partial class PhysicsWorld
     }
 
     readonly Stack<List<Component>> sendLists = new();
-    readonly List<(ColliderEntry trigger, ColliderEntry other)> enterBatch = new();
+    readonly List<(ColliderEntry trigger, ColliderEntry other)> enterBatch = new(64);
 }

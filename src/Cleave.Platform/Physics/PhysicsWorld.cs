@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly Engine engine;
     internal readonly List<BodyEntry> bodies = new();
     internal readonly List<ColliderEntry> colliders = new();
-    readonly List<ColliderEntry> orphans = new();
+    readonly List<ColliderEntry> orphans = new(), orphanBatch = new();
     int nextColliderId = 1;
 
     /// <summary>The Jitter world (for measurements and tools; game code uses the components).</summary>
@@ -245,7 +245,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var threaded = Threading == PhysicsThreading.Multi
             || (Threading == PhysicsThreading.Auto && Native.RigidBodies.ActiveCount >= ThreadsFromActiveBodies);
         LastStepThreaded = threaded;
+        // Jitter's own allocations (new contacts, islands) apart from the layer's in the allocation trace.
+        var trace = engine.AllocationTrace;
+        var a = trace?.Enter() ?? 0;
         Native.Step(dt, threaded);
+        trace?.Exit(a, null, JitterStep);
         var t2 = Stopwatch.GetTimestamp();
         foreach (var b in bodies) b.PostStep();
         FindTriggerEntries();
@@ -253,6 +257,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         LastStepTimes = (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
         ReportTriggerEntries();
     }
+
+    /// <summary>The allocation trace's names for Jitter's step and for building a body's shapes (new Jitter shapes).</summary>
+    public const string JitterStep = "Jitter step", ShapeBuild = "shape build";
+
+    internal AllocationTrace? Trace => engine.AllocationTrace;
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
@@ -266,9 +275,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         Native.BroadPhaseFilter = Physics.AnyIgnored ? layerFilter : null;
         if (orphans.Count > 0)
         {
-            var list = orphans.ToArray();
+            orphanBatch.AddRange(orphans);
             orphans.Clear();
-            foreach (var ce in list) if (ce.Registered && ce.Body is null) Attach(ce);
+            foreach (var ce in orphanBatch) if (ce.Registered && ce.Body is null) Attach(ce);
+            orphanBatch.Clear();
         }
         foreach (var b in bodies) b.PreStep(dt);
     }

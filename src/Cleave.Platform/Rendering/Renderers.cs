@@ -229,7 +229,7 @@ internal sealed class VisibilitySystem : IEngineSystem
             {
                 r.wasVisible = true;
                 foreach (var c in go.components.ToArray())
-                    if (c.isEnabledCalled) Engine.Current.Invoke(c, static x => x.OnBecameVisible());
+                    if (c.isEnabledCalled) Engine.Current.Invoke(c, "OnBecameVisible", static x => x.OnBecameVisible());
             }
             else if (!visible) r.wasVisible = false;
         }

@@ -93,6 +93,16 @@ public static class ExecuteEvents
         return false;
     }
 
+    static string HandlerName(EventTriggerType type) => type switch
+    {
+        EventTriggerType.PointerDown => "OnPointerDown",
+        EventTriggerType.PointerUp => "OnPointerUp",
+        EventTriggerType.PointerClick => "OnPointerClick",
+        EventTriggerType.PointerEnter => "OnPointerEnter",
+        EventTriggerType.PointerExit => "OnPointerExit",
+        _ => "event",
+    };
+
     /// <summary>Calls every active handler of that kind on the object; true when there was one.</summary>
     public static bool Execute(GameObject? go, PointerEventData data, EventTriggerType type)
     {
@@ -100,7 +110,7 @@ public static class ExecuteEvents
         // Handlers may add or remove components: walk a copy, from lists kept between calls (a handler's own
         // events take another).
         var list = lists.Count > 0 ? lists.Pop() : new List<Component>();
-        list.AddRange(go.Components);
+        list.AddRange(go.components); // the list itself: through the view AddRange would box it
         var any = false;
         try
         {
@@ -108,7 +118,7 @@ public static class ExecuteEvents
             {
                 if (!c.isActiveAndEnabled || c.IsDestroyed || !Handles(c, type)) continue;
                 any = true;
-                Engine.Current.Invoke(c, (type, data), static (x, a) => Call(x, a.type, a.data));
+                Engine.Current.Invoke(c, HandlerName(type), (type, data), static (x, a) => Call(x, a.type, a.data));
             }
         }
         finally

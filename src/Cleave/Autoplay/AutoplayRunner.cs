@@ -18,8 +18,8 @@ public static class AutoplayRunner
         public string? ShotsDir;
         public bool CollectAtMenu;
         public bool StopOnException;
-        /// <summary>Headless: called after every tick (benchmarks read the engine's frame timings there).</summary>
-        public Action? AfterTick;
+        /// <summary>Headless: called before and after every tick (benchmarks read the engine's frame timings there).</summary>
+        public Action? BeforeTick, AfterTick;
         /// <summary>The shop position of the blade to play every level with; -1 lets the player buy as it goes.</summary>
         public int Blade = -1;
     }
@@ -43,6 +43,7 @@ public static class AutoplayRunner
             if (s.StopOnException && engine.ExceptionCount > 0) break;
             player.Frame();
             var rate = engine.Time.targetFrameRate;
+            s.BeforeTick?.Invoke();
             stats.BeginFrame();
             engine.Tick(1f / (rate > 0 ? rate : 120));
             stats.EndFrame();
@@ -95,8 +96,9 @@ public static class AutoplayRunner
     public static int Run(Engine engine, CommandLineOptions o, int seed, DesktopOptions? desktop, TextWriter stdout, TextWriter stderr)
     {
         var s = new Settings { Seed = seed, Levels = o.Levels, Frames = o.Frames, MissRate = o.MissRate, ShotsDir = o.ShotsDir, Blade = o.Blade };
-        var blades = engine.Resources.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>()?.items.Length ?? 0;
-        if (s.Blade >= blades)
+        // Only when asked: the shop's blades bring their sounds and meshes, which the window would rather make while it opens.
+        var blades = s.Blade < 0 ? 0 : engine.Resources.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>()?.items.Length ?? 0;
+        if (s.Blade >= 0 && s.Blade >= blades)
         {
             stderr.WriteLine($"cleave: --blade {s.Blade}: the shop has blades 0 to {blades - 1}");
             return 2;

@@ -137,7 +137,12 @@ public sealed class AutoplayStats
 
     public void MenuReached()
     {
-        if (MenuReadyMs < 0) MenuReadyMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        if (MenuReadyMs < 0)
+        {
+            MenuReadyMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            StartupLog.Mark("menu can be pressed");
+            StartupLog.Print();
+        }
         if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
         var level = LevelObjectCount();
         // The run's own records are no part of the game's memory.
