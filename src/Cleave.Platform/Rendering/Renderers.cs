@@ -106,8 +106,6 @@ public class MeshRenderer : Component
     protected internal override void OnCloned(Component source) { ownsMaterials = false; wasVisible = false; }
 }
 
-internal enum CameraClearFlags { Skybox, SolidColor }
-
 /// <summary>Perspective camera looking along its forward (+z) axis.</summary>
 public sealed class Camera : Component
 {

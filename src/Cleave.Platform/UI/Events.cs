@@ -238,9 +238,6 @@ public sealed class EventSystem : Component
         graphics.Clear();
         return null;
     }
-
-    /// <summary>True when the pointer is over a screen element that takes pointer events.</summary>
-    public bool IsPointerOverGameObject() => RaycastTop(Engine.Current.Input.mousePosition) is not null;
 }
 
 /// <summary>Turns the engine's pointer (mouse or touch) into pointer events: down, up, click, enter, exit and drags.</summary>

@@ -113,13 +113,6 @@ internal static class RichText
         foreach (var ch in s) if (!Uri.IsHexDigit(ch)) return false;
         return true;
     }
-
-    public static string Strip(string text)
-    {
-        var sb = new StringBuilder();
-        foreach (var r in Parse(text, Color.white, 1)) sb.Append(r.Text);
-        return sb.ToString();
-    }
 }
 
 /// <summary>A text label: one font, a size in canvas units, alignment inside its rectangle, colour, rich-text tags.</summary>
