@@ -49,10 +49,6 @@ internal readonly struct CutPlane
         return p + t * direction;
     }
 
-    /// <summary>+1 clear on the positive side, -1 clear on the negative side, 0 within the tolerance.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Classify(float distance) => distance > Tolerance ? 1 : distance < -Tolerance ? -1 : 0;
-
     /// <summary>
     /// Where the edge ab meets the plane, given the ends' distances (of opposite signs). Computed from the ends
     /// in a fixed order, so every triangle sharing the edge gets the very same point. <paramref name="u"/> is

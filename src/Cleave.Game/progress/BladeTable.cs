@@ -27,15 +27,6 @@ internal readonly record struct BladeStats(int Power, float Speed, float FillPer
     /// <summary>Whether this blade is at least as good in every stat as <paramref name="other"/>.</summary>
     public bool Covers(BladeStats other) =>
         Power >= other.Power && Speed >= other.Speed && FillPerCut >= other.FillPerCut && FireSeconds >= other.FireSeconds;
-
-    /// <summary>Where each stat gives the blade an edge over <paramref name="other"/>; empty when it has none.</summary>
-    public IEnumerable<string> BetterThan(BladeStats other)
-    {
-        if (Power > other.Power) yield return "power";
-        if (Speed > other.Speed) yield return "speed";
-        if (FillPerCut > other.FillPerCut) yield return "fire fill";
-        if (FireSeconds > other.FireSeconds) yield return "fire time";
-    }
 }
 
 /// <summary>The shop's blade table: the order the player climbs, checked under --check-content and shown by the cards.</summary>
