@@ -7,7 +7,7 @@ namespace Cleave.Game;
 /// Pictures the screens make for themselves: rounded panels, a spinner arc and the blade silhouettes of the shop,
 /// rasterised once per template build at half the reference resolution (the window's filter smooths them).
 /// </summary>
-public static class ScreenArt
+internal static class ScreenArt
 {
     /// <summary>Texture pixels per canvas unit.</summary>
     public const float Density = 0.5f;
