@@ -88,12 +88,11 @@ public sealed class BladeCutBench : IBench
                 engine.StepFrames(1, 0.02f);
             }
         }
-        static double Median(List<double> xs) { var a = xs.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
-        var m = Median(cut);
-        var extra = Median(stepAfterCut) - Median(stepPlain);
+        var m = Percentiles.Median(cut);
+        var extra = Percentiles.Median(stepAfterCut) - Percentiles.Median(stepPlain);
         Console.WriteLine($"Blade.Cut (mesh, colliders, Sliceables, bodies): median {m:F3} ms");
-        Console.WriteLine($"  of which MeshCut.Cut alone: median {Median(meshOnly):F3} ms; the previous cutter on the same block: {Median(meshOld):F3} ms (new/old {Median(meshOnly) / Median(meshOld):F2})");
-        Console.WriteLine($"frame after the cut: median {Median(stepAfterCut):F3} ms; the same frame without a cut: {Median(stepPlain):F3} ms");
+        Console.WriteLine($"  of which MeshCut.Cut alone: median {Percentiles.Median(meshOnly):F3} ms; the previous cutter on the same block: {Percentiles.Median(meshOld):F3} ms (new/old {Percentiles.Median(meshOnly) / Percentiles.Median(meshOld):F2})");
+        Console.WriteLine($"frame after the cut: median {Percentiles.Median(stepAfterCut):F3} ms; the same frame without a cut: {Percentiles.Median(stepPlain):F3} ms");
         Console.WriteLine($"whole cut (Blade.Cut + the step's extra work): {m + extra:F3} ms");
         engine.Shutdown();
     }
@@ -115,7 +114,7 @@ public sealed class BladeCutBench : IBench
     }
 
     /// <summary>An n-sided prism: 2n side triangles and 2(n - 2) cap triangles... close to 4n.</summary>
-    static Mesh Prism(int n, float h, float r)
+    internal static Mesh Prism(int n, float h, float r)
     {
         var v = new List<Vector3>();
         var nr = new List<Vector3>();

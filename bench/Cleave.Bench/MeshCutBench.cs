@@ -118,7 +118,7 @@ public sealed class MeshCutBench : IBench
             bytes.now.Add(n.bytes);
             output = ArrayBytes(n.left) + ArrayBytes(n.right);
         }
-        return runs == 0 ? (0, 0, (0, 0), 0) : (Median(times.old), Median(times.now), (Median(bytes.old), Median(bytes.now)), output);
+        return runs == 0 ? (0, 0, (0, 0), 0) : (Percentiles.Median(times.old), Percentiles.Median(times.now), (Percentiles.Median(bytes.old), Percentiles.Median(bytes.now)), output);
     }
 
     /// <summary>Both cutters must split the same block into pieces of the same side triangles and volumes.</summary>
@@ -155,13 +155,6 @@ public sealed class MeshCutBench : IBench
         if (m.UVSpan(1).Length > 0 && !m.UVSpan(1).Overlaps(m.UVSpan(0))) b += m.UVSpan(1).Length * 8L;
         for (var s = 0; s < m.subMeshCount; s++) b += m.TriangleSpan(s).Length * 4L;
         return b;
-    }
-
-    static double Median(List<double> t)
-    {
-        var a = t.ToArray();
-        Array.Sort(a);
-        return a[a.Length / 2];
     }
 
     static Mesh Unshared(Mesh shared)

@@ -11,10 +11,10 @@ using Jitter2.LinearMath;
 namespace Cleave.Bench;
 
 /// <summary>
-/// The physics side of a cut measured with BenchmarkDotNet (settled code, many iterations, its own statistics):
-/// the hull points and fit of a cut piece's collider and its mass properties, exact from the mesh against Jitter's
-/// sampled estimate. Run with `-- micro [BenchmarkDotNet options]`. The cutter's own kernels live in the meshcut
-/// benchmark; the custom benchmarks stay where the point is the JIT state of a game's first minutes.
+/// A cut's kernels measured with BenchmarkDotNet (settled code, many iterations, its own statistics): the cutter's
+/// (CutterBenchmarks) and the physics side, the hull points and fit of a cut piece's collider and its mass
+/// properties, exact from the mesh against Jitter's sampled estimate. Run with `-- micro [BenchmarkDotNet options]`.
+/// The custom benchmarks stay where the point is the JIT state of a game's first minutes.
 /// </summary>
 public static class MicroBenchmarks
 {
@@ -24,7 +24,7 @@ public static class MicroBenchmarks
         var config = ManualConfig.Create(DefaultConfig.Instance)
             .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(15))
             .WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        var summary = BenchmarkSwitcher.FromTypes(new[] { typeof(HullBenchmarks) }).Run(args.Length == 0 ? new[] { "--filter", "*" } : args, config);
+        var summary = BenchmarkSwitcher.FromTypes(new[] { typeof(HullBenchmarks), typeof(CutterBenchmarks) }).Run(args.Length == 0 ? new[] { "--filter", "*" } : args, config);
         return summary.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }
 }
@@ -42,7 +42,8 @@ public class HullBenchmarks
     public void Setup()
     {
         engine = GameBoot.Start(new GameBootOptions { ContentRoot = GameBench.Content, Seed = 1, PhysicsWarmup = false });
-        var block = Component.Instantiate(engine.Resources.LoadAll<GameObject>("Blocks/2").First());
+        // Started first: an unstarted block has not found its mesh, and its cut would leave it whole.
+        var block = MicroBlocks.FromTemplate(engine, "Blocks/2", "cyl_ice");
         var s = block.GetComponent<Sliceable>()!;
         var pieces = MeshCut.Cut(s, block.transform.position, Vector3.Normalize(new Vector3(1, 0.2f, 0.3f)), GlobalSettings.current?.GetMaterial());
         piece = pieces[0].GetComponent<MeshFilter>()!.sharedMesh!;

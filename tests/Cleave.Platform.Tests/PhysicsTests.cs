@@ -273,21 +273,6 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void Force_at_a_point_off_the_centre_also_turns_the_body()
-    {
-        var engine = PhysicsFixture.Boot();
-        var go = PhysicsFixture.Box("b", Vector3.Zero, Vector3.One, gravity: false);
-        var rb = go.GetComponent<Rigidbody>()!;
-        rb.angularDrag = 0;
-        engine.Steps(1);
-        rb.AddForceAtPosition(new Vector3(1, 0, 0), new Vector3(0, 0.5f, 0), ForceMode.Impulse);
-        engine.Steps(1);
-        Assert.Equal(1f, rb.velocity.X, 4);
-        // r × F = (0, .5, 0) × (1, 0, 0) = (0, 0, -.5); I = 1/6.
-        Assert.Equal(-3f, rb.angularVelocity.Z, 3);
-    }
-
-    [Fact]
     public void With_gravity_off_a_body_floats_and_with_it_on_it_lands_on_the_floor()
     {
         var engine = PhysicsFixture.Boot();

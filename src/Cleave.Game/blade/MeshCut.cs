@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Cleave.Platform;
 
 namespace Cleave.Game;
@@ -11,7 +10,7 @@ namespace Cleave.Game;
 /// built from the edges its own triangles leave open in the plane, so both pieces close whatever the plane.
 /// All working state is static and reused: one cut at a time, main thread only.
 /// </summary>
-public static class MeshCut
+internal static partial class MeshCut
 {
     static readonly Mesh_Maker _leftSide = new();
     static readonly Mesh_Maker _rightSide = new();
@@ -27,24 +26,10 @@ public static class MeshCut
     static readonly CapLoops leftLoops = new(), rightLoops = new();
     static readonly CapTriangulator triangulator = new();
     static int troubles;
-
-    // Cached so filling a cap allocates no delegates.
-    static Mesh_Maker? capSide;
-    static CapLoops? capLoops;
-    static Vector3[] capPositions = Array.Empty<Vector3>();
-    static Vector3 capNormal;
-    static int capFrameLoop;
-    static bool capMirror;
     static int inPlaneFaces;
-    static CapFrame capFrame;
-    static readonly Action<int> fanLoop = FanLoop;
-    static readonly Action<int, int, int, int> capTriangle = CapTriangle;
 
     /// <summary>The last cut's plane in the victim's local space (tests read it).</summary>
     internal static Plane BladePlane => new(_blade.Normal, _blade.D);
-
-    /// <summary>Cap loops that could not close or rings that could not be filled cleanly in the last cut.</summary>
-    internal static int LastTroubles => troubles;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material? capMaterial)
@@ -203,7 +188,7 @@ public static class MeshCut
         {
             // Lying in the plane: it is the outside of the piece behind it.
             inPlaneFaces++;
-            var facing = Vector3.Dot(Vector3.Cross(p1.c.v - p0.c.v, p2.c.v - p0.c.v), _blade.Normal);
+            var facing = Vector3.Dot(Vector3.Cross(p1.c.Position - p0.c.Position, p2.c.Position - p0.c.Position), _blade.Normal);
             if (facing < 0) Emit(_leftSide, leftLoops, p0, p1, p2, submesh);
             else Emit(_rightSide, rightLoops, p0, p1, p2, submesh);
             return;
@@ -227,7 +212,7 @@ public static class MeshCut
         {
             // One corner in the plane, the other two across it: two triangles.
             var x = Cross(q1, s1, q2, s2);
-            AddSegment(q0.c.v, x.c.v);
+            AddSegment(q0.c.Position, x.c.Position);
             Emit(s1 > 0 ? _leftSide : _rightSide, s1 > 0 ? leftLoops : rightLoops, q0, q1, x, submesh);
             Emit(s2 > 0 ? _leftSide : _rightSide, s2 > 0 ? leftLoops : rightLoops, q0, x, q2, submesh);
             return;
@@ -235,7 +220,7 @@ public static class MeshCut
 
         var x1 = Cross(q0, s0, q1, s1);
         var x2 = Cross(q0, s0, q2, s2);
-        AddSegment(x1.c.v, x2.c.v);
+        AddSegment(x1.c.Position, x2.c.Position);
         var loneLeft = s0 > 0;
         var lone = loneLeft ? _leftSide : _rightSide;
         var rest = loneLeft ? _rightSide : _leftSide;
@@ -244,8 +229,8 @@ public static class MeshCut
         Emit(lone, loneLoops, q0, x1, x2, submesh);
         // The diagonal whose worse triangle is the fuller: with the two crossings close together, one way gives
         // a sliver and the other does not.
-        if (MathF.Min(HeightSq(x1.c.v, q1.c.v, q2.c.v), HeightSq(x1.c.v, q2.c.v, x2.c.v))
-            >= MathF.Min(HeightSq(x1.c.v, q1.c.v, x2.c.v), HeightSq(q1.c.v, q2.c.v, x2.c.v)))
+        if (MathF.Min(HeightSq(x1.c.Position, q1.c.Position, q2.c.Position), HeightSq(x1.c.Position, q2.c.Position, x2.c.Position))
+            >= MathF.Min(HeightSq(x1.c.Position, q1.c.Position, x2.c.Position), HeightSq(q1.c.Position, q2.c.Position, x2.c.Position)))
         {
             Emit(rest, restLoops, x1, q1, q2, submesh);
             Emit(rest, restLoops, x1, q2, x2, submesh);
@@ -277,19 +262,19 @@ public static class MeshCut
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void OnPlane(ref Point p)
     {
-        p.id = weld.Id(p.c.v);
-        p.c = p.c with { v = weld[p.id] };
+        p.id = weld.Id(p.c.Position);
+        p.c = p.c with { Position = weld[p.id] };
     }
 
     /// <summary>Where the plane crosses the edge from a to b, attributes interpolated; the tangent's w is 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Point Cross(in Point a, float sa, in Point b, float sb)
     {
-        var v = CutPlane.Crossing(a.c.v, sa, b.c.v, sb, out var u);
-        var ta = a.c.t;
-        var tb = b.c.t;
+        var v = CutPlane.Crossing(a.c.Position, sa, b.c.Position, sb, out var u);
+        var ta = a.c.Tangent;
+        var tb = b.c.Tangent;
         var tx = Vector3.Lerp(new Vector3(ta.X, ta.Y, ta.Z), new Vector3(tb.X, tb.Y, tb.Z), u);
-        var x = new Point { c = new Corner(v, Vector3.Lerp(a.c.n, b.c.n, u), Vector2.Lerp(a.c.u, b.c.u, u), new Vector4(tx, 0f)) };
+        var x = new Point { c = new Corner(v, Vector3.Lerp(a.c.Normal, b.c.Normal, u), Vector2.Lerp(a.c.Uv, b.c.Uv, u), new Vector4(tx, 0f)) };
         OnPlane(ref x);
         return x;
     }
@@ -311,10 +296,10 @@ public static class MeshCut
         if (b.id >= 0 && b.id == c.id) return;
         piece.AddTriangle(a.c, b.c, c.c, submesh);
         if ((a.id < 0 ? 1 : 0) + (b.id < 0 ? 1 : 0) + (c.id < 0 ? 1 : 0) > 1) return;
-        var face = Vector3.Cross(b.c.v - a.c.v, c.c.v - a.c.v);
-        if (a.id >= 0 && b.id >= 0) loops.AddEdge(b.id, a.id, face, c.c.v);
-        if (b.id >= 0 && c.id >= 0) loops.AddEdge(c.id, b.id, face, a.c.v);
-        if (c.id >= 0 && a.id >= 0) loops.AddEdge(a.id, c.id, face, b.c.v);
+        var face = Vector3.Cross(b.c.Position - a.c.Position, c.c.Position - a.c.Position);
+        if (a.id >= 0 && b.id >= 0) loops.AddEdge(b.id, a.id, face, c.c.Position);
+        if (b.id >= 0 && c.id >= 0) loops.AddEdge(c.id, b.id, face, a.c.Position);
+        if (c.id >= 0 && a.id >= 0) loops.AddEdge(a.id, c.id, face, b.c.Position);
     }
 
     public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh)
@@ -329,120 +314,5 @@ public static class MeshCut
         (norms[0], norms[2]) = (norms[2], norms[0]);
         (uvs[0], uvs[2]) = (uvs[2], uvs[0]);
         (tangents[0], tangents[2]) = (tangents[2], tangents[0]);
-    }
-
-    /// <summary>
-    /// Closes both pieces: each piece's open edges in the plane are chained into loops and filled, the positive
-    /// piece's cap facing -n and the negative piece's +n.
-    /// </summary>
-    public static void Capping()
-    {
-        capVertTracker.Clear();
-        // Without faces in the plane or parts touching, each piece's open edges are the other's reversed: one
-        // fill serves both.
-        capMirror = inPlaneFaces == 0 && !leftLoops.Touching && !rightLoops.Touching;
-        if (!capMirror) CapPiece(_leftSide, leftLoops, -_blade.Normal);
-        CapPiece(_rightSide, rightLoops, _blade.Normal);
-        capMirror = false;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void CapPiece(Mesh_Maker piece, CapLoops loops, Vector3 outward)
-    {
-        loops.Build(weld.Count, weld.PositionArray, outward);
-        troubles += loops.OpenChains;
-        if (loops.Count == 0) return;
-        FillLoops(piece, loops, weld.PositionArray, outward);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void FillLoops(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 outward)
-    {
-        capSide = piece;
-        capLoops = loops;
-        capPositions = positions;
-        capNormal = outward;
-        capFrameLoop = -1;
-        triangulator.Fill(loops, positions.AsSpan(0, loops == leftLoops || loops == rightLoops ? weld.Count : positions.Length), outward,
-            _blade.Tolerance * 0.05f, fanLoop, capTriangle);
-        troubles += triangulator.Troubles;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void FanLoop(int k)
-    {
-        var loop = capLoops!.Loop(k);
-        capVertpolygon.Clear();
-        foreach (var id in loop) capVertpolygon.Add(capPositions[id]);
-        var frame = FrameOf(k);
-        var m = capVertpolygon.Count;
-        for (var i = 0; i < m; i++)
-        {
-            Vector3 p = capVertpolygon[i], q = capVertpolygon[(i + 1) % m];
-            AddCap(capSide!, frame, capNormal, p, q, frame.Centre);
-            if (capMirror) AddCap(_leftSide, frame, -capNormal, q, p, frame.Centre);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void CapTriangle(int k, int a, int b, int c)
-    {
-        var frame = FrameOf(k);
-        AddCap(capSide!, frame, capNormal, capPositions[a], capPositions[b], capPositions[c]);
-        if (capMirror) AddCap(_leftSide, frame, -capNormal, capPositions[a], capPositions[c], capPositions[b]);
-    }
-
-    /// <summary>The texture frame of loop k, about the average of its points.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static CapFrame FrameOf(int k)
-    {
-        if (capFrameLoop == k) return capFrame;
-        var loop = capLoops!.Loop(k);
-        var centre = Vector3.Zero;
-        foreach (var id in loop) centre += capPositions[id];
-        centre /= loop.Length;
-        var n = _blade.Normal;
-        var upward = new Vector3(n.Y, -n.X, n.Z);
-        capFrame = new CapFrame(centre, Vector3.Cross(n, upward), upward);
-        capFrameLoop = k;
-        return capFrame;
-    }
-
-    readonly record struct CapFrame(Vector3 Centre, Vector3 Left, Vector3 Upward)
-    {
-        public Vector2 Uv(Vector3 p) => new(0.5f + Vector3.Dot(Left, p - Centre), 0.5f + Vector3.Dot(Upward, p - Centre));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void AddCap(Mesh_Maker piece, in CapFrame frame, Vector3 normal, Vector3 p0, Vector3 p1, Vector3 p2) =>
-        piece.AddTriangle(new Corner(p0, normal, frame.Uv(p0), default), new Corner(p1, normal, frame.Uv(p1), default),
-            new Corner(p2, normal, frame.Uv(p2), default), _capMatSub);
-
-    /// <summary>
-    /// Fills one closed loop of points in the plane with cap triangles on both pieces, whichever way it runs:
-    /// the positive piece's cap faces -n, the negative piece's +n.
-    /// </summary>
-    public static void FillCap(List<Vector3> vertices)
-    {
-        var m = vertices.Count;
-        if (m < 3) return;
-        var n = _blade.Normal;
-        var turn = Vector3.Zero;
-        for (var i = 0; i < m; i++) turn += Vector3.Cross(vertices[i], vertices[(i + 1) % m]);
-        var alongN = Vector3.Dot(turn, n) > 0;
-        var positions = vertices.ToArray();
-        foreach (var (piece, outward) in new[] { (_leftSide, -n), (_rightSide, n) })
-        {
-            // Each piece's loop must turn counter-clockwise about its cap's outward normal.
-            var forward = (Vector3.Dot(outward, n) > 0) == alongN;
-            var loops = new CapLoops();
-            for (var i = 0; i < m; i++)
-            {
-                var j = (i + 1) % m;
-                if (forward) loops.AddEdge(i, j); else loops.AddEdge(j, i);
-            }
-            loops.Build(m);
-            FillLoops(piece, loops, positions, outward);
-        }
     }
 }

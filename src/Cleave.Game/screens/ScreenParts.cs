@@ -5,7 +5,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Switches a screen's content on and off (bound to its CanvasControl events) and tints its accents for the world.</summary>
-public class CanvasSwitch : Component
+internal class CanvasSwitch : Component
 {
     public GameObject? content;
     public Image[] accents = Array.Empty<Image>();
@@ -26,7 +26,7 @@ public class CanvasSwitch : Component
 }
 
 /// <summary>The screens' colours: dark panels, white labels, one accent per world.</summary>
-public static class ScreenPalette
+internal static class ScreenPalette
 {
     public static readonly Color Panel = Color.FromHex("#1d2433e6");
     public static readonly Color PanelSolid = Color.FromHex("#1d2433");
@@ -61,7 +61,7 @@ public static class ScreenPalette
 }
 
 /// <summary>Invokes its event once, a moment after it becomes active (the coin's launch).</summary>
-public class DelayedEvent : Component
+internal class DelayedEvent : Component
 {
     public float delay = 0.25f;
     public AuthoredEvent onTime = new();
@@ -76,7 +76,7 @@ public class DelayedEvent : Component
 }
 
 /// <summary>Breathes its object's scale (the "tap to play" label).</summary>
-public class Pulse : Component
+internal class Pulse : Component
 {
     public float amount = 0.06f;
     public float speed = 3f;
@@ -93,7 +93,7 @@ public class Pulse : Component
 }
 
 /// <summary>Fits the money chip to its balance, so the coin always sits right before the number.</summary>
-public class MoneyChip : Component
+internal class MoneyChip : Component
 {
     public const float Pad = 22;
     public const float Gap = 16;

@@ -77,7 +77,6 @@ public sealed class AuthoredEvent
     public Action? listeners;
 
     public void AddListener(Action a) => listeners += a;
-    public void RemoveListener(Action a) => listeners -= a;
 
     public void Invoke()
     {

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+/// <summary>Something drawn on a screen: a colour, a rectangle, and whether the pointer can land on it.</summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.white;
+    public bool raycastTarget = true;
+
+    public RectTransform rectTransform => gameObject.GetOrAddComponent<RectTransform>();
+
+    protected internal override void Awake() => gameObject.GetOrAddComponent<RectTransform>();
+
+    /// <summary>The root canvas this graphic is drawn on, or null outside any screen.</summary>
+    public Canvas? canvas
+    {
+        get
+        {
+            Canvas? top = null;
+            for (var t = transform; t is not null; t = t.parent)
+                if (t.gameObject.GetComponent<Canvas>() is { } c) top = c;
+            return top;
+        }
+    }
+
+    /// <summary>The colour to draw: own colour tinted by the button that uses this graphic, if any.</summary>
+    public Color drawColor
+    {
+        get
+        {
+            var b = gameObject.GetComponent<Button>();
+            if (b is null || (b.targetGraphic is not null && b.targetGraphic != this)) b = null;
+            if (b is null) return color;
+            var t = b.CurrentTint;
+            return new Color(color.r * t.r, color.g * t.g, color.b * t.b, color.a * t.a);
+        }
+    }
+
+    /// <summary>True when the screen point is inside this graphic and inside every clipping rectangle above it.</summary>
+    public bool Raycast(Vector2 screen)
+    {
+        if (!rectTransform.ContainsScreenPoint(screen)) return false;
+        for (var t = transform.parent; t is not null; t = t.parent)
+        {
+            var mask = t.gameObject.GetComponent<RectMask2D>();
+            if (mask is not null && mask.isActiveAndEnabled && !mask.rectTransform.ContainsScreenPoint(screen)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The clipping rectangle in screen pixels from the masks above (null when unclipped).</summary>
+    public Rect? ScreenClip()
+    {
+        Rect? clip = null;
+        for (var t = transform.parent; t is not null; t = t.parent)
+        {
+            var mask = t.gameObject.GetComponent<RectMask2D>();
+            if (mask is null || !mask.isActiveAndEnabled) continue;
+            var r = mask.ScreenRect();
+            clip = clip is { } c ? Intersect(c, r) : r;
+        }
+        return clip;
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        var x1 = MathF.Min(a.xMax, b.xMax);
+        var y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+}
+
+/// <summary>Clips the graphics below it (drawing and pointer hits) to its own rectangle.</summary>
+public sealed class RectMask2D : Component
+{
+    public RectTransform rectTransform => gameObject.GetOrAddComponent<RectTransform>();
+
+    /// <summary>The axis-aligned bounds of the rectangle in screen pixels (x, y is the top-left corner here).</summary>
+    public Rect ScreenRect()
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rectTransform.GetScreenCorners(c);
+        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
+        for (var i = 1; i < 4; i++)
+        {
+            x0 = MathF.Min(x0, c[i].X); x1 = MathF.Max(x1, c[i].X);
+            y0 = MathF.Min(y0, c[i].Y); y1 = MathF.Max(y1, c[i].Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+}
