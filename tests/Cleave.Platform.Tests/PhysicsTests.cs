@@ -657,6 +657,34 @@ public class PhysicsDeterminismTests
         Assert.Equal(expectThreaded, threaded);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Room_reserved_for_a_pile_keeps_the_pair_table_its_size_and_changes_no_pose(bool multiThreaded)
+    {
+        var plain = Run(multiThreaded);
+        var slots = 0;
+        var reserved = Run(w =>
+        {
+            w.MultiThreaded = multiThreaded;
+            w.ReservePairs(30000);
+            w.ReserveContacts(2000);
+            slots = w.PairSlots;
+            Assert.True(w.ReservedPairs >= 30000, $"room for {w.ReservedPairs} pairs");
+            Assert.Equal(2000, w.ReservedContacts);
+        }, out _);
+        Assert.Equal(plain, reserved);
+        // The pile's pairs come and go (bodies fall asleep, are removed) without the table growing or shrinking.
+        var world = PhysicsWorld.Current!;
+        Assert.Equal(slots, world.PairSlots);
+        foreach (var rb in GameObject.FindObjectsOfType<Rigidbody>()) Component.Destroy(rb.gameObject);
+        Engine.Current.Steps(10);
+        Assert.Equal(slots, world.PairSlots);
+        Assert.True(slots > 16384);
+        world.ReservePairs(0);
+        Assert.Equal(0, world.ReservedPairs);
+    }
+
     [Fact]
     public void Auto_threading_follows_the_active_body_count()
     {
