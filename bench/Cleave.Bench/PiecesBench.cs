@@ -24,13 +24,26 @@ public sealed class PiecesBench : IBench
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores; settled figures (a first run in the process is thrown away)");
         Measure(300, PhysicsThreading.Single, print: false);
         Measure(300, PhysicsThreading.Multi, print: false);
-        Console.WriteLine($"{"pieces",7} {"threads",-7} {"build ms",9} {"median",7} {"p99",7} {"max",7} {"over",5} {"no-step p99",12} {"max alloc",11} {"all threads",11} {"> 64 KB",8}  (tick ms, frames with a physics step)");
-        foreach (var n in Counts)
+        Console.WriteLine($"{"pieces",7} {"threads",-9} {"build ms",9} {"median",7} {"p99",7} {"max",7} {"over",5} {"no-step p99",12} {"max alloc",11} {"all threads",11} {"> 64 KB",8} {"pairs",7} {"slots",7}  (tick ms, frames with a physics step)");
+        // CLEAVE_PIECES=1000,2000 measures only those counts.
+        var counts = Environment.GetEnvironmentVariable("CLEAVE_PIECES") is { Length: > 0 } only
+            ? only.Split(',').Select(int.Parse).ToArray() : Counts;
+        foreach (var n in counts)
+        {
+            List<System.Numerics.Vector3>? auto = null;
             foreach (var mode in new[] { PhysicsThreading.Single, PhysicsThreading.Multi, PhysicsThreading.Auto })
-                Measure(n, mode, print: true);
+                auto = Measure(n, mode, print: true);
+            if (n < 1000) continue;
+            // Room for the pile made at load: up to about 24 potential pairs and 3 contacts a piece.
+            var reserved = Measure(n, PhysicsThreading.Auto, print: true, reserve: true);
+            BenchCheckFailed.Unless(auto!.SequenceEqual(reserved), $"{n} pieces: the pieces' final positions differ with room reserved");
+        }
     }
 
-    static void Measure(int count, PhysicsThreading mode, bool print)
+    const int PairsPerPiece = 32, ContactsPerPiece = 4;
+
+    /// <summary>One run; the pieces' final positions (to check that reserving room changes nothing).</summary>
+    static List<System.Numerics.Vector3> Measure(int count, PhysicsThreading mode, bool print, bool reserve = false)
     {
         var data = GameBench.TempData();
         new PreferenceStore(data).SetInt("level", 21);
@@ -42,9 +55,14 @@ public sealed class PiecesBench : IBench
                 throw new InvalidOperationException("the game did not reach the menu");
             var physics = engine.GetSystem<PhysicsWorld>()!;
             physics.Threading = mode;
+            if (reserve)
+            {
+                physics.ReservePairs(count * PairsPerPiece);
+                physics.ReserveContacts(count * ContactsPerPiece);
+            }
             CanvasManager.current!.PlayAction();
             engine.StepFrames(30);
-            GameBench.SpawnPieces(engine, count, 0);
+            var pieces = GameBench.SpawnPieces(engine, count, 0);
             var build = 0.0;
             for (var i = 0; i < 3; i++)
             {
@@ -56,6 +74,7 @@ public sealed class PiecesBench : IBench
             long maxAlloc = 0, maxAllAlloc = 0;
             var big = 0;
             var threaded = 0;
+            var pairs = 0;
             for (var i = 0; i < 240; i++)
             {
                 var all = GC.GetTotalAllocatedBytes(precise: false);
@@ -71,13 +90,16 @@ public sealed class PiecesBench : IBench
                 }
                 else noStep.Add(f.TotalMs);
                 maxAlloc = Math.Max(maxAlloc, f.AllocatedBytes);
+                pairs = Math.Max(pairs, physics.PairCount - physics.PlaceholderPairs);
                 if (Math.Max(f.AllocatedBytes, all) > 64 * 1024) big++;
             }
-            if (!print) return;
+            var poses = pieces.Select(p => p.transform.position).ToList();
+            if (!print) return poses;
             var (median, p99, max) = Percentiles.Summary(ticks);
             var over = ticks.Count(t => t > Budget);
-            var label = mode == PhysicsThreading.Auto ? $"Auto({threaded * 100 / Math.Max(1, ticks.Count)}%)" : mode.ToString();
-            Console.WriteLine($"{count,7} {label,-7} {build,9:0.0} {median,7:0.00} {p99,7:0.00} {max,7:0.00} {over,5} {Percentiles.Of(noStep, 0.99),12:0.00} {maxAlloc / 1024.0,8:0.0} KB {maxAllAlloc / 1024.0,8:0} KB {big,8}");
+            var label = (mode == PhysicsThreading.Auto ? $"Auto({threaded * 100 / Math.Max(1, ticks.Count)}%)" : mode.ToString()) + (reserve ? "+R" : "");
+            Console.WriteLine($"{count,7} {label,-9} {build,9:0.0} {median,7:0.00} {p99,7:0.00} {max,7:0.00} {over,5} {Percentiles.Of(noStep, 0.99),12:0.00} {maxAlloc / 1024.0,8:0.0} KB {maxAllAlloc / 1024.0,8:0} KB {big,8} {pairs,7} {physics.PairSlots,7}");
+            return poses;
         }
         finally
         {

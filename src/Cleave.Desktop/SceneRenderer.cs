@@ -77,9 +77,6 @@ public sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Meshes held for drawing: local geometry for the batch plus GPU copies for the rest.</summary>
     public int CachedMeshCount => meshes.MeshCount + geometry.Count;
-    public int GpuMeshCount => meshes.MeshCount;
-    public int BatchedTriangles => batch.Triangles;
-    public int GpuPartCount => meshes.PartCount;
     public long MeshUploads => meshes.Uploads + geometry.Builds;
     internal Shader FlatShader => flat;
 

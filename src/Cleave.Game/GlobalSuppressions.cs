@@ -2,9 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 
 // Names the naming rules would refuse, kept on purpose (see "Code style" in docs/ARCHITECTURE.md).
 
-// Short corner attributes of the cutter (to be renamed once the cutter files settle).
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Cleave.Game.Corner", Justification = "Short corner attributes of the cutter (to be renamed once the cutter files settle).")]
-
 // A fixed name of the game's components.
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Game.CanvasButton.OnPressClick", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Game.CanvasButton._button", Justification = "A fixed name of the game's components.")]
@@ -33,3 +30,11 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "type", Target = "~T:Cleave.Game.Mesh_Maker", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~M:Cleave.Game.CanvasInventoryItem.Set(System.Int32,System.String)", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~M:Cleave.Game.TowerManager.Blade_OnPress(System.Boolean)", Justification = "A fixed name of the game's components.")]
+
+// Run at boot through [ContentGenerator], found by reflection.
+[assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.BladeMeshes.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
+[assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.ImpactSounds.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
+[assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.SliceSound.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
+[assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.SceneMeshes.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
+[assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.BlockMeshes.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
+[assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.SteelLook.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]

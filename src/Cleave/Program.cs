@@ -60,6 +60,8 @@ public static class Program
     static int RunGame(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
     {
         if (!o.Headless) DesktopHost.BeginOpening();
+        // The window warms everything up itself; a headless run only needs the kernels its first cut would compile.
+        else JitWarmup.StartKernels();
         var seed = o.Seed ?? Environment.TickCount;
         // Read before the game starts: a replay starts from the preferences as they were, not as the run leaves them.
         var startPrefs = o.RecordPath is not null || !o.Headless ? ReplayRecorder.ReadPrefs(o.DataDir) : Array.Empty<byte>();

@@ -186,7 +186,6 @@ public static class ReplayRunner
             this.player = player;
         }
 
-        public bool Skipped => skipping;
         /// <summary>Still playing the frames before the part to be seen (or the rest, after a skip).</summary>
         public bool CatchingUp => skipping || player.FramesPlayed < player.File.ShowFrom;
 

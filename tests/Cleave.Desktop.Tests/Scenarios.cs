@@ -168,7 +168,7 @@ static class Scenarios
     sealed class QuitOnFrame : Component
     {
         int frames;
-        protected override void Update()
+        protected internal override void Update()
         {
             if (++frames == 6) Application.Quit();
         }

@@ -333,6 +333,6 @@ public class FrameHook : Component
 {
     public Action? onUpdate;
     public Action? onLateUpdate;
-    protected override void Update() => onUpdate?.Invoke();
-    protected override void LateUpdate() => onLateUpdate?.Invoke();
+    protected internal override void Update() => onUpdate?.Invoke();
+    protected internal override void LateUpdate() => onLateUpdate?.Invoke();
 }

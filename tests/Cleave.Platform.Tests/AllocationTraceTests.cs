@@ -7,7 +7,9 @@ public class AllocationTraceTests
 {
     static Engine Boot() => Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 1 });
 
+#pragma warning disable IDE0052 // written only so the allocation is kept, never read
     static object? keep;
+#pragma warning restore IDE0052
 
     /// <summary>Allocates in Update and switches a child on, whose OnEnable allocates too.</summary>
     sealed class Outer : Component

@@ -34,9 +34,9 @@ public sealed class Holder : Component
     public object? argument;
     public readonly int fixedValue = 3;
     [SerializeField] float hidden = 0;
-#pragma warning disable CS0169 // present only to show it cannot be authored
+#pragma warning disable CS0169, IDE0051 // present only to show it cannot be authored
     float secret;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0051
     public float Hidden => hidden;
     protected internal override void Awake() => awakes++;
 }

@@ -356,13 +356,11 @@ public class RoutineTests
         { "deactivate", new long[] { 0, 1, 2 } },
         { "destroy", new long[] { 0, 1, 2, 3 } },
         { "destroy now", new long[] { 0, 1, 2 } },
-        { "stop", new long[] { 0, 1, 2 } },
-        { "stopall", new long[] { 0, 1, 2 } },
     };
 
     [Theory]
     [MemberData(nameof(Stoppers))]
-    public void Routines_stop_when_their_object_goes_inactive_or_is_destroyed_or_when_told(string how, long[] expected)
+    public void Routines_stop_when_their_object_goes_inactive_or_is_destroyed(string how, long[] expected)
     {
         var (engine, host) = Boot();
         var frames = new List<long>();
@@ -373,8 +371,6 @@ public class RoutineTests
             case "deactivate": host.gameObject.SetActive(false); break;
             case "destroy": EngineObject.Destroy(host.gameObject); break;
             case "destroy now": EngineObject.DestroyImmediate(host.gameObject); break;
-            case "stop": host.StopCoroutine(r); break;
-            case "stopall": host.StopAllCoroutines(); break;
         }
         engine.StepFrames(2);
         if (how == "deactivate") host.gameObject.SetActive(true);

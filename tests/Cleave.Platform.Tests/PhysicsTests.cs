@@ -273,21 +273,6 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void Force_at_a_point_off_the_centre_also_turns_the_body()
-    {
-        var engine = PhysicsFixture.Boot();
-        var go = PhysicsFixture.Box("b", Vector3.Zero, Vector3.One, gravity: false);
-        var rb = go.GetComponent<Rigidbody>()!;
-        rb.angularDrag = 0;
-        engine.Steps(1);
-        rb.AddForceAtPosition(new Vector3(1, 0, 0), new Vector3(0, 0.5f, 0), ForceMode.Impulse);
-        engine.Steps(1);
-        Assert.Equal(1f, rb.velocity.X, 4);
-        // r × F = (0, .5, 0) × (1, 0, 0) = (0, 0, -.5); I = 1/6.
-        Assert.Equal(-3f, rb.angularVelocity.Z, 3);
-    }
-
-    [Fact]
     public void With_gravity_off_a_body_floats_and_with_it_on_it_lands_on_the_floor()
     {
         var engine = PhysicsFixture.Boot();
@@ -670,6 +655,34 @@ public class PhysicsDeterminismTests
         var auto = Run(w => { w.Threading = PhysicsThreading.Auto; w.ThreadsFromActiveBodies = threadsFrom; }, out var threaded);
         Assert.Equal(single, auto);
         Assert.Equal(expectThreaded, threaded);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Room_reserved_for_a_pile_keeps_the_pair_table_its_size_and_changes_no_pose(bool multiThreaded)
+    {
+        var plain = Run(multiThreaded);
+        var slots = 0;
+        var reserved = Run(w =>
+        {
+            w.MultiThreaded = multiThreaded;
+            w.ReservePairs(30000);
+            w.ReserveContacts(2000);
+            slots = w.PairSlots;
+            Assert.True(w.ReservedPairs >= 30000, $"room for {w.ReservedPairs} pairs");
+            Assert.Equal(2000, w.ReservedContacts);
+        }, out _);
+        Assert.Equal(plain, reserved);
+        // The pile's pairs come and go (bodies fall asleep, are removed) without the table growing or shrinking.
+        var world = PhysicsWorld.Current!;
+        Assert.Equal(slots, world.PairSlots);
+        foreach (var rb in GameObject.FindObjectsOfType<Rigidbody>()) Component.Destroy(rb.gameObject);
+        Engine.Current.Steps(10);
+        Assert.Equal(slots, world.PairSlots);
+        Assert.True(slots > 16384);
+        world.ReservePairs(0);
+        Assert.Equal(0, world.ReservedPairs);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>The game's sender over the platform's analytics service; while none exists, no event is sent.</summary>
-public class AppmetricaTracker : Component
+internal class AppmetricaTracker : Component
 {
     public static IAnalytics? metrica;
     public static AppmetricaTracker? current;

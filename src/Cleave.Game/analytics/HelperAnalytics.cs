@@ -1,6 +1,6 @@
 namespace Cleave.Game;
 
-public static partial class Helper
+internal static partial class Helper
 {
     /// <summary>"category/placement/Level_N", the identifier of a soft-currency event.</summary>
     public static string GetSoftCurrencyEventIdString(string category, string placement, int level) =>

@@ -3,7 +3,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Starts the social service once per run and reports the app's activation.</summary>
-public class SocialStartup : Component
+internal class SocialStartup : Component
 {
     protected override void Awake()
     {

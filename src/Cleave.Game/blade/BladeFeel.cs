@@ -7,7 +7,7 @@ namespace Cleave.Game;
 /// The blade's extra feedback beside the cut's own: a clank and a flash of steel when steel costs power, a crunch
 /// and a camera shake when the blade breaks, and in fire mode a glowing blade and a brighter slice sound.
 /// </summary>
-public class BladeFeel : Component
+internal class BladeFeel : Component
 {
     public AudioClip? clankSound;
     public AudioClip? crunchSound;

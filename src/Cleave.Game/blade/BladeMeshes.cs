@@ -9,7 +9,7 @@ namespace Cleave.Game;
 /// edge; so the player, behind and above, sees the spine and the handle end.
 /// Registered as "Meshes/Blades/&lt;blade&gt;/&lt;part&gt;".
 /// </summary>
-public static partial class BladeMeshes
+internal static partial class BladeMeshes
 {
     /// <summary>A blade profile in (z, y), counter-clockwise, with its spine and edge thickness.</summary>
     sealed record Profile(Vector2[] Outline, float Spine, float Edge, float[] Breaks);

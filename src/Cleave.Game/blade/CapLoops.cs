@@ -9,7 +9,7 @@ namespace Cleave.Game;
 /// two parts touching along that edge, and each part's cap keeps it. Zero-length edges are dropped, and a vertex
 /// that several loops touch splits them into simple loops. Reused between cuts.
 /// </summary>
-public sealed class CapLoops
+internal sealed class CapLoops
 {
     struct Pending
     {

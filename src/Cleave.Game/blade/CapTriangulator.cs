@@ -8,7 +8,7 @@ namespace Cleave.Game;
 /// the loop's centre when every fan triangle turns the right way, otherwise ear clipping that never clips a flat
 /// or reflex corner. Loops that run the other way are holes and are bridged into the loop around them.
 /// </summary>
-public sealed class CapTriangulator
+internal sealed class CapTriangulator
 {
     // A triangle has area when its height is above this: rounding puts cut points in a row a little off line,
     // by less, and such corners are never clipped. Set per fill from the size of the coordinates.

@@ -6,7 +6,7 @@ namespace Cleave.Game;
 /// The blade's other sounds, made in code like the slice: the clank of steel that costs power, the low crunch
 /// of the blade breaking, and the brighter, crackling slice of fire mode.
 /// </summary>
-public static class ImpactSounds
+internal static class ImpactSounds
 {
     public const string ClankPath = "Sounds/Clank";
     public const string CrunchPath = "Sounds/Crunch";

@@ -10,7 +10,7 @@ namespace Cleave.Game;
 /// built from the edges its own triangles leave open in the plane, so both pieces close whatever the plane.
 /// All working state is static and reused: one cut at a time, main thread only.
 /// </summary>
-public static partial class MeshCut
+internal static partial class MeshCut
 {
     static readonly Mesh_Maker _leftSide = new();
     static readonly Mesh_Maker _rightSide = new();
@@ -30,9 +30,6 @@ public static partial class MeshCut
 
     /// <summary>The last cut's plane in the victim's local space (tests read it).</summary>
     internal static Plane BladePlane => new(_blade.Normal, _blade.D);
-
-    /// <summary>Cap loops that could not close or rings that could not be filled cleanly in the last cut.</summary>
-    internal static int LastTroubles => troubles;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static GameObject[] Cut(Sliceable victim, Vector3 anchorPoint, Vector3 normalDirection, Material? capMaterial)
@@ -191,7 +188,7 @@ public static partial class MeshCut
         {
             // Lying in the plane: it is the outside of the piece behind it.
             inPlaneFaces++;
-            var facing = Vector3.Dot(Vector3.Cross(p1.c.v - p0.c.v, p2.c.v - p0.c.v), _blade.Normal);
+            var facing = Vector3.Dot(Vector3.Cross(p1.c.Position - p0.c.Position, p2.c.Position - p0.c.Position), _blade.Normal);
             if (facing < 0) Emit(_leftSide, leftLoops, p0, p1, p2, submesh);
             else Emit(_rightSide, rightLoops, p0, p1, p2, submesh);
             return;
@@ -215,7 +212,7 @@ public static partial class MeshCut
         {
             // One corner in the plane, the other two across it: two triangles.
             var x = Cross(q1, s1, q2, s2);
-            AddSegment(q0.c.v, x.c.v);
+            AddSegment(q0.c.Position, x.c.Position);
             Emit(s1 > 0 ? _leftSide : _rightSide, s1 > 0 ? leftLoops : rightLoops, q0, q1, x, submesh);
             Emit(s2 > 0 ? _leftSide : _rightSide, s2 > 0 ? leftLoops : rightLoops, q0, x, q2, submesh);
             return;
@@ -223,7 +220,7 @@ public static partial class MeshCut
 
         var x1 = Cross(q0, s0, q1, s1);
         var x2 = Cross(q0, s0, q2, s2);
-        AddSegment(x1.c.v, x2.c.v);
+        AddSegment(x1.c.Position, x2.c.Position);
         var loneLeft = s0 > 0;
         var lone = loneLeft ? _leftSide : _rightSide;
         var rest = loneLeft ? _rightSide : _leftSide;
@@ -232,8 +229,8 @@ public static partial class MeshCut
         Emit(lone, loneLoops, q0, x1, x2, submesh);
         // The diagonal whose worse triangle is the fuller: with the two crossings close together, one way gives
         // a sliver and the other does not.
-        if (MathF.Min(HeightSq(x1.c.v, q1.c.v, q2.c.v), HeightSq(x1.c.v, q2.c.v, x2.c.v))
-            >= MathF.Min(HeightSq(x1.c.v, q1.c.v, x2.c.v), HeightSq(q1.c.v, q2.c.v, x2.c.v)))
+        if (MathF.Min(HeightSq(x1.c.Position, q1.c.Position, q2.c.Position), HeightSq(x1.c.Position, q2.c.Position, x2.c.Position))
+            >= MathF.Min(HeightSq(x1.c.Position, q1.c.Position, x2.c.Position), HeightSq(q1.c.Position, q2.c.Position, x2.c.Position)))
         {
             Emit(rest, restLoops, x1, q1, q2, submesh);
             Emit(rest, restLoops, x1, q2, x2, submesh);
@@ -265,19 +262,19 @@ public static partial class MeshCut
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void OnPlane(ref Point p)
     {
-        p.id = weld.Id(p.c.v);
-        p.c = p.c with { v = weld[p.id] };
+        p.id = weld.Id(p.c.Position);
+        p.c = p.c with { Position = weld[p.id] };
     }
 
     /// <summary>Where the plane crosses the edge from a to b, attributes interpolated; the tangent's w is 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Point Cross(in Point a, float sa, in Point b, float sb)
     {
-        var v = CutPlane.Crossing(a.c.v, sa, b.c.v, sb, out var u);
-        var ta = a.c.t;
-        var tb = b.c.t;
+        var v = CutPlane.Crossing(a.c.Position, sa, b.c.Position, sb, out var u);
+        var ta = a.c.Tangent;
+        var tb = b.c.Tangent;
         var tx = Vector3.Lerp(new Vector3(ta.X, ta.Y, ta.Z), new Vector3(tb.X, tb.Y, tb.Z), u);
-        var x = new Point { c = new Corner(v, Vector3.Lerp(a.c.n, b.c.n, u), Vector2.Lerp(a.c.u, b.c.u, u), new Vector4(tx, 0f)) };
+        var x = new Point { c = new Corner(v, Vector3.Lerp(a.c.Normal, b.c.Normal, u), Vector2.Lerp(a.c.Uv, b.c.Uv, u), new Vector4(tx, 0f)) };
         OnPlane(ref x);
         return x;
     }
@@ -299,10 +296,10 @@ public static partial class MeshCut
         if (b.id >= 0 && b.id == c.id) return;
         piece.AddTriangle(a.c, b.c, c.c, submesh);
         if ((a.id < 0 ? 1 : 0) + (b.id < 0 ? 1 : 0) + (c.id < 0 ? 1 : 0) > 1) return;
-        var face = Vector3.Cross(b.c.v - a.c.v, c.c.v - a.c.v);
-        if (a.id >= 0 && b.id >= 0) loops.AddEdge(b.id, a.id, face, c.c.v);
-        if (b.id >= 0 && c.id >= 0) loops.AddEdge(c.id, b.id, face, a.c.v);
-        if (c.id >= 0 && a.id >= 0) loops.AddEdge(a.id, c.id, face, b.c.v);
+        var face = Vector3.Cross(b.c.Position - a.c.Position, c.c.Position - a.c.Position);
+        if (a.id >= 0 && b.id >= 0) loops.AddEdge(b.id, a.id, face, c.c.Position);
+        if (b.id >= 0 && c.id >= 0) loops.AddEdge(c.id, b.id, face, a.c.Position);
+        if (c.id >= 0 && a.id >= 0) loops.AddEdge(a.id, c.id, face, b.c.Position);
     }
 
     public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh)

@@ -7,7 +7,7 @@ namespace Cleave.Game;
 /// A cutting plane n·x + d = 0 (n unit) with the distance within which a point counts as lying on it.
 /// Shared by the blade's cutter and the mesh tools' slicer.
 /// </summary>
-public readonly struct CutPlane
+internal readonly struct CutPlane
 {
     public readonly Vector3 Normal;
     public readonly float D;
@@ -49,10 +49,6 @@ public readonly struct CutPlane
         return p + t * direction;
     }
 
-    /// <summary>+1 clear on the positive side, -1 clear on the negative side, 0 within the tolerance.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Classify(float distance) => distance > Tolerance ? 1 : distance < -Tolerance ? -1 : 0;
-
     /// <summary>
     /// Where the edge ab meets the plane, given the ends' distances (of opposite signs). Computed from the ends
     /// in a fixed order, so every triangle sharing the edge gets the very same point. <paramref name="u"/> is
@@ -86,7 +82,7 @@ public readonly struct CutPlane
 /// Gives one number to every distinct point; with a tolerance, points closer than it get the same number and the
 /// position of the first of them. Reused between uses.
 /// </summary>
-public sealed class PointWeld
+internal sealed class PointWeld
 {
     readonly Dictionary<long, int> cellHead = new(MixedKeys.Instance);
     int[] chain = new int[64];
@@ -165,7 +161,7 @@ public sealed class PointWeld
 /// Keys made of two numbers side by side: the plain hash of a long folds its halves together, so pairs like
 /// (k, k + 1) crowd into a few buckets. This one mixes all the bits.
 /// </summary>
-public sealed class MixedKeys : IEqualityComparer<long>
+internal sealed class MixedKeys : IEqualityComparer<long>
 {
     public static readonly MixedKeys Instance = new();
 

@@ -5,13 +5,13 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>One triangle corner with its attributes.</summary>
-internal readonly record struct Corner(Vector3 v, Vector3 n, Vector2 u, Vector4 t);
+internal readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, Vector4 Tangent);
 
 /// <summary>
 /// Collects the triangles of one cut piece. Vertices are never shared: every triangle appends three of its own.
 /// The lists are plain growable arrays, read through list views, because a cut fills them in its hottest loop.
 /// </summary>
-public sealed class Mesh_Maker
+internal sealed class Mesh_Maker
 {
     Vector3[] positions = Array.Empty<Vector3>();
     Vector3[] normalData = Array.Empty<Vector3>();
@@ -109,10 +109,10 @@ public sealed class Mesh_Maker
     {
         var start = count;
         if (start + 3 > positions.Length) EnsureCapacity(start + 3);
-        positions[start] = a.v; positions[start + 1] = b.v; positions[start + 2] = c.v;
-        normalData[start] = a.n; normalData[start + 1] = b.n; normalData[start + 2] = c.n;
-        uvData[start] = a.u; uvData[start + 1] = b.u; uvData[start + 2] = c.u;
-        if (!zeroTangents) { tangentData[start] = a.t; tangentData[start + 1] = b.t; tangentData[start + 2] = c.t; }
+        positions[start] = a.Position; positions[start + 1] = b.Position; positions[start + 2] = c.Position;
+        normalData[start] = a.Normal; normalData[start + 1] = b.Normal; normalData[start + 2] = c.Normal;
+        uvData[start] = a.Uv; uvData[start + 1] = b.Uv; uvData[start + 2] = c.Uv;
+        if (!zeroTangents) { tangentData[start] = a.Tangent; tangentData[start + 1] = b.Tangent; tangentData[start + 2] = c.Tangent; }
         count = start + 3;
         AddIndices(start, submesh);
     }

@@ -3,7 +3,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>The cut's sound, made in code: a short swish of filtered noise over a bright metallic ring.</summary>
-public static class SliceSound
+internal static class SliceSound
 {
     public const string Path = "Sounds/Slice";
     /// <summary>"Sounds/Slice/0.8": the same cut pitched for a heavier (below 1) or a finer (above 1) blade.</summary>

@@ -3,7 +3,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Keeps the physics step in line with the time scale and publishes the step factor the camera's rates use.</summary>
-public class TimeMaster : Component
+internal class TimeMaster : Component
 {
     public float initialFixedTime;
     public AudioMixer? masterMixer;

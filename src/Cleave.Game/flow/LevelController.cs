@@ -141,7 +141,7 @@ public class LevelController : Component
 /// --check-content: the world table must be sound, each world must name a listed scene, and each level
 /// must have its tower template.
 /// </summary>
-public sealed class LevelTableRule : IContentRule
+internal sealed class LevelTableRule : IContentRule
 {
     public IEnumerable<string> Check(ContentCheckContext ctx)
     {

@@ -4,7 +4,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Loads the current world's scene whenever its renderer comes into view.</summary>
-public class Loader : Component
+internal class Loader : Component
 {
     public SceneLoadOperation? ao;
     public Routine? aLoad;

@@ -8,7 +8,7 @@ namespace Cleave.Game;
 /// does. Only a level in play pauses: not the menu, not the seconds after the level's end, not the result.
 /// It also hands the pad's A button and trigger to the blade during play and to the screens otherwise.
 /// </summary>
-public class PauseControl : Component
+internal class PauseControl : Component
 {
     public static PauseControl? current;
     public static bool IsPaused => current.IsAlive() && current!.paused;

@@ -3,7 +3,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Makes sure each manager exists once, finding it by name or creating it from "Common/" + name.</summary>
-public class ReferenceManager : Component
+internal class ReferenceManager : Component
 {
     public GameObject? canvasManager;
     public GameObject? storage;

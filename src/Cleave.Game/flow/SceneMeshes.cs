@@ -4,7 +4,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Meshes the scenes use that are easier made than authored: the ground disc under the tower.</summary>
-public static class SceneMeshes
+internal static class SceneMeshes
 {
     public const string GroundDisc = "Meshes/GroundDisc";
 

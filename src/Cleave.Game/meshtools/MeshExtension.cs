@@ -4,7 +4,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Makes a self-contained mesh from one submesh of another.</summary>
-public static class MeshExtension
+internal static class MeshExtension
 {
     /// <summary>Per-vertex attributes, one list each; a list that is none means the attribute is absent.</summary>
     public sealed class Vertices

@@ -4,7 +4,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>A plane through a point with a unit normal, in world space.</summary>
-public readonly struct CustomPlane
+internal readonly struct CustomPlane
 {
     public readonly Vector3 point;
     public readonly Vector3 normal;
@@ -52,7 +52,7 @@ public readonly struct CustomPlane
 }
 
 /// <summary>One segment where the plane crosses one triangle.</summary>
-public readonly record struct Line
+internal readonly record struct Line
 {
     public readonly Vector3 localPoint1, localPoint2, worldPoint1, worldPoint2, worldDir;
 
@@ -69,7 +69,7 @@ public readonly record struct Line
 }
 
 /// <summary>A closed ring of cut segments, chained end to start.</summary>
-public struct Polygon
+internal struct Polygon
 {
     public List<Line> edges;
     public bool isClockWise;
@@ -126,7 +126,7 @@ public struct Polygon
 /// Cuts one object's mesh by a world plane into two new objects, optionally capping the cut. Stands beside the
 /// game's own cutter; main thread only, not re-entrant.
 /// </summary>
-public static class MeshSlicer
+internal static class MeshSlicer
 {
     /// <summary>Camera whose projection gives the caps their texture coordinates; the caller must set it.</summary>
     public static GameObject? uvCamera;

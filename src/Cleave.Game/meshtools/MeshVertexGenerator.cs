@@ -5,7 +5,7 @@ namespace Cleave.Game;
 
 /// <summary>Authoring aid: lists the distinct vertex positions of the object's mesh with a direction for each,
 /// and marks them for the debug view.</summary>
-public sealed class MeshVertexGenerator : Component
+internal sealed class MeshVertexGenerator : Component
 {
     public Vector3[]? vertex;
     public Vector3[]? normals;

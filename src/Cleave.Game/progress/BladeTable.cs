@@ -6,7 +6,7 @@ namespace Cleave.Game;
 /// A blade's character as its template tunes it: steel it survives before its meter first runs empty, how fast it
 /// descends, the share of the fire meter one counted cut fills and how long fire mode lasts.
 /// </summary>
-public readonly record struct BladeStats(int Power, float Speed, float FillPerCut, float FireSeconds)
+internal readonly record struct BladeStats(int Power, float Speed, float FillPerCut, float FireSeconds)
 {
     /// <summary>Counted cuts until fire mode starts: the meter fills, and the next counted cut lights it.</summary>
     public int CutsToFire => FillPerCut > 0 ? (int)MathF.Ceiling(1f / FillPerCut - 1e-4f) + 1 : int.MaxValue;
@@ -27,19 +27,10 @@ public readonly record struct BladeStats(int Power, float Speed, float FillPerCu
     /// <summary>Whether this blade is at least as good in every stat as <paramref name="other"/>.</summary>
     public bool Covers(BladeStats other) =>
         Power >= other.Power && Speed >= other.Speed && FillPerCut >= other.FillPerCut && FireSeconds >= other.FireSeconds;
-
-    /// <summary>Where each stat gives the blade an edge over <paramref name="other"/>; empty when it has none.</summary>
-    public IEnumerable<string> BetterThan(BladeStats other)
-    {
-        if (Power > other.Power) yield return "power";
-        if (Speed > other.Speed) yield return "speed";
-        if (FillPerCut > other.FillPerCut) yield return "fire fill";
-        if (FireSeconds > other.FireSeconds) yield return "fire time";
-    }
 }
 
 /// <summary>The shop's blade table: the order the player climbs, checked under --check-content and shown by the cards.</summary>
-public static class BladeTable
+internal static class BladeTable
 {
     /// <summary>
     /// Prices rise with the order and every blade beats each cheaper one somewhere, so no purchase is a step down.

@@ -5,7 +5,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>The shop: one entry per blade; an entry buys or chooses its blade; the mark sits on the chosen one.</summary>
-public class CanvasInventory : Component
+internal class CanvasInventory : Component
 {
     public static CanvasInventory? current;
 
@@ -81,7 +81,7 @@ public class CanvasInventory : Component
 }
 
 /// <summary>One blade's entry: price, use label, or neither when chosen.</summary>
-public class CanvasInventoryItem : Component
+internal class CanvasInventoryItem : Component
 {
     public CanvasInventory? canvasInventory;
     public int id;
@@ -140,7 +140,7 @@ public class CanvasInventoryItem : Component
 }
 
 /// <summary>A coin image beside a price; the pair is centred on its place after each new text.</summary>
-public class CanvasPriceItem : Component
+internal class CanvasPriceItem : Component
 {
     public RectTransform? img;
     public RectTransform? text;

@@ -7,7 +7,7 @@ namespace Cleave.Game;
 /// that do not exist, negative money or best, a level below 1) are replaced by the nearest sound
 /// value and written back, each said once on standard error, so a damaged or hand-edited save still plays.
 /// </summary>
-public static class SavedValues
+internal static class SavedValues
 {
 
     public static List<string> Mend(Storage storage, InventoryItem[]? items)

@@ -5,10 +5,10 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Which feed method of the input a recorded call went to; <see cref="ScreenSize"/> is the engine's screen size.</summary>
-public enum FeedKind : byte { Pointer = 1, PointerPosition = 2, Key = 3, CancelTouch = 4, Scroll = 5, ScreenSize = 6, Tap = 7, Focus = 8, KeyTap = 9 }
+internal enum FeedKind : byte { Pointer = 1, PointerPosition = 2, Key = 3, CancelTouch = 4, Scroll = 5, ScreenSize = 6, Tap = 7, Focus = 8, KeyTap = 9 }
 
 /// <summary>One recorded feed call: <see cref="Down"/> for the pointer and keys, <see cref="Code"/> the key, <see cref="Value"/> a position, scroll or size.</summary>
-public readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vector2 Value)
+internal readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vector2 Value)
 {
     /// <summary>Makes the call on <paramref name="engine"/>'s input (a screen size goes to the engine).</summary>
     public void Apply(Engine engine)
@@ -37,7 +37,7 @@ public readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vecto
 /// the one before (same time bits, same calls) is folded into a run; a time equal to the last one and a position equal
 /// to the last one cost nothing. Floats are stored as their bits, so playback feeds exactly what was fed.
 /// </summary>
-public static class ReplayFrames
+internal static class ReplayFrames
 {
     // A frame mark is OpRepeat or OpFrame with flags: the time is the last one, or a small step from its bits, or
     // written out; the calls are the last frame's, or listed.

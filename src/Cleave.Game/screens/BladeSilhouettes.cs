@@ -8,7 +8,7 @@ namespace Cleave.Game;
 /// The shop's picture of each blade, pointing right in a <see cref="Size"/> box: chosen by the blade template's
 /// name (a blade without its own picture shows the kitchen knife's).
 /// </summary>
-public static class BladeSilhouettes
+internal static class BladeSilhouettes
 {
     public static readonly Vector2 Size = new(380, 160);
 

@@ -3,7 +3,7 @@ using Cleave.Platform;
 
 namespace Cleave.Game;
 
-public static class ExtensionMethods
+internal static class ExtensionMethods
 {
     /// <summary>Appends one entry for the event type whose call hands the pointer data to the listener.</summary>
     public static void AddListener(this EventTrigger trigger, EventTriggerType eventType, Action<PointerEventData> listener)
@@ -18,7 +18,7 @@ public static class ExtensionMethods
 /// Press behaviour of the game's buttons: the action runs when the finger lifts on the button (or at touch-down
 /// with <see cref="OnPressClick"/>), a finger that leaves cancels, a button in a list passes drags to the list.
 /// </summary>
-public class CanvasButton : Component
+internal class CanvasButton : Component
 {
     public Animator? anim;
     public AuthoredEvent buttonTrigger = new();

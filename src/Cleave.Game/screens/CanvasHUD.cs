@@ -5,7 +5,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>The in-game display: level number, running score, level progress bar and the fire indicator.</summary>
-public class CanvasHUD : Component
+internal class CanvasHUD : Component
 {
     public static CanvasHUD? current;
 
@@ -67,7 +67,7 @@ public class CanvasHUD : Component
 }
 
 /// <summary>A bar whose fill's horizontal scale is the fraction of the level cut; it may pass 1.</summary>
-public class ProgressBar : Component
+internal class ProgressBar : Component
 {
     public Transform? fill;
     public Vector3 startScale;
@@ -112,7 +112,7 @@ public class ProgressBar : Component
 
 /// <summary>One fill of the radial fire indicator, with its optional warning.</summary>
 [DataRecord]
-public sealed class FillStruc
+internal sealed class FillStruc
 {
     public GameObject? fill;
     public Image? fillImage;
@@ -143,7 +143,7 @@ public sealed class FillStruc
 }
 
 /// <summary>The fire meter as a radial fill: one fill per fire state.</summary>
-public class ProgressBarRadial : Component
+internal class ProgressBarRadial : Component
 {
     public FillStruc[] fill = Array.Empty<FillStruc>();
     public int state;

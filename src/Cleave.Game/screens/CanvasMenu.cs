@@ -5,7 +5,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>The main menu: running and best score, play, shop and add-money buttons.</summary>
-public class CanvasMenu : Component
+internal class CanvasMenu : Component
 {
     public static CanvasMenu? current;
 
@@ -40,7 +40,7 @@ public class CanvasMenu : Component
 }
 
 /// <summary>The result screen: the failed or the complete panel, and the button that lets the restart go on.</summary>
-public class CanvasProgress : Component
+internal class CanvasProgress : Component
 {
     public static CanvasProgress? current;
 
@@ -89,7 +89,7 @@ public class CanvasProgress : Component
 }
 
 /// <summary>The failed panel: shows the stored best score.</summary>
-public class CanvasLevelFiled : Component
+internal class CanvasLevelFiled : Component
 {
     public CanvasTextGroup? bestScore;
 
@@ -100,7 +100,7 @@ public class CanvasLevelFiled : Component
 }
 
 /// <summary>The complete panel: makes the coin that flies to the money display.</summary>
-public class CanvasLevelComplete : Component
+internal class CanvasLevelComplete : Component
 {
     public static CanvasLevelComplete? current;
 
@@ -129,7 +129,7 @@ public class CanvasLevelComplete : Component
 }
 
 /// <summary>Flies its parent (the coin) from the panel's start to the money display with a smootherstep ease.</summary>
-public class MoveToPosition : Component
+internal class MoveToPosition : Component
 {
     public Transform? tr;
     public bool _learp;
@@ -168,7 +168,7 @@ public class MoveToPosition : Component
 }
 
 /// <summary>The money display: the balance and the point coins fly to.</summary>
-public class CanvasCommon : MoneyCount
+internal class CanvasCommon : MoneyCount
 {
     public static CanvasCommon? current;
 
@@ -180,7 +180,7 @@ public class CanvasCommon : MoneyCount
 }
 
 /// <summary>A balance label on any screen.</summary>
-public class MoneyCount : Component
+internal class MoneyCount : Component
 {
     public Text? moneyCount;
 

@@ -3,7 +3,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Labels that always show the same text (a label and its shadow, for instance).</summary>
-public class CanvasTextGroup : Component
+internal class CanvasTextGroup : Component
 {
     public Text[] textGroup = Array.Empty<Text>();
 
@@ -18,7 +18,7 @@ public class CanvasTextGroup : Component
 }
 
 /// <summary>The spinning image shown while a world loads.</summary>
-public class CanvasIndicator : Component
+internal class CanvasIndicator : Component
 {
     public Transform? indicator;
     public float speed = 100f;

@@ -145,7 +145,7 @@ public class ConfettiBurst : Component
 }
 
 /// <summary>Sets off confetti the moment the level is complete, so the pause before the result is a celebration.</summary>
-public class Celebration : Component
+internal class Celebration : Component
 {
     public GameObject? confettiPrefab;
     [NotCopied] GameObject? live;
@@ -171,7 +171,7 @@ public class Celebration : Component
 /// What the result screen tells beside its panels: the coins a completed level earned and its cuts, or for a
 /// lost level how far the player got (the progress bar as it stood at the break).
 /// </summary>
-public class ResultDetails : Component
+internal class ResultDetails : Component
 {
     public CanvasTextGroup? earned;
     public CanvasTextGroup? cuts;

@@ -11,7 +11,7 @@ namespace Cleave.Game;
 /// hints over play, which take no pointer events). Each has a Canvas, a CanvasControl and a content switch like
 /// the others; the game flow does not switch them, their own controls do.
 /// </summary>
-public static class DesktopScreens
+internal static class DesktopScreens
 {
     public const string Pause = "CanvasPause";
     public const string Settings = "CanvasSettings";
@@ -144,7 +144,7 @@ public static class DesktopScreens
 }
 
 /// <summary>The pause screen's two buttons.</summary>
-public class CanvasPause : Component
+internal class CanvasPause : Component
 {
     public void ResumeButton() => PauseControl.current?.Resume();
 
@@ -152,7 +152,7 @@ public class CanvasPause : Component
 }
 
 /// <summary>The settings screen: each button changes its setting at once and stores it.</summary>
-public class CanvasSettings : Component
+internal class CanvasSettings : Component
 {
     public Text? volumeText, volumeDown, volumeUp, fullscreenText, frameRateText, shakeText;
     /// <summary>The frame the screen closed in, so the same Escape does not also quit from the menu.</summary>
@@ -204,7 +204,7 @@ public class CanvasSettings : Component
 }
 
 /// <summary>On the menu's gear button.</summary>
-public class SettingsOpener : Component
+internal class SettingsOpener : Component
 {
     public void Open() => CanvasSettings.Open();
 }
@@ -214,7 +214,7 @@ public class SettingsOpener : Component
 /// ever, and "RELEASE BEFORE STEEL" beside the next block while it carries steel, until a block with steel has been
 /// cut after the hint had been on for a moment. Each is stored as learned under its own key. They take no pointer events and block nothing.
 /// </summary>
-public class OnboardingHints : Component
+internal class OnboardingHints : Component
 {
     public const string HoldKey = "hint_hold_learned";
     public const string SteelKey = "hint_steel_learned";

@@ -98,7 +98,7 @@ public static class GameSettings
 /// Applies the settings once the game's own start-up values are in (the frame rate among them), follows the
 /// display's rate when the cap is "display", and takes the desktop keys: M mutes, F11 and Alt+Enter switch full screen.
 /// </summary>
-public class SettingsControl : Component
+internal class SettingsControl : Component
 {
     int lastDisplayRate = -1;
 

@@ -5,7 +5,7 @@ using static Cleave.Game.ScreenArt;
 namespace Cleave.Game;
 
 /// <summary>Pictures for the hints and the settings button, painted once from outlines (the font has no symbols).</summary>
-public static class HintArt
+internal static class HintArt
 {
     public static readonly Vector2 HandSize = new(230, 330);
     static readonly Color Ink = Color.FromHex("#1d2433");

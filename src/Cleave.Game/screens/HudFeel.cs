@@ -7,7 +7,7 @@ namespace Cleave.Game;
 /// The fire indicator breathes while its meter drains (faster, and warmer, once fire mode burns), so a player sees
 /// the charge slipping away without reading the ring.
 /// </summary>
-public class FireIndicatorPulse : Component
+internal class FireIndicatorPulse : Component
 {
     public CanvasHUD? hud;
     /// <summary>The ring behind the fills, tinted towards the fire colour while fire mode burns.</summary>

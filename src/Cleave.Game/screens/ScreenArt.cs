@@ -7,7 +7,7 @@ namespace Cleave.Game;
 /// Pictures the screens make for themselves: rounded panels, a spinner arc and the blade silhouettes of the shop,
 /// rasterised once per template build at half the reference resolution (the window's filter smooths them).
 /// </summary>
-public static class ScreenArt
+internal static class ScreenArt
 {
     /// <summary>Texture pixels per canvas unit.</summary>
     public const float Density = 0.5f;
@@ -69,35 +69,42 @@ public static class ScreenArt
     {
         var (w, h) = Pixels(size);
         var tex = New(name, w, h);
-        Span<Vector2> samples = stackalloc Vector2[] { new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f) };
         var bounds = new (Vector2 min, Vector2 max)[shapes.Count];
         for (var i = 0; i < shapes.Count; i++) bounds[i] = Bounds(shapes[i].Points);
-        for (var y = 0; y < h; y++)
-            for (var x = 0; x < w; x++)
-            {
-                Vector4 sum = default;
-                foreach (var s in samples)
-                {
-                    var p = new Vector2((x + s.X) / Density - size.X * 0.5f, size.Y * 0.5f - (y + s.Y) / Density);
-                    var c = new Vector4(0, 0, 0, 0);
-                    for (var i = 0; i < shapes.Count; i++)
-                    {
-                        var (min, max) = bounds[i];
-                        if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y || !Inside(shapes[i].Points, p)) continue;
-                        var sc = shapes[i].Color;
-                        c = new Vector4(sc.r, sc.g, sc.b, sc.a);
-                    }
-                    // Premultiplied while summing, so the clear surroundings do not darken the edges.
-                    sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
-                }
-                sum /= samples.Length;
-                var a = sum.W;
-                tex.pixels[y * w + x] = a <= 0f
-                    ? new Color32(255, 255, 255, 0)
-                    : new Color(sum.X / a, sum.Y / a, sum.Z / a, a);
-            }
+        // Rows are independent and a picture costs milliseconds at start-up: painted on all cores.
+        Parallel.For(0, h, y => PaintRow(tex, y, size, shapes, bounds));
         tex.Apply();
         return tex;
+    }
+
+    static readonly Vector2[] Samples = { new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f) };
+
+    static void PaintRow(Texture2D tex, int y, Vector2 size, IReadOnlyList<Shape> shapes, (Vector2 min, Vector2 max)[] bounds)
+    {
+        var w = tex.width;
+        for (var x = 0; x < w; x++)
+        {
+            Vector4 sum = default;
+            foreach (var s in Samples)
+            {
+                var p = new Vector2((x + s.X) / Density - size.X * 0.5f, size.Y * 0.5f - (y + s.Y) / Density);
+                var c = new Vector4(0, 0, 0, 0);
+                for (var i = 0; i < shapes.Count; i++)
+                {
+                    var (min, max) = bounds[i];
+                    if (p.X < min.X || p.X > max.X || p.Y < min.Y || p.Y > max.Y || !Inside(shapes[i].Points, p)) continue;
+                    var sc = shapes[i].Color;
+                    c = new Vector4(sc.r, sc.g, sc.b, sc.a);
+                }
+                // Premultiplied while summing, so the clear surroundings do not darken the edges.
+                sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+            }
+            sum /= Samples.Length;
+            var a = sum.W;
+            tex.pixels[y * w + x] = a <= 0f
+                ? new Color32(255, 255, 255, 0)
+                : new Color(sum.X / a, sum.Y / a, sum.Z / a, a);
+        }
     }
 
     // Outlines.

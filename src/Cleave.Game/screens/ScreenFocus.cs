@@ -9,7 +9,7 @@ namespace Cleave.Game;
 /// buttons of the topmost screen that has any, and A (or Enter) presses the focused one as a tap would. The focus
 /// shows only once it is used and hides again when the mouse moves; during play the pad's A cuts instead.
 /// </summary>
-public class ScreenFocus : Component
+internal class ScreenFocus : Component
 {
     public const string FrameScreen = "CanvasFocus";
 

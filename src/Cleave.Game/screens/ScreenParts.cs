@@ -5,7 +5,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Switches a screen's content on and off (bound to its CanvasControl events) and tints its accents for the world.</summary>
-public class CanvasSwitch : Component
+internal class CanvasSwitch : Component
 {
     public GameObject? content;
     public Image[] accents = Array.Empty<Image>();
@@ -26,7 +26,7 @@ public class CanvasSwitch : Component
 }
 
 /// <summary>The screens' colours: dark panels, white labels, one accent per world.</summary>
-public static class ScreenPalette
+internal static class ScreenPalette
 {
     public static readonly Color Panel = Color.FromHex("#1d2433e6");
     public static readonly Color PanelSolid = Color.FromHex("#1d2433");
@@ -40,13 +40,17 @@ public static class ScreenPalette
     public static readonly Color Fire = Color.FromHex("#ff7a1a");
     public static readonly Color Blank = new(0, 0, 0, 0);
 
-    /// <summary>The world's bright colours, for confetti.</summary>
+    /// <summary>The world's bright colours, for confetti (shared arrays: read, never written).</summary>
     public static Color[] Confetti(string world) => world switch
     {
-        "1" => new[] { Color.FromHex("#1fe0d0"), Color.FromHex("#7ff7ff"), Color.FromHex("#ffffff"), Color.FromHex("#ffd23f"), Color.FromHex("#4da3ff") },
-        "2" => new[] { Color.FromHex("#ff5fa2"), Color.FromHex("#ffb3dc"), Color.FromHex("#8fe3ff"), Color.FromHex("#fff07a"), Color.FromHex("#b28dff") },
-        _ => new[] { Color.FromHex("#ffc83d"), Color.FromHex("#ff8a1e"), Color.FromHex("#ff4d6d"), Color.FromHex("#fff4d6"), Color.FromHex("#5fe08a") },
+        "1" => Confetti1,
+        "2" => Confetti2,
+        _ => Confetti0,
     };
+
+    static readonly Color[] Confetti0 = { Color.FromHex("#ffc83d"), Color.FromHex("#ff8a1e"), Color.FromHex("#ff4d6d"), Color.FromHex("#fff4d6"), Color.FromHex("#5fe08a") };
+    static readonly Color[] Confetti1 = { Color.FromHex("#1fe0d0"), Color.FromHex("#7ff7ff"), Color.FromHex("#ffffff"), Color.FromHex("#ffd23f"), Color.FromHex("#4da3ff") };
+    static readonly Color[] Confetti2 = { Color.FromHex("#ff5fa2"), Color.FromHex("#ffb3dc"), Color.FromHex("#8fe3ff"), Color.FromHex("#fff07a"), Color.FromHex("#b28dff") };
 
     public static Color Accent(string world) => world switch
     {
@@ -57,7 +61,7 @@ public static class ScreenPalette
 }
 
 /// <summary>Invokes its event once, a moment after it becomes active (the coin's launch).</summary>
-public class DelayedEvent : Component
+internal class DelayedEvent : Component
 {
     public float delay = 0.25f;
     public AuthoredEvent onTime = new();
@@ -72,7 +76,7 @@ public class DelayedEvent : Component
 }
 
 /// <summary>Breathes its object's scale (the "tap to play" label).</summary>
-public class Pulse : Component
+internal class Pulse : Component
 {
     public float amount = 0.06f;
     public float speed = 3f;
@@ -89,7 +93,7 @@ public class Pulse : Component
 }
 
 /// <summary>Fits the money chip to its balance, so the coin always sits right before the number.</summary>
-public class MoneyChip : Component
+internal class MoneyChip : Component
 {
     public const float Pad = 22;
     public const float Gap = 16;
@@ -101,6 +105,18 @@ public class MoneyChip : Component
     public Text? amount;
     public float coinSize = 84;
     string? shown;
+
+    protected override void Awake() => CanvasManager.OnGameStarted += Prepare;
+
+    protected override void OnDestroy() => CanvasManager.OnGameStarted -= Prepare;
+
+    /// <summary>The panel pictures of the next two widths are made when a level starts, not when it pays.</summary>
+    void Prepare()
+    {
+        if (panel is null) return;
+        var size = panel.sizeDelta;
+        for (var k = 1; k <= 2; k++) ScreenArt.Rounded(new Vector2(size.X + 20f * k, size.Y), Radius);
+    }
 
     protected override void LateUpdate()
     {

@@ -7,7 +7,7 @@ namespace Cleave.Game;
 /// A shop card's feedback beside its entry: the price dims to red while the balance cannot pay it, and a tap on
 /// such a card shakes the price and sounds a short refusal. It never buys or spends anything itself.
 /// </summary>
-public class ShopCard : Component
+internal class ShopCard : Component
 {
     public CanvasInventoryItem? entry;
     public Text? priceText;

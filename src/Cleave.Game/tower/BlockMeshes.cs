@@ -11,7 +11,7 @@ namespace Cleave.Game;
 /// faces of the outline that lie inside the steel sectors, given as block-local azimuths in degrees measured from +z
 /// toward +x (a sector across 0 is written past 360, e.g. 340-380). A steel sector is what the blade meets when it passes under its line.
 /// </summary>
-public static class BlockMeshes
+internal static class BlockMeshes
 {
     public const string Prefix = "Meshes/Blocks/";
 

@@ -3,7 +3,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>The one settings object: piece forces (a shared copy per side), the cut-face material bag, frame rate, logging.</summary>
-public sealed class GlobalSettings : Component
+internal sealed class GlobalSettings : Component
 {
     public static GlobalSettings? current;
     public bool RelaseState;

@@ -205,7 +205,7 @@ public sealed class Sliceable : Component
 }
 
 /// <summary>A second cut-face material bag, like the global one.</summary>
-public sealed class SlicedColor : Component
+internal sealed class SlicedColor : Component
 {
     public Material[] sliceMaterials = Array.Empty<Material>();
     public List<Material> materialList = new();
@@ -214,14 +214,14 @@ public sealed class SlicedColor : Component
 }
 
 /// <summary>Data only.</summary>
-public sealed class SliceableObject : Component
+internal sealed class SliceableObject : Component
 {
     public bool isConvex = true;
     public AudioClip? sliceSound;
 }
 
 /// <summary>Test bench for piece forces: a follower that tracks a target's height, and a manual push.</summary>
-public sealed class Forcetest : Component
+internal sealed class Forcetest : Component
 {
     public Transform? target;
     public Transform? follower;

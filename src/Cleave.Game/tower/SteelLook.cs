@@ -6,7 +6,7 @@ namespace Cleave.Game;
 /// The pattern that marks steel whatever the colour: diagonal stripes, light over dark, tiled in world units on the
 /// block faces ("Textures/SteelStripes"; the steel material multiplies its colour by it).
 /// </summary>
-public static class SteelLook
+internal static class SteelLook
 {
     public const string StripesPath = "Textures/SteelStripes";
     /// <summary>Stripes per world unit along either axis of a face.</summary>

@@ -4,7 +4,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Two parts that slide apart from the blade's position after each release, clearing loose remains.</summary>
-public class TowerCleaner : Component
+internal class TowerCleaner : Component
 {
     [Range(0, 100)]
     public float maxDistance = 1f;

@@ -8,7 +8,7 @@ namespace Cleave.Game;
 /// (a tower with no block, a random tower that can draw none, an empty block folder, no slice material)
 /// or mislead the player (steel drawn where the blade does not break, or the other way round).
 /// </summary>
-public static class TowerContentRules
+internal static class TowerContentRules
 {
     public const string RandomTestPath = "Towers/randomTest";
     public const int BlockFolders = 4;
@@ -217,7 +217,7 @@ public static class TowerContentRules
 }
 
 /// <summary>Runs the tower checks under --check-content.</summary>
-public sealed class TowerContentRule : IContentRule
+internal sealed class TowerContentRule : IContentRule
 {
     public IEnumerable<string> Check(ContentCheckContext ctx) => TowerContentRules.Check(ctx.Engine.Resources).Select(p => p.ToString());
 }

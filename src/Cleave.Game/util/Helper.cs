@@ -6,7 +6,7 @@ using Cleave.Platform;
 namespace Cleave.Game;
 
 /// <summary>Small general helpers. Other subsystems may add their own part of this class.</summary>
-public static partial class Helper
+internal static partial class Helper
 {
     // Integer lists under one preference key: decimal integers joined by "|".
 
@@ -106,7 +106,7 @@ public static partial class Helper
 }
 
 /// <summary>Rich-text tags for text labels.</summary>
-public static class StringExtension
+internal static class StringExtension
 {
     public static string Bold(this string str) => "<b>" + str + "</b>";
     public static string Color(this string str, string clr) => string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color>", clr, str);
@@ -114,7 +114,7 @@ public static class StringExtension
     public static string Size(this string str, int size) => string.Format(CultureInfo.InvariantCulture, "<size={0}>{1}</size>", size, str);
 }
 
-public static class Extensions
+internal static class Extensions
 {
     public static Component GetOrAddComponent(this GameObject go, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type componentType) =>
         go.GetComponent(componentType) ?? go.AddComponent(componentType);

@@ -34,15 +34,28 @@ public sealed class AuthoredCall
             }
         }
         if (c is null) return;
+        var (chosen, parameter) = Resolve(ReflectedTypes.TypeOf(c), method, argument is not null);
+        if (chosen is null) throw new MissingMethodException(c.GetType().Name, method);
+        object?[] args = parameter is null ? Array.Empty<object?>() : new[] { ConvertArg(argument, ReflectedTypes.ParameterType(parameter)) };
+        chosen.Invoke(c, args);
+    }
+
+    // Looked up once per type, name and kind of call: a search of every method on each call was most of what a
+    // button press allocated.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type type, string method, bool withArgument), (MethodInfo? chosen, ParameterInfo? parameter)> resolved = new();
+
+    static (MethodInfo? chosen, ParameterInfo? parameter) Resolve([DynamicallyAccessedMembers(ReflectedTypes.Members)] Type type, string method, bool withArgument)
+    {
+        if (resolved.TryGetValue((type, method, withArgument), out var found)) return found;
         var flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        var candidates = ReflectedTypes.TypeOf(c).GetMethods(flags).Where(m => m.Name == method).ToArray();
+        var candidates = type.GetMethods(flags).Where(m => m.Name == method).ToArray();
         var withArg = candidates.FirstOrDefault(m => m.GetParameters().Length == 1);
         var noArg = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
-        var chosen = argument is not null ? withArg ?? noArg : noArg ?? withArg;
-        if (chosen is null) throw new MissingMethodException(c.GetType().Name, method);
-        var ps = chosen.GetParameters();
-        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { ConvertArg(argument, ReflectedTypes.ParameterType(ps[0])) };
-        chosen.Invoke(c, args);
+        var chosen = withArgument ? withArg ?? noArg : noArg ?? withArg;
+        var ps = chosen?.GetParameters();
+        found = (chosen, ps is { Length: > 0 } ? ps[0] : null);
+        resolved[(type, method, withArgument)] = found;
+        return found;
     }
 
     static object? ConvertArg(object? value, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
@@ -64,7 +77,6 @@ public sealed class AuthoredEvent
     public Action? listeners;
 
     public void AddListener(Action a) => listeners += a;
-    public void RemoveListener(Action a) => listeners -= a;
 
     public void Invoke()
     {

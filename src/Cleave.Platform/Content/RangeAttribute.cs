@@ -29,7 +29,7 @@ public sealed class RangeAttribute : Attribute
 }
 
 /// <summary>Reading and applying the ranges of authored numbers.</summary>
-public static class AuthoredRanges
+internal static class AuthoredRanges
 {
     /// <summary>For numbers with no range of their own: far beyond any size, speed or count the game uses, short of what breaks arithmetic.</summary>
     public static readonly RangeAttribute Default = new(-100_000, 100_000);

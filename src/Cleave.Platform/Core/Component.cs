@@ -58,10 +58,7 @@ public abstract class Component : EngineObject
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
-    public bool CompareTag(string t) => gameObject.tag == t;
 
     // Routines (coroutines): owned by this component, stopped when its object is deactivated or destroyed (not when merely disabled).
     public Routine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
-    public void StopCoroutine(Routine? routine) { if (routine is not null) Engine.Current.Routines.Stop(routine); }
-    public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
 }

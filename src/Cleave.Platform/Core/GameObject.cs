@@ -72,8 +72,6 @@ public sealed class GameObject : EngineObject
     public bool SurvivesSceneChange => transform.root.gameObject.survivesSceneChange;
     public ListView<Component> Components => new(components);
 
-    public bool CompareTag(string t) => tag == t;
-
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
@@ -175,7 +173,6 @@ public sealed class GameObject : EngineObject
     // Scene queries. They see live, active objects only, like the game expects.
     public static GameObject? Find(string name) => Engine.Current.Registry.FindByName(name);
     public static GameObject? FindWithTag(string tag) => Engine.Current.Registry.FindByTag(tag);
-    public static GameObject? FindGameObjectWithTag(string tag) => Engine.Current.Registry.FindByTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.Registry.FindAllByTag(tag);
     public static T? FindObjectOfType<T>() where T : Component => Engine.Current.Registry.FindObjectOfType<T>();
     public static T[] FindObjectsOfType<T>() where T : Component => Engine.Current.Registry.FindObjectsOfType<T>();

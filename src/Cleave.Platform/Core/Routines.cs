@@ -6,7 +6,7 @@ namespace Cleave.Platform;
 public sealed class WaitForEndOfFrame { }
 
 /// <summary>Yield to resume after the next physics step.</summary>
-public sealed class WaitForFixedUpdate { }
+internal sealed class WaitForFixedUpdate { }
 
 /// <summary>Yield to resume once this many seconds of scaled game time have passed.</summary>
 public sealed class WaitForSeconds
@@ -16,14 +16,14 @@ public sealed class WaitForSeconds
 }
 
 /// <summary>Yield to resume, checked once a frame, when the condition holds.</summary>
-public sealed class WaitUntil
+internal sealed class WaitUntil
 {
     public readonly Func<bool> condition;
     public WaitUntil(Func<bool> condition) { this.condition = condition; }
 }
 
 /// <summary>Yield to resume, checked once a frame, when the condition no longer holds.</summary>
-public sealed class WaitWhile
+internal sealed class WaitWhile
 {
     public readonly Func<bool> condition;
     public WaitWhile(Func<bool> condition) { this.condition = condition; }

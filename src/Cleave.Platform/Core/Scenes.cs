@@ -41,8 +41,6 @@ public sealed class SceneState
 
     public IReadOnlyList<string> BuildList => buildList;
 
-    public int BuildIndexOf(string name) => buildList.IndexOf(name);
-
     /// <summary>Loads at once (used at boot).</summary>
     public void Load(string name)
     {

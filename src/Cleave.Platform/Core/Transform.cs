@@ -138,13 +138,6 @@ public sealed class Transform : Component
         else rotation = q * rotation;
     }
 
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        var q = Quat.AngleAxis(degrees, axis);
-        position = point + Vector3.Transform(position - point, q);
-        rotation = q * rotation;
-    }
-
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
@@ -165,26 +158,6 @@ public sealed class Transform : Component
             t = next;
         }
         return t;
-    }
-
-    public int GetSiblingIndex() => parentTransform?.children.IndexOf(this) ?? 0;
-
-    public void SetSiblingIndex(int index)
-    {
-        if (parentTransform is null) return;
-        var list = parentTransform.children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
-    }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
-    public bool IsChildOf(Transform other)
-    {
-        for (var t = this; t is not null; t = t.parentTransform)
-            if (t == other) return true;
-        return false;
     }
 
     internal void CopyPoseFrom(Transform src)

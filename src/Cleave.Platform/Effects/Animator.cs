@@ -20,7 +20,6 @@ public sealed class Animator : Component
 {
     public List<AnimatorClip> clips = new();
     [NotCopied] Dictionary<string, float> floats = new();
-    [NotCopied] Dictionary<string, int> ints = new();
     [NotCopied] Dictionary<string, bool> bools = new();
     [NotCopied] HashSet<string> triggers = new();
     [NotCopied] List<AnimatorControllerParameter> declared = new();
@@ -32,7 +31,7 @@ public sealed class Animator : Component
 
     protected internal override void OnCloned(Component source)
     {
-        floats = new(); ints = new(); bools = new(); triggers = new(); declared = new();
+        floats = new(); bools = new(); triggers = new(); declared = new();
         isInitialized = false;
     }
 
@@ -67,8 +66,6 @@ public sealed class Animator : Component
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
     public void SetFloat(string name, float v) { Declare(name, AnimatorControllerParameterType.Float); floats[name] = v; }
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-    public void SetInteger(string name, int v) { Declare(name, AnimatorControllerParameterType.Int); ints[name] = v; }
-    public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;
 
     /// <summary>Parameters in the order they were first used, with their kind.</summary>
     public AnimatorControllerParameter[] parameters => declared.ToArray();

@@ -178,7 +178,6 @@ public static class Input
     public static int touchCount => S.touchCount;
     public static Touch GetTouch(int index) => index == 0 && S.touchCount > 0 ? S.touch0 : throw new ArgumentOutOfRangeException(nameof(index));
     public static Vector2 mousePosition => S.mousePosition;
-    public static bool GetMouseButton(int button) => button == 0 && S.pointerDown;
     public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerPressedThisFrame;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerReleasedThisFrame;
     public static bool GetKey(Key k) => S.GetKey(k);

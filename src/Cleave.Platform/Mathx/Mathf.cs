@@ -8,17 +8,12 @@ public static class Mathf
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
-    public const float Epsilon = 1e-6f;
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
-    public static float Approach(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
     public static bool Approximately(float a, float b) => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1.1920929e-7f * 8f);
 
     /// <summary>6t⁵ − 15t⁴ + 10t³ on a clamped t.</summary>
@@ -78,7 +73,6 @@ public static class Vec3
     public static readonly Vector3 back = -Vector3.UnitZ;
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
-    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, t);
 
     /// <summary>Spherical interpolation of directions (magnitudes interpolated linearly), clamped t.</summary>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
@@ -110,18 +104,6 @@ public static class Vec3
     {
         var l = v.Length();
         return l > 1e-5f ? v / l : Vector3.Zero;
-    }
-
-    public static Vector3 ProjectOnPlane(Vector3 v, Vector3 n)
-    {
-        var sq = n.LengthSquared();
-        return sq < 1e-12f ? v : v - n * (Vector3.Dot(v, n) / sq);
-    }
-
-    public static float Angle(Vector3 a, Vector3 b)
-    {
-        var d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
-        return d < 1e-15f ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Mathf.Rad2Deg;
     }
 
     public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;

@@ -92,12 +92,6 @@ public sealed partial class Rigidbody : Component
         transform.position = target;
     }
 
-    public void MoveRotation(Quaternion target)
-    {
-        if (!PhysicsMath.IsUsable(target)) { PhysicsWorld.Refuse(this, "rotation", target); return; }
-        transform.rotation = target;
-    }
-
     /// <summary>Force: newtons over the step; Acceleration: the same without mass; Impulse: N·s at once; VelocityChange: at once without mass.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -124,13 +118,6 @@ public sealed partial class Rigidbody : Component
             case ForceMode.Impulse: queuedAngularImpulse += torque; break;
             default: queuedAngularVelocityChange += torque; break;
         }
-    }
-
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
-    {
-        if (!PhysicsMath.IsFinite(force) || !PhysicsMath.IsFinite(worldPoint)) { PhysicsWorld.Refuse(this, "force", force); return; }
-        AddForce(force, mode);
-        AddTorque(Vector3.Cross(worldPoint - worldCenterOfMass, force), mode);
     }
 
     internal void ClearQueued()
@@ -181,7 +168,7 @@ public sealed partial class BoxCollider : Collider
     internal override ShapeParams Params => new(new Vector4(center, 0), new Vector4(size, 0), null);
 }
 
-public sealed partial class SphereCollider : Collider
+internal sealed partial class SphereCollider : Collider
 {
     [Range(-100, 100)]
     public Vector3 center;
@@ -191,7 +178,7 @@ public sealed partial class SphereCollider : Collider
 }
 
 /// <summary>Direction 0 = x, 1 = y, 2 = z.</summary>
-public sealed partial class CapsuleCollider : Collider
+internal sealed partial class CapsuleCollider : Collider
 {
     [Range(-100, 100)]
     public Vector3 center;

@@ -26,8 +26,6 @@ public struct Color : IEquatable<Color>
         return new Color(P(0) / 255f, P(2) / 255f, P(4) / 255f, h.Length == 8 ? P(6) / 255f : 1f);
     }
 
-    public Color WithAlpha(float alpha) => new(r, g, b, alpha);
-    public Vector4 ToVector4() => new(r, g, b, a);
     public static Color operator *(Color c, float k) => new(c.r * k, c.g * k, c.b * k, c.a * k);
     public bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
     public override bool Equals(object? obj) => obj is Color c && Equals(c);
@@ -65,12 +63,7 @@ public struct Bounds
 
     public void SetMinMax(Vector3 mn, Vector3 mx) { center = (mn + mx) * 0.5f; extents = (mx - mn) * 0.5f; }
 
-    public void Encapsulate(Vector3 p) => SetMinMax(Vector3.Min(min, p), Vector3.Max(max, p));
-
     public bool Contains(Vector3 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
-
-    public bool Intersects(Bounds o) =>
-        min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y && min.Z <= o.max.Z && max.Z >= o.min.Z;
 
     /// <summary>The world box of this local box under a transform matrix.</summary>
     public Bounds Transformed(Matrix4x4 m)

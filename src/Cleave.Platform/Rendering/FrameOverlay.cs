@@ -4,7 +4,7 @@ namespace Cleave.Platform;
 /// The frame-time and frame-rate overlay. A window back end measures the figures and draws them while
 /// <see cref="Visible"/> is on (F3 toggles it); a component may switch it on. Headless the figures stay zero.
 /// </summary>
-public static class FrameOverlay
+internal static class FrameOverlay
 {
     public static bool Visible { get; set; }
     /// <summary>Frames per second over the last second.</summary>

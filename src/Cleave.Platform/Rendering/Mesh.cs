@@ -58,7 +58,6 @@ public sealed class Mesh : EngineObject
     public ReadOnlySpan<Vector3> NormalSpan => normalArray;
     public ReadOnlySpan<Vector2> UVSpan(int channel) => uvChannels[channel];
     public ReadOnlySpan<Vector4> TangentSpan => tangentArray;
-    public ReadOnlySpan<Color32> ColorSpan => colorArray;
     public ReadOnlySpan<int> TriangleSpan(int submesh) => submeshes[submesh];
 
     /// <summary>Takes the arrays without copying; the caller gives up ownership.</summary>
@@ -116,7 +115,6 @@ public sealed class Mesh : EngineObject
     }
 
     public int[] GetTriangles(int submesh) => (int[])submeshes[submesh].Clone();
-    public int[] GetIndices(int submesh) => GetTriangles(submesh);
 
     public void SetTriangles(int[] tris, int submesh, bool calculateBounds = true)
     {

@@ -106,8 +106,6 @@ public class MeshRenderer : Component
     protected internal override void OnCloned(Component source) { ownsMaterials = false; wasVisible = false; }
 }
 
-public enum CameraClearFlags { Skybox, SolidColor }
-
 /// <summary>Perspective camera looking along its forward (+z) axis.</summary>
 public sealed class Camera : Component
 {
@@ -190,7 +188,7 @@ public sealed class Camera : Component
 }
 
 /// <summary>The scene's sun: a direction (its forward) with a colour, and the ambient light.</summary>
-public sealed class Light : Component
+internal sealed class Light : Component
 {
     public Color color = Color.white;
     [Range(0, 10)]

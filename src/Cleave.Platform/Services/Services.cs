@@ -61,13 +61,13 @@ public static class Services
     public static T Get<T>() where T : class => Engine.Current.Services.Get<T>();
 }
 
-public sealed class RecordingHaptics : IHaptics
+internal sealed class RecordingHaptics : IHaptics
 {
     public readonly List<long[]> Played = new();
     public void Vibrate(long[] pattern) => Played.Add((long[])pattern.Clone());
 }
 
-public sealed class RecordingAnalytics : IAnalytics
+internal sealed class RecordingAnalytics : IAnalytics
 {
     public readonly List<(string name, Dictionary<string, object> parameters)> Buffered = new();
     public readonly List<(string name, Dictionary<string, object> parameters)> Sent = new();
@@ -86,7 +86,7 @@ public sealed class RecordingAnalytics : IAnalytics
     }
 }
 
-public sealed class RecordingSocialService : ISocialService
+internal sealed class RecordingSocialService : ISocialService
 {
     public bool IsInitialized { get; private set; }
     public int InitCalls { get; private set; }

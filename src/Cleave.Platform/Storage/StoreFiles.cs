@@ -36,13 +36,13 @@ public interface IStoreFiles
 }
 
 /// <summary>What is at a path is not a regular file of a sane size.</summary>
-public sealed class OddFileException : IOException
+internal sealed class OddFileException : IOException
 {
     public OddFileException(string message) : base(message) { }
 }
 
 /// <summary>The real files. On Linux the checks are made on the open descriptor, so nothing can be swapped in between.</summary>
-public sealed class DiskFiles : IStoreFiles
+internal sealed class DiskFiles : IStoreFiles
 {
     public static readonly DiskFiles Instance = new();
 

@@ -33,17 +33,17 @@ public enum EventTriggerType
     InitializePotentialDrag = 12, BeginDrag = 13, EndDrag = 14,
 }
 
-public interface IEventSystemHandler { }
-public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
-public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
-public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
-public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
-public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
-public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
-public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
-public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
-public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
-public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
+internal interface IEventSystemHandler { }
+internal interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
+internal interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
+internal interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
+internal interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
+internal interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
+internal interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+internal interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
+internal interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
+internal interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
+internal interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
 
 /// <summary>Sends one kind of pointer event to the handlers on an object.</summary>
 public static class ExecuteEvents
@@ -238,13 +238,10 @@ public sealed class EventSystem : Component
         graphics.Clear();
         return null;
     }
-
-    /// <summary>True when the pointer is over a screen element that takes pointer events.</summary>
-    public bool IsPointerOverGameObject() => RaycastTop(Engine.Current.Input.mousePosition) is not null;
 }
 
 /// <summary>Turns the engine's pointer (mouse or touch) into pointer events: down, up, click, enter, exit and drags.</summary>
-public sealed class StandaloneInputModule : Component
+internal sealed class StandaloneInputModule : Component
 {
     readonly PointerEventData data = new();
     bool pressed;

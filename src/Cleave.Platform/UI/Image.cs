@@ -4,8 +4,6 @@ namespace Cleave.Platform;
 
 public enum ImageType { Simple, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
-/// <summary>Horizontal: Left, Right. Vertical: Bottom, Top. Radial: Bottom, Right, Top, Left (where the fill starts).</summary>
-public enum FillOrigin { Left = 0, Right = 1, Bottom = 0, Top = 1, RadialBottom = 0, RadialRight = 1, RadialTop = 2, RadialLeft = 3 }
 
 /// <summary>A coloured rectangle, optionally textured, optionally partly filled.</summary>
 public sealed class Image : Graphic

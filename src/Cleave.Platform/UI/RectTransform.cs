@@ -141,13 +141,6 @@ public sealed class RectTransform : Component
         SyncNow();
     }
 
-    public void SetSize(Vector2 size)
-    {
-        var p = ParentRect;
-        var span = p is null ? Vector2.Zero : p.Size * (anchorMax - anchorMin);
-        sizeDelta = size - span;
-    }
-
     /// <summary>Corners in world (canvas) units: lower-left, upper-left, upper-right, lower-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {

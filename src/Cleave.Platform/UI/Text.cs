@@ -15,7 +15,7 @@ public interface IFontMetrics
 }
 
 /// <summary>Deterministic metrics: every character 0.55 × size wide, lines 1.2 × size apart.</summary>
-public sealed class FixedFontMetrics : IFontMetrics
+internal sealed class FixedFontMetrics : IFontMetrics
 {
     public static readonly FixedFontMetrics Instance = new();
     public const float Advance = 0.55f;
@@ -27,7 +27,7 @@ public sealed class FixedFontMetrics : IFontMetrics
 public readonly record struct TextRun(string Text, Color Color, float FontSize, bool Bold, bool Italic);
 
 /// <summary>The tags labels understand: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb[aa] or name&gt;, &lt;size=N&gt;. Unknown or unbalanced tags stay as text.</summary>
-public static class RichText
+internal static class RichText
 {
     static readonly Dictionary<string, Color> names = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -112,13 +112,6 @@ public static class RichText
     {
         foreach (var ch in s) if (!Uri.IsHexDigit(ch)) return false;
         return true;
-    }
-
-    public static string Strip(string text)
-    {
-        var sb = new StringBuilder();
-        foreach (var r in Parse(text, Color.white, 1)) sb.Append(r.Text);
-        return sb.ToString();
     }
 }
 

@@ -1,15 +1,20 @@
 using Jitter2.Collision;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Cleave.Platform;
 
 /// <summary>
-/// Room in Jitter's table of potential pairs, made in advance. The table (open addressing, 8 bytes a slot) doubles
+/// Room made in advance for a big pile, while loading, so that its forming does not allocate in the middle of play.
+/// <para>Contacts: Jitter keeps the records of ended contacts for new ones, and its contact dictionaries keep their
+/// size; both are made here by opening contacts between placeholder ids and closing them again.</para>
+/// <para>Pairs: Jitter's table of potential pairs (open addressing, 8 bytes a slot) doubles
 /// when its pairs pass half its slots and halves again when they fall below an eighth, and its size cannot be set:
 /// a pile of a thousand pieces makes it grow in the middle of play (256 KB, then 512 KB in one frame). So the room is
 /// made with a cluster of placeholder proxies far below the world, whose boxes overlap one another: enough of them
 /// to grow the table to the size wanted, then as many as keep it from shrinking. They never meet a real shape, and
-/// their pairs never reach the narrow phase.
+/// their pairs never reach the narrow phase.</para>
+/// <para>Neither changes what the world simulates: no body is added and no step is run.</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -21,6 +26,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Potential pairs in Jitter's table now (the placeholders' own included).</summary>
     public int PairCount => Native.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Pairs among the placeholders themselves (0 when nothing is reserved).</summary>
+    public int PlaceholderPairs => placeholders.Count * (placeholders.Count - 1) / 2;
 
     /// <summary>Real pairs the table holds without growing, or 0 when nothing is reserved.</summary>
     public int ReservedPairs { get; private set; }
@@ -56,6 +64,24 @@ public sealed partial class PhysicsWorld
         // Apart now, each inside the box the tree keeps for it: the pairs stay, and none reaches the narrow phase.
         foreach (var p in placeholders) p.Shrink();
         ReservedPairs = PairSlots / 2 - PairCount;
+    }
+
+    /// <summary>Contacts reserved so far (they stay reserved: Jitter never gives its records back).</summary>
+    public int ReservedContacts { get; private set; }
+
+    /// <summary>
+    /// Makes this many contacts' records and dictionary room at once (about two for each loose piece in a pile), so a
+    /// pile's first touch reuses them. Allocates here: call it while loading.
+    /// </summary>
+    public void ReserveContacts(int contacts)
+    {
+        if (contacts <= ReservedContacts) return;
+        var opened = new Arbiter[contacts];
+        // Ids counted down from the top: real shapes' ids count up from 1 and never get there.
+        for (var i = 0; i < contacts; i++)
+            Native.GetOrCreateArbiter(ulong.MaxValue - 2 * (ulong)i - 1, ulong.MaxValue - 2 * (ulong)i, Native.NullBody, Native.NullBody, out opened[i]);
+        for (var i = contacts - 1; i >= 0; i--) Native.Remove(opened[i]);
+        ReservedContacts = contacts;
     }
 
     void RemovePlaceholders()
