@@ -51,7 +51,19 @@ public sealed class PreferenceStore
     /// Write on a worker thread, so that a set costs its caller no disk flush (a frame of play would wait for it).
     /// A set is then durable moments later rather than when it returns.
     /// </summary>
-    public bool WritesBehind { get; set; }
+    public bool WritesBehind
+    {
+        get => writesBehind;
+        set
+        {
+            writesBehind = value;
+            // A process ended by a signal runs no finally blocks, but it does raise ProcessExit.
+            if (value && Interlocked.Exchange(ref flushAtExit, 1) == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
+        }
+    }
+
+    bool writesBehind;
+    static int flushAtExit;
 
     // Per file: the newest bytes not yet written, and the write in progress.
     sealed class Pending
