@@ -10,7 +10,9 @@ namespace Cleave.Bench;
 /// for each threading choice of the physics. The three frames that build the pieces' hulls are timed apart (in
 /// play that is the cut's own cost). Prints the tick's median, p99 and maximum over frames with a physics step,
 /// how many went over the 8.33 ms budget, and the largest allocation of a frame (main thread, and the whole
-/// process, whose figure is coarse: allocation is counted in blocks of about 8 KB).
+/// process: Jitter's worker threads allocate too). Jitter's potential pairs and the table's size show how the pile
+/// fills it; from 1,000 pieces a last run reserves room for the pile at load (<see cref="PhysicsWorld.ReservePairs"/>,
+/// <see cref="PhysicsWorld.ReserveContacts"/>) and must end with the same poses as the run without it.
 /// </summary>
 public sealed class PiecesBench : IBench
 {
@@ -77,10 +79,11 @@ public sealed class PiecesBench : IBench
             var pairs = 0;
             for (var i = 0; i < 240; i++)
             {
-                var all = GC.GetTotalAllocatedBytes(precise: false);
+                var all = GC.GetTotalAllocatedBytes(precise: true);
                 engine.Tick(1f / 120);
-                // Jitter's worker threads allocate too: the whole process's figure beside the main thread's.
-                all = GC.GetTotalAllocatedBytes(precise: false) - all;
+                // Jitter's worker threads allocate too: the whole process's figure beside the main thread's (exact:
+                // the cheap count is in blocks of about 8 KB a thread, which passes 64 KB on its own with 15 threads).
+                all = GC.GetTotalAllocatedBytes(precise: true) - all;
                 maxAllAlloc = Math.Max(maxAllAlloc, all);
                 var f = engine.LastFrame;
                 if (f.FixedSteps > 0)
