@@ -61,7 +61,10 @@ public sealed class PiecesBench : IBench
             {
                 physics.ReservePairs(count * PairsPerPiece);
                 physics.ReserveContacts(count * ContactsPerPiece);
+                // Says what the largest frame that is left allocates.
+                engine.AllocationTrace = new AllocationTrace();
             }
+            var largest = "";
             CanvasManager.current!.PlayAction();
             engine.StepFrames(30);
             var pieces = GameBench.SpawnPieces(engine, count, 0);
@@ -92,6 +95,12 @@ public sealed class PiecesBench : IBench
                     if (physics.LastStepThreaded) threaded++;
                 }
                 else noStep.Add(f.TotalMs);
+                if (f.AllocatedBytes > maxAlloc && engine.AllocationTrace is { } trace)
+                {
+                    var calls = new Dictionary<string, long>();
+                    foreach (var e in trace.Frame) calls[e.Name] = calls.GetValueOrDefault(e.Name) + e.Bytes;
+                    largest = string.Join(", ", calls.OrderByDescending(c => c.Value).Take(3).Select(c => $"{c.Key} {c.Value / 1024.0:0.0} KB"));
+                }
                 maxAlloc = Math.Max(maxAlloc, f.AllocatedBytes);
                 pairs = Math.Max(pairs, physics.PairCount - physics.PlaceholderPairs);
                 if (Math.Max(f.AllocatedBytes, all) > 64 * 1024) big++;
@@ -102,6 +111,7 @@ public sealed class PiecesBench : IBench
             var over = ticks.Count(t => t > Budget);
             var label = (mode == PhysicsThreading.Auto ? $"Auto({threaded * 100 / Math.Max(1, ticks.Count)}%)" : mode.ToString()) + (reserve ? "+R" : "");
             Console.WriteLine($"{count,7} {label,-9} {build,9:0.0} {median,7:0.00} {p99,7:0.00} {max,7:0.00} {over,5} {Percentiles.Of(noStep, 0.99),12:0.00} {maxAlloc / 1024.0,8:0.0} KB {maxAllAlloc / 1024.0,8:0} KB {big,8} {pairs,7} {physics.PairSlots,7}");
+            if (largest.Length > 0) Console.WriteLine($"{"",7} largest frame's allocation (main thread) by call: {largest}");
             return poses;
         }
         finally
