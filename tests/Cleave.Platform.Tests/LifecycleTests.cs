@@ -322,23 +322,6 @@ public class RoutineTests
     }
 
     [Fact]
-    public void Conditions_are_checked_once_a_frame()
-    {
-        var (engine, host) = Boot();
-        var flag = false;
-        var frames = new List<long>();
-        host.StartCoroutine(Record(frames, new object?[] { new WaitUntil(() => flag), new WaitWhile(() => flag) }));
-        engine.StepFrames(3);
-        Assert.Single(frames);
-        flag = true;
-        engine.StepFrames(2);
-        Assert.Equal(new long[] { 0, 4 }, frames);
-        flag = false;
-        engine.StepFrames(1);
-        Assert.Equal(new long[] { 0, 4, 6 }, frames);
-    }
-
-    [Fact]
     public void Nested_routines_and_waiting_on_another_routine()
     {
         var (engine, host) = Boot();

@@ -92,7 +92,6 @@ internal sealed class PointWeld
     float cell = 1f;
 
     public int Count => count;
-    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, count);
     public Vector3 this[int id] => positions[id];
     /// <summary>The positions by number; valid below <see cref="Count"/> until the next <see cref="Id"/>.</summary>
     public Vector3[] PositionArray => positions;

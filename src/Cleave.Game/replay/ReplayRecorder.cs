@@ -18,8 +18,6 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
     int width, height;
 
     public ReplayProbe Probe { get; }
-    public int FrameCount => frames.FrameCount;
-    public IReadOnlyList<ReplayLevel> Levels => levels;
 
     /// <param name="prefs">The preference file's bytes as they were before the game started (empty: none).</param>
     public ReplayRecorder(Engine engine, string contentRoot, int seed, byte[] prefs, string origin)

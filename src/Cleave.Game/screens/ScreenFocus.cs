@@ -49,14 +49,6 @@ internal class ScreenFocus : Component
         lastPointer = Input.mousePosition;
     }
 
-    /// <summary>The press buttons that a tap could reach now, on the topmost screen that has any.</summary>
-    public static List<GameObject> Candidates()
-    {
-        var found = new List<GameObject>();
-        Candidates(found, new List<Graphic>());
-        return found;
-    }
-
     /// <summary>The same into kept lists (cleared first): the focus looks every frame.</summary>
     public static void Candidates(List<GameObject> found, List<Graphic> graphics)
     {

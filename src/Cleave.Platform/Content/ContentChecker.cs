@@ -39,18 +39,6 @@ public sealed class ContentCheckContext
         try { return Engine.Resources.TryLoad<T>(path); }
         catch (Exception e) when (e is ContentException or ResourceException) { return null; }
     }
-
-    /// <summary>The assets of the type directly in the folder, skipping broken ones.</summary>
-    public IReadOnlyList<T> LoadAll<T>(string folder) where T : class
-    {
-        var list = new List<T>();
-        IEnumerable<string> paths;
-        try { paths = Source.List(folder); }
-        catch (ResourceException) { return list; }
-        foreach (var p in paths)
-            if (TryLoad<T>(p) is { } a) list.Add(a);
-        return list;
-    }
 }
 
 public sealed class ContentCheckResult

@@ -24,9 +24,6 @@ internal sealed class ContentFiles
         rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
     }
 
-    /// <summary>The content folder (full path, links resolved).</summary>
-    public string Root => root;
-
     /// <summary>The file behind a resource path, or null if there is none. Anything that leads outside the content folder is refused.</summary>
     public string? FindFile(string path)
     {

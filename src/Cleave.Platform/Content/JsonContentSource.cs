@@ -33,9 +33,6 @@ public sealed class JsonContentSource : IContentSource
         fields = new ContentFields(refs);
     }
 
-    /// <summary>The content folder (full path, links resolved).</summary>
-    public string Root => files.Root;
-
     ResourceStore Store =>
         Engine.HasCurrent && ReferenceEquals(Engine.Current.Resources.Content, this) ? Engine.Current.Resources : ownStore ??= new ResourceStore(this);
 
@@ -49,9 +46,6 @@ public sealed class JsonContentSource : IContentSource
 
     /// <summary>Every content file under the root as a resource path (no extension), in ordinal order. Linked folders are not entered.</summary>
     public IReadOnlyList<string> ListAll() => files.ListAll();
-
-    /// <summary>The path with every symbolic link along it resolved.</summary>
-    internal static string RealPath(string fullPath) => ContentFiles.RealPath(fullPath);
 
     public object? Load(string path, Type wanted)
     {

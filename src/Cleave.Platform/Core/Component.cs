@@ -52,12 +52,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnCloned(Component source) { }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public Component? GetComponent(Type type) => gameObject.GetComponent(type);
-    public T[] GetComponents<T>() where T : class => gameObject.GetComponents<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public bool TryGetComponent<T>(out T component) where T : class => gameObject.TryGetComponent(out component);
 
     // Routines (coroutines): owned by this component, stopped when its object is deactivated or destroyed (not when merely disabled).
     public Routine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);

@@ -210,7 +210,6 @@ public sealed class Engine
                 }
                 else s.OnFixedStep(dt);
             }
-            Routines.RunFixedPhase();
         }
         finally
         {

@@ -5,7 +5,7 @@ public sealed class FrameTimings
 {
     /// <summary>Input, scene loads, systems' frame start and pending starts.</summary>
     public double InputMs;
-    /// <summary>Every physics step of the frame: FixedUpdate, the physics world, fixed-step routines.</summary>
+    /// <summary>Every physics step of the frame: FixedUpdate and the physics world.</summary>
     public double FixedStepsMs;
     /// <summary>Update and the frame's routines.</summary>
     public double UpdateMs;

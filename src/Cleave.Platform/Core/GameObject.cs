@@ -66,7 +66,6 @@ public sealed class GameObject : EngineObject
     public static GameObject CreateTemplate(string name) => new(name, live: false);
 
     public bool IsTemplate => isTemplate;
-    public bool activeSelfFlag => activeSelf;
     public bool ActiveSelf => activeSelf;
     public bool activeInHierarchy => isLive && activeInHierarchyCache && !IsDestroyed;
     public bool SurvivesSceneChange => transform.root.gameObject.survivesSceneChange;
@@ -111,12 +110,6 @@ public sealed class GameObject : EngineObject
         foreach (var c in components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
     }
 
     public T[] GetComponents<T>() where T : class

@@ -5,9 +5,6 @@ namespace Cleave.Platform;
 /// <summary>Yield to resume after rendering, at the end of the current frame.</summary>
 public sealed class WaitForEndOfFrame { }
 
-/// <summary>Yield to resume after the next physics step.</summary>
-internal sealed class WaitForFixedUpdate { }
-
 /// <summary>Yield to resume once this many seconds of scaled game time have passed.</summary>
 public sealed class WaitForSeconds
 {
@@ -15,26 +12,12 @@ public sealed class WaitForSeconds
     public WaitForSeconds(float seconds) { this.seconds = seconds; }
 }
 
-/// <summary>Yield to resume, checked once a frame, when the condition holds.</summary>
-internal sealed class WaitUntil
-{
-    public readonly Func<bool> condition;
-    public WaitUntil(Func<bool> condition) { this.condition = condition; }
-}
-
-/// <summary>Yield to resume, checked once a frame, when the condition no longer holds.</summary>
-internal sealed class WaitWhile
-{
-    public readonly Func<bool> condition;
-    public WaitWhile(Func<bool> condition) { this.condition = condition; }
-}
-
 /// <summary>A running coroutine. Yielding an IEnumerator or a Routine waits for it to finish.</summary>
 public sealed class Routine
 {
     internal readonly Component owner;
     internal readonly Stack<IEnumerator> stack = new();
-    internal enum Wait { None, Frame, EndOfFrame, Fixed, Seconds, Until, While, Other }
+    internal enum Wait { None, Frame, EndOfFrame, Seconds, Until, Other }
     internal Wait wait;
     internal long resumeFrame;
     internal double resumeTime;
@@ -58,7 +41,6 @@ internal sealed class RoutineScheduler
     // Made once: a capturing lambda per call would allocate every frame.
     readonly Func<Routine, bool> framePhaseReady;
     readonly Func<Routine, bool> endOfFrameReady;
-    static readonly Func<Routine, bool> fixedReady = static r => r.wait == Routine.Wait.Fixed;
 
     public RoutineScheduler(Engine engine)
     {
@@ -97,7 +79,7 @@ internal sealed class RoutineScheduler
         c.routines.Clear();
     }
 
-    /// <summary>Resumes routines waiting for a frame, a time or a condition (after Update).</summary>
+    /// <summary>Resumes routines waiting for a frame, a time, a scene load or another routine (after Update).</summary>
     public void RunFramePhase() => Run(framePhaseReady);
 
     bool FramePhaseReady(Routine r) => r.wait switch
@@ -105,14 +87,11 @@ internal sealed class RoutineScheduler
         Routine.Wait.Frame => engine.Time.frameCount >= r.resumeFrame,
         Routine.Wait.Seconds => engine.Time.frameCount >= r.resumeFrame && engine.Time.timeAsDouble >= r.resumeTime,
         Routine.Wait.Until => Safe(r, r.condition!, true),
-        Routine.Wait.While => !Safe(r, r.condition!, false),
         Routine.Wait.Other => r.other!.IsDone,
         _ => false,
     };
 
     public void RunEndOfFramePhase() => Run(endOfFrameReady);
-
-    public void RunFixedPhase() => Run(fixedReady);
 
     // In its own method: a lambda inside Advance would make every call of Advance allocate its closure.
     static Func<bool> DoneTest(SceneLoadOperation op) => () => op.isDone;
@@ -187,23 +166,10 @@ internal sealed class RoutineScheduler
                     r.wait = Routine.Wait.EndOfFrame;
                     r.resumeFrame = engine.InEndOfFrame ? engine.Time.frameCount + 1 : engine.Time.frameCount;
                     return;
-                case WaitForFixedUpdate:
-                    r.wait = Routine.Wait.Fixed;
-                    return;
                 case WaitForSeconds s:
                     r.wait = Routine.Wait.Seconds;
                     r.resumeTime = engine.Time.timeAsDouble + s.seconds;
                     r.resumeFrame = engine.Time.frameCount + 1; // even a zero wait lasts until the next frame
-                    return;
-                case WaitUntil u:
-                    if (Safe(r, u.condition, true)) continue;
-                    r.wait = Routine.Wait.Until;
-                    r.condition = u.condition;
-                    return;
-                case WaitWhile w:
-                    if (!Safe(r, w.condition, false)) continue;
-                    r.wait = Routine.Wait.While;
-                    r.condition = w.condition;
                     return;
                 case IEnumerator nested:
                     r.stack.Push(nested);

@@ -2,7 +2,6 @@ namespace Cleave.Platform;
 
 public readonly record struct Scene(string name, int buildIndex)
 {
-    public bool IsValid => buildIndex >= 0;
 }
 
 public enum LoadSceneMode { Single, Additive }
@@ -110,5 +109,4 @@ public static class SceneManager
     public static SceneLoadOperation LoadSceneAsync(string name) => Engine.Current.Scenes.LoadAsync(name);
     public static SceneLoadOperation LoadSceneAsync(int buildIndex) => Engine.Current.Scenes.LoadAsync(Engine.Current.Scenes.BuildList[buildIndex]);
     public static void LoadScene(string name) => Engine.Current.Scenes.Load(name);
-    public static int sceneCountInBuildSettings => Engine.Current.Scenes.BuildList.Count;
 }

@@ -33,10 +33,8 @@ public static class Time
     public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
     /// <summary>Scaled game time since boot.</summary>
     public static float time => (float)S.timeAsDouble;
-    public static float unscaledTime => (float)S.unscaledElapsed;
     public static float timeScale { get => S.timeScale; set => S.timeScale = MathF.Max(0f, value); }
     public static int frameCount => (int)S.frames;
-    public static bool inFixedTimeStep => S.inFixedStep;
     public static int targetFrameRate { get => S.targetFrameRate; set => S.targetFrameRate = value; }
 }
 

@@ -19,7 +19,6 @@ public sealed class AnimatorClip
 public sealed class Animator : Component
 {
     public List<AnimatorClip> clips = new();
-    [NotCopied] Dictionary<string, float> floats = new();
     [NotCopied] Dictionary<string, bool> bools = new();
     [NotCopied] HashSet<string> triggers = new();
     [NotCopied] List<AnimatorControllerParameter> declared = new();
@@ -31,7 +30,7 @@ public sealed class Animator : Component
 
     protected internal override void OnCloned(Component source)
     {
-        floats = new(); bools = new(); triggers = new(); declared = new();
+        bools = new(); triggers = new(); declared = new();
         isInitialized = false;
     }
 
@@ -64,8 +63,6 @@ public sealed class Animator : Component
     public bool GetTrigger(string name) => triggers.Contains(name);
     public void SetBool(string name, bool v) { Declare(name, AnimatorControllerParameterType.Bool); bools[name] = v; }
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-    public void SetFloat(string name, float v) { Declare(name, AnimatorControllerParameterType.Float); floats[name] = v; }
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Parameters in the order they were first used, with their kind.</summary>
     public AnimatorControllerParameter[] parameters => declared.ToArray();

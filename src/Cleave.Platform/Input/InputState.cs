@@ -66,8 +66,6 @@ public sealed class InputState
     bool rawFocused = true;
     bool wasFocused = true;
 
-    /// <summary>The window has the keyboard focus (a back end without windows leaves it on).</summary>
-    public bool focused => rawFocused;
     /// <summary>The window lost the focus since the last frame.</summary>
     public bool focusLostThisFrame { get; private set; }
     /// <summary>

@@ -10,7 +10,6 @@ public static class Mathf
     public const float Rad2Deg = 180f / MathF.PI;
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
-    public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float Repeat(float t, float length) => Clamp(t - MathF.Floor(t / length) * length, 0f, length);
@@ -44,20 +43,7 @@ public static class Mathf
         return result;
     }
 
-    /// <summary>The same smoothing per axis, with one velocity state per axis.</summary>
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
-    {
-        float vx = velocity.X, vy = velocity.Y, vz = velocity.Z;
-        var r = new Vector3(
-            SmoothDamp(current.X, target.X, ref vx, smoothTime, deltaTime),
-            SmoothDamp(current.Y, target.Y, ref vy, smoothTime, deltaTime),
-            SmoothDamp(current.Z, target.Z, ref vz, smoothTime, deltaTime));
-        velocity = new Vector3(vx, vy, vz);
-        return r;
-    }
-
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-    public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 }
 
 /// <summary>Vector helpers with the platform's axes: x right, y up, z forward.</summary>
@@ -71,8 +57,6 @@ public static class Vec3
     public static readonly Vector3 left = -Vector3.UnitX;
     public static readonly Vector3 forward = Vector3.UnitZ;
     public static readonly Vector3 back = -Vector3.UnitZ;
-
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Mathf.Clamp01(t));
 
     /// <summary>Spherical interpolation of directions (magnitudes interpolated linearly), clamped t.</summary>
     public static Vector3 Slerp(Vector3 a, Vector3 b, float t)
@@ -105,15 +89,11 @@ public static class Vec3
         var l = v.Length();
         return l > 1e-5f ? v / l : Vector3.Zero;
     }
-
-    public static Vector3 Scale(Vector3 a, Vector3 b) => a * b;
 }
 
 /// <summary>Rotation helpers. Euler angles are degrees, applied z, then x, then y (yaw last).</summary>
 public static class Quat
 {
-    public static readonly Quaternion identity = Quaternion.Identity;
-
     public static Quaternion Euler(float x, float y, float z) =>
         Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
 
@@ -164,9 +144,6 @@ public static class Quat
         return r >= 360f - 1e-4f ? 0f : r;
     }
 
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Mathf.Clamp01(t));
-    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Normalize(Quaternion.Lerp(a, b, Mathf.Clamp01(t)));
-
     /// <summary>Rotation whose forward (+z) is the given direction and whose up is as close to <paramref name="up"/> as possible.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3 up)
     {
@@ -180,8 +157,6 @@ public static class Quat
         var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
         return Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
-
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {

@@ -63,8 +63,6 @@ public struct Bounds
 
     public void SetMinMax(Vector3 mn, Vector3 mx) { center = (mn + mx) * 0.5f; extents = (mx - mn) * 0.5f; }
 
-    public bool Contains(Vector3 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
-
     /// <summary>The world box of this local box under a transform matrix.</summary>
     public Bounds Transformed(Matrix4x4 m)
     {

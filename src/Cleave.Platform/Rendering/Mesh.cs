@@ -124,8 +124,6 @@ public sealed class Mesh : EngineObject
         Touch();
     }
 
-    public void SetTriangles(List<int> tris, int submesh, bool calculateBounds = true) => SetTriangles(tris.ToArray(), submesh, calculateBounds);
-
     int[] CheckIndices(int[] tris)
     {
         if (tris.Length % 3 != 0) throw new ArgumentException($"mesh \"{name}\": index count {tris.Length} is not a multiple of 3");

@@ -90,8 +90,6 @@ public class MeshRenderer : Component
         set { sharedMaterials = value is null ? Array.Empty<Material>() : new[] { value }; ownsMaterials = true; }
     }
 
-    public bool isVisible => wasVisible;
-
     /// <summary>World bounds of the mesh on this object.</summary>
     public Bounds bounds
     {

@@ -58,7 +58,6 @@ public static class Services
     public static IHaptics Haptics => Engine.Current.Services.Get<IHaptics>();
     public static IAnalytics Analytics => Engine.Current.Services.Get<IAnalytics>();
     public static ISocialService Social => Engine.Current.Services.Get<ISocialService>();
-    public static T Get<T>() where T : class => Engine.Current.Services.Get<T>();
 }
 
 internal sealed class RecordingHaptics : IHaptics

@@ -114,15 +114,6 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (offset != Vector2.Zero) c.SetAnchoredPosition(c.anchoredPosition + ViewToContentParent(offset));
     }
 
-    /// <summary>Brings the content back inside its ends after a layout change.</summary>
-    public void Clamp()
-    {
-        if (content is null) return;
-        Canvas.ForceUpdateCanvases();
-        var offset = ClampOffset();
-        if (offset != Vector2.Zero) content.SetAnchoredPosition(content.anchoredPosition + ViewToContentParent(offset));
-    }
-
     /// <summary>The move, in viewport units, that puts the content back between its ends.</summary>
     Vector2 ClampOffset()
     {

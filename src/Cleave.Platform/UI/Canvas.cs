@@ -8,7 +8,6 @@ public struct Rect : IEquatable<Rect>
     public float x, y, width, height;
     public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
     public Vector2 min => new(x, y);
-    public Vector2 max => new(x + width, y + height);
     public Vector2 size => new(width, height);
     public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
     public float xMin => x;
@@ -116,17 +115,6 @@ public sealed class Canvas : Component
             for (var t = transform.parent; t is not null; t = t.parent)
                 if (t.gameObject.GetComponent<Canvas>() is not null) return false;
             return true;
-        }
-    }
-
-    public Canvas rootCanvas
-    {
-        get
-        {
-            var top = this;
-            for (var t = transform.parent; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { } c) top = c;
-            return top;
         }
     }
 

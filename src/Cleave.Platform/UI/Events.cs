@@ -4,8 +4,6 @@ namespace Cleave.Platform;
 
 public class BaseEventData
 {
-    public bool used;
-    public void Use() => used = true;
 }
 
 /// <summary>The pointer as a screen element sees it. Positions are screen pixels (origin top left).</summary>
@@ -246,8 +244,6 @@ internal sealed class StandaloneInputModule : Component
     readonly PointerEventData data = new();
     bool pressed;
 
-    public PointerEventData pointerData => data;
-
     protected internal override void OnDisable()
     {
         // A module switched off mid-press must not leave a press or drag hanging.
@@ -262,7 +258,6 @@ internal sealed class StandaloneInputModule : Component
         var pos = input.mousePosition;
         data.delta = pos - data.position;
         data.position = pos;
-        data.used = false;
         var hit = EventSystem.RaycastTop(pos)?.gameObject;
         data.pointerCurrentRaycast = hit;
 

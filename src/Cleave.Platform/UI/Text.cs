@@ -170,20 +170,4 @@ public sealed class Text : Graphic
             return w;
         }
     }
-
-    public float preferredHeight
-    {
-        get
-        {
-            var m = Metrics;
-            var h = 0f;
-            foreach (var l in Lines())
-            {
-                var size = fontSize;
-                foreach (var r in l) size = MathF.Max(size, r.FontSize);
-                h += m.LineHeight(size);
-            }
-            return h;
-        }
-    }
 }
