@@ -19,6 +19,7 @@ public sealed class DesktopHost : IDisposable
     readonly Stopwatch work = new();
     readonly FrameMeter meter = new();
     int appliedFps = int.MinValue;
+    bool fontsWaiting = true;
     int screenshotCounter;
     readonly XRawButtons? rawButtons;
     bool raylibDownBefore;
@@ -201,6 +202,9 @@ public sealed class DesktopHost : IDisposable
             var f12 = Hit(KeyboardKey.F12);
             if (f12) SaveScreenshot(NextScreenshotPath());
             Raylib.EndDrawing();
+            if (RefreshRateMayHaveChanged()) AskRefreshRate();
+            // Once the first screen is up, the atlases it did not need go to the GPU, one a frame.
+            if (fontsWaiting && Frame >= 2) fontsWaiting = Fonts.UploadOneWaiting();
             if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: shown");
             if (Frame == 120) StartupLog.Print();
             if (f12) RemoveRaylibScreenshots();
@@ -208,6 +212,34 @@ public sealed class DesktopHost : IDisposable
             Frame++;
             if (last) break;
         }
+    }
+
+    /// <summary>With more than one monitor, how long the refresh rate is taken as known while nothing says the window changed.</summary>
+    static readonly TimeSpan RefreshRateKept = TimeSpan.FromSeconds(2);
+    long refreshAsked;
+    bool focusedBefore;
+    int monitorsBefore;
+
+    /// <summary>
+    /// The refresh rate of the window's monitor. Asking takes several round trips to the X server, which wait behind
+    /// the frame just shown (milliseconds under Xvfb), so it is asked before the first frame and then only after a
+    /// frame is shown, when the window changed size or focus, monitors came or went, or, with several monitors, now
+    /// and then (the window may have been dragged to another).
+    /// </summary>
+    void AskRefreshRate()
+    {
+        WindowRequest.displayRefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        refreshAsked = Stopwatch.GetTimestamp();
+    }
+
+    bool RefreshRateMayHaveChanged()
+    {
+        var focused = Raylib.IsWindowFocused();
+        var monitors = Raylib.GetMonitorCount();
+        var changed = focused != focusedBefore || monitors != monitorsBefore || Raylib.IsWindowResized();
+        focusedBefore = focused;
+        monitorsBefore = monitors;
+        return changed || (monitors > 1 && Stopwatch.GetElapsedTime(refreshAsked) > RefreshRateKept);
     }
 
     bool? appliedFullscreen;
@@ -266,7 +298,7 @@ public sealed class DesktopHost : IDisposable
         if (wheel != Vector2.Zero) input.AddScroll(wheel);
         // A scripted pointer (the built-in player) plays on whatever else has the focus.
         if (options.ScriptedPointer is null) input.SetFocused(Raylib.IsWindowFocused());
-        WindowRequest.displayRefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        if (refreshAsked == 0) AskRefreshRate();
         foreach (var k in new[] { Key.Space, Key.Escape, Key.F3, Key.F12, Key.Enter, Key.P, Key.M, Key.F11, Key.Alt, Key.Up, Key.Down, Key.Left, Key.Right })
         {
             var held = false;

@@ -35,6 +35,7 @@ public sealed class FontSet : IDisposable
         public Rectangle* recs;
         public Raylib_cs.Image atlas;
         public int size;
+        public bool Held => glyphs is not null;
 
         public void Free()
         {
@@ -130,10 +131,59 @@ public sealed class FontSet : IDisposable
         return null;
     }
 
-    /// <summary>The atlas to draw text of this pixel size from.</summary>
-    /// <summary>The largest regular atlas: widths measured from it are the same whatever size is drawn.</summary>
-    public Font Reference => Get(Sizes[^1]);
+    /// <summary>Regular sizes taken from those rasterised ahead, by size; on the GPU once drawn.</summary>
+    readonly Dictionary<int, Rasterised> taken = new();
+    Font? measuring;
 
+    Rasterised? Take(string path, int size)
+    {
+        if (path != RegularPath) return null;
+        if (taken.TryGetValue(size, out var r)) return r;
+        if (!early.TryRemove((path, size), out var task) || task.Result is not { } got) return null;
+        taken[size] = got;
+        return got;
+    }
+
+    /// <summary>
+    /// The largest regular size, for measuring: widths measured from it are the same whatever size is drawn. Until
+    /// text is drawn at that size its atlas stays off the GPU (uploading it is the first frame's dearest step):
+    /// measuring reads only the glyph table, and raylib only checks that some texture is there.
+    /// </summary>
+    public unsafe Font Reference
+    {
+        get
+        {
+            var size = Sizes[^1];
+            if (fonts.TryGetValue((false, false, size), out var f)) return f;
+            if (measuring is { } m) return m;
+            if (IsBuiltIn || Take(RegularPath!, size) is not { Held: true } r) return Get(size);
+            measuring = new Font
+            {
+                BaseSize = r.size, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding,
+                Texture = Raylib.GetFontDefault().Texture, Recs = r.recs, Glyphs = r.glyphs,
+            };
+            return measuring.Value;
+        }
+    }
+
+    /// <summary>
+    /// Puts one size rasterised ahead and not drawn yet on the GPU; false when none is left. The host calls it on
+    /// frames after the menu is up, so that no later frame pays for it.
+    /// </summary>
+    public bool UploadOneWaiting()
+    {
+        if (IsBuiltIn) return false;
+        foreach (var s in Sizes)
+        {
+            if (fonts.ContainsKey((false, false, s))) continue;
+            if (Take(RegularPath!, s) is not { Held: true }) continue;
+            Get(s);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The atlas to draw text of this pixel size from.</summary>
     public Font Get(float pixelSize, bool bold = false, bool italic = false)
     {
         if (IsBuiltIn) return Raylib.GetFontDefault();
@@ -141,9 +191,12 @@ public sealed class FontSet : IDisposable
         foreach (var s in Sizes) if (s >= pixelSize * 0.95f) { want = s; break; }
         if (fonts.TryGetValue((bold, italic, want), out var f)) return f;
         var path = (bold, italic) switch { (true, true) => BoldItalicPath!, (true, false) => BoldPath!, (false, true) => ItalicPath!, _ => RegularPath! };
-        f = early.TryRemove((path, want), out var ready) && ready.Result is { } r
-            ? Upload(r)
-            : Raylib.LoadFontEx(path, want, codepoints, codepoints.Length);
+        if (Take(path, want) is { Held: true } r)
+        {
+            f = Upload(r);
+            taken.Remove(want);
+        }
+        else f = Raylib.LoadFontEx(path, want, codepoints, codepoints.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) f = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         fonts[(bold, italic, want)] = f;
@@ -171,7 +224,10 @@ public sealed class FontSet : IDisposable
         var builtIn = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in fonts.Values) if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
         fonts.Clear();
+        measuring = null;
         // Sizes rasterised ahead and never drawn.
+        foreach (var r in taken.Values) r.Free();
+        taken.Clear();
         foreach (var key in early.Keys)
             if (early.TryRemove(key, out var t)) t.Result?.Free();
     }

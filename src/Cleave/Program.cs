@@ -110,7 +110,8 @@ public static class Program
         Seed = seed,
         ScreenWidth = o.WindowWidth,
         ScreenHeight = o.WindowHeight,
-        PhysicsWarmup = !o.Headless,
+        // A window warms physics up while it opens (GameBoot.Prebuild); a headless run only wants its total time.
+        PhysicsWarmup = false,
     };
 
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>

@@ -351,6 +351,10 @@ static class Scenarios
             var sizes = new[] { 16, 24, 32, 48, 64, 96, 144 };
             foreach (var s in sizes) loaded.Get(s);
             FontSet.RasteriseSoon();
+            // Measured before the largest size is drawn, when its atlas is not on the GPU yet.
+            const string sample = "TAP TO PLAY — 1,250 € ✓ Übung";
+            var (wa, wb) = (Raylib_cs.Raylib.MeasureTextEx(loaded.Reference, sample, 50, 0), Raylib_cs.Raylib.MeasureTextEx(ahead.Reference, sample, 50, 0));
+            if (wa != wb || wa.X <= 0) mismatches.Add($"measured {wa} against {wb}");
             var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2014, 0x20AC, 0x2605, 0x2713 });
             foreach (var s in sizes)
             {

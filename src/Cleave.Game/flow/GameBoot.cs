@@ -79,9 +79,10 @@ public static class GameBoot
     };
 
     /// <summary>
-    /// Builds <see cref="FirstFrameTemplates"/> ahead of the first frame, so the window can have it done on another
-    /// thread while it opens. Nothing else may use the engine until it returns. Templates are made from content and
-    /// code alone and draw nothing from the game's random numbers, so the game plays the same either way.
+    /// Builds <see cref="FirstFrameTemplates"/> ahead of the first frame, then runs the physics warm-up (for a boot
+    /// that left it out), so the window can have it done on another thread while it opens. Nothing else may use the
+    /// engine until it returns. Templates are made from content and code alone and draw nothing from the game's
+    /// random numbers, and the warm-up steps a world of its own, so the game plays the same either way.
     /// </summary>
     public static void Prebuild(Engine engine)
     {
@@ -92,6 +93,8 @@ public static class GameBoot
             catch (Exception) { }
         }
         StartupLog.Mark("first frame's templates built");
+        engine.GetSystem<PhysicsWorld>()?.Warmup();
+        StartupLog.Mark("physics warmed up");
     }
 
     /// <summary>Refuses to start on a world table that would only fail later, at the first tower or world change.</summary>
