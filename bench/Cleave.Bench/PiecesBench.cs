@@ -10,7 +10,9 @@ namespace Cleave.Bench;
 /// for each threading choice of the physics. The three frames that build the pieces' hulls are timed apart (in
 /// play that is the cut's own cost). Prints the tick's median, p99 and maximum over frames with a physics step,
 /// how many went over the 8.33 ms budget, and the largest allocation of a frame (main thread, and the whole
-/// process, whose figure is coarse: allocation is counted in blocks of about 8 KB).
+/// process: Jitter's worker threads allocate too). Jitter's potential pairs and the table's size show how the pile
+/// fills it; from 1,000 pieces a last run reserves room for the pile at load (<see cref="PhysicsWorld.ReservePairs"/>,
+/// <see cref="PhysicsWorld.ReserveContacts"/>) and must end with the same poses as the run without it.
 /// </summary>
 public sealed class PiecesBench : IBench
 {
@@ -59,7 +61,10 @@ public sealed class PiecesBench : IBench
             {
                 physics.ReservePairs(count * PairsPerPiece);
                 physics.ReserveContacts(count * ContactsPerPiece);
+                // Says what the largest frame that is left allocates.
+                engine.AllocationTrace = new AllocationTrace();
             }
+            var largest = "";
             CanvasManager.current!.PlayAction();
             engine.StepFrames(30);
             var pieces = GameBench.SpawnPieces(engine, count, 0);
@@ -77,10 +82,11 @@ public sealed class PiecesBench : IBench
             var pairs = 0;
             for (var i = 0; i < 240; i++)
             {
-                var all = GC.GetTotalAllocatedBytes(precise: false);
+                var all = GC.GetTotalAllocatedBytes(precise: true);
                 engine.Tick(1f / 120);
-                // Jitter's worker threads allocate too: the whole process's figure beside the main thread's.
-                all = GC.GetTotalAllocatedBytes(precise: false) - all;
+                // Jitter's worker threads allocate too: the whole process's figure beside the main thread's (exact:
+                // the cheap count is in blocks of about 8 KB a thread, which passes 64 KB on its own with 15 threads).
+                all = GC.GetTotalAllocatedBytes(precise: true) - all;
                 maxAllAlloc = Math.Max(maxAllAlloc, all);
                 var f = engine.LastFrame;
                 if (f.FixedSteps > 0)
@@ -89,6 +95,12 @@ public sealed class PiecesBench : IBench
                     if (physics.LastStepThreaded) threaded++;
                 }
                 else noStep.Add(f.TotalMs);
+                if (f.AllocatedBytes > maxAlloc && engine.AllocationTrace is { } trace)
+                {
+                    var calls = new Dictionary<string, long>();
+                    foreach (var e in trace.Frame) calls[e.Name] = calls.GetValueOrDefault(e.Name) + e.Bytes;
+                    largest = string.Join(", ", calls.OrderByDescending(c => c.Value).Take(3).Select(c => $"{c.Key} {c.Value / 1024.0:0.0} KB"));
+                }
                 maxAlloc = Math.Max(maxAlloc, f.AllocatedBytes);
                 pairs = Math.Max(pairs, physics.PairCount - physics.PlaceholderPairs);
                 if (Math.Max(f.AllocatedBytes, all) > 64 * 1024) big++;
@@ -99,6 +111,7 @@ public sealed class PiecesBench : IBench
             var over = ticks.Count(t => t > Budget);
             var label = (mode == PhysicsThreading.Auto ? $"Auto({threaded * 100 / Math.Max(1, ticks.Count)}%)" : mode.ToString()) + (reserve ? "+R" : "");
             Console.WriteLine($"{count,7} {label,-9} {build,9:0.0} {median,7:0.00} {p99,7:0.00} {max,7:0.00} {over,5} {Percentiles.Of(noStep, 0.99),12:0.00} {maxAlloc / 1024.0,8:0.0} KB {maxAllAlloc / 1024.0,8:0} KB {big,8} {pairs,7} {physics.PairSlots,7}");
+            if (largest.Length > 0) Console.WriteLine($"{"",7} largest frame's allocation (main thread) by call: {largest}");
             return poses;
         }
         finally
