@@ -371,16 +371,19 @@ internal sealed class BodyEntry
     {
         Dirty = false;
         World.ShapesBuilt++;
-        var old = new List<RigidBodyShape>();
+        // Scratch lists shared by the bodies of a thread (no callbacks run in between).
+        var old = oldShapes ??= new List<RigidBodyShape>();
         foreach (var s in Native.Shapes) old.Add(s);
         foreach (var s in old) Native.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        old.Clear();
 
         var pivot = Transform.position;
         var rotation = Transform.rotation;
         if (!IsFinite(pivot) || !IsUsable(rotation)) { pivot = Pivot; rotation = Rotation; }
         rotation = Quaternion.Normalize(rotation);
 
-        var parts = new List<ColliderEntry.Part>(Colliders.Count);
+        var parts = partsBuilt ??= new List<ColliderEntry.Part>();
+        parts.Clear();
         var totalMass = 0f;
         var weighted = Vector3.Zero;
         foreach (var c in Colliders)
@@ -428,5 +431,9 @@ internal sealed class BodyEntry
         seenVersion = Transform.Version;
         seenChain = int.MinValue;
         foreach (var c in Colliders) c.MarkBuilt();
+        parts.Clear();
     }
+
+    [ThreadStatic] static List<RigidBodyShape>? oldShapes;
+    [ThreadStatic] static List<ColliderEntry.Part>? partsBuilt;
 }

@@ -112,9 +112,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
         bodies.Add(body);
         rb.entry = body;
         // Colliders already in the world below this body now belong to it.
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        rb.gameObject.CollectInChildren(below, includeInactive: false);
+        foreach (var c in below)
             if (c.entry is { } ce) Reattach(ce);
+        below.Clear();
     }
+
+    readonly List<Collider> below = new();
 
     internal void RemoveBody(Rigidbody rb)
     {
