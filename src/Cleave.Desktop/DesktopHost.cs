@@ -70,17 +70,26 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Starts the window's work that needs neither the engine nor the window on worker threads, to run while the game
     /// boots: the display check (most of it loading the GL driver), whose answer the next <see cref="Run"/> takes,
-    /// and the font atlases. Nothing else may talk to the X server meanwhile.
+    /// the font atlases and the sound device. Nothing else may talk to the X server meanwhile.
     /// </summary>
     public static void BeginOpening()
     {
-        displayCheck ??= Task.Run(() => (DisplayCheck.Check(null, out var hold), hold));
+        if (displayCheck is not null) return;
+        // The C environment is not safe to change while other threads read it, so every change comes first.
+        SetNativeEnvironment();
+        AlsaFallback.UseNullDeviceIfNoCard();
+        displayCheck = Task.Run(() => (DisplayCheck.Check(null, out var hold), hold));
         Task.Run(() =>
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             FontSet.RasteriseSoon();
         });
+        RaylibAudioOutput.OpenDeviceSoon();
     }
+
+    // The game reads no typed text, so Xlib need not parse the locale's table of compose sequences (5,000 lines, some
+    // 30 ms) when the window library opens its input method.
+    static void SetNativeEnvironment() => NativeEnvironment.SetUnlessGiven("XCOMPOSEFILE", "/dev/null");
 
     /// <summary>Opens the window and runs until it is closed, the game quits or the frame count is reached. 2: no display.</summary>
     public static int Run(Engine engine, DesktopOptions options)
@@ -114,9 +123,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        // The game reads no typed text, so Xlib need not parse the locale's table of compose sequences (5,000
-        // lines, some 30 ms) when the window library opens its input method.
-        NativeEnvironment.SetUnlessGiven("XCOMPOSEFILE", "/dev/null");
+        SetNativeEnvironment();
         Raylib.InitWindow(options.Width, options.Height, Title);
         hold?.Dispose();
         StartupLog.Mark("window: InitWindow");

@@ -24,10 +24,22 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public bool DeviceReady { get; }
     public int PlayCount { get; private set; }
 
+    static Task? opening;
+
+    /// <summary>
+    /// Opens the sound device on a worker thread (with a sound server that can take tens of milliseconds), so the
+    /// window need not wait for it; the next output made takes the device. The null-device fallback must be set first.
+    /// </summary>
+    public static void OpenDeviceSoon() => opening ??= Task.Run(Raylib.InitAudioDevice);
+
     public RaylibAudioOutput()
     {
-        AlsaFallback.UseNullDeviceIfNoCard();
-        Raylib.InitAudioDevice();
+        if (Interlocked.Exchange(ref opening, null) is { } started) started.Wait();
+        else
+        {
+            AlsaFallback.UseNullDeviceIfNoCard();
+            Raylib.InitAudioDevice();
+        }
         DeviceReady = Raylib.IsAudioDeviceReady();
         if (!DeviceReady) Log.Info("sound: no audio device; playing silently");
     }

@@ -54,7 +54,12 @@ public static class Program
             return DataFolderLock.InUseExitCode;
         }
         StartupLog.Mark("command line read, data folder locked");
-        using (folderLock) return RunGame(o, stdout, stderr);
+        using (folderLock)
+        {
+            try { return RunGame(o, stdout, stderr); }
+            // The folder is the next game's once the lock goes: every preference written by then.
+            finally { PreferenceStore.FlushAll(); }
+        }
     }
 
     static int RunGame(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
@@ -112,6 +117,7 @@ public static class Program
         ScreenHeight = o.WindowHeight,
         // A window warms physics up while it opens (GameBoot.Prebuild); a headless run only wants its total time.
         PhysicsWarmup = false,
+        PreferencesWriteBehind = !o.Headless,
     };
 
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>

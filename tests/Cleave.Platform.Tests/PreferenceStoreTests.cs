@@ -23,11 +23,14 @@ public sealed class PreferenceStoreTests : IDisposable
         finally { Console.SetError(old); }
     }
 
-    [Fact]
-    public void Values_survive_a_reopen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // written on a worker: the reopen waits for the writes, the newest values last
+    public void Values_survive_a_reopen(bool writesBehind)
     {
-        var s = new PreferenceStore(dir);
+        var s = new PreferenceStore(dir) { WritesBehind = writesBehind };
         Assert.False(s.HasKey("money"));
+        for (var i = 0; i <= 300; i++) s.SetInt("count", i);
         s.SetInt("money", 1500);
         s.SetFloat("volume", 0.25f);
         s.SetString("owned", "0|2|5");
@@ -38,6 +41,7 @@ public sealed class PreferenceStoreTests : IDisposable
         s.SetInt("kind", 3); // a key holds one value of one type
 
         var r = new PreferenceStore(dir);
+        Assert.Equal(300, r.GetInt("count"));
         Assert.Equal(1500, r.GetInt("money"));
         Assert.Equal(0.25f, r.GetFloat("volume"));
         Assert.Equal("0|2|5", r.GetString("owned"));
@@ -92,11 +96,14 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(File_ + ".tmp"));
     }
 
-    [Fact]
-    public void A_write_that_fails_keeps_the_values_says_so_once_and_the_next_write_saves_them_all()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_write_that_fails_keeps_the_values_says_so_once_and_the_next_write_saves_them_all(bool writesBehind)
     {
-        var s = new PreferenceStore(dir);
+        var s = new PreferenceStore(dir) { WritesBehind = writesBehind };
         s.SetInt("money", 10);
+        PreferenceStore.FlushAll();
         Directory.CreateDirectory(File_ + ".tmp"); // nothing can be written where the temporary file goes
 
         var old = Console.Error;
@@ -106,6 +113,7 @@ public sealed class PreferenceStoreTests : IDisposable
         {
             s.SetInt("money", 20);
             s.SetInt("best", 5);
+            PreferenceStore.FlushAll();
         }
         finally { Console.SetError(old); }
 
@@ -116,6 +124,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         Directory.Delete(File_ + ".tmp");
         s.SetInt("money", 21);
+        PreferenceStore.FlushAll();
         Assert.Null(s.LastSaveError);
         var reopened = new PreferenceStore(dir);
         Assert.Equal(21, reopened.GetInt("money"));
@@ -323,6 +332,36 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     /// <summary>The real files, except that the store file may not be read.</summary>
+    /// <summary>The disk, with every write held until the test lets it go (or ten seconds pass, so a store that waits fails rather than hangs).</summary>
+    sealed class HeldWrites : IStoreFiles
+    {
+        readonly IStoreFiles disk = DiskFiles.Instance;
+        public readonly ManualResetEventSlim release = new();
+        public int writes;
+        public byte[]? Read(string path, long limit) => disk.Read(path, limit);
+        public void RemoveStale(string path) => disk.RemoveStale(path);
+        public void WriteNew(string path, byte[] bytes) { release.Wait(TimeSpan.FromSeconds(10)); Interlocked.Increment(ref writes); disk.WriteNew(path, bytes); }
+        public void Replace(string from, string to) => disk.Replace(from, to);
+        public void SyncFolder(string dir) => disk.SyncFolder(dir);
+        public void MoveAside(string from, string to) => disk.MoveAside(from, to);
+        public Stream OpenAppend(string path) => disk.OpenAppend(path);
+    }
+
+    [Fact]
+    public void Sets_written_behind_do_not_wait_for_the_disk_and_only_the_newest_values_queue_behind_a_write()
+    {
+        var files = new HeldWrites();
+        var s = new PreferenceStore(dir, files) { WritesBehind = true };
+        s.SetInt("money", 1); // its write starts and waits on the disk
+        for (var i = 2; i <= 50; i++) s.SetInt("money", i);
+        Assert.Equal(0, files.writes);
+        Assert.Equal(50, s.GetInt("money"));
+        files.release.Set();
+        PreferenceStore.FlushAll();
+        Assert.Equal(50, new PreferenceStore(dir).GetInt("money"));
+        Assert.InRange(files.writes, 1, 2);
+    }
+
     sealed class DeniedFiles : IStoreFiles
     {
         readonly IStoreFiles disk = DiskFiles.Instance;

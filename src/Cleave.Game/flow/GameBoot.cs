@@ -21,6 +21,8 @@ public sealed class GameBootOptions
     /// a frame. A headless run only wants its total time and leaves it out.
     /// </summary>
     public bool PhysicsWarmup = true;
+    /// <summary>The preference store writes on a worker thread (a window's frames should not wait for the disk).</summary>
+    public bool PreferencesWriteBehind;
 }
 
 /// <summary>Boots the engine with the game's content, services and physics, and loads the first scene.</summary>
@@ -48,7 +50,7 @@ public static class GameBoot
         StartupLog.Mark("boot: engine");
         if (o.DataDir is not null)
         {
-            engine.Services.Set(new PreferenceStore(o.DataDir));
+            engine.Services.Set(new PreferenceStore(o.DataDir) { WritesBehind = o.PreferencesWriteBehind });
             engine.Services.Set<IAnalytics>(new FileAnalytics(o.DataDir));
             engine.Services.Set<IHaptics>(new SilentHaptics());
             engine.Services.Set<ISocialService>(new LocalSocialService());

@@ -46,6 +46,7 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
     public static byte[] ReadPrefs(string? dataDir)
     {
         if (dataDir is null) return Array.Empty<byte>();
+        PreferenceStore.FlushAll();
         var path = Path.Combine(dataDir, PreferenceStore.FileName);
         try
         {

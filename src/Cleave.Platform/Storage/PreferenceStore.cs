@@ -9,6 +9,8 @@ namespace Cleave.Platform;
 /// store; a corrupt or odd one (not a regular file, or over <see cref="MaxFileBytes"/>) is moved aside as a
 /// dated backup and reported once, and the store starts empty. A file that may not be read is left where it
 /// is and never overwritten: the values of that run live in memory only.
+/// With <see cref="WritesBehind"/> the same writes happen on a worker thread instead, in order, the newest values
+/// replacing any not yet written; a store opened on the file, and <see cref="FlushAll"/>, wait for them.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -45,9 +47,52 @@ public sealed class PreferenceStore
 
     public string? FilePath => path;
 
+    /// <summary>
+    /// Write on a worker thread, so that a set costs its caller no disk flush (a frame of play would wait for it).
+    /// A set is then durable moments later rather than when it returns.
+    /// </summary>
+    public bool WritesBehind
+    {
+        get => writesBehind;
+        set
+        {
+            writesBehind = value;
+            // A process ended by a signal runs no finally blocks, but it does raise ProcessExit.
+            if (value && Interlocked.Exchange(ref flushAtExit, 1) == 0) AppDomain.CurrentDomain.ProcessExit += (_, _) => FlushAll();
+        }
+    }
+
+    bool writesBehind;
+    static int flushAtExit;
+
+    // Per file: the newest bytes not yet written, and the write in progress.
+    sealed class Pending
+    {
+        public byte[]? bytes;
+        public Task writing = Task.CompletedTask;
+    }
+
+    static readonly Dictionary<string, Pending> pending = new(StringComparer.Ordinal);
+
+    /// <summary>Waits until every store's writes made so far are on disk (the game calls it before it lets go of its data folder).</summary>
+    public static void FlushAll()
+    {
+        Task[] all;
+        lock (pending) all = pending.Values.Select(p => p.writing).ToArray();
+        Task.WaitAll(all);
+    }
+
+    static void WaitForWrites(string file)
+    {
+        Task? writing;
+        lock (pending) writing = pending.TryGetValue(file, out var p) ? p.writing : null;
+        writing?.Wait();
+    }
+
     void Open()
     {
         if (path is null) return;
+        WaitForWrites(path);
         byte[]? bytes;
         try
         {
@@ -167,6 +212,38 @@ public sealed class PreferenceStore
         if (path is null || SavesBlocked is not null) return;
         if (batchDepth > 0) { batchDirty = true; return; }
         var json = JsonSerializer.SerializeToUtf8Bytes(new PreferenceFile(ints, floats, strings), PlatformJson.Default.PreferenceFile);
+        if (!WritesBehind) { Write(json); return; }
+        lock (pending)
+        {
+            if (!pending.TryGetValue(path, out var p)) pending[path] = p = new Pending();
+            var queued = p.bytes is not null;
+            p.bytes = json;
+            // A write already queued takes the newest bytes when it starts.
+            if (!queued) p.writing = p.writing.ContinueWith(_ => WriteNewest(p), TaskScheduler.Default);
+        }
+    }
+
+    void WriteNewest(Pending p)
+    {
+        byte[]? json;
+        lock (pending)
+        {
+            json = p.bytes;
+            p.bytes = null;
+        }
+        if (json is null) return;
+        try { Write(json); }
+        catch (Exception e)
+        {
+            // Nobody waits on this thread to hear of it: the values stay in memory and the next set writes them all.
+            LastSaveError = e.Message;
+            Log.Warning($"preferences: could not write {path} ({e.Message}); keeping the values in memory and trying again at the next change");
+        }
+    }
+
+    void Write(byte[] json)
+    {
+        var path = this.path!;
         var tmp = path + ".tmp";
         try
         {
@@ -186,7 +263,8 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Why the last write failed, or null when the file holds every value.</summary>
-    public string? LastSaveError { get; private set; }
+    public string? LastSaveError { get => lastSaveError; private set => lastSaveError = value; }
+    volatile string? lastSaveError;
 }
 
 /// <summary>Static view of the running engine's preference store.</summary>
