@@ -70,7 +70,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Starts the window's work that needs neither the engine nor the window on worker threads, to run while the game
     /// boots: the display check (most of it loading the GL driver), whose answer the next <see cref="Run"/> takes,
-    /// the font atlases and the sound device. Nothing else may talk to the X server meanwhile.
+    /// and the font atlases. Nothing else may talk to the X server meanwhile.
     /// </summary>
     public static void BeginOpening()
     {
@@ -84,7 +84,6 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             FontSet.RasteriseSoon();
         });
-        RaylibAudioOutput.OpenDeviceSoon();
     }
 
     // The game reads no typed text, so Xlib need not parse the locale's table of compose sequences (5,000 lines, some
@@ -117,6 +116,8 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         StartupLog.Mark("window: display checked");
+        // Only for a game that booted and has a display: a process that is leaving must not be opening a device.
+        if (options.Audio) RaylibAudioOutput.OpenDeviceSoon();
         JitWarmup.Start();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;

@@ -27,10 +27,15 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     static Task? opening;
 
     /// <summary>
-    /// Opens the sound device on a worker thread (with a sound server that can take tens of milliseconds), so the
-    /// window need not wait for it; the next output made takes the device. The null-device fallback must be set first.
+    /// Opens the sound device on a worker thread (with a sound server that can take tens of milliseconds) while the
+    /// window opens; the next output made takes the device. The null-device fallback is set here unless it was before
+    /// other threads started (changing the C environment is not safe beside them).
     /// </summary>
-    public static void OpenDeviceSoon() => opening ??= Task.Run(Raylib.InitAudioDevice);
+    public static void OpenDeviceSoon()
+    {
+        AlsaFallback.UseNullDeviceIfNoCard();
+        opening ??= Task.Run(Raylib.InitAudioDevice);
+    }
 
     public RaylibAudioOutput()
     {
