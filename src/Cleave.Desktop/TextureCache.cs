@@ -13,7 +13,6 @@ sealed class TextureCache : IDisposable
     readonly List<PTexture> stale = new();
     long frame;
     public int KeepFrames { get; set; } = 240;
-    public int Count => entries.Count;
 
     public void BeginFrame() => frame++;
 

@@ -40,8 +40,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.GameObject.tag", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.GameObject.transform", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.GameRandom.insideUnitSphere", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.GameRandom.value", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.Graphic.canvas", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.Graphic.drawColor", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.Graphic.rectTransform", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.Image.visibleFill", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]

@@ -399,22 +399,6 @@ public class PhysicsBodyTests
         Assert.True(crate.transform.position.X > sx + 0.5f, $"crate at {crate.transform.position.X}, sweeper at {sx}");
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_layer_pair_set_not_to_collide_passes_through(bool ignore)
-    {
-        var engine = PhysicsFixture.Boot();
-        PhysicsFixture.Floor();
-        var piece = PhysicsFixture.Box("piece", new Vector3(0, 2, 0), Vector3.One);
-        piece.layer = 8;
-        if (ignore) Physics.IgnoreLayerCollision(8, 0);
-        engine.Steps(75);
-        var y = piece.transform.position.Y;
-        if (ignore) Assert.True(y < -3, $"fell through: {y}");
-        else Assert.Equal(0.5f, y, 1);
-    }
-
     [Fact]
     public void Game_code_moves_of_a_dynamic_body_are_pushed_and_bad_values_are_refused_with_one_line()
     {

@@ -16,7 +16,6 @@ public abstract class CollectionType
 {
     static readonly ConcurrentDictionary<Type, CollectionType> known = new();
 
-    public abstract Type Element { get; }
     public abstract IList NewList(int capacity);
     public abstract Array NewArray(int length);
     public abstract IDictionary NewStringDictionary();
@@ -41,7 +40,6 @@ public abstract class CollectionType
 
     sealed class Of<T> : CollectionType
     {
-        public override Type Element => typeof(T);
         public override IList NewList(int capacity) => new List<T>(capacity);
         public override Array NewArray(int length) => new T[length];
         public override IDictionary NewStringDictionary() => new Dictionary<string, T>(StringComparer.Ordinal);

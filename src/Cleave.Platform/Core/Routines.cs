@@ -49,8 +49,6 @@ internal sealed class RoutineScheduler
         endOfFrameReady = r => r.wait == Routine.Wait.EndOfFrame && this.engine.Time.frameCount >= r.resumeFrame;
     }
 
-    public int Count => running.Count;
-
     public Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);

@@ -25,9 +25,6 @@ public static class GameRandom
         return min + (max - min) * step;
     }
 
-    /// <summary>Float in [0, 1].</summary>
-    public static float value => Range(0f, 1f);
-
     public static System.Numerics.Vector3 insideUnitSphere
     {
         get

@@ -16,8 +16,6 @@ internal sealed class ColliderEntry
     public RigidBodyShape? Shape;
     /// <summary>Whether <see cref="Shape"/> was built as a trigger (kept out of the Jitter world).</summary>
     public bool IsTrigger;
-    /// <summary>The object's layer for the layer filter, refreshed before each step while the filter is on.</summary>
-    public int Layer;
     public bool Registered = true;
 
     ShapeParams builtParams;
@@ -73,8 +71,6 @@ internal sealed class ColliderEntry
     /// <summary>True when an edit since the last build means the shape must be rebuilt.</summary>
     public bool Changed(int bodyChain, int bodyWrittenChain)
     {
-        // Only the layer filter reads the cached layer, and it runs only once a pair is set apart.
-        if (Physics.AnyIgnored) Layer = Collider.gameObject.layer;
         if (Collider.Params != builtParams || Collider.isTrigger != IsTrigger) return true;
         var chain = onBodyObject ? bodyChain : PhysicsMath.ChainVersion(Collider.transform);
         if (chain == seenChain) return false;
@@ -88,7 +84,6 @@ internal sealed class ColliderEntry
 
     public void MarkBuilt()
     {
-        Layer = Collider.gameObject.layer;
         onBodyObject = Body is not null && Collider.transform == Body.Transform;
         builtParams = Collider.Params;
         seenChain = PhysicsMath.ChainVersion(Collider.transform);

@@ -212,41 +212,10 @@ public sealed partial class MeshCollider : Collider
 /// <summary>What a collider's shape is built from, compared each step to spot edits.</summary>
 internal readonly record struct ShapeParams(Vector4 A, Vector4 B, Mesh? Mesh);
 
-/// <summary>Which layers collide (32 layers; all pairs collide unless told otherwise).</summary>
+/// <summary>The physics world's settings the game reaches statically.</summary>
 public static class Physics
 {
-    static uint[] matrix = NewMatrix();
     public static Vector3 gravity = new(0, -9.81f, 0);
 
-    static uint[] NewMatrix()
-    {
-        var m = new uint[32];
-        Array.Fill(m, uint.MaxValue);
-        return m;
-    }
-
-    /// <summary>True once any pair was set not to collide (until the next boot).</summary>
-    internal static bool AnyIgnored { get; private set; }
-
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
-    {
-        if ((uint)a >= 32 || (uint)b >= 32)
-        {
-            Debug.LogError($"physics: layer pair ({a}, {b}) is out of range 0..31");
-            return;
-        }
-        if (ignore) { matrix[a] &= ~(1u << b); matrix[b] &= ~(1u << a); AnyIgnored = true; }
-        else { matrix[a] |= 1u << b; matrix[b] |= 1u << a; }
-    }
-
-    /// <summary>Layers outside 0..31 collide with everything.</summary>
-    public static bool GetIgnoreLayerCollision(int a, int b) =>
-        (uint)a < 32 && (uint)b < 32 && (matrix[a] & (1u << b)) == 0;
-
-    internal static void Reset()
-    {
-        matrix = NewMatrix();
-        AnyIgnored = false;
-        gravity = new Vector3(0, -9.81f, 0);
-    }
+    internal static void Reset() => gravity = new Vector3(0, -9.81f, 0);
 }

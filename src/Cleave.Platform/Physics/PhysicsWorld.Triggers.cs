@@ -56,7 +56,6 @@ public sealed partial class PhysicsWorld
             if (candidates.Count > 1) candidates.Sort(static (a, b) => a.Id.CompareTo(b.Id));
             foreach (var other in candidates)
             {
-                if (Physics.GetIgnoreLayerCollision(ce.Collider.gameObject.layer, other.Collider.gameObject.layer)) continue;
                 var key = PairKey(ce.Id, other.Id);
                 if (nextOverlaps.Contains(key)) continue;
                 var bodyB = other.Body!.Native;

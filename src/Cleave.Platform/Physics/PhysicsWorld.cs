@@ -269,14 +269,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    readonly LayerFilter layerFilter = new();
-
     void PreStep(float dt)
     {
         var g = Physics.gravity;
         Native.Gravity = IsFinite(g) ? J(g) : JVector.Zero;
-        // The filter costs on every pair: only with a layer pair set apart.
-        Native.BroadPhaseFilter = Physics.AnyIgnored ? layerFilter : null;
         if (orphans.Count > 0)
         {
             orphanBatch.AddRange(orphans);
@@ -291,11 +287,4 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     internal static void Refuse(Component c, string what, object value) =>
         Debug.LogError($"physics: refused non-finite {what} {value} on \"{c.gameObject.name}\"");
-
-    /// <summary>Pairs on layers set apart in the static matrix form no contacts.</summary>
-    sealed class LayerFilter : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not IColliderShape a || proxyB is not IColliderShape b || !Physics.GetIgnoreLayerCollision(a.Entry.Layer, b.Entry.Layer);
-    }
 }

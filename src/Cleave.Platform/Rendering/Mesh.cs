@@ -165,20 +165,6 @@ public sealed class Mesh : EngineObject
         Touch();
     }
 
-    public void Clear()
-    {
-        vertexArray = Array.Empty<Vector3>();
-        normalArray = Array.Empty<Vector3>();
-        tangentArray = Array.Empty<Vector4>();
-        colorArray = Array.Empty<Color32>();
-        boneWeightArray = Array.Empty<BoneWeight>();
-        for (var i = 0; i < 4; i++) uvChannels[i] = Array.Empty<Vector2>();
-        submeshes.Clear();
-        submeshes.Add(Array.Empty<int>());
-        meshBounds = default;
-        Touch();
-    }
-
     public Mesh Copy()
     {
         var m = new Mesh { name = name, indexFormat = indexFormat };

@@ -12,18 +12,6 @@ public abstract class Graphic : Component
 
     protected internal override void Awake() => gameObject.GetOrAddComponent<RectTransform>();
 
-    /// <summary>The root canvas this graphic is drawn on, or null outside any screen.</summary>
-    public Canvas? canvas
-    {
-        get
-        {
-            Canvas? top = null;
-            for (var t = transform; t is not null; t = t.parent)
-                if (t.gameObject.GetComponent<Canvas>() is { } c) top = c;
-            return top;
-        }
-    }
-
     /// <summary>The colour to draw: own colour tinted by the button that uses this graphic, if any.</summary>
     public Color drawColor
     {

@@ -5,7 +5,7 @@ using Cleave.Platform;
 namespace Cleave;
 
 /// <summary>One ended level as the autoplayer saw it.</summary>
-public readonly record struct LevelRecord(int Index, bool Won, int Cuts, int MoneyAfter, string Scene, int FireModes = 0, string Blade = "");
+public readonly record struct LevelRecord(bool Won, int Cuts, string Scene, int FireModes = 0, string Blade = "");
 
 /// <summary>What one blade met over a run: the levels it played, how often its fire mode started, steel it survived and broke on.</summary>
 public sealed class BladeRecord
@@ -131,8 +131,7 @@ public sealed class AutoplayStats
             SteelBreaks++;
             record.SteelBreaks++;
         }
-        LevelRecords.Add(new LevelRecord(Levels, won, cuts, Storage.current?.MoneyBalance() ?? 0, engine.Scenes.ActiveScene.name,
-            FireModes - fireAtLevelStart, blade));
+        LevelRecords.Add(new LevelRecord(won, cuts, engine.Scenes.ActiveScene.name, FireModes - fireAtLevelStart, blade));
     }
 
     public void MenuReached()
@@ -151,7 +150,7 @@ public sealed class AutoplayStats
         MenuRecords.Add(new MenuRecord(Levels, engine.Scenes.ActiveScene.name, tower, engine.LiveObjectCount, level, bytes));
     }
 
-    long InstrumentBytes => frameMs.Capacity * 4L + allocs.Capacity * 8L + drawMs.Capacity * 4L + MenuRecords.Capacity * 64L + LevelRecords.Capacity * 40L;
+    long InstrumentBytes => frameMs.Capacity * 4L + allocs.Capacity * 8L + drawMs.Capacity * 4L + MenuRecords.Capacity * 64L + LevelRecords.Capacity * 32L;
 
     /// <summary>The objects that belong to the current level: the tower with its blocks, its core, the blade and its sweeper.</summary>
     static int LevelObjectCount()
