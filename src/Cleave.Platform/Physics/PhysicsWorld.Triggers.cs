@@ -13,8 +13,8 @@ namespace Cleave.Platform;
 /// <summary>Trigger overlaps, found by the world itself after each step and reported on the main thread.</summary>
 public sealed partial class PhysicsWorld
 {
-    HashSet<long> overlaps = new(64), nextOverlaps = new(64);
-    // Sized for the busiest step the game makes, so their growth does not land in a frame of play.
+    // Sized past the busiest step the game makes, so their growth does not land in a frame of play.
+    HashSet<long> overlaps = new(1024), nextOverlaps = new(1024);
     readonly List<(ColliderEntry trigger, ColliderEntry other)> enters = new(64);
     readonly List<IDynamicTreeProxy> hits = new();
     readonly List<ColliderEntry> candidates = new();

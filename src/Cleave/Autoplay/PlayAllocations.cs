@@ -41,7 +41,7 @@ public sealed class PlayAllocations
     long shapesBefore;
     int slicesBefore;
 
-    /// <summary>Bytes by allocating call, over play frames (and apart, level-end frames), when traced.</summary>
+    /// <summary>By allocating call, over play frames (and apart, level-end frames), when traced: the frames it allocated in, its bytes, and the most in one frame.</summary>
     public Dictionary<string, (int Frames, long Bytes, long Max)> PlayCallers { get; } = new();
     public Dictionary<string, (int Frames, long Bytes, long Max)> LevelEndCallers { get; } = new();
 
@@ -108,19 +108,24 @@ public sealed class PlayAllocations
         return kind;
     }
 
-    /// <summary>Names callers with their object's name too.</summary>
+    /// <summary>Names callers with their object's and its parents' names too (the alloc bench's ALLOC_DETAIL=1).</summary>
     public static bool Detailed;
 
-    static void Sum(Dictionary<string, (int Frames, long Bytes, long Max)> into, AllocationTrace trace, long frameBytes)
+    readonly Dictionary<string, long> frameCalls = new();
+
+    void Sum(Dictionary<string, (int Frames, long Bytes, long Max)> into, AllocationTrace trace, long frameBytes)
     {
+        frameCalls.Clear();
         long traced = 0;
         foreach (var e in trace.Frame)
         {
-            Add(into, Detailed ? $"{e.Name} on {e.Caller?.gameObject.name} in {e.Caller?.transform.parent?.gameObject.name}/{e.Caller?.transform.parent?.parent?.gameObject.name}" : e.Name, e.Bytes);
+            var name = Detailed ? $"{e.Name} on {e.Caller?.gameObject.name} in {e.Caller?.transform.parent?.gameObject.name}/{e.Caller?.transform.parent?.parent?.gameObject.name}" : e.Name;
+            frameCalls[name] = frameCalls.GetValueOrDefault(name) + e.Bytes;
             traced += e.Bytes;
         }
         // Engine work outside any callback: input, scene loads, destruction, the registry.
-        if (frameBytes > traced) Add(into, "engine (outside callbacks)", frameBytes - traced);
+        if (frameBytes > traced) frameCalls["engine (outside callbacks)"] = frameBytes - traced;
+        foreach (var (name, bytes) in frameCalls) Add(into, name, bytes);
     }
 
     static void Add(Dictionary<string, (int Frames, long Bytes, long Max)> into, string name, long bytes)
