@@ -113,7 +113,8 @@ public class ConfettiBurst : Component
         // Turning about the long axis reads as a paper piece flipping: the width breathes.
         var flip = 0.35f + 0.65f * MathF.Abs(MathF.Cos(x.phase + age * x.flutter));
         x.t.localScale = new Vector3(1f, flip, 1f);
-        x.t.localEulerAngles = new Vector3(0, 0, x.angle);
+        // A turn in the screen's plane only: one sine and cosine, not the three of a full Euler turn.
+        x.t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x.angle * Mathf.Deg2Rad);
     }
 
     protected override void Update()
@@ -121,6 +122,8 @@ public class ConfettiBurst : Component
         var dt = Time.unscaledDeltaTime;
         age += dt;
         var alive = 0;
+        // Air drag: fast at the burst, then a slow flutter down with a sway.
+        var drag = MathF.Exp(-dt * 2.2f);
         foreach (var x in pieces)
         {
             if (age >= x.life)
@@ -129,8 +132,6 @@ public class ConfettiBurst : Component
                 continue;
             }
             alive++;
-            // Air drag: fast at the burst, then a slow flutter down with a sway.
-            var drag = MathF.Exp(-dt * 2.2f);
             x.v *= drag;
             x.v.Y -= gravity * dt * 0.55f;
             x.v.Y = MathF.Max(x.v.Y, -520f);
