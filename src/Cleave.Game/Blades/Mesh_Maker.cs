@@ -4,9 +4,6 @@ using Cleave.Platform;
 
 namespace Cleave.Game;
 
-/// <summary>One triangle corner with its attributes.</summary>
-internal readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, Vector4 Tangent);
-
 /// <summary>
 /// Collects the triangles of one cut piece. Vertices are never shared: every triangle appends three of its own.
 /// The lists are plain growable arrays, read through list views, because a cut fills them in its hottest loop.

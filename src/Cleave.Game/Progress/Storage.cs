@@ -2,41 +2,6 @@ using Cleave.Platform;
 
 namespace Cleave.Game;
 
-/// <summary>One persisted integer; the authored <see cref="count"/> is the default while the store has no entry.</summary>
-[DataRecord]
-public sealed class PrefsIntData
-{
-    public string key = "";
-    public int count;
-
-    public int Count
-    {
-        get => count;
-        set { count = value; Prefs.SetInt(key, value); }
-    }
-
-    public void Load()
-    {
-        if (Prefs.HasKey(key)) count = Prefs.GetInt(key, count);
-    }
-}
-
-/// <summary>One persisted list of integers, kept under one key in the integer-list format.</summary>
-[DataRecord]
-public sealed class PrefsIntListData
-{
-    public string key = "";
-    public List<int> items = new();
-
-    public void Load() => items = Helper.GetIntArray(key);
-
-    public void AddItem(int id)
-    {
-        items.Add(id);
-        Helper.SetIntArray(items, key);
-    }
-}
-
 /// <summary>The five values that outlive a run; every change is written through at once.</summary>
 public class Storage : Component
 {

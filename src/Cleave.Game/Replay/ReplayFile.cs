@@ -3,18 +3,6 @@ using System.Text;
 
 namespace Cleave.Game;
 
-/// <summary>A replay file that cannot be played: unreadable, damaged, or made for other content or another format.</summary>
-public sealed class ReplayFormatException : Exception
-{
-    public ReplayFormatException(string message) : base(message) { }
-}
-
-/// <summary>The state of the game checked at one frame: a hash of the blade and pieces and the figures beside it.</summary>
-public readonly record struct ReplayCheck(int Frame, ulong Hash);
-
-/// <summary>One ended level: when it began and ended, its state hash and the figures a player sees.</summary>
-public readonly record struct ReplayLevel(int StartFrame, int EndFrame, bool Won, ulong Hash, int Cuts, int Pieces, int Score, int Money, int Level, int Best);
-
 /// <summary>
 /// A recorded run: what it was recorded on (format, game version, content, seed, screen, starting preferences), the
 /// encoded frames (frame time and feed calls, see <see cref="ReplayFrames"/>), a state hash every
@@ -252,30 +240,5 @@ public sealed class ReplayFile
         {
             if (pos != data.Length) throw new ReplayFormatException($"{data.Length - pos} stray bytes after the {what}");
         }
-    }
-}
-
-/// <summary>CRC-32 (IEEE), enough to tell a damaged replay from a good one.</summary>
-static class Crc32
-{
-    static readonly uint[] table = Build();
-
-    static uint[] Build()
-    {
-        var t = new uint[256];
-        for (uint i = 0; i < 256; i++)
-        {
-            var c = i;
-            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[i] = c;
-        }
-        return t;
-    }
-
-    public static uint Of(ReadOnlySpan<byte> data)
-    {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in data) c = table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 }

@@ -4,34 +4,6 @@ using Cleave.Platform;
 
 namespace Cleave.Game;
 
-/// <summary>Which feed method of the input a recorded call went to; <see cref="ScreenSize"/> is the engine's screen size.</summary>
-internal enum FeedKind : byte { Pointer = 1, PointerPosition = 2, Key = 3, CancelTouch = 4, Scroll = 5, ScreenSize = 6, Tap = 7, Focus = 8, KeyTap = 9 }
-
-/// <summary>One recorded feed call: <see cref="Down"/> for the pointer and keys, <see cref="Code"/> the key, <see cref="Value"/> a position, scroll or size.</summary>
-internal readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vector2 Value)
-{
-    /// <summary>Makes the call on <paramref name="engine"/>'s input (a screen size goes to the engine).</summary>
-    public void Apply(Engine engine)
-    {
-        var input = engine.Input;
-        switch (Kind)
-        {
-            case FeedKind.Pointer: input.SetPointer(Down, Value); break;
-            case FeedKind.PointerPosition: input.SetPointerPosition(Value); break;
-            case FeedKind.Key: input.SetKey((Key)Code, Down); break;
-            case FeedKind.CancelTouch: input.CancelTouch(); break;
-            case FeedKind.Scroll: input.AddScroll(Value); break;
-            case FeedKind.Tap: input.PointerTap(Value); break;
-            case FeedKind.Focus: input.SetFocused(Down); break;
-            case FeedKind.KeyTap: input.KeyTap((Key)Code); break;
-            case FeedKind.ScreenSize:
-                engine.ScreenWidth = (int)Value.X;
-                engine.ScreenHeight = (int)Value.Y;
-                break;
-        }
-    }
-}
-
 /// <summary>
 /// The frame stream of a replay. Per frame: its frame time and the feed calls made before its tick. A frame equal to
 /// the one before (same time bits, same calls) is folded into a run; a time equal to the last one and a position equal

@@ -16,16 +16,3 @@ internal class CanvasTextGroup : Component
     /// <summary>Width of the first label's text, in its local units.</summary>
     public float GetTextWidth() => textGroup.Length == 0 ? 0f : textGroup[0].preferredWidth;
 }
-
-/// <summary>The spinning image shown while a world loads.</summary>
-internal class CanvasIndicator : Component
-{
-    public Transform? indicator;
-    public float speed = 100f;
-
-    protected override void Update()
-    {
-        if (indicator is null) return;
-        indicator.Rotate(System.Numerics.Vector3.UnitZ, speed * Time.deltaTime, Space.Self);
-    }
-}

@@ -3,63 +3,6 @@ using Cleave.Platform;
 
 namespace Cleave.Game;
 
-public enum SurfaceType { None = 0, Steel = 1 }
-
-/// <summary>A yaw range (lower bound included, upper excluded) in which a block shows the given surface.</summary>
-[DataRecord]
-public sealed class BreakData
-{
-    public SurfaceType type;
-    [Range(0, 360)]
-    public Vector2 degreeRange;
-}
-
-/// <summary>How pieces are thrown off. Shared by reference: one record per side.</summary>
-[DataRecord]
-public sealed class ForceSettings
-{
-    public bool useGravity = true;
-    public ForceMode forceMode = ForceMode.Impulse;
-    public PhysicMaterial? physicMaterial;
-    public Vector3 forceL;
-    public Vector3 forceR;
-    public Vector3 torqueForceL;
-    public Vector3 torqueForceR;
-    public bool randomForce;
-    public Vector2 randomForceX;
-    public Vector2 randomForceY;
-    public Vector2 randomForceZ;
-    public bool randomTorqueForce;
-    public Vector2 randomTorqueForceX;
-    public Vector2 randomTorqueForceY;
-    public Vector2 randomTorqueForceZ;
-    public Vector3 force;
-    public Vector3 torque;
-
-    /// <summary>For authored records.</summary>
-    public ForceSettings() { }
-
-    /// <summary>Copies the settings; the last drawn force and torque start at zero.</summary>
-    public ForceSettings(ForceSettings other)
-    {
-        useGravity = other.useGravity;
-        forceMode = other.forceMode;
-        physicMaterial = other.physicMaterial;
-        forceL = other.forceL;
-        forceR = other.forceR;
-        torqueForceL = other.torqueForceL;
-        torqueForceR = other.torqueForceR;
-        randomForce = other.randomForce;
-        randomForceX = other.randomForceX;
-        randomForceY = other.randomForceY;
-        randomForceZ = other.randomForceZ;
-        randomTorqueForce = other.randomTorqueForce;
-        randomTorqueForceX = other.randomTorqueForceX;
-        randomTorqueForceY = other.randomTorqueForceY;
-        randomTorqueForceZ = other.randomTorqueForceZ;
-    }
-}
-
 /// <summary>A cuttable block or piece: its materials, its steel yaw ranges and how it is thrown off.</summary>
 public sealed class Sliceable : Component
 {
@@ -201,54 +144,5 @@ public sealed class Sliceable : Component
     {
         go.layer = layerNumber;
         foreach (var child in go.transform.Children) SetLayerRecursively(child.gameObject, layerNumber);
-    }
-}
-
-/// <summary>A second cut-face material bag, like the global one.</summary>
-internal sealed class SlicedColor : Component
-{
-    public Material[] sliceMaterials = Array.Empty<Material>();
-    public List<Material> materialList = new();
-
-    public Material? GetMaterial() => MaterialBag.Deal(sliceMaterials, materialList);
-}
-
-/// <summary>Data only.</summary>
-internal sealed class SliceableObject : Component
-{
-    public bool isConvex = true;
-    public AudioClip? sliceSound;
-}
-
-/// <summary>Test bench for piece forces: a follower that tracks a target's height, and a manual push.</summary>
-internal sealed class Forcetest : Component
-{
-    public Transform? target;
-    public Transform? follower;
-    public Rigidbody[] rb = Array.Empty<Rigidbody>();
-    public ForceSettings forceSettings = new();
-    public float smoothTime = 1f;
-    public float yVelocity;
-    public bool action;
-
-    protected override void Start() => StartCoroutine(Act());
-
-    System.Collections.IEnumerator Act()
-    {
-        yield return new WaitForSeconds(5f);
-        action = true;
-    }
-
-    protected override void Update()
-    {
-        if (!action || target is null || follower is null) return;
-        var p = follower.position;
-        p.Y = Mathf.SmoothDamp(p.Y, target.position.Y, ref yVelocity, smoothTime, Time.deltaTime);
-        follower.position = p;
-    }
-
-    public void Force()
-    {
-        foreach (var body in rb) body?.AddForce(forceSettings.forceL, forceSettings.forceMode);
     }
 }

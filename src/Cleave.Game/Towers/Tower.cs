@@ -23,15 +23,3 @@ public sealed class Tower
         return n;
     }
 }
-
-[DataRecord]
-public sealed class TowerSektor
-{
-    [Range(-360, 360)]
-    public float sectorRotate;
-    public GameObject? block;
-    [Range(0, Tower.MaxBlocks)]
-    public int count;
-    [Range(-360, 360)]
-    public float blockRotate;
-}

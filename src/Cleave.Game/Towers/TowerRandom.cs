@@ -2,14 +2,6 @@ using Cleave.Platform;
 
 namespace Cleave.Game;
 
-/// <summary>The block templates of one numbered folder.</summary>
-[DataRecord]
-public sealed class BlockList
-{
-    public int type;
-    public GameObject[] blocks = Array.Empty<GameObject>();
-}
-
 /// <summary>Draws random tower descriptions from the numbered block folders.</summary>
 public sealed class TowerRandom : Component
 {

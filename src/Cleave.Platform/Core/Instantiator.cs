@@ -5,10 +5,6 @@ using System.Reflection;
 
 namespace Cleave.Platform;
 
-/// <summary>Marks a plain authored-data class that instantiation copies by value (towers, force settings, items...).</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class DataRecordAttribute : Attribute { }
-
 /// <summary>
 /// Deep copies of object trees. References into the copied tree are pointed at the copy; references to anything
 /// else (templates, meshes, materials, sounds, other scene objects) stay shared; data records are copied.
@@ -195,7 +191,3 @@ internal static class Instantiator
         }
     }
 }
-
-/// <summary>A field that instantiation leaves as the memberwise copy has it (caches, native handles reset in OnCloned).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute { }

@@ -64,12 +64,3 @@ public static class ReflectedTypes
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "only called on types of the kept assemblies (see the class)")]
     static KeptType Vouch(Type t) => new(t);
 }
-
-/// <summary>A type whose members the trimmer keeps (see <see cref="ReflectedTypes"/>).</summary>
-public readonly struct KeptType
-{
-    public KeptType([DynamicallyAccessedMembers(ReflectedTypes.Members)] Type type) => Type = type;
-
-    [DynamicallyAccessedMembers(ReflectedTypes.Members)]
-    public Type Type { get; }
-}

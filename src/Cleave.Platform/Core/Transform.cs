@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Cleave.Platform;
 
-public enum Space { World, Self }
-
 /// <summary>Position, rotation and scale relative to the parent. Axes: x right, y up, z forward.</summary>
 public sealed class Transform : Component
 {

@@ -4,17 +4,6 @@ using System.Numerics;
 
 namespace Cleave.Platform;
 
-/// <summary>What a convex collider becomes: a point cloud, a thin box when the points span no volume, or nothing.</summary>
-internal readonly struct HullFit
-{
-    public enum Kind { None, Cloud, Box }
-    public Kind Shape { get; init; }
-    public Vector3[] Points { get; init; }
-    public Vector3 Center { get; init; }
-    public Vector3 Size { get; init; }
-    public Quaternion Rotation { get; init; }
-}
-
 /// <summary>
 /// Turns mesh vertices into points for a convex collider: distinct finite positions, at most
 /// <see cref="MaxPoints"/> of them (the extremes along fixed directions, so the hull is kept), and flat or

@@ -10,15 +10,6 @@ using static Cleave.Platform.PhysicsMath;
 
 namespace Cleave.Platform;
 
-/// <summary>How the physics world uses Jitter's worker threads.</summary>
-public enum PhysicsThreading
-{
-    /// <summary>Picks by the number of active bodies (<see cref="PhysicsWorld.ThreadsFromActiveBodies"/>).</summary>
-    Auto,
-    Single,
-    Multi,
-}
-
 /// <summary>
 /// Rigid-body physics on Jitter2, stepped with the engine's fixed step. Before each step it takes what game code
 /// changed (transforms, switches, forces); after it, dynamic bodies move their transforms and trigger entries are

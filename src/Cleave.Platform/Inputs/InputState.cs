@@ -2,37 +2,6 @@ using System.Numerics;
 
 namespace Cleave.Platform;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-public struct Touch
-{
-    public int fingerId;
-    public Vector2 position;
-    public Vector2 deltaPosition;
-    public TouchPhase phase;
-}
-
-public enum Key
-{
-    Escape, Space, F3, F12, Enter, Other,
-    P, M, F11, Alt, Up, Down, Left, Right,
-    // A game pad: its south face button, the right trigger pulled past half way, Start, and the D-pad or left stick.
-    PadA, PadTrigger, PadStart, PadUp, PadDown, PadLeft, PadRight,
-}
-
-/// <summary>One method per feed method of <see cref="InputState"/>, called with the same arguments before the call takes effect.</summary>
-public interface IInputFeedListener
-{
-    void SetPointer(bool down, Vector2 position);
-    void SetPointerPosition(Vector2 position);
-    void SetKey(Key key, bool down);
-    void CancelTouch();
-    void AddScroll(Vector2 delta);
-    void PointerTap(Vector2 position);
-    void SetFocused(bool focused);
-    void KeyTap(Key key);
-}
-
 /// <summary>
 /// The pointer and keys as the game reads them. A back end (or a test) feeds the raw state once per frame;
 /// the touch phases are derived from it: a press begins, moves or stands, ends for one frame, then is gone.
@@ -167,28 +136,4 @@ public sealed class InputState
     public bool GetKey(Key k) => keysHeld.Contains(k);
     public bool GetKeyDown(Key k) => keysDown.Contains(k);
     public bool GetKeyUp(Key k) => keysUp.Contains(k);
-}
-
-/// <summary>Static view of the running engine's input.</summary>
-public static class Input
-{
-    static InputState S => Engine.Current.Input;
-    public static int touchCount => S.touchCount;
-    public static Touch GetTouch(int index) => index == 0 && S.touchCount > 0 ? S.touch0 : throw new ArgumentOutOfRangeException(nameof(index));
-    public static Vector2 mousePosition => S.mousePosition;
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerPressedThisFrame;
-    public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerReleasedThisFrame;
-    public static bool GetKey(Key k) => S.GetKey(k);
-    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
-}
-
-/// <summary>The running application: a back end ends its loop when the game asks to quit.</summary>
-public static class Application
-{
-    public static void Quit()
-    {
-        if (Engine.HasCurrent) Engine.Current.Input.RequestQuit();
-    }
-
-    public static bool isQuitRequested => Engine.HasCurrent && Engine.Current.Input.quitRequested;
 }

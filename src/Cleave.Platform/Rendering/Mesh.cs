@@ -2,8 +2,6 @@ using System.Numerics;
 
 namespace Cleave.Platform;
 
-public enum IndexFormat { UInt16, UInt32 }
-
 /// <summary>
 /// Triangle mesh: positions with optional normals, four texture-coordinate channels, tangents, colours and
 /// bone weights; one triangle list per submesh. <see cref="Version"/> changes on every edit so a renderer

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Cleave.Platform;
 
-public enum ImageType { Simple, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-
 /// <summary>A coloured rectangle, optionally textured, optionally partly filled.</summary>
 public sealed class Image : Graphic
 {

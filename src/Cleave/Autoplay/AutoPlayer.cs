@@ -3,9 +3,6 @@ using Cleave.Platform;
 
 namespace Cleave;
 
-/// <summary>What the built-in player is doing.</summary>
-public enum AutoPhase { Waiting, Menu, Shop, Playing, Ending, Result, Done }
-
 /// <summary>
 /// A built-in player. Driven once per frame before the engine's tick, it feeds the pointer as a person would:
 /// taps play on the menu, holds to cut and lets go before a steel face would reach the blade (some of the time it
@@ -185,9 +182,4 @@ public sealed partial class AutoPlayer
         Phase = p;
         phaseStart = engine.Time.timeAsDouble;
     }
-}
-
-public sealed class AutoplayStuckException : Exception
-{
-    public AutoplayStuckException(string message) : base(message) { }
 }

@@ -2,46 +2,8 @@ using System.Numerics;
 
 namespace Cleave.Platform.Tests;
 
-public enum Finish { None, Steel }
-
-[DataRecord]
-public sealed class Push
-{
-    public float power;
-    public Vector3 direction;
-}
-
-public sealed class Holder : Component
-{
-    public static int awakes;
-    public int count;
-    public float speed;
-    public string label = "";
-    public bool flag;
-    public Finish finish;
-    public Vector3 offset;
-    public Quaternion turn = Quaternion.Identity;
-    public Color tint;
-    public List<int> numbers = new();
-    public Push[] pushes = Array.Empty<Push>();
-    public Push? push;
-    public GameObject? target;
-    public Transform? anchor;
-    public Holder? other;
-    public Material? material;
-    public GameObject? prefab;
-    public Mesh? mesh;
-    public object? argument;
-    public readonly int fixedValue = 3;
-    [SerializeField] float hidden = 0;
-#pragma warning disable CS0169, IDE0051 // present only to show it cannot be authored
-    float secret;
-#pragma warning restore CS0169, IDE0051
-    public float Hidden => hidden;
-    protected internal override void Awake() => awakes++;
-}
-
 public static class TwinA { public sealed class Twin : Component { } }
+
 public static class TwinB { public sealed class Twin : Component { } }
 
 [Collection("engine")]

@@ -5,8 +5,6 @@ public sealed class Keeper : Component
     protected internal override void Awake() => DontDestroyOnLoad(gameObject);
 }
 
-public sealed class Marker : Component { }
-
 [Collection("engine")]
 public class SceneTests
 {

@@ -1,11 +1,5 @@
 namespace Cleave.Platform.Tests;
 
-/// <summary>Thrown where the process would have died: the files stay as they are at that instant, and nothing of the store runs after it.</summary>
-public sealed class Killed : Exception
-{
-    public Killed() : base("killed") { }
-}
-
 /// <summary>
 /// The real files, with every step of a write counted, so a test can stop a save at each of them in turn.
 /// At step <see cref="StopAt"/> the process dies (<see cref="Kill"/> true: a <see cref="Killed"/> is thrown
@@ -129,4 +123,10 @@ public sealed class StepFiles : IStoreFiles
             base.Dispose(disposing);
         }
     }
+}
+
+/// <summary>Thrown where the process would have died: the files stay as they are at that instant, and nothing of the store runs after it.</summary>
+public sealed class Killed : Exception
+{
+    public Killed() : base("killed") { }
 }

@@ -1,0 +1,8 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>One triangle corner with its attributes.</summary>
+internal readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, Vector4 Tangent);

@@ -1,0 +1,11 @@
+using System.Globalization;
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>Brings a screen element to its laid-out place now rather than at the next layout.</summary>
+static class Layout
+{
+    public static void Sync(Transform? t) => t?.gameObject.GetComponent<RectTransform>()?.SyncNow();
+}

@@ -1,0 +1,19 @@
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>One persisted list of integers, kept under one key in the integer-list format.</summary>
+[DataRecord]
+public sealed class PrefsIntListData
+{
+    public string key = "";
+    public List<int> items = new();
+
+    public void Load() => items = Helper.GetIntArray(key);
+
+    public void AddItem(int id)
+    {
+        items.Add(id);
+        Helper.SetIntArray(items, key);
+    }
+}

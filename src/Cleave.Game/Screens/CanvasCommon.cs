@@ -1,0 +1,17 @@
+using System.Globalization;
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>The money display: the balance and the point coins fly to.</summary>
+internal class CanvasCommon : MoneyCount
+{
+    public static CanvasCommon? current;
+
+    public Transform? moneyTarget;
+
+    protected override void Awake() => current = this;
+
+    public Vector3 GetCoinPosition() => moneyTarget?.position ?? Vector3.Zero;
+}

@@ -1,0 +1,20 @@
+using System.Collections;
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>Invokes its event once, a moment after it becomes active (the coin's launch).</summary>
+internal class DelayedEvent : Component
+{
+    public float delay = 0.25f;
+    public AuthoredEvent onTime = new();
+
+    protected override void OnEnable() => StartCoroutine(Run());
+
+    IEnumerator Run()
+    {
+        yield return new WaitForSeconds(delay);
+        onTime.Invoke();
+    }
+}

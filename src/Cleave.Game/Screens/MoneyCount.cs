@@ -1,0 +1,25 @@
+using System.Globalization;
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+/// <summary>A balance label on any screen.</summary>
+internal class MoneyCount : Component
+{
+    public Text? moneyCount;
+
+    protected override void OnEnable()
+    {
+        if (Storage.current.IsAlive() && moneyCount is not null)
+            moneyCount.text = Storage.current!.MoneyBalance().ToString(CultureInfo.InvariantCulture);
+        Storage.OnMoneyBalanceChanged += Storage_OnMoneyBalanceChanged;
+    }
+
+    protected override void OnDisable() => Storage.OnMoneyBalanceChanged -= Storage_OnMoneyBalanceChanged;
+
+    void Storage_OnMoneyBalanceChanged(int obj)
+    {
+        if (moneyCount is not null) moneyCount.text = obj.ToString(CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,15 @@
+using Cleave.Platform;
+
+namespace Cleave.Game;
+
+[DataRecord]
+public sealed class TowerSektor
+{
+    [Range(-360, 360)]
+    public float sectorRotate;
+    public GameObject? block;
+    [Range(0, Tower.MaxBlocks)]
+    public int count;
+    [Range(-360, 360)]
+    public float blockRotate;
+}

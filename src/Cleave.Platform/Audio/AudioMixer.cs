@@ -1,0 +1,10 @@
+namespace Cleave.Platform;
+
+/// <summary>Exposed parameters shared by every source routed through it ("MasterPitch" scales every pitch).</summary>
+public sealed class AudioMixer : EngineObject
+{
+    readonly Dictionary<string, float> values = new() { ["MasterPitch"] = 1f };
+    public AudioMixer() { name = "Master"; }
+    public bool SetFloat(string name, float value) { values[name] = value; return true; }
+    public bool GetFloat(string name, out float value) => values.TryGetValue(name, out value);
+}

@@ -1,0 +1,6 @@
+namespace Cleave.Platform;
+
+public sealed class ResourceException : Exception
+{
+    public ResourceException(string message) : base(message) { }
+}

@@ -1,0 +1,10 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Reflection;
+
+namespace Cleave.Platform;
+
+/// <summary>Marks a plain authored-data class that instantiation copies by value (towers, force settings, items...).</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class DataRecordAttribute : Attribute { }

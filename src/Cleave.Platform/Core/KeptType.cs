@@ -1,0 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
+namespace Cleave.Platform;
+
+/// <summary>A type whose members the trimmer keeps (see <see cref="ReflectedTypes"/>).</summary>
+public readonly struct KeptType
+{
+    public KeptType([DynamicallyAccessedMembers(ReflectedTypes.Members)] Type type) => Type = type;
+
+    [DynamicallyAccessedMembers(ReflectedTypes.Members)]
+    public Type Type { get; }
+}

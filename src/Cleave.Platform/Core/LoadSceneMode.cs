@@ -1,0 +1,3 @@
+namespace Cleave.Platform;
+
+public enum LoadSceneMode { Single, Additive }

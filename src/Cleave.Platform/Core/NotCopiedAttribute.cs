@@ -1,0 +1,10 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Reflection;
+
+namespace Cleave.Platform;
+
+/// <summary>A field that instantiation leaves as the memberwise copy has it (caches, native handles reset in OnCloned).</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class NotCopiedAttribute : Attribute { }

@@ -1,0 +1,5 @@
+namespace Cleave.Platform;
+
+public readonly record struct Scene(string name, int buildIndex)
+{
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+public enum Space { World, Self }

@@ -1,0 +1,6 @@
+using System.Collections;
+
+namespace Cleave.Platform;
+
+/// <summary>Yield to resume after rendering, at the end of the current frame.</summary>
+public sealed class WaitForEndOfFrame { }

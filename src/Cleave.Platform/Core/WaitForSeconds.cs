@@ -1,0 +1,10 @@
+using System.Collections;
+
+namespace Cleave.Platform;
+
+/// <summary>Yield to resume once this many seconds of scaled game time have passed.</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+}

@@ -1,0 +1,10 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Cleave.Platform;
+
+internal sealed class CapsuleColliderShape : CapsuleShape, IColliderShape
+{
+    public ColliderEntry Entry { get; }
+    public CapsuleColliderShape(float radius, float length, ColliderEntry entry) : base(radius, length) { Entry = entry; }
+}

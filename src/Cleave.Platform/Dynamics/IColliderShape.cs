@@ -1,0 +1,10 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Cleave.Platform;
+
+/// <summary>A Jitter shape that knows its collider, so filters on worker threads need no lookups.</summary>
+internal interface IColliderShape
+{
+    ColliderEntry Entry { get; }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+// The physics surface the game sees. Bodies and colliders join the PhysicsWorld (Jitter2) when they are enabled
+// on an active object and leave it at once when disabled or destroyed; without a world they only hold their values.
+
+/// <summary>
+/// Convex collider built from a mesh's vertices (a non-convex mesh is treated as its hull too).
+/// Without a mesh it takes the one on the object's MeshFilter when it wakes.
+/// </summary>
+public sealed partial class MeshCollider : Collider
+{
+    public Mesh? sharedMesh;
+    public bool convex = true;
+
+    // Like the engines this API follows, an edited mesh is picked up when it is assigned again.
+    internal override ShapeParams Params => new(default, default, sharedMesh);
+
+    protected internal override void Awake()
+    {
+        if (sharedMesh is null && GetComponent<MeshFilter>() is { } mf) sharedMesh = mf.sharedMesh;
+    }
+}

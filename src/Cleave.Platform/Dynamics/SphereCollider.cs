@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+// The physics surface the game sees. Bodies and colliders join the PhysicsWorld (Jitter2) when they are enabled
+// on an active object and leave it at once when disabled or destroyed; without a world they only hold their values.
+
+internal sealed partial class SphereCollider : Collider
+{
+    [Range(-100, 100)]
+    public Vector3 center;
+    [Range(0.001, 100)]
+    public float radius = 0.5f;
+    internal override ShapeParams Params => new(new Vector4(center, radius), default, null);
+}

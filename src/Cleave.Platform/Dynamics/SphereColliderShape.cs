@@ -1,0 +1,10 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Cleave.Platform;
+
+internal sealed class SphereColliderShape : SphereShape, IColliderShape
+{
+    public ColliderEntry Entry { get; }
+    public SphereColliderShape(float radius, ColliderEntry entry) : base(radius) { Entry = entry; }
+}

@@ -1,0 +1,11 @@
+using System.Text.Json;
+
+namespace Cleave.Platform;
+
+/// <summary>Event reporting with buffered sending.</summary>
+public interface IAnalytics
+{
+    void ReportEvent(string name, IReadOnlyDictionary<string, object> parameters);
+    void ReportEvent(string name);
+    void SendEventsBuffer();
+}

@@ -1,0 +1,11 @@
+using System.Text.Json;
+
+namespace Cleave.Platform;
+
+/// <summary>The social SDK: initialised once at start; activation reported. Nothing leaves the machine here.</summary>
+public interface ISocialService
+{
+    bool IsInitialized { get; }
+    void Init();
+    void ActivateApp();
+}

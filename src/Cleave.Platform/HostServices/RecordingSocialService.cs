@@ -1,0 +1,12 @@
+using System.Text.Json;
+
+namespace Cleave.Platform;
+
+internal sealed class RecordingSocialService : ISocialService
+{
+    public bool IsInitialized { get; private set; }
+    public int InitCalls { get; private set; }
+    public int Activations { get; private set; }
+    public void Init() { InitCalls++; IsInitialized = true; }
+    public void ActivateApp() => Activations++;
+}

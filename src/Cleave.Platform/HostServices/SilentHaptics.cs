@@ -1,0 +1,9 @@
+using System.Text.Json;
+
+namespace Cleave.Platform;
+
+/// <summary>A desktop has no vibrator.</summary>
+public sealed class SilentHaptics : IHaptics
+{
+    public void Vibrate(long[] pattern) { }
+}

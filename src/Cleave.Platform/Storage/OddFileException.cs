@@ -1,0 +1,10 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Cleave.Platform;
+
+/// <summary>What is at a path is not a regular file of a sane size.</summary>
+internal sealed class OddFileException : IOException
+{
+    public OddFileException(string message) : base(message) { }
+}

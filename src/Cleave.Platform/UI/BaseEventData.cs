@@ -1,0 +1,7 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+public class BaseEventData
+{
+}

@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Cleave.Platform;
+
+internal interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }

@@ -1,0 +1,6 @@
+using System.Globalization;
+using System.Text;
+
+namespace Cleave.Platform;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -1,0 +1,7 @@
+using System.Globalization;
+using System.Text;
+
+namespace Cleave.Platform;
+
+/// <summary>One styled stretch of a label's text.</summary>
+public readonly record struct TextRun(string Text, Color Color, float FontSize, bool Bold, bool Italic);

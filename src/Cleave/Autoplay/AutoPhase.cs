@@ -1,0 +1,7 @@
+using Cleave.Game;
+using Cleave.Platform;
+
+namespace Cleave;
+
+/// <summary>What the built-in player is doing.</summary>
+public enum AutoPhase { Waiting, Menu, Shop, Playing, Ending, Result, Done }

@@ -1,0 +1,11 @@
+using System.Globalization;
+using System.Text;
+using Cleave.Desktop;
+using Cleave.Platform;
+
+namespace Cleave;
+
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}

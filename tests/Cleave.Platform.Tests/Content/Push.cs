@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Cleave.Platform.Tests;
+
+[DataRecord]
+public sealed class Push
+{
+    public float power;
+    public Vector3 direction;
+}

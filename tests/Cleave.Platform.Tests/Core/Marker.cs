@@ -1,0 +1,3 @@
+namespace Cleave.Platform.Tests;
+
+public sealed class Marker : Component { }

@@ -1,0 +1,11 @@
+using System.Numerics;
+using Cleave.Platform;
+
+namespace Cleave.Platform.Tests;
+
+/// <summary>Counts physics steps (its FixedUpdate runs before the world steps).</summary>
+internal sealed class Counter : Component
+{
+    public static int steps;
+    protected internal override void FixedUpdate() => steps++;
+}
