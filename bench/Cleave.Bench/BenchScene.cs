@@ -1,8 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
 using Cleave.Desktop;
-using Cleave.Platform;
-using PColor = Cleave.Platform.Color;
+using PColor = Cleave.Platform.Rendering.Color;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
 namespace Cleave.Bench;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Cleave.Desktop;
-using Cleave.Platform;
-using PColor = Cleave.Platform.Color;
+using PColor = Cleave.Platform.Rendering.Color;
+using Cleave.Game.Screens;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
 namespace Cleave.Bench;
 

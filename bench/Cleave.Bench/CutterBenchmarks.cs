@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Rendering;
 
 namespace Cleave.Bench;
 
@@ -42,7 +46,7 @@ public class CutterBenchmarks
     public void Setup()
     {
         engine = GameBoot.Start(new GameBootOptions { ContentRoot = GameBench.Content, Seed = 1, PhysicsWarmup = false });
-        Cleave.Platform.Debug.logEnabled = false;
+        Cleave.Platform.Core.Debug.logEnabled = false;
         var go = Block switch
         {
             "world-2 cylinder" => MicroBlocks.FromTemplate(engine, "Blocks/2", "cyl_ice"),

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using Cleave.Desktop;
-using Cleave.Platform;
-using PColor = Cleave.Platform.Color;
+using PColor = Cleave.Platform.Rendering.Color;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Bench;
 

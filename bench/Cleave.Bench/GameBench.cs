@@ -3,8 +3,18 @@ using System.Diagnostics.Tracing;
 using System.Numerics;
 using System.Text.Json;
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Autoplay;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.MeshTools;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.Storage;
 
 namespace Cleave.Bench;
 

@@ -4,9 +4,13 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Cleave.Game;
-using Cleave.Platform;
 using Jitter2.LinearMath;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Rendering;
 
 namespace Cleave.Bench;
 

@@ -4,8 +4,6 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Cleave.Game;
-using Cleave.Platform;
 using Jitter2.LinearMath;
 
 namespace Cleave.Bench;

@@ -1,7 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cleave.Platform;
 using Raylib_cs;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.Storage;
+using Cleave.Platform.UI;
 
 namespace Cleave.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
 namespace Cleave.Desktop;
 

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Cleave.Platform;
 using Raylib_cs;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
 namespace Cleave.Desktop;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Cleave.Platform;
 using Raylib_cs;
-using PColor = Cleave.Platform.Color;
-using PMaterial = Cleave.Platform.Material;
+using PColor = Cleave.Platform.Rendering.Color;
+using PMaterial = Cleave.Platform.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
 
 namespace Cleave.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
-using Cleave.Platform;
 using Raylib_cs;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
 
 namespace Cleave.Desktop;
 

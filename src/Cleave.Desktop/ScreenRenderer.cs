@@ -1,10 +1,12 @@
 using System.Numerics;
-using Cleave.Platform;
 using Raylib_cs;
-using PColor = Cleave.Platform.Color;
+using PColor = Cleave.Platform.Rendering.Color;
 using RColor = Raylib_cs.Color;
-using Image = Cleave.Platform.Image;
-using Transform = Cleave.Platform.Transform;
+using Image = Cleave.Platform.UI.Image;
+using Transform = Cleave.Platform.Core.Transform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
 namespace Cleave.Desktop;
 

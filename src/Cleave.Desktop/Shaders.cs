@@ -1,3 +1,4 @@
+
 namespace Cleave.Desktop;
 
 /// <summary>

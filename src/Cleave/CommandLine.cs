@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
 using Cleave.Desktop;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
 namespace Cleave;
 

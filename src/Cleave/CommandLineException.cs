@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using Cleave.Desktop;
-using Cleave.Platform;
 
 namespace Cleave;
 

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Cleave.Desktop;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Rendering;
 
 namespace Cleave;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
 namespace Cleave;
 

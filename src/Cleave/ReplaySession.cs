@@ -1,6 +1,9 @@
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Replay;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 

@@ -1,7 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
-using Cleave.Platform;
-using PColor = Cleave.Platform.Color;
+using PColor = Cleave.Platform.Rendering.Color;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
 namespace Cleave.Desktop.Tests;
 

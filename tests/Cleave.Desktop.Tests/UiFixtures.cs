@@ -1,6 +1,7 @@
 using System.Numerics;
-using Cleave.Platform;
-using PColor = Cleave.Platform.Color;
+using PColor = Cleave.Platform.Rendering.Color;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
 namespace Cleave.Desktop.Tests;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Cleave.Desktop.Tests;
+using Cleave.Platform.Rendering;
 
 namespace Cleave.Tests;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 

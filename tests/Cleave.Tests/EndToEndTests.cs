@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Text.Json;
 using Cleave.Desktop;
 using Cleave.Desktop.Tests;
-using Cleave.Platform;
 using Xunit.Abstractions;
+using Cleave.Platform.Storage;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 

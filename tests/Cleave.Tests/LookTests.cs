@@ -2,6 +2,10 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cleave.Desktop.Tests;
 using Xunit.Abstractions;
+using Cleave.Game.Towers;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 

@@ -1,5 +1,9 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Autoplay;
+using Cleave.Game.Flow;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Tests.Autoplay;
+
 
 namespace Cleave.Tests;
 

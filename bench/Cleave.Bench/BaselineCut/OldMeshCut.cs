@@ -1,7 +1,12 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
 // The cutter as it stood before the welded rewrite, kept only as the meshcut benchmark's baseline.
 namespace Cleave.Bench.BaselineCut;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Game.Blades;
 
 // The cutter as it stood before the welded rewrite, kept only as the meshcut benchmark's baseline.
 namespace Cleave.Bench.BaselineCut;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Rendering;
 
 // The cutter as it stood before the welded rewrite, kept only as the meshcut benchmark's baseline.
 namespace Cleave.Bench.BaselineCut;

@@ -1,6 +1,11 @@
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Analytics;
 
 /// <summary>The "level_start" and "level_finish" events of every level played.</summary>
 public class AMLevel : Component

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Analytics;
 
 /// <summary>The game's sender over the platform's analytics service; while none exists, no event is sent.</summary>
 internal class AppmetricaTracker : Component

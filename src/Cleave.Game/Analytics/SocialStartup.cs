@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Analytics;
 
 /// <summary>Starts the social service once per run and reports the app's activation.</summary>
 internal class SocialStartup : Component

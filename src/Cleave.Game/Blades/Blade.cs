@@ -1,8 +1,19 @@
 using System.Collections;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Cameras;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Effects;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// The player's blade: reads the touch every frame, moves in physics steps (down while pressed, back up to the

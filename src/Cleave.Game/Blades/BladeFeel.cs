@@ -1,7 +1,13 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Cameras;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// The blade's extra feedback beside the cut's own: a clank and a flash of steel when steel costs power, a crunch

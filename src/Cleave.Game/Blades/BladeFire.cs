@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// The fire meter: counted cuts fill it, the cut after it is full starts fire mode (the blade cuts steel), and

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.MeshTools;
+using Cleave.Platform.Content;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 // What the blades are built of: extruded profiles, their shards, prisms, blocks and merged parts.
 static partial class BladeMeshes

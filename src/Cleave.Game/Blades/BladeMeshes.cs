@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.MeshTools;
+using Cleave.Platform.Content;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// The blades' low-poly meshes, made in code. A blade lies in its local y–z plane (its cut plane): the edge

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// Chains the directed edges a cap must have into closed loops. Edges met in both directions cancel (two faces

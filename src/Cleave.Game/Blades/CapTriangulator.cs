@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// Fills planar cap loops with triangles that lie inside them, cover them once and have real area: a fan from

@@ -1,6 +1,9 @@
-using Cleave.Platform;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Blades;
 
 /// <summary>The blade's contact sensor: hands each untouched block it meets to the blade, once.</summary>
 public class ContactPoint : Component

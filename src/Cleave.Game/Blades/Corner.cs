@@ -1,8 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Cleave.Platform;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>One triangle corner with its attributes.</summary>
 internal readonly record struct Corner(Vector3 Position, Vector3 Normal, Vector2 Uv, Vector4 Tangent);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// A cutting plane n·x + d = 0 (n unit) with the distance within which a point counts as lying on it.

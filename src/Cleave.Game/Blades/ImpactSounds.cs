@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Content;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// The blade's other sounds, made in code like the slice: the clank of steel that costs power, the low crunch

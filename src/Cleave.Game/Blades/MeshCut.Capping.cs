@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 // Closing the two pieces: each one's open edges in the plane chained into loops and filled.
 static partial class MeshCut

@@ -1,8 +1,11 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// Splits a block's mesh along a plane into two closed pieces with caps. Vertices within a tolerance of the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// Keys made of two numbers side by side: the plain hash of a long folds its halves together, so pairs like

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Blades;
 
 /// <summary>
 /// Gives one number to every distinct point; with a tolerance, points closer than it get the same number and the

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Content;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Blades;
 
 /// <summary>The cut's sound, made in code: a short swish of filtered noise over a bright metallic ring.</summary>
 internal static class SliceSound

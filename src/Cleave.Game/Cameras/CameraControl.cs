@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Screens;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Cameras;
 
 /// <summary>
 /// Keeps the main camera above and behind the blade every physics step; the look direction settles on world

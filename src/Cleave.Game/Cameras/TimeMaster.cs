@@ -1,6 +1,7 @@
-using Cleave.Platform;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Cameras;
 
 /// <summary>Keeps the physics step in line with the time scale and publishes the step factor the camera's rates use.</summary>
 internal class TimeMaster : Component

@@ -1,6 +1,9 @@
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Flow;
 
 /// <summary>The handle of one screen: switching on and off is whatever its two authored events do.</summary>
 public class CanvasControl : Component

@@ -1,7 +1,14 @@
 using System.Collections;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Cameras;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 /// <summary>
 /// The game's spine: game state, the five screens, the current tower, the end-of-level sequence and

@@ -1,7 +1,14 @@
 using System.Reflection;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 /// <summary>Boots the engine with the game's content, services and physics, and loads the first scene.</summary>
 public static class GameBoot

@@ -1,7 +1,7 @@
 using System.Reflection;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 public sealed class GameBootOptions
 {

@@ -1,4 +1,4 @@
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 public enum GameState
 {

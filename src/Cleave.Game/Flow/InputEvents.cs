@@ -1,7 +1,8 @@
 using System.Reflection;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 /// <summary>
 /// Reaches the platform's screen toolkit (canvas, input event system) by type name, so the flow works
@@ -12,7 +13,7 @@ internal static class InputEvents
     static readonly Assembly platform = typeof(Engine).Assembly;
 
     [return: System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ReflectedTypes.Members)]
-    static Type? PlatformType(string name) => ReflectedTypes.Named(platform, "Cleave.Platform." + name);
+    static Type? PlatformType(string name) => ReflectedTypes.Named(platform, "Cleave.Platform.UI." + name);
 
     public static Component? FindCanvas(GameObject go)
     {

@@ -1,7 +1,9 @@
 using System.Globalization;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 /// <summary>Where the player is: the stored level counter and the world and level of the table it points at.</summary>
 public class LevelController : Component

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 /// <summary>
 /// --check-content: the world table must be sound, each world must name a listed scene, and each level

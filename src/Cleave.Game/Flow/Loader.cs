@@ -1,7 +1,8 @@
 using System.Collections;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 /// <summary>Loads the current world's scene whenever its renderer comes into view.</summary>
 internal class Loader : Component

@@ -1,6 +1,12 @@
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Flow;
 
 /// <summary>
 /// Pause during play: Escape, P, the pad's Start or the window losing the focus stop the game (time scale 0, sound

@@ -1,6 +1,10 @@
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Flow;
 
 /// <summary>Makes sure each manager exists once, finding it by name or creating it from "Common/" + name.</summary>
 internal class ReferenceManager : Component

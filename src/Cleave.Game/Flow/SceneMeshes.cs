@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 /// <summary>Meshes the scenes use that are easier made than authored: the ground disc under the tower.</summary>
 internal static class SceneMeshes

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Flow;
 
 [DataRecord]
 public sealed class WorldData

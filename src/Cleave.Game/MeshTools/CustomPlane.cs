@@ -1,7 +1,10 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.MeshTools;
 
 /// <summary>A plane through a point with a unit normal, in world space.</summary>
 internal readonly struct CustomPlane

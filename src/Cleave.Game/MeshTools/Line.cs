@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Game;
+namespace Cleave.Game.MeshTools;
 
 /// <summary>One segment where the plane crosses one triangle.</summary>
 internal readonly record struct Line

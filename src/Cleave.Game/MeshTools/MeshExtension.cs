@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.MeshTools;
 
 /// <summary>Makes a self-contained mesh from one submesh of another.</summary>
 internal static class MeshExtension

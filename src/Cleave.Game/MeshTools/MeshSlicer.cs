@@ -1,7 +1,10 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.MeshTools;
 
 /// <summary>
 /// Cuts one object's mesh by a world plane into two new objects, optionally capping the cut. Stands beside the

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.MeshTools;
 
 /// <summary>Authoring aid: lists the distinct vertex positions of the object's mesh with a direction for each,
 /// and marks them for the debug view.</summary>

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Progress;
 
 /// <summary>
 /// A blade's character as its template tunes it: steel it survives before its meter first runs empty, how fast it

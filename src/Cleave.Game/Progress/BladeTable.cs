@@ -1,6 +1,9 @@
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Screens;
+using Cleave.Platform.Content;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Progress;
 
 /// <summary>The shop's blade table: the order the player climbs, checked under --check-content and shown by the cards.</summary>
 internal static class BladeTable

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Screens;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Progress;
 
 /// <summary>The shop: one entry per blade; an entry buys or chooses its blade; the mark sits on the chosen one.</summary>
 internal class CanvasInventory : Component

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Progress;
 
 /// <summary>One blade's entry: price, use label, or neither when chosen.</summary>
 internal class CanvasInventoryItem : Component

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Screens;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Progress;
 
 /// <summary>A coin image beside a price; the pair is centred on its place after each new text.</summary>
 internal class CanvasPriceItem : Component

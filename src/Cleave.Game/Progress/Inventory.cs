@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Progress;
 
 /// <summary>The blades that exist, which are owned and which is chosen; makes the chosen blade's object.</summary>
 public sealed class Inventory : Component

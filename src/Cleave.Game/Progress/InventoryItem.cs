@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Progress;
 
 /// <summary>One blade of the shop; <see cref="id"/> is expected to equal its position in the item array.</summary>
 [DataRecord]

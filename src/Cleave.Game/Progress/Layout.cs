@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Progress;
 
 /// <summary>Brings a screen element to its laid-out place now rather than at the next layout.</summary>
 static class Layout

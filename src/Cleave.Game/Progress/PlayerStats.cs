@@ -1,6 +1,11 @@
-using Cleave.Platform;
+using Cleave.Game.Analytics;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Screens;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Progress;
 
 /// <summary>Counts the slices and settles them at the end of each level: money for a completed level, best score upward only.</summary>
 public class PlayerStats : Component

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Progress;
 
 /// <summary>One persisted integer; the authored <see cref="count"/> is the default while the store has no entry.</summary>
 [DataRecord]

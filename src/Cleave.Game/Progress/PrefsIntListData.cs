@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Game.Util;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Progress;
 
 /// <summary>One persisted list of integers, kept under one key in the integer-list format.</summary>
 [DataRecord]

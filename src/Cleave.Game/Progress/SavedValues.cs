@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Game.Util;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Progress;
 
 /// <summary>
 /// Stored values the game cannot play with (a chosen blade that does not exist or is not owned, owned blades

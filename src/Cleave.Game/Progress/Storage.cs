@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Progress;
 
 /// <summary>The five values that outlive a run; every change is written through at once.</summary>
 public class Storage : Component

@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Replay;
 
 /// <summary>One recorded feed call: <see cref="Down"/> for the pointer and keys, <see cref="Code"/> the key, <see cref="Value"/> a position, scroll or size.</summary>
 internal readonly record struct FeedCall(FeedKind Kind, bool Down, int Code, Vector2 Value)

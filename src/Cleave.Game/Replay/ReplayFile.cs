@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Text;
+using Cleave.Platform.Storage;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Replay;
 
 /// <summary>
 /// A recorded run: what it was recorded on (format, game version, content, seed, screen, starting preferences), the

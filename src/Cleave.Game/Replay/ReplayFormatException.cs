@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Replay;
 
 /// <summary>A replay file that cannot be played: unreadable, damaged, or made for other content or another format.</summary>
 public sealed class ReplayFormatException : Exception

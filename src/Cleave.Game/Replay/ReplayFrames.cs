@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Replay;
 
 /// <summary>
 /// The frame stream of a replay. Per frame: its frame time and the feed calls made before its tick. A frame equal to

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Replay;
 
 /// <summary>
 /// Plays a replay on an engine booted from its header (seed, screen, starting preferences): before each tick it makes

@@ -1,9 +1,15 @@
 using System.Numerics;
 using System.Reflection;
 using System.Security.Cryptography;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Replay;
 
 /// <summary>
 /// Watches a running game at the same point of every frame (after the frame's updates, before it is drawn): counts

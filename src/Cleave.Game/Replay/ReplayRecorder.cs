@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Replay;
 
 /// <summary>
 /// Records a run from its first tick: the feed calls made on the input between two ticks belong to the coming frame,

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.ScreenArt;
+using static Cleave.Game.Screens.ScreenArt;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// The shop's picture of each blade, pointing right in a <see cref="Size"/> box: chosen by the blade template's

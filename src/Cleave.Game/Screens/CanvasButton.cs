@@ -1,7 +1,11 @@
 using System.Collections;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 internal static class ExtensionMethods
 {

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The money display: the balance and the point coins fly to.</summary>
 internal class CanvasCommon : MoneyCount

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The in-game display: level number, running score, level progress bar and the fire indicator.</summary>
 internal class CanvasHUD : Component

@@ -1,6 +1,7 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Screens;
 
 /// <summary>The spinning image shown while a world loads.</summary>
 internal class CanvasIndicator : Component

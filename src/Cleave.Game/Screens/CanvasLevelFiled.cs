@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The failed panel: shows the stored best score.</summary>
 internal class CanvasLevelFiled : Component

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The main menu: running and best score, play, shop and add-money buttons.</summary>
 internal class CanvasMenu : Component

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.ScreenBlocks;
+using static Cleave.Game.Screens.ScreenBlocks;
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The pause screen's two buttons.</summary>
 internal class CanvasPause : Component

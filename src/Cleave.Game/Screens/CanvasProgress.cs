@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Replay;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The result screen: the failed or the complete panel, and the button that lets the restart go on.</summary>
 internal class CanvasProgress : Component

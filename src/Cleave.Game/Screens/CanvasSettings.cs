@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.ScreenBlocks;
+using static Cleave.Game.Screens.ScreenBlocks;
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The settings screen: each button changes its setting at once and stores it.</summary>
 internal class CanvasSettings : Component

@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>Switches a screen's content on and off (bound to its CanvasControl events) and tints its accents for the world.</summary>
 internal class CanvasSwitch : Component

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Screens;
 
 /// <summary>Labels that always show the same text (a label and its shadow, for instance).</summary>
 internal class CanvasTextGroup : Component

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>Sets off confetti the moment the level is complete, so the pause before the result is a celebration.</summary>
 internal class Celebration : Component

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// Confetti on its own screen layer, above the HUD and the result screen's dim: paper pieces burst up from the

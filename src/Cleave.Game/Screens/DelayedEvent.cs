@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>Invokes its event once, a moment after it becomes active (the coin's launch).</summary>
 internal class DelayedEvent : Component

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.ScreenBlocks;
+using static Cleave.Game.Screens.ScreenBlocks;
+using Cleave.Game.Flow;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// The screens a desktop player expects beside the game's own five: "Common/CanvasPause" (RESUME, MENU),

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>One fill of the radial fire indicator, with its optional warning.</summary>
 [DataRecord]

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// The fire indicator breathes while its meter drains (faster, and warmer, once fire mode burns), so a player sees

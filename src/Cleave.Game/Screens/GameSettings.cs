@@ -1,6 +1,10 @@
-using Cleave.Platform;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// The player's settings, each under its own preference key (none of the game's stored keys changes meaning):

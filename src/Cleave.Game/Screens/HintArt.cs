@@ -1,8 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.ScreenArt;
+using static Cleave.Game.Screens.ScreenArt;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>Pictures for the hints and the settings button, painted once from outlines (the font has no symbols).</summary>
 internal static class HintArt

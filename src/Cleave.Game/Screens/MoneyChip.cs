@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>Fits the money chip to its balance, so the coin always sits right before the number.</summary>
 internal class MoneyChip : Component

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>A balance label on any screen.</summary>
 internal class MoneyCount : Component

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>Flies its parent (the coin) from the panel's start to the money display with a smootherstep ease.</summary>
 internal class MoveToPosition : Component

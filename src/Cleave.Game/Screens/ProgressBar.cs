@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>A bar whose fill's horizontal scale is the fraction of the level cut; it may pass 1.</summary>
 internal class ProgressBar : Component

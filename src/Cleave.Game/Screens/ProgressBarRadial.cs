@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The fire meter as a radial fill: one fill per fire state.</summary>
 internal class ProgressBarRadial : Component

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>Breathes its object's scale (the "tap to play" label).</summary>
 internal class Pulse : Component

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// What the result screen tells beside its panels: the coins a completed level earned and its cuts, or for a

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// Pictures the screens make for themselves: rounded panels, a spinner arc and the blade silhouettes of the shop,

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.ScreenBlocks;
+using static Cleave.Game.Screens.ScreenBlocks;
+using Cleave.Game.Flow;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// Buttons without a pointer: the pad's stick or D-pad (or the arrow keys) move a visible focus between the press

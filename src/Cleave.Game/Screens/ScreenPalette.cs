@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>The screens' colours: dark panels, white labels, one accent per world.</summary>
 internal static class ScreenPalette

@@ -1,8 +1,14 @@
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.ScreenBlocks;
+using static Cleave.Game.Screens.ScreenBlocks;
+using Cleave.Game.Blades;
+using Cleave.Game.Progress;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// The screen templates, built in code for a 1080×1920 portrait reference: "Common/CanvasCommon", "Common/CanvasMenu",

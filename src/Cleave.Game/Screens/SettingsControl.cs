@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// Applies the settings once the game's own start-up values are in (the frame rate among them), follows the

@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.ScreenBlocks;
+using static Cleave.Game.Screens.ScreenBlocks;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>On the menu's gear button.</summary>
 internal class SettingsOpener : Component

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Screens;
 
 /// <summary>
 /// A shop card's feedback beside its entry: the price dims to red while the balance cannot pay it, and a tap on

@@ -1,6 +1,7 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Towers;
 
 /// <summary>The block templates of one numbered folder.</summary>
 [DataRecord]

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>
 /// Block meshes made from their resource path: "Meshes/Blocks/{shape}/{height}/{size}[/steel/{from}-{to}[,{from}-{to}...]]".

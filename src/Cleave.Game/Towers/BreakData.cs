@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>A yaw range (lower bound included, upper excluded) in which a block shows the given surface.</summary>
 [DataRecord]

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>How pieces are thrown off. Shared by reference: one record per side.</summary>
 [DataRecord]

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>Test bench for piece forces: a follower that tracks a target's height, and a manual push.</summary>
 internal sealed class Forcetest : Component

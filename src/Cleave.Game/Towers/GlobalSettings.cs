@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Towers;
 
 /// <summary>The one settings object: piece forces (a shared copy per side), the cut-face material bag, frame rate, logging.</summary>
 internal sealed class GlobalSettings : Component

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Game.Util;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Towers;
 
 internal static class MaterialBag
 {

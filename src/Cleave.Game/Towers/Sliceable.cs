@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>A cuttable block or piece: its materials, its steel yaw ranges and how it is thrown off.</summary>
 public sealed class Sliceable : Component

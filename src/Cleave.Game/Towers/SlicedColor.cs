@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>A second cut-face material bag, like the global one.</summary>
 internal sealed class SlicedColor : Component

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Towers;
 
 /// <summary>
 /// The pattern that marks steel whatever the colour: diagonal stripes, light over dark, tiled in world units on the

@@ -1,6 +1,5 @@
 using System.Numerics;
-using Cleave.Platform;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 public enum SurfaceType { None = 0, Steel = 1 }

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Towers;
 
 /// <summary>A tower description: runs of identical blocks from the bottom up.</summary>
 [DataRecord]

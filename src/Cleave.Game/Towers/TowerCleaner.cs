@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>Two parts that slide apart from the blade's position after each release, clearing loose remains.</summary>
 internal class TowerCleaner : Component

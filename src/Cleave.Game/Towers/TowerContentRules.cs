@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>
 /// Content checks for towers, blocks, slice materials and the shop: what would otherwise fail mid-game

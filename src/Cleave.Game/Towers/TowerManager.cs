@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Progress;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Towers;
 
 /// <summary>Builds the tower, turns it, keeps the cut bookkeeping and asks for the blade once the tower stands.</summary>
 public sealed class TowerManager : Component

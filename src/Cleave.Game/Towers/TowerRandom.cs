@@ -1,6 +1,9 @@
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Towers;
 
 /// <summary>Draws random tower descriptions from the numbered block folders.</summary>
 public sealed class TowerRandom : Component

@@ -1,6 +1,8 @@
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game;
+
+namespace Cleave.Game.Towers;
 
 [DataRecord]
 public sealed class TowerSektor

@@ -1,4 +1,4 @@
-namespace Cleave.Game;
+namespace Cleave.Game.Util;
 
 internal static partial class Helper
 {

@@ -1,9 +1,13 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game;
+namespace Cleave.Game.Util;
 
 /// <summary>Small general helpers. Other subsystems may add their own part of this class.</summary>
 internal static partial class Helper

@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Audio;
 
 /// <summary>Mono samples in [-1, 1].</summary>
 public sealed class AudioClip : EngineObject

@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Audio;
 
 /// <summary>Exposed parameters shared by every source routed through it ("MasterPitch" scales every pitch).</summary>
 public sealed class AudioMixer : EngineObject

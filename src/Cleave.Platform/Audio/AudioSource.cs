@@ -1,4 +1,8 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+
+namespace Cleave.Platform.Audio;
 
 public sealed class AudioSource : Component
 {

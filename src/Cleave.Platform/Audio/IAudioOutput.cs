@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Audio;
 
 /// <summary>Where sounds go: a back end plays them; headless they are only counted.</summary>
 public interface IAudioOutput

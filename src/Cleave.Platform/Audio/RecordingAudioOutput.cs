@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Audio;
 
 public sealed class RecordingAudioOutput : IAudioOutput
 {

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// One authored call: a method by name on a component (by type name) of the target object, or, with no

@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>A list of authored calls invoked in order (screen switches, button actions).</summary>
 [DataRecord]

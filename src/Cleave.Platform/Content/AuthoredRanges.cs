@@ -2,8 +2,9 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Cleave.Platform.UI;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>Reading and applying the ranges of authored numbers.</summary>
 internal static class AuthoredRanges

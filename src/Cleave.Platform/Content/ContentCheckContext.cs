@@ -1,6 +1,7 @@
 using System.Reflection;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>What a rule may look at: the booted engine reading the content, and the files there.</summary>
 public sealed class ContentCheckContext

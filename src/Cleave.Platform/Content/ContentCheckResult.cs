@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 public sealed class ContentCheckResult
 {

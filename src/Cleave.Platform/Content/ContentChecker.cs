@@ -1,6 +1,7 @@
 using System.Reflection;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// Loads every content file through a booted engine (so code-made assets resolve) and runs the content rules,

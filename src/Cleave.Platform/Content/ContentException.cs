@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>A content file that could not be read as authored; lists every problem found in it.</summary>
 public sealed class ContentException : Exception

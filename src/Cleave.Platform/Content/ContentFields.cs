@@ -4,9 +4,12 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using static Cleave.Platform.ContentLog;
+using static Cleave.Platform.Content.ContentLog;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// Maps JSON values onto authored fields: public instance fields and [SerializeField] ones, numbers, vectors,

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// Marks a static method <c>static void Register(ResourceStore store)</c> that adds assets made in code

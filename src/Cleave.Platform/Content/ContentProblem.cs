@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>One authoring error: the file (relative to the content root), the object path in its tree, the field.</summary>
 public sealed record ContentProblem(string File, string ObjectPath, string Field, string Message)

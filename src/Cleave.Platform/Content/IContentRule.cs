@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// A game-level check of the authored content (an empty world table, a tower without blocks...). Every

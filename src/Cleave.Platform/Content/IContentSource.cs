@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>Where resources come from: the authored content folder, or anything else that can list and load by path.</summary>
 public interface IContentSource

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// The values of an authored number the game can play. On a vector it holds for every component (the y component

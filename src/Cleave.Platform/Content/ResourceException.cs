@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 public sealed class ResourceException : Exception
 {

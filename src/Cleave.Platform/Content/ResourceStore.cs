@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// Loads templates and assets by resource path, once each. Paths are relative to the content root:

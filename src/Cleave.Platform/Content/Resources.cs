@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Content;
 
 /// <summary>Static view of the running engine's resources.</summary>
 public static class Resources

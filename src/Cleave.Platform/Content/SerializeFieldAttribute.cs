@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>A non-public field that authored data may set.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// A list of components whose type overrides one per-frame callback. Removal leaves a hole that is

@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Marks a plain authored-data class that instantiation copies by value (towers, force settings, items...).</summary>
 [AttributeUsage(AttributeTargets.Class)]

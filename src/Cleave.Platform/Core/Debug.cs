@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>The game's log: through <see cref="Log"/>, printed only while <see cref="logEnabled"/> is on.</summary>
 public static class Debug
@@ -16,8 +16,8 @@ public static class Debug
     {
         var text = message?.ToString() ?? "null";
         MessageLogged?.Invoke(text);
-        var level = prefix.Length == 0 ? Platform.Log.Level.Info : prefix[0] == 'w' ? Platform.Log.Level.Warning : Platform.Log.Level.Error;
-        Platform.Log.Write(level, prefix + text, print: logEnabled);
+        var level = prefix.Length == 0 ? Core.Log.Level.Info : prefix[0] == 'w' ? Core.Log.Level.Warning : Core.Log.Level.Error;
+        Core.Log.Write(level, prefix + text, print: logEnabled);
     }
 
     internal static void Reset()

@@ -1,7 +1,13 @@
 using System.Diagnostics;
 using System.Reflection;
+using Cleave.Platform.Content;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// The running game: objects, lifecycle, routines, time, input, resources, scenes and services.

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Base of everything that lives in a scene or is loaded as a resource.</summary>
 public abstract class EngineObject

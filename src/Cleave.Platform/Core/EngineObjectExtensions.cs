@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 public static class EngineObjectExtensions
 {

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Reflection;
+using Cleave.Platform.Content;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 public sealed class EngineOptions
 {

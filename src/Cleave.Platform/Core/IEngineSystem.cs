@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>What a platform subsystem (physics, visibility, a renderer) hooks into the frame loop.</summary>
 public interface IEngineSystem

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// Deep copies of object trees. References into the copied tree are pointed at the copy; references to anything

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>A type whose members the trimmer keeps (see <see cref="ReflectedTypes"/>).</summary>
 public readonly struct KeptType

@@ -1,5 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Runs the component callbacks in order and keeps the per-frame call lists.</summary>
 internal sealed class Lifecycle

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>The live objects in creation order; foreach over it allocates nothing and tolerates objects made meanwhile.</summary>
 public readonly struct LiveObjectList : IEnumerable<GameObject>

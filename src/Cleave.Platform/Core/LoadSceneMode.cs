@@ -1,3 +1,3 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 public enum LoadSceneMode { Single, Additive }

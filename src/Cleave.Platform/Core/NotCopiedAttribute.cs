@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>A field that instantiation leaves as the memberwise copy has it (caches, native handles reset in OnCloned).</summary>
 [AttributeUsage(AttributeTargets.Field)]

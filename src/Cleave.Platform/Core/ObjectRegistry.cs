@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// Every live scene object in creation order, with an index by tag. Removal leaves a hole (each object knows its

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// Where types found by scanning an assembly or by reading a field enter the program. The game's own assemblies are

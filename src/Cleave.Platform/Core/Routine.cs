@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>A running coroutine. Yielding an IEnumerator or a Routine waits for it to finish.</summary>
 public sealed class Routine

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 internal sealed class RoutineScheduler
 {

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>A scene load under way. Activation can be held back: it then waits at progress 0.9.</summary>
 public sealed class SceneLoadOperation

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Static view of the running engine's scenes.</summary>
 public static class SceneManager

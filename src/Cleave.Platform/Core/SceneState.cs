@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Content;
+
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// The ordered scene list and the loaded scene. A scene is the template at "Scenes/" + name: its root's

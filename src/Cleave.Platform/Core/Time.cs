@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Static view of the running engine's time (the call sites read like the engines the game was written for).</summary>
 public static class Time

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Frame and physics-step timing of the running engine.</summary>
 public sealed class TimeState

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Yield to resume once this many seconds of scaled game time have passed.</summary>
 public sealed class WaitForSeconds

@@ -2,9 +2,10 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Cleave.Platform.PhysicsMath;
+using static Cleave.Platform.Dynamics.PhysicsMath;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>One Jitter body: a Rigidbody with the colliders it owns, or a lone static collider.</summary>
 internal sealed class BodyEntry

@@ -1,7 +1,8 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>
 /// The convex hull of a point set, like Jitter's point cloud, but with its mass properties handed in: Jitter's own

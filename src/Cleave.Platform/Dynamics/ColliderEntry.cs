@@ -2,9 +2,11 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Cleave.Platform.PhysicsMath;
+using static Cleave.Platform.Dynamics.PhysicsMath;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>One collider in the world, with the values its shape was built from.</summary>
 internal sealed class ColliderEntry

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>What a convex collider becomes: a point cloud, a thin box when the points span no volume, or nothing.</summary>
 internal readonly struct HullFit

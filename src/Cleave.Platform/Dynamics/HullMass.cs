@@ -3,8 +3,10 @@ using System.Buffers;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>Mass properties of a convex collider at unit density, about its centre of mass.</summary>
 internal static class HullMass

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 // The physics surface the game sees. Bodies and colliders join the PhysicsWorld (Jitter2) when they are enabled
 // on an active object and leave it at once when disabled or destroyed; without a world they only hold their values.

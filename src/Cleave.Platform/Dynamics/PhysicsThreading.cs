@@ -6,9 +6,9 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Cleave.Platform.PhysicsMath;
+using static Cleave.Platform.Dynamics.PhysicsMath;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>How the physics world uses Jitter's worker threads.</summary>
 public enum PhysicsThreading

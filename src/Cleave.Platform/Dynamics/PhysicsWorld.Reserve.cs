@@ -2,7 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>
 /// Room made in advance for a big pile, while loading, so that its forming does not allocate in the middle of play.

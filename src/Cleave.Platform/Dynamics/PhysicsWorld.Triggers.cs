@@ -6,9 +6,10 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Cleave.Platform.PhysicsMath;
+using static Cleave.Platform.Dynamics.PhysicsMath;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>Trigger overlaps, found by the world itself after each step and reported on the main thread.</summary>
 public sealed partial class PhysicsWorld

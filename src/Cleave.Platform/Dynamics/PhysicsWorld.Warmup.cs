@@ -6,9 +6,11 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using static Cleave.Platform.PhysicsMath;
+using static Cleave.Platform.Dynamics.PhysicsMath;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>The physics warm-up: the first level should not pay for compiling our layer and Jitter.</summary>
 public sealed partial class PhysicsWorld

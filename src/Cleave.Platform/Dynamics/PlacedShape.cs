@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 /// <summary>A primitive placed off the body's centre of mass or turned against it.</summary>
 internal sealed class PlacedShape : TransformedShape, IColliderShape

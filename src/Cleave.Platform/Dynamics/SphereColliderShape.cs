@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Dynamics;
 
 internal sealed class SphereColliderShape : SphereShape, IColliderShape
 {

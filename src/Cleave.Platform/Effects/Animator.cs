@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Effects;
 
 /// <summary>Named parameters (float, int, bool, trigger) and a simple idle clip.</summary>
 public sealed class Animator : Component

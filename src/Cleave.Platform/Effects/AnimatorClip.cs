@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Effects;
 
 /// <summary>A looping authored motion: the transform sways about its rest pose while the animator is enabled.</summary>
 [DataRecord]

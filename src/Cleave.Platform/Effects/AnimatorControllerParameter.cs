@@ -1,5 +1,5 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Effects;
 
 public readonly record struct AnimatorControllerParameter(string name, AnimatorControllerParameterType type);

@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
+using Cleave.Platform.UI;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.HostServices;
 
 /// <summary>
 /// Appends one JSON line per event to analytics.jsonl in the data folder when the buffer is sent. Each line

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.HostServices;
 
 /// <summary>Event reporting with buffered sending.</summary>
 public interface IAnalytics

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.HostServices;
 
 /// <summary>Short vibration patterns. With no vibrator it does nothing and never fails.</summary>
 public interface IHaptics

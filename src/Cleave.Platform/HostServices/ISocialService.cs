@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.HostServices;
 
 /// <summary>The social SDK: initialised once at start; activation reported. Nothing leaves the machine here.</summary>
 public interface ISocialService

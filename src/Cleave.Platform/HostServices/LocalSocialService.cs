@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.HostServices;
 
 /// <summary>The desktop stand-in for the social SDK: it records that it was started, nothing is sent.</summary>
 public sealed class LocalSocialService : ISocialService

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.HostServices;
 
 /// <summary>Services by interface; each boot starts with silent defaults that a back end or a test replaces.</summary>
 public sealed class ServiceRegistry

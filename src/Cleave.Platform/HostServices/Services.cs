@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.HostServices;
 
 /// <summary>Static view of the running engine's services.</summary>
 public static class Services

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.HostServices;
 
 /// <summary>A desktop has no vibrator.</summary>
 public sealed class SilentHaptics : IHaptics

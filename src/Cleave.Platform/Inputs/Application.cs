@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Inputs;
 
 /// <summary>The running application: a back end ends its loop when the game asks to quit.</summary>
 public static class Application

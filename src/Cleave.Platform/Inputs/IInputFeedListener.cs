@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Inputs;
 
 /// <summary>One method per feed method of <see cref="InputState"/>, called with the same arguments before the call takes effect.</summary>
 public interface IInputFeedListener

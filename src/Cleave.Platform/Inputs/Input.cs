@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Inputs;
 
 /// <summary>Static view of the running engine's input.</summary>
 public static class Input

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Inputs;
 
 /// <summary>
 /// The pointer and keys as the game reads them. A back end (or a test) feeds the raw state once per frame;

@@ -1,5 +1,5 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Inputs;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

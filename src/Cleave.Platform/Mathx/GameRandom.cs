@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Content;
+
+namespace Cleave.Platform.Mathx;
 
 /// <summary>The one seedable generator behind every random draw, so a run can be replayed.</summary>
 public static class GameRandom

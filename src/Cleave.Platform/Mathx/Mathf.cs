@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Mathx;
 
 /// <summary>Float math the game uses, with clamped interpolation.</summary>
 public static class Mathf

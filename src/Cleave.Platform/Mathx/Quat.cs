@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Mathx;
 
 /// <summary>Rotation helpers. Euler angles are degrees, applied z, then x, then y (yaw last).</summary>
 public static class Quat

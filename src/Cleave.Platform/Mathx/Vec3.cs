@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Mathx;
 
 /// <summary>Vector helpers with the platform's axes: x right, y up, z forward.</summary>
 public static class Vec3

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>Axis-aligned box.</summary>
 public struct Bounds

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>Perspective camera looking along its forward (+z) axis.</summary>
 public sealed class Camera : Component

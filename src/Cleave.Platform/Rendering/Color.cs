@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>Linear RGBA, each 0..1.</summary>
 public struct Color : IEquatable<Color>

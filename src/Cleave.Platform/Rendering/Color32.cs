@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>8-bit RGBA.</summary>
 public struct Color32

@@ -1,5 +1,5 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 public enum IndexFormat { UInt16, UInt32 }

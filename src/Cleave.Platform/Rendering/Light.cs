@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>The scene's sun: a direction (its forward) with a colour, and the ambient light.</summary>
 internal sealed class Light : Component

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 public sealed class Material : EngineObject
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>
 /// Triangle mesh: positions with optional normals, four texture-coordinate channels, tangents, colours and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>Holds the mesh of an object. <see cref="mesh"/> gives this object its own copy on first use.</summary>
 public sealed class MeshFilter : Component

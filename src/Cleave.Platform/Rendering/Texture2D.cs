@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>An image the renderer may sample; pixels are RGBA rows from the top.</summary>
 public sealed class Texture2D : EngineObject

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>
 /// Tells renderers' objects when they come into the main camera's view (OnBecameVisible), headless too.

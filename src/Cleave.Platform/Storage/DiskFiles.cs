@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Storage;
 
 /// <summary>The real files. On Linux the checks are made on the open descriptor, so nothing can be swapped in between.</summary>
 internal sealed class DiskFiles : IStoreFiles

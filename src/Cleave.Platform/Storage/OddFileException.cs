@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Storage;
 
 /// <summary>What is at a path is not a regular file of a sane size.</summary>
 internal sealed class OddFileException : IOException

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
+using Cleave.Platform.UI;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Storage;
 
 /// <summary>
 /// Serialisation code made at build time for the files the platform writes (preferences, analytics lines), so a

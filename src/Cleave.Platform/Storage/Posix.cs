@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Storage;
 
 /// <summary>The few Linux calls .NET does not offer: opening without following links or blocking, file type and owner, syncing a folder.</summary>
 static class Posix

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Storage;
 
 /// <summary>
 /// Integers, floats and strings under string keys, kept in one JSON file. Every set is durable when it

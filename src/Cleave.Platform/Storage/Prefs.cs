@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Storage;
 
 /// <summary>Static view of the running engine's preference store.</summary>
 public static class Prefs

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 public class BaseEventData
 {

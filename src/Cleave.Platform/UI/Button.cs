@@ -1,6 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>A pressable element: runs <see cref="onClick"/> when a press is released on it; shows a pressed tint.</summary>
 public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, IPointerClickHandler

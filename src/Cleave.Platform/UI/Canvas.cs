@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>
 /// A screen drawn over the 3D view. The root canvas spans the window (see <see cref="CanvasScaling"/>);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>
 /// Screen scaling of the screens: laid out for a 1080×1920 reference and scaled uniformly so the reference fits

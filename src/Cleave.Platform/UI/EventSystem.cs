@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>
 /// The scene's event system: each frame its input module reads the pointer and sends pointer events to the

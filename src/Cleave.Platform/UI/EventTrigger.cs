@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>Per-object entries: for each kind of pointer event, the authored calls and the handlers added in code.</summary>
 public sealed class EventTrigger : Component,

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>Sends one kind of pointer event to the handlers on an object.</summary>
 public static class ExecuteEvents

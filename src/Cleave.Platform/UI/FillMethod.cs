@@ -1,5 +1,5 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }

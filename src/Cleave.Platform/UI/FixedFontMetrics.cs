@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>Deterministic metrics: every character 0.55 × size wide, lines 1.2 × size apart.</summary>
 internal sealed class FixedFontMetrics : IFontMetrics

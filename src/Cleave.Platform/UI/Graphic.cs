@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>Something drawn on a screen: a colour, a rectangle, and whether the pointer can land on it.</summary>
 public abstract class Graphic : Component

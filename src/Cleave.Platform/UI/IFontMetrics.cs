@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>How wide text is. The window supplies the real font's; headless a fixed-pitch stand-in.</summary>
 public interface IFontMetrics

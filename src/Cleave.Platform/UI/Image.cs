@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>A coloured rectangle, optionally textured, optionally partly filled.</summary>
 public sealed class Image : Graphic

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>The pointer as a screen element sees it. Positions are screen pixels (origin top left).</summary>
 public sealed class PointerEventData : BaseEventData

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>An axis-aligned rectangle: x, y is the lower-left corner (y up).</summary>
 public struct Rect : IEquatable<Rect>

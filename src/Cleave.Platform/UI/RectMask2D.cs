@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>Clips the graphics below it (drawing and pointer hits) to its own rectangle.</summary>
 public sealed class RectMask2D : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>
 /// A scroll view: its content moves with a drag (and the wheel) and stops at its ends; vertical by default.

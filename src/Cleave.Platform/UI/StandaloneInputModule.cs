@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>Turns the engine's pointer (mouse or touch) into pointer events: down, up, click, enter, exit and drags.</summary>
 internal sealed class StandaloneInputModule : Component

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>A text label: one font, a size in canvas units, alignment inside its rectangle, colour, rich-text tags.</summary>
 public sealed class Text : Graphic

@@ -1,7 +1,5 @@
-using Cleave.Game;
-using Cleave.Platform;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>What the built-in player is doing.</summary>
 public enum AutoPhase { Waiting, Menu, Shop, Playing, Ending, Result, Done }

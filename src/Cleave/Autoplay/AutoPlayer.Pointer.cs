@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Inputs;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 // The pointer as a person moves it: taps, wheel notches and holds.
 partial class AutoPlayer

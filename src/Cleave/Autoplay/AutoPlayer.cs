@@ -1,7 +1,9 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
 
-namespace Cleave;
+
+namespace Cleave.Autoplay;
 
 /// <summary>
 /// A built-in player. Driven once per frame before the engine's tick, it feeds the pointer as a person would:

@@ -1,9 +1,12 @@
 using System.Diagnostics;
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Progress;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>Runs the built-in player, headless or in the window, and reports what it did.</summary>
 public static class AutoplayRunner

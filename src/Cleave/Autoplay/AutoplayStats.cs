@@ -1,8 +1,14 @@
 using System.Diagnostics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Mathx;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>Counts what an autoplay run did and measures its frames; writes the JSON report.</summary>
 public sealed class AutoplayStats

@@ -1,7 +1,5 @@
-using Cleave.Game;
-using Cleave.Platform;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 public sealed class AutoplayStuckException : Exception
 {

@@ -1,8 +1,6 @@
 using System.Diagnostics;
-using Cleave.Game;
-using Cleave.Platform;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>What one blade met over a run: the levels it played, how often its fire mode started, steel it survived and broke on.</summary>
 public sealed class BladeRecord

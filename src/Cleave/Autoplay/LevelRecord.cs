@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Platform.Core;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>One ended level as the autoplayer saw it.</summary>
 public readonly record struct LevelRecord(bool Won, int Cuts, string Scene, int FireModes = 0, string Blade = "");

@@ -1,6 +1,12 @@
-using Cleave.Platform;
+using Cleave.Game.Analytics;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Game.Util;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
 
-namespace Cleave.Game.Tests;
+
+namespace Cleave.Game.Tests.Analytics;
 
 [Collection("engine")]
 public class AnalyticsTests

@@ -1,8 +1,15 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Content;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Blades;
 
 [Collection("engine")]
 public class BladeContentTests

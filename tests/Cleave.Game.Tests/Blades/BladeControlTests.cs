@@ -1,8 +1,10 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Blades;
 
 [Collection("engine")]
 public class BladeControlTests

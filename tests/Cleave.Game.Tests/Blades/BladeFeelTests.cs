@@ -1,8 +1,13 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Blades;
 
 [Collection("engine")]
 public class BladeFeelTests

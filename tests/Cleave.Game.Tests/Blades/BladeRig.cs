@@ -1,9 +1,19 @@
 using System.Numerics;
 using System.Reflection;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Cameras;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Effects;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Blades;
 
 /// <summary>
 /// A blade on a tower made by hand: a tower manager that does not run its own start-up (its resting points and

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Game.Blades;
+using Cleave.Platform.Content;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Blades;
 
 /// <summary>The cap kernel on its own: loops out of edge soups, and fills of awkward rings.</summary>
 public class MeshCutKernelTests

@@ -1,10 +1,15 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
 using CsCheck;
-using static Cleave.Game.Tests.MeshFixtures;
+using static Cleave.Game.Tests.Blades.MeshFixtures;
+using Cleave.Game.Blades;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Blades;
 
 /// <summary>
 /// Generated blocks cut by generated planes, again and again: every piece must be closed and manifold, wound

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.Tests.MeshFixtures;
+using static Cleave.Game.Tests.Blades.MeshFixtures;
+using Cleave.Game.Blades;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Blades;
 
 [Collection("engine")]
 public class MeshCutTests

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Blades;
 
 /// <summary>Small closed meshes (outward winding: (b - a) x (c - a) points out) and checks on cut pieces.</summary>
 internal static class MeshFixtures

@@ -1,6 +1,12 @@
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game.Tests;
+
+namespace Cleave.Game.Tests.Flow;
 
 [Collection("engine")]
 public class FlowBootTests

@@ -1,7 +1,13 @@
 using System.Reflection;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Flow;
 
 /// <summary>Records what the flow did to a screen: its content is on after CanvasOn, off after CanvasOff.</summary>
 public class TestScreen : Component

@@ -1,7 +1,13 @@
-using Cleave.Platform;
-using static Cleave.Game.Tests.FlowStandIns;
+using static Cleave.Game.Tests.Flow.FlowStandIns;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Flow;
 
 [Collection("engine")]
 public class FlowTests
@@ -151,7 +157,7 @@ public class FlowTests
         var rm = GameObject.Find("ReferenceManager")!.GetComponent<ReferenceManager>()!;
         Assert.Same(managers[0], rm.storage);
         Assert.Same(managers[4], rm.canvasManager);
-        foreach (var s in Screens) Assert.Single(e.LiveObjects, o => o.name == s);
+        foreach (var s in FlowStandIns.Screens) Assert.Single(e.LiveObjects, o => o.name == s);
     }
 
     [Fact]

@@ -1,7 +1,15 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Tests.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Flow;
 
 /// <summary>Clicks too quick for a frame to see them held, the menu's play extent and the wheel, on the real screens.</summary>
 [Collection("engine")]

@@ -1,8 +1,13 @@
 using System.Numerics;
-using Cleave.Platform;
-using static Cleave.Game.Tests.MeshFixtures;
+using static Cleave.Game.Tests.Blades.MeshFixtures;
+using Cleave.Game.MeshTools;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.MeshTools;
 
 [Collection("engine")]
 public class MeshSlicerTests

@@ -1,6 +1,10 @@
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Progress;
+using Cleave.Game.Tests.Towers;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game.Tests;
+
+namespace Cleave.Game.Tests.Progress;
 
 [Collection("engine")]
 public class BladeTableTests

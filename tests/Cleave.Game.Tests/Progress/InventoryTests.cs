@@ -1,8 +1,10 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Progress;
+using Cleave.Game.Tests.Towers;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Progress;
 
 [Collection("engine")]
 public class InventoryTests

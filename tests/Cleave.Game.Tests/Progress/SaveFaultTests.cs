@@ -1,7 +1,15 @@
-using Cleave.Platform;
 using Cleave.Platform.Tests;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Tests.Flow;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Storage;
+using Cleave.Platform.Tests.Storage;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Progress;
 
 /// <summary>
 /// The game's own saves stopped at every step of their file writes, one run per step: after each stop the

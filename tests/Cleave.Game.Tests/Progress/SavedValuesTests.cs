@@ -1,6 +1,16 @@
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Tests.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Tests;
+
+namespace Cleave.Game.Tests.Progress;
 
 /// <summary>Saved values the game cannot play with start it on the nearest sound value, said once, and a level plays.</summary>
 [Collection("engine")]

@@ -1,6 +1,14 @@
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Tests.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Tests;
+
+namespace Cleave.Game.Tests.Progress;
 
 [Collection("engine")]
 public class ScoreTests

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Tests.Screens;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Storage;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Progress;
 
 [Collection("engine")]
 public class ShopTests

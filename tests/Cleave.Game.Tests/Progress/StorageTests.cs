@@ -1,6 +1,15 @@
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Tests.Flow;
+using Cleave.Game.Towers;
+using Cleave.Game.Util;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Tests;
+
+namespace Cleave.Game.Tests.Progress;
 
 [Collection("engine")]
 public class StorageTests : IDisposable

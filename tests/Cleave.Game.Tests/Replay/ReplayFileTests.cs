@@ -1,8 +1,11 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Replay;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Replay;
 
 public class ReplayFileTests
 {

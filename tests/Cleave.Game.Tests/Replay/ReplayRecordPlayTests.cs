@@ -1,8 +1,11 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Replay;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Replay;
 
 /// <summary>A short real run recorded and played again: the same states, and a changed input found at the next check.</summary>
 [Collection("engine")]

@@ -1,6 +1,12 @@
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game.Tests;
+
+namespace Cleave.Game.Tests.Screens;
 
 [Collection("engine")]
 public class ButtonsTests

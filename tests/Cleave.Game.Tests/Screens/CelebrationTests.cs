@@ -1,7 +1,18 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.Storage;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Screens;
 
 /// <summary>The screens' feedback beside what they must show: the shop's first frame and its refusals, the coin's
 /// start on the first win, what the result tells, the confetti and the fire ring.</summary>

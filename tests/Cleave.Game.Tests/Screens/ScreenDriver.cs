@@ -1,8 +1,14 @@
 using System.Numerics;
 using System.Reflection;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Screens;
 
 /// <summary>Shared steps for the tests that drive the real screens headless.</summary>
 internal static class ScreenDriver

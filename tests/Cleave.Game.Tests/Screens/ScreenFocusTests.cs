@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Screens;
 
 /// <summary>A pad (or the arrow keys) on the real screens: a visible focus moves between buttons, A presses, A cuts in play.</summary>
 [Collection("engine")]

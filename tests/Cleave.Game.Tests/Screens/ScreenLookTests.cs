@@ -1,8 +1,13 @@
 using System.Numerics;
 using System.Reflection;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Screens;
 
 [Collection("engine")]
 public class ScreenLookTests

@@ -1,8 +1,11 @@
 using System.Numerics;
 using System.Reflection;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Screens;
 
 [Collection("engine")]
 public class ScreensTests

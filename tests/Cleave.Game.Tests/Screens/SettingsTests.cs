@@ -1,7 +1,13 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Cameras;
+using Cleave.Game.Screens;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Screens;
 
 [Collection("engine")]
 public class SettingsTests

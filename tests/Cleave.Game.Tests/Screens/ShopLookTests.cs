@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Screens;
 
 [Collection("engine")]
 public class ShopLookTests

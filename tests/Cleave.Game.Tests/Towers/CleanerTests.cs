@@ -1,8 +1,9 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Tests.Blades;
+using Cleave.Game.Towers;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Towers;
 
 [Collection("engine")]
 public class CleanerTests

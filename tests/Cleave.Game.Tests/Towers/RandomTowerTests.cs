@@ -1,7 +1,10 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Game.Tests;
+
+namespace Cleave.Game.Tests.Towers;
 
 [Collection("engine")]
 public class RandomTowerTests

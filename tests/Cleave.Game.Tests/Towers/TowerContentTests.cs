@@ -1,8 +1,12 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Towers;
 
 [Collection("engine")]
 public class TowerContentTests

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Towers;
 
 [Collection("engine")]
 public class TowerPlayTests

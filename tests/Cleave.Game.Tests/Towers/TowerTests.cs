@@ -1,8 +1,10 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Towers;
 
 [Collection("engine")]
 public class TowerTests

@@ -1,9 +1,10 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Util;
 
 /// <summary>
 /// The native build cannot make a List&lt;T&gt; (or T[], Dictionary&lt;string, T&gt;, HashSet&lt;T&gt;) for a T it did not

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Util;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Game.Tests;
+namespace Cleave.Game.Tests.Util;
 
 [Collection("engine")]
 public class HelpersTests

@@ -1,4 +1,8 @@
-namespace Cleave.Platform.Tests;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+
+namespace Cleave.Platform.Tests.Content;
 
 /// <summary>A game-style rule: a marker template must carry a Holder. Silent unless the marker exists.</summary>
 public sealed class MarkerRule : IContentRule

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Debug = Cleave.Platform.Core.Debug;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Content;
 
 /// <summary>Authored numbers with the ranges the game can play, for the range tests.</summary>
 public sealed class Ranged : Component

@@ -1,5 +1,5 @@
 using System.Numerics;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Content;
 
 public enum Finish { None, Steel }

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Content;
 
 public sealed class Holder : Component
 {

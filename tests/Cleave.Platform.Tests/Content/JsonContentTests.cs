@@ -1,6 +1,10 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Content;
 
 public static class TwinA { public sealed class Twin : Component { } }
 

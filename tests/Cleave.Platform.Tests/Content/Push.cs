@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Content;
 
 [DataRecord]
 public sealed class Push

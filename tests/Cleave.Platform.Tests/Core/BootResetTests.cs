@@ -1,4 +1,6 @@
-namespace Cleave.Platform.Tests;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Tests.Core;
 
 public class StaticHolder : Component
 {

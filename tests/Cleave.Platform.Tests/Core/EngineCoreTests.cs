@@ -1,4 +1,8 @@
-namespace Cleave.Platform.Tests;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+
+namespace Cleave.Platform.Tests.Core;
 
 [Collection("engine")]
 public class EngineCoreTests

@@ -1,6 +1,7 @@
 using System.Collections;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Core;
 
 /// <summary>Writes every callback it gets to the shared log as "name.Callback".</summary>
 public class Rec : Component

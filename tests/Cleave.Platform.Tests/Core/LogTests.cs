@@ -1,4 +1,6 @@
-namespace Cleave.Platform.Tests;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Tests.Core;
 
 [Collection("engine")]
 public class LogTests

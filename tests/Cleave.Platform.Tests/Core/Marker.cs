@@ -1,3 +1,5 @@
-namespace Cleave.Platform.Tests;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Tests.Core;
 
 public sealed class Marker : Component { }

@@ -1,6 +1,7 @@
 using System.Collections;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Core;
 
 [Collection("engine")]
 public class RoutineTests

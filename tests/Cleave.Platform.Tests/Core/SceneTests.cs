@@ -1,4 +1,7 @@
-namespace Cleave.Platform.Tests;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Tests.Core;
 
 public sealed class Keeper : Component
 {

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Core;
 
 [DataRecord]
 public sealed class Sector

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Dynamics;
 
 /// <summary>Counts physics steps (its FixedUpdate runs before the world steps).</summary>
 internal sealed class Counter : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Jitter2.LinearMath;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Dynamics;
 
 /// <summary>Mass properties of convex colliders taken from their meshes, against closed forms and Jitter's estimate.</summary>
 public class HullMassTests

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Dynamics;
 
 internal sealed class Spinner : Component
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Dynamics;
 
 /// <summary>Shared set-up: a booted engine with physics and a few ways to make bodies.</summary>
 internal static class PhysicsFixture

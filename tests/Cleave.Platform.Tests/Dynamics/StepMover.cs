@@ -1,7 +1,8 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Dynamics;
 
 /// <summary>Moves its kinematic body by a fixed offset every physics step, the way the blade does.</summary>
 internal sealed class StepMover : Component

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Effects;
 
 [Collection("engine")]
 public class AnimatorTests

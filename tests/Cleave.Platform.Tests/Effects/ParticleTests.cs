@@ -1,6 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Effects;
 
 [Collection("engine")]
 public class ParticleTests

@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Tests.Storage;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.HostServices;
 
 // Shares the engine collection because it swaps the process's standard error.
 [Collection("engine")]

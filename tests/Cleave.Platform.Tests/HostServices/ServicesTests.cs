@@ -1,6 +1,9 @@
 using System.Text.Json;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.HostServices;
 
 [Collection("engine")]
 public class ServicesTests

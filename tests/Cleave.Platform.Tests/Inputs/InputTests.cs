@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Inputs;
 
 [Collection("engine")]
 public class InputTests

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Mathx;
 
 public class MathTests
 {

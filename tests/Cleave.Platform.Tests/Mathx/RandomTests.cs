@@ -1,6 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Mathx;
 
 [Collection("engine")]
 public class RandomTests

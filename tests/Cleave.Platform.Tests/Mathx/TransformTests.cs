@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Mathx;
 
 [Collection("engine")]
 public class TransformTests

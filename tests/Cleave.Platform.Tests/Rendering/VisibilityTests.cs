@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Rendering;
 
 public class SightingLog : Component
 {

@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.Storage;
 
 // Shares the engine collection because it swaps the process's standard error.
 [Collection("engine")]

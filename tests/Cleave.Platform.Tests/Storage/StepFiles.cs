@@ -1,4 +1,7 @@
-namespace Cleave.Platform.Tests;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
+
+namespace Cleave.Platform.Tests.Storage;
 
 /// <summary>
 /// The real files, with every step of a write counted, so a test can stop a save at each of them in turn.

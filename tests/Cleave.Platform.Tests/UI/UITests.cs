@@ -1,7 +1,11 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
-namespace Cleave.Platform.Tests;
+namespace Cleave.Platform.Tests.UI;
 
 [Collection("engine")]
 public class UITests

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Autoplay;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
 
-namespace Cleave.Tests;
+namespace Cleave.Tests.Autoplay;
 
 /// <summary>The built-in player in the shop, whose cards run past the bottom of their scroll view.</summary>
 [Collection("engine")]

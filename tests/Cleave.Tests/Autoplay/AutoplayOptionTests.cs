@@ -1,4 +1,6 @@
-namespace Cleave.Tests;
+using Cleave.Desktop.Tests;
+
+namespace Cleave.Tests.Autoplay;
 
 /// <summary>The autoplay options on the command line: bad values and combinations are refused before anything starts.</summary>
 public class AutoplayOptionTests

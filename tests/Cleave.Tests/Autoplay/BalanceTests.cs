@@ -1,8 +1,14 @@
-using Cleave.Game;
-using Cleave.Platform;
 using Xunit.Abstractions;
+using Cleave.Autoplay;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
 
-namespace Cleave.Tests;
+namespace Cleave.Tests.Autoplay;
 
 /// <summary>The content curve as the built-in player meets it: fire mode within reach, and every shop blade playable.</summary>
 [Collection("engine")]

@@ -1,8 +1,12 @@
-using Cleave.Game;
-using Cleave.Platform;
 using Xunit.Abstractions;
+using Cleave.Autoplay;
+using Cleave.Game.Flow;
+using Cleave.Game.Screens;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Storage;
 
-namespace Cleave.Tests;
+namespace Cleave.Tests.Autoplay;
 
 /// <summary>The game played headless by the built-in player: what frames of play allocate outside cuts.</summary>
 [Collection("engine")]

@@ -1,9 +1,15 @@
 using System.Diagnostics;
-using Cleave.Game;
-using Cleave.Platform;
 using Xunit.Abstractions;
+using Cleave.Autoplay;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Storage;
+using Cleave.Platform.UI;
 
-namespace Cleave.Tests;
+namespace Cleave.Tests.Autoplay;
 
 /// <summary>
 /// The whole game played headless by the built-in player, level after level over several seeds on one data
