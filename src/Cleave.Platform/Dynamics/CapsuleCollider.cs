@@ -3,9 +3,6 @@ using Cleave.Platform.Content;
 
 namespace Cleave.Platform.Dynamics;
 
-// The physics surface the game sees. Bodies and colliders join the PhysicsWorld (Jitter2) when they are enabled
-// on an active object and leave it at once when disabled or destroyed; without a world they only hold their values.
-
 /// <summary>Direction 0 = x, 1 = y, 2 = z.</summary>
 internal sealed partial class CapsuleCollider : Collider
 {

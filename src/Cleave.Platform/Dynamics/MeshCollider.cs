@@ -3,9 +3,6 @@ using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.Dynamics;
 
-// The physics surface the game sees. Bodies and colliders join the PhysicsWorld (Jitter2) when they are enabled
-// on an active object and leave it at once when disabled or destroyed; without a world they only hold their values.
-
 /// <summary>
 /// Convex collider built from a mesh's vertices (a non-convex mesh is treated as its hull too).
 /// Without a mesh it takes the one on the object's MeshFilter when it wakes.
