@@ -35,6 +35,10 @@ public sealed class CommandLineOptions
     public string? ReplayPath;
     /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
     public int Blade = -1;
+    /// <summary>With --autoplay: how the built-in player uses the button.</summary>
+    public AutoPolicy Policy = AutoPolicy.Timed;
+    /// <summary>With --autoplay: a lost level is passed over as if won, so a run plays each level once.</summary>
+    public bool EachLevel;
     /// <summary>The options given on the command line, by their long name.</summary>
     public readonly HashSet<string> Given = new(StringComparer.Ordinal);
 }
@@ -158,6 +162,15 @@ public static class CommandLine
             (o, v) => o.Blade = Int("--blade", v, 0))
         {
             Needs = o => o.Autoplay ? null : "--blade needs --autoplay",
+        },
+        new("--policy", "P", "with --autoplay: timed (lets go before steel, missing --miss-rate of it),\nhold (holds each level through) or tap (0.3 s taps, 0.3 s apart); default timed",
+            (o, v) => o.Policy = AutoPolicies.Parse(v) ?? throw new CommandLineException($"--policy {v}: expected timed, hold or tap"))
+        {
+            Needs = o => o.Autoplay ? null : "--policy needs --autoplay",
+        },
+        new("--each-level", null, "with --autoplay: go on to the next level after a lost one, so each level\nis played once (for measuring the levels)", (o, _) => o.EachLevel = true)
+        {
+            Needs = o => o.Autoplay ? null : "--each-level needs --autoplay",
         },
         new("--help", null, "show this text", (o, _) => o.Help = true) { Alias = "-h" },
     };
