@@ -4,6 +4,8 @@ using Cleave.Desktop;
 using Cleave.Game.Blades;
 using Cleave.Platform.Rendering;
 
+using Cleave.Autoplay;
+
 namespace Cleave;
 
 /// <summary>Everything the command line can say; the parts a step does not use are passed on untouched.</summary>
@@ -36,6 +38,10 @@ public sealed class CommandLineOptions
     public string? ReplayPath;
     /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
     public int Blade = -1;
+    /// <summary>With --autoplay: how the built-in player uses the button.</summary>
+    public AutoPolicy Policy = AutoPolicy.Timed;
+    /// <summary>With --autoplay: a lost level is passed over as if won, so a run plays each level once.</summary>
+    public bool EachLevel;
     /// <summary>The options given on the command line, by their long name.</summary>
     public readonly HashSet<string> Given = new(StringComparer.Ordinal);
 }
