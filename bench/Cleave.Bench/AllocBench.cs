@@ -2,7 +2,6 @@ using Cleave.Autoplay;
 using Cleave.Game.Flow;
 using Cleave.Platform.Mathx;
 
-
 namespace Cleave.Bench;
 
 /// <summary>

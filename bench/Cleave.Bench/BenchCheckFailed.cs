@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Cleave.Bench;
 
 /// <summary>A benchmark found that its two sides did not do the same work: its figures compare nothing.</summary>

@@ -1,14 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
-using Cleave.Desktop;
-using PColor = Cleave.Platform.Rendering.Color;
-using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Effects;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
+using PColor = Cleave.Platform.Rendering.Color;
 
 namespace Cleave.Bench;
 

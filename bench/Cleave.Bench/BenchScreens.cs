@@ -1,10 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
-using Cleave.Desktop;
-using PColor = Cleave.Platform.Rendering.Color;
-using Cleave.Game.Screens;
 using Cleave.Platform.Core;
 using Cleave.Platform.UI;
+using PColor = Cleave.Platform.Rendering.Color;
 
 namespace Cleave.Bench;
 

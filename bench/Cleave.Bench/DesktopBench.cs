@@ -1,7 +1,5 @@
 using System.Diagnostics;
-using System.Numerics;
 using Cleave.Desktop;
-using PColor = Cleave.Platform.Rendering.Color;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 

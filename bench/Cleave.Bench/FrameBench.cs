@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using Cleave.Game.Screens;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;

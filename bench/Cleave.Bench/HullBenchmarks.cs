@@ -1,16 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Running;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
-using Jitter2.LinearMath;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Rendering;
+using Jitter2.LinearMath;
 
 namespace Cleave.Bench;
 

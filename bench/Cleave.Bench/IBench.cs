@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Cleave.Bench;
 
 /// <summary>One measurement that prints its own figures.</summary>

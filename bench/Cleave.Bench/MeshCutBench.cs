@@ -1,12 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Baseline = Cleave.Bench.BaselineCut.MeshCut;
 using Cleave.Game.Blades;
 using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
+using Baseline = Cleave.Bench.BaselineCut.MeshCut;
 
 namespace Cleave.Bench;
 

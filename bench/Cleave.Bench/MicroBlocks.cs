@@ -1,7 +1,4 @@
-using System.Numerics;
-using BenchmarkDotNet.Attributes;
 using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Cleave.Bench;
 

@@ -2,10 +2,8 @@ using Cleave.Game.Flow;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Storage;
-
 
 namespace Cleave.Bench;
 

@@ -1,13 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 using Cleave.Platform.Inputs;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 using Cleave.Platform.UI;
+using Raylib_cs;
 
 namespace Cleave.Desktop;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
 
 namespace Cleave.Desktop;
 

@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Raylib_cs;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
-using Cleave.Platform.UI;
+using Raylib_cs;
 
 namespace Cleave.Desktop;
 

@@ -1,10 +1,5 @@
 using System.Numerics;
-using Raylib_cs;
-using PMaterial = Cleave.Platform.Rendering.Material;
 using PMesh = Cleave.Platform.Rendering.Mesh;
-using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
-using RMesh = Raylib_cs.Mesh;
 
 namespace Cleave.Desktop;
 

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Raylib_cs;
-using PColor = Cleave.Platform.Rendering.Color;
-using PMaterial = Cleave.Platform.Rendering.Material;
-using RColor = Raylib_cs.Color;
-using RMaterial = Raylib_cs.Material;
-using RMesh = Raylib_cs.Mesh;
-
 namespace Cleave.Desktop;
 
 /// <summary>The stencil test, which rlgl does not expose: "draw each pixel at most once" for the shadows.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-
 namespace Cleave.Desktop;
 
 /// <summary>Frames that come from a recording instead of the player.</summary>

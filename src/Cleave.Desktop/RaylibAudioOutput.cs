@@ -1,7 +1,6 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
+using Raylib_cs;
 
 namespace Cleave.Desktop;
 

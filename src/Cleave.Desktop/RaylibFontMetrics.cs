@@ -1,10 +1,5 @@
-using System.Numerics;
-using Raylib_cs;
-using PColor = Cleave.Platform.Rendering.Color;
-using RColor = Raylib_cs.Color;
-using Image = Cleave.Platform.UI.Image;
-using Transform = Cleave.Platform.Core.Transform;
 using Cleave.Platform.UI;
+using Raylib_cs;
 
 namespace Cleave.Desktop;
 

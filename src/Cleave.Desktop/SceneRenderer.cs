@@ -1,14 +1,14 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 using Raylib_cs;
 using PColor = Cleave.Platform.Rendering.Color;
 using PMaterial = Cleave.Platform.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
-using Cleave.Platform.Core;
-using Cleave.Platform.Effects;
-using Cleave.Platform.Mathx;
-using Cleave.Platform.Rendering;
 
 namespace Cleave.Desktop;
 

@@ -1,12 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.UI;
 using Raylib_cs;
 using PColor = Cleave.Platform.Rendering.Color;
-using RColor = Raylib_cs.Color;
 using Image = Cleave.Platform.UI.Image;
 using Transform = Cleave.Platform.Core.Transform;
-using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
-using Cleave.Platform.UI;
 
 namespace Cleave.Desktop;
 

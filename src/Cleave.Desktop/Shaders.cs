@@ -1,4 +1,3 @@
-
 namespace Cleave.Desktop;
 
 /// <summary>

@@ -1,12 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Cleave.Desktop;
-using Cleave.Game.Blades;
-using Cleave.Platform.Content;
-using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
-
 using Cleave.Autoplay;
+using Cleave.Desktop;
+using Cleave.Platform.Content;
 
 namespace Cleave;
 

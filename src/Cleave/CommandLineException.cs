@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Cleave.Desktop;
-
 namespace Cleave;
 
 public sealed class CommandLineException : Exception

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Cleave.Desktop;
-using Cleave.Game.Blades;
-using Cleave.Platform.Rendering;
-
 using Cleave.Autoplay;
 
 namespace Cleave;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 
 namespace Cleave;
 

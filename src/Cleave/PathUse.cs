@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text;
-using Cleave.Desktop;
-
 namespace Cleave;
 
 /// <summary>What a path option names, so it can be checked before anything runs.</summary>

@@ -1,11 +1,10 @@
-using Cleave.Desktop;
 using Cleave.Autoplay;
+using Cleave.Desktop;
 using Cleave.Game.Flow;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
 namespace Cleave;

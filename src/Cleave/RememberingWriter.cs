@@ -1,5 +1,4 @@
 using System.Text;
-using Cleave.Platform.UI;
 
 namespace Cleave;
 

@@ -5,8 +5,6 @@ using Cleave.Game.Replay;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
-using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
 namespace Cleave;

@@ -1,9 +1,6 @@
 using Cleave.Desktop;
 using Cleave.Game.Replay;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
-using Cleave.Platform.Inputs;
-using Cleave.Platform.Storage;
 
 namespace Cleave;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using PColor = Cleave.Platform.Rendering.Color;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
+using PColor = Cleave.Platform.Rendering.Color;
 
 namespace Cleave.Desktop.Tests;
 

@@ -1,5 +1,3 @@
-using Xunit.Abstractions;
-
 namespace Cleave.Desktop.Tests;
 
 public sealed class NoDisplayTests

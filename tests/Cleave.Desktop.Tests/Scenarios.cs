@@ -1,14 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using PColor = Cleave.Platform.Rendering.Color;
 using Cleave.Platform.Audio;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Effects;
-using Cleave.Platform.HostServices;
 using Cleave.Platform.Inputs;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
+using PColor = Cleave.Platform.Rendering.Color;
 
 namespace Cleave.Desktop.Tests;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using PColor = Cleave.Platform.Rendering.Color;
 using Cleave.Platform.Core;
 using Cleave.Platform.UI;
 

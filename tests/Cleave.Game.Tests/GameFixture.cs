@@ -1,7 +1,6 @@
 using Cleave.Game.Flow;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Tests;
 
 /// <summary>

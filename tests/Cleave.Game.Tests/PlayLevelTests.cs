@@ -7,7 +7,6 @@ using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Tests;

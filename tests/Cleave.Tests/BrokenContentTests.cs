@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Cleave.Game.Blades;
-using Cleave.Game.Towers;
-using Cleave.Platform.Dynamics;
 using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;

@@ -1,8 +1,3 @@
-using Cleave.Desktop.Tests;
-using Cleave.Platform.Dynamics;
-using Cleave.Platform.Rendering;
-using Cleave.Platform.UI;
-
 namespace Cleave.Tests;
 
 [Collection("engine")]

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
-using Cleave.Desktop.Tests;
-using Cleave.Platform.Rendering;
 
 namespace Cleave.Tests;
 

@@ -1,4 +1,3 @@
-using Cleave.Platform.Inputs;
 using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
-using Cleave.Platform.Content;
 using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;

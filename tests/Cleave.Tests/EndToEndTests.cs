@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Text.Json;
-using Cleave.Desktop;
 using Cleave.Desktop.Tests;
-using Xunit.Abstractions;
 using Cleave.Platform.Storage;
 using Cleave.Tests.Autoplay;
+using Xunit.Abstractions;
 
 namespace Cleave.Tests;
 

@@ -1,11 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cleave.Desktop.Tests;
-using Xunit.Abstractions;
-using Cleave.Game.Towers;
-using Cleave.Platform.Rendering;
-using Cleave.Platform.UI;
 using Cleave.Tests.Autoplay;
+using Xunit.Abstractions;
 
 namespace Cleave.Tests;
 

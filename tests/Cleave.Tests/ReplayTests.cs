@@ -1,17 +1,15 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text.Json;
-using Cleave.Desktop;
-using Xunit.Abstractions;
 using Cleave.Autoplay;
-using Cleave.Desktop.Tests;
+using Cleave.Desktop;
 using Cleave.Game.Flow;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Storage;
 using Cleave.Tests.Autoplay;
+using Xunit.Abstractions;
 
 namespace Cleave.Tests;
 

@@ -1,9 +1,7 @@
 using Cleave.Autoplay;
 using Cleave.Game.Flow;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Tests.Autoplay;
-
 
 namespace Cleave.Tests;
 

@@ -2,7 +2,6 @@ using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
 
-
 namespace Cleave.Tests;
 
 /// <summary>A label's laid-out lines are kept between frames, and follow every change of text or style.</summary>

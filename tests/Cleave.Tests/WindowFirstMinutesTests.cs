@@ -2,8 +2,6 @@ using System.Text;
 using Cleave.Desktop.Tests;
 using Xunit.Abstractions;
 using static Cleave.Tests.WindowLoopTests;
-using Cleave.Game.Screens;
-using Cleave.Platform.Inputs;
 
 namespace Cleave.Tests;
 

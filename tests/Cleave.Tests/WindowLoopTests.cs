@@ -4,10 +4,6 @@ using System.Text.Json;
 using Cleave.Desktop;
 using Cleave.Desktop.Tests;
 using Xunit.Abstractions;
-using Cleave.Game.Progress;
-using Cleave.Game.Screens;
-using Cleave.Platform.Inputs;
-using Cleave.Platform.Storage;
 
 namespace Cleave.Tests;
 

@@ -4,7 +4,6 @@ using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
 
-
 namespace Cleave.Game.Analytics;
 
 /// <summary>The "level_start" and "level_finish" events of every level played.</summary>

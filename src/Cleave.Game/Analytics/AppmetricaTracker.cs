@@ -1,7 +1,6 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 
-
 namespace Cleave.Game.Analytics;
 
 /// <summary>The game's sender over the platform's analytics service; while none exists, no event is sent.</summary>

@@ -1,7 +1,6 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 
-
 namespace Cleave.Game.Analytics;
 
 /// <summary>Starts the social service once per run and reports the app's activation.</summary>

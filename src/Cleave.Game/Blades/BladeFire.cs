@@ -1,7 +1,6 @@
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Blades;
 
 /// <summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Cleave.Game.MeshTools;
-using Cleave.Platform.Content;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 

@@ -2,7 +2,6 @@ using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 
-
 namespace Cleave.Game.Blades;
 
 /// <summary>The blade's contact sensor: hands each untouched block it meets to the blade, once.</summary>

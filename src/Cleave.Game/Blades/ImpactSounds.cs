@@ -1,7 +1,6 @@
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 
-
 namespace Cleave.Game.Blades;
 
 /// <summary>

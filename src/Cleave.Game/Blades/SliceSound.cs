@@ -1,7 +1,6 @@
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 
-
 namespace Cleave.Game.Blades;
 
 /// <summary>The cut's sound, made in code: a short swish of filtered noise over a bright metallic ring.</summary>

@@ -4,7 +4,6 @@ using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Mathx;
-using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Cameras;
 

@@ -2,7 +2,6 @@ using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 
-
 namespace Cleave.Game.Flow;
 
 /// <summary>The handle of one screen: switching on and off is whatever its two authored events do.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using Cleave.Game.Blades;
 using Cleave.Game.Cameras;
 using Cleave.Game.Progress;
-using Cleave.Game.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;

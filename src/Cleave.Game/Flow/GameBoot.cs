@@ -1,7 +1,5 @@
 using System.Reflection;
-using Cleave.Game.Progress;
 using Cleave.Game.Screens;
-using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Cleave.Platform.Core;
 
 namespace Cleave.Game.Flow;

@@ -1,6 +1,5 @@
 using System.Reflection;
 using Cleave.Platform.Core;
-using Cleave.Platform.UI;
 
 namespace Cleave.Game.Flow;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 

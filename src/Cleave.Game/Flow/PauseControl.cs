@@ -5,7 +5,6 @@ using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
 
-
 namespace Cleave.Game.Flow;
 
 /// <summary>

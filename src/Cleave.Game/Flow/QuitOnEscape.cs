@@ -3,7 +3,6 @@ using Cleave.Game.Screens;
 using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
 
-
 namespace Cleave.Game.Flow;
 
 /// <summary>Escape leaves the game from the main menu (during play it does nothing, so a level is never lost to a stray key).</summary>

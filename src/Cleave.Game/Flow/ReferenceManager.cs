@@ -1,8 +1,5 @@
-using Cleave.Game.Progress;
-using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-
 
 namespace Cleave.Game.Flow;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cleave.Platform.Core;
 
 namespace Cleave.Game.Flow;

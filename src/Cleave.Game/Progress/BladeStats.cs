@@ -1,7 +1,6 @@
 using Cleave.Game.Blades;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Progress;
 
 /// <summary>

@@ -1,7 +1,5 @@
-using Cleave.Game.Blades;
 using Cleave.Game.Screens;
 using Cleave.Platform.Content;
-
 
 namespace Cleave.Game.Progress;
 

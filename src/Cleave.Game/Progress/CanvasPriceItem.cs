@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;

@@ -1,7 +1,6 @@
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Progress;
 
 /// <summary>One blade of the shop; <see cref="id"/> is expected to equal its position in the item array.</summary>

@@ -4,7 +4,6 @@ using Cleave.Game.Flow;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Progress;
 
 /// <summary>Counts the slices and settles them at the end of each level: money for a completed level, best score upward only.</summary>

@@ -1,7 +1,6 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
 
-
 namespace Cleave.Game.Progress;
 
 /// <summary>One persisted integer; the authored <see cref="count"/> is the default while the store has no entry.</summary>

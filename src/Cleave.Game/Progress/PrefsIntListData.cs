@@ -1,7 +1,6 @@
 using Cleave.Game.Util;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Progress;
 
 /// <summary>One persisted list of integers, kept under one key in the integer-list format.</summary>

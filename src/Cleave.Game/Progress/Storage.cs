@@ -1,7 +1,6 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
 
-
 namespace Cleave.Game.Progress;
 
 /// <summary>The five values that outlive a run; every change is written through at once.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 namespace Cleave.Game.Replay;
 
 /// <summary>CRC-32 (IEEE), enough to tell a damaged replay from a good one.</summary>

@@ -1,7 +1,3 @@
-using System.Buffers.Binary;
-using System.Numerics;
-using Cleave.Platform.Inputs;
-
 namespace Cleave.Game.Replay;
 
 /// <summary>Which feed method of the input a recorded call went to; <see cref="ScreenSize"/> is the engine's screen size.</summary>

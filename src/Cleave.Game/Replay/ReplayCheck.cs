@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 namespace Cleave.Game.Replay;
 
 /// <summary>The state of the game checked at one frame: a hash of the blade and pieces and the figures beside it.</summary>

@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Cleave.Platform.Storage;
-using Cleave.Platform.UI;
 
 namespace Cleave.Game.Replay;
 

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 namespace Cleave.Game.Replay;
 
 /// <summary>A replay file that cannot be played: unreadable, damaged, or made for other content or another format.</summary>

@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Text;
-
 namespace Cleave.Game.Replay;
 
 /// <summary>One ended level: when it began and ended, its state hash and the figures a player sees.</summary>

@@ -1,6 +1,4 @@
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
-
 
 namespace Cleave.Game.Replay;
 

@@ -6,7 +6,6 @@ using Cleave.Game.Progress;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
-using Cleave.Platform.UI;
 
 namespace Cleave.Game.Replay;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Towers;

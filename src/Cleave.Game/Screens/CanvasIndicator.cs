@@ -1,6 +1,5 @@
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Screens;
 
 /// <summary>The spinning image shown while a world loads.</summary>

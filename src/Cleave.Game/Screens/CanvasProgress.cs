@@ -1,9 +1,6 @@
-using System.Globalization;
-using System.Numerics;
 using Cleave.Game.Flow;
 using Cleave.Game.Replay;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 
 namespace Cleave.Game.Screens;
 

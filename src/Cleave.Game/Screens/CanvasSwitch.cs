@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Cleave.Game.Flow;
 using Cleave.Platform.Core;
 using Cleave.Platform.UI;

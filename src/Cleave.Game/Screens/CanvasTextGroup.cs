@@ -1,7 +1,6 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.UI;
 
-
 namespace Cleave.Game.Screens;
 
 /// <summary>Labels that always show the same text (a label and its shadow, for instance).</summary>

@@ -1,8 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Cleave.Game.Flow;
 using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;

@@ -3,7 +3,6 @@ using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 using Cleave.Platform.Storage;
 
-
 namespace Cleave.Game.Screens;
 
 /// <summary>

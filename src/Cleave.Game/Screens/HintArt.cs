@@ -1,6 +1,6 @@
 using System.Numerics;
-using static Cleave.Game.Screens.ScreenArt;
 using Cleave.Platform.Rendering;
+using static Cleave.Game.Screens.ScreenArt;
 
 namespace Cleave.Game.Screens;
 

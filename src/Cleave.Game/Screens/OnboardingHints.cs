@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Numerics;
-using static Cleave.Game.Screens.ScreenBlocks;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Towers;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using Cleave.Game.Blades;
 using Cleave.Platform.Core;
 

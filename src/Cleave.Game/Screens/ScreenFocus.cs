@@ -1,10 +1,10 @@
 using System.Numerics;
-using static Cleave.Game.Screens.ScreenBlocks;
 using Cleave.Game.Flow;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
 using Cleave.Platform.UI;
+using static Cleave.Game.Screens.ScreenBlocks;
 
 namespace Cleave.Game.Screens;
 

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Numerics;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Screens;

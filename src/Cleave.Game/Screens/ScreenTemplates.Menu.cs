@@ -1,8 +1,8 @@
 using System.Numerics;
-using static Cleave.Game.Screens.ScreenBlocks;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
+using static Cleave.Game.Screens.ScreenBlocks;
 
 namespace Cleave.Game.Screens;
 

@@ -1,12 +1,11 @@
 using System.Numerics;
-using static Cleave.Game.Screens.ScreenBlocks;
 using Cleave.Game.Blades;
-using Cleave.Game.Progress;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
+using static Cleave.Game.Screens.ScreenBlocks;
 
 namespace Cleave.Game.Screens;
 

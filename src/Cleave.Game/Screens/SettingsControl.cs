@@ -1,7 +1,6 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
 
-
 namespace Cleave.Game.Screens;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using static Cleave.Game.Screens.ScreenBlocks;
 using Cleave.Platform.Core;
 
 namespace Cleave.Game.Screens;

@@ -1,6 +1,5 @@
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Towers;
 
 /// <summary>The block templates of one numbered folder.</summary>

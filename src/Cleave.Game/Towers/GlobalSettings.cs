@@ -1,7 +1,6 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 
-
 namespace Cleave.Game.Towers;
 
 /// <summary>The one settings object: piece forces (a shared copy per side), the cut-face material bag, frame rate, logging.</summary>

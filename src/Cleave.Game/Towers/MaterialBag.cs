@@ -1,7 +1,6 @@
 using Cleave.Game.Util;
 using Cleave.Platform.Rendering;
 
-
 namespace Cleave.Game.Towers;
 
 internal static class MaterialBag

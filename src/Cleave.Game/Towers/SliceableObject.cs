@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 

@@ -1,7 +1,6 @@
 using Cleave.Platform.Content;
 using Cleave.Platform.Rendering;
 
-
 namespace Cleave.Game.Towers;
 
 /// <summary>

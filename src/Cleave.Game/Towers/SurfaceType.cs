@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Game.Towers;
 
 public enum SurfaceType { None = 0, Steel = 1 }

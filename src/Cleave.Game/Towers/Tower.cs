@@ -1,7 +1,6 @@
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Towers;
 
 /// <summary>A tower description: runs of identical blocks from the bottom up.</summary>

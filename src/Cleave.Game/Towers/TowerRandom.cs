@@ -2,7 +2,6 @@ using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 
-
 namespace Cleave.Game.Towers;
 
 /// <summary>Draws random tower descriptions from the numbered block folders.</summary>

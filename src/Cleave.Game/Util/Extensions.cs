@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using System.Globalization;
 using System.Numerics;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;

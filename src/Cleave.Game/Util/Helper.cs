@@ -1,10 +1,7 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform.Content;
 using Cleave.Platform.Effects;
 using Cleave.Platform.Mathx;
-using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Util;

@@ -1,5 +1,4 @@
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 
 namespace Cleave.Platform.Audio;
 

@@ -1,6 +1,5 @@
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 
 namespace Cleave.Platform.Audio;
 

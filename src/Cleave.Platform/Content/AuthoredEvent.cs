@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Reflection;
 using Cleave.Platform.Core;
 
 namespace Cleave.Platform.Content;

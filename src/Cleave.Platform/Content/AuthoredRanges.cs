@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
-using Cleave.Platform.UI;
 
 namespace Cleave.Platform.Content;
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Cleave.Platform.Content;
 
 public sealed class ContentCheckResult

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using static Cleave.Platform.Content.ContentLog;
 using Cleave.Platform.Core;
+using static Cleave.Platform.Content.ContentLog;
 
 namespace Cleave.Platform.Content;
 

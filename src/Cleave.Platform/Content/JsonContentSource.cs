@@ -2,10 +2,10 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using static Cleave.Platform.Content.ContentLog;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
+using static Cleave.Platform.Content.ContentLog;
 
 namespace Cleave.Platform.Content;
 

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
-using System.Reflection;
-
 namespace Cleave.Platform.Core;
 
 /// <summary>Marks a plain authored-data class that instantiation copies by value (towers, force settings, items...).</summary>

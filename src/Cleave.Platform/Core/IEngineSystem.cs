@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Reflection;
-
 namespace Cleave.Platform.Core;
 
 /// <summary>What a platform subsystem (physics, visibility, a renderer) hooks into the frame loop.</summary>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
-using Cleave.Platform.Inputs;
 
 namespace Cleave.Platform.Core;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 namespace Cleave.Platform.Core;
 
 /// <summary>Runs the component callbacks in order and keeps the per-frame call lists.</summary>

@@ -1,8 +1,3 @@
-using System.Collections;
-using System.Diagnostics.CodeAnalysis;
-using System.Numerics;
-using System.Reflection;
-
 namespace Cleave.Platform.Core;
 
 /// <summary>A field that instantiation leaves as the memberwise copy has it (caches, native handles reset in OnCloned).</summary>

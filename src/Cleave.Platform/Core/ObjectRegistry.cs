@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Cleave.Platform.Core;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+
 namespace Cleave.Platform.Core;
 
 /// <summary>Which per-frame callbacks a component type overrides (cached, so idle components cost nothing).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.Core;
 
 public enum Space { World, Self }

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Cleave.Platform.Core;
 
 /// <summary>Yield to resume after rendering, at the end of the current frame.</summary>

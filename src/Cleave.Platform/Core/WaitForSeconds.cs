@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Cleave.Platform.Core;
 
 /// <summary>Yield to resume once this many seconds of scaled game time have passed.</summary>

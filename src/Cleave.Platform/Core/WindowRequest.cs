@@ -1,5 +1,3 @@
-using Cleave.Platform.HostServices;
-
 namespace Cleave.Platform.Core;
 
 /// <summary>What the game asks of its window; the desktop host applies it and reports what the display offers.</summary>

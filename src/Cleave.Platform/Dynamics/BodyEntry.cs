@@ -1,9 +1,9 @@
 using System.Numerics;
+using Cleave.Platform.Core;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using static Cleave.Platform.Dynamics.PhysicsMath;
-using Cleave.Platform.Core;
 
 namespace Cleave.Platform.Dynamics;
 

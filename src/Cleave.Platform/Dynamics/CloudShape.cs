@@ -1,6 +1,5 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Cleave.Platform.Core;
 
 namespace Cleave.Platform.Dynamics;
 

@@ -1,10 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Rendering;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using static Cleave.Platform.Dynamics.PhysicsMath;
-using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.Dynamics;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.Dynamics;
 
 public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }

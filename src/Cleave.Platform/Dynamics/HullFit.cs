@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Buffers;
 using System.Numerics;
 
 namespace Cleave.Platform.Dynamics;

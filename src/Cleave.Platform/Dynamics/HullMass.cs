@@ -1,10 +1,9 @@
-using System.Runtime.CompilerServices;
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Cleave.Platform.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
-using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.Dynamics;
 

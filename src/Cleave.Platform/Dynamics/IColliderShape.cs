@@ -1,6 +1,3 @@
-using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
-
 namespace Cleave.Platform.Dynamics;
 
 /// <summary>A Jitter shape that knows its collider, so filters on worker threads need no lookups.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.Dynamics;

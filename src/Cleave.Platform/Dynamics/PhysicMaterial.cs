@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Jitter2.LinearMath;
 using Cleave.Platform.Core;
+using Jitter2.LinearMath;
 
 namespace Cleave.Platform.Dynamics;
 

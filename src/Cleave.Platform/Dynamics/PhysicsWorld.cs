@@ -1,13 +1,10 @@
-using Stopwatch = System.Diagnostics.Stopwatch;
-using System.Numerics;
 using System.Reflection;
+using Cleave.Platform.Core;
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using static Cleave.Platform.Dynamics.PhysicsMath;
-using Cleave.Platform.Core;
 
 namespace Cleave.Platform.Dynamics;
 

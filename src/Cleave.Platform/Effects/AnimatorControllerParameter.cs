@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.Effects;
 
 public readonly record struct AnimatorControllerParameter(string name, AnimatorControllerParameterType type);

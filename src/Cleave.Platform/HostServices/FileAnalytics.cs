@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
-using Cleave.Platform.UI;
 
 namespace Cleave.Platform.HostServices;
 

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Cleave.Platform.HostServices;
 
 /// <summary>Event reporting with buffered sending.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Cleave.Platform.HostServices;
 
 /// <summary>Short vibration patterns. With no vibrator it does nothing and never fails.</summary>

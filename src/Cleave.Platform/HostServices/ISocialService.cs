@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Cleave.Platform.HostServices;
 
 /// <summary>The social SDK: initialised once at start; activation reported. Nothing leaves the machine here.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Cleave.Platform.HostServices;
 
 /// <summary>The desktop stand-in for the social SDK: it records that it was started, nothing is sent.</summary>

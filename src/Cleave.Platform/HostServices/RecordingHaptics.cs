@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Cleave.Platform.HostServices;
 
 internal sealed class RecordingHaptics : IHaptics

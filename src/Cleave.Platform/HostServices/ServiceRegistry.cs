@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Platform.HostServices;

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Cleave.Platform.Core;
 
 namespace Cleave.Platform.HostServices;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cleave.Platform.Core;
 
 namespace Cleave.Platform.Inputs;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.Inputs;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,5 +1,3 @@
-using Cleave.Platform.Content;
-
 namespace Cleave.Platform.Mathx;
 
 /// <summary>The one seedable generator behind every random draw, so a run can be replayed.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.Rendering;
 
 public struct BoneWeight

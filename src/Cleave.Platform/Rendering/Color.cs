@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cleave.Platform.Mathx;
 
 namespace Cleave.Platform.Rendering;

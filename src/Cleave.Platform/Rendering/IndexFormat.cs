@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.Rendering;
 
 public enum IndexFormat { UInt16, UInt32 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Mathx;
 
 namespace Cleave.Platform.Rendering;

@@ -1,6 +1,3 @@
-using System.Runtime.InteropServices;
-using Microsoft.Win32.SafeHandles;
-
 namespace Cleave.Platform.Storage;
 
 /// <summary>What is at a path is not a regular file of a sane size.</summary>

@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Cleave.Platform.UI;
 
 namespace Cleave.Platform.Storage;
 

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Cleave.Platform.Storage;
 
 /// <summary>The preference file's shape: one object per value kind, keyed by preference name.</summary>

@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 
 namespace Cleave.Platform.Storage;
 

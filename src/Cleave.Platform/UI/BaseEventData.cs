@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.UI;
 
 public class BaseEventData

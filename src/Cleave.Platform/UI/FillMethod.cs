@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.UI;
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Cleave.Platform.UI;
 
 /// <summary>Deterministic metrics: every character 0.55 × size wide, lines 1.2 × size apart.</summary>

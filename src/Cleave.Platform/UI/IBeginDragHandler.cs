@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.UI;
 
 internal interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }

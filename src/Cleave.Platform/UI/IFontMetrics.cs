@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Cleave.Platform.UI;
 
 /// <summary>How wide text is. The window supplies the real font's; headless a fixed-pitch stand-in.</summary>

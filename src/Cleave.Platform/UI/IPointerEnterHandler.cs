@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.UI;
 
 internal interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }

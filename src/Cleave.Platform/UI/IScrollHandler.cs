@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.UI;
 
 internal interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }

@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Text;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.UI;

@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.UI;

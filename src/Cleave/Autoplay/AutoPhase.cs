@@ -1,4 +1,3 @@
-
 namespace Cleave.Autoplay;
 
 /// <summary>What the built-in player is doing.</summary>

@@ -5,7 +5,6 @@ using Cleave.Platform.Dynamics;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 
-
 namespace Cleave.Autoplay;
 
 // Holding to cut and letting go before a steel face reaches the blade.

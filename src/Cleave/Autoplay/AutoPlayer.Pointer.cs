@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cleave.Platform.Inputs;
 
 namespace Cleave.Autoplay;
 

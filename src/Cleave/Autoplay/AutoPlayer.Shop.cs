@@ -2,7 +2,6 @@ using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Autoplay;
 
 // Menu visits to the shop: whether to go, what to buy, the walk through the screen.

@@ -3,7 +3,6 @@ using Cleave.Game.Progress;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Autoplay;
 
 /// <summary>

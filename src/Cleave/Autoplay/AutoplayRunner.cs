@@ -1,10 +1,7 @@
 using System.Diagnostics;
 using Cleave.Desktop;
-using Cleave.Game.Blades;
 using Cleave.Game.Progress;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 
 namespace Cleave.Autoplay;
 

@@ -5,7 +5,6 @@ using Cleave.Game.Progress;
 using Cleave.Game.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Mathx;
 
 namespace Cleave.Autoplay;

@@ -1,4 +1,3 @@
-
 namespace Cleave.Autoplay;
 
 public sealed class AutoplayStuckException : Exception

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Cleave.Autoplay;
 
 /// <summary>What one blade met over a run: the levels it played, how often its fire mode started, steel it survived and broke on.</summary>

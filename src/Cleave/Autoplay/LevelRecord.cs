@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using Cleave.Game.Blades;
-using Cleave.Platform.Core;
-
 namespace Cleave.Autoplay;
 
 /// <summary>One ended level as the autoplayer saw it.</summary>

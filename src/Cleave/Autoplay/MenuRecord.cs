@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using Cleave.Game.Towers;
-using Cleave.Platform.Core;
-
 namespace Cleave.Autoplay;
 
 /// <summary>A visit of the main menu: what was alive apart from the level's own objects, and the managed heap.</summary>

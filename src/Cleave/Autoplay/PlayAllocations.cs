@@ -4,7 +4,6 @@ using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Mathx;
 
-
 namespace Cleave.Autoplay;
 
 /// <summary>

@@ -5,7 +5,6 @@ using Cleave.Game.Util;
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 
-
 namespace Cleave.Game.Tests.Analytics;
 
 [Collection("engine")]

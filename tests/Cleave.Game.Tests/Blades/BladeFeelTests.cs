@@ -4,7 +4,6 @@ using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.Effects;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Tests.Blades;

@@ -5,12 +5,10 @@ using Cleave.Game.Cameras;
 using Cleave.Game.Flow;
 using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Effects;
 using Cleave.Platform.HostServices;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Tests.Blades;

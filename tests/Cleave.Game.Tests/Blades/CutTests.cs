@@ -1,10 +1,8 @@
 using System.Numerics;
-using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Tests.Blades;

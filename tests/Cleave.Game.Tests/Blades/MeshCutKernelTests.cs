@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cleave.Game.Blades;
-using Cleave.Platform.Content;
 
 namespace Cleave.Game.Tests.Blades;
 

@@ -1,13 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using CsCheck;
-using static Cleave.Game.Tests.Blades.MeshFixtures;
 using Cleave.Game.Blades;
 using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
+using CsCheck;
+using static Cleave.Game.Tests.Blades.MeshFixtures;
 
 namespace Cleave.Game.Tests.Blades;
 

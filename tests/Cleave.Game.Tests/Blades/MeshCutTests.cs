@@ -1,11 +1,11 @@
 using System.Numerics;
-using static Cleave.Game.Tests.Blades.MeshFixtures;
 using Cleave.Game.Blades;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
+using static Cleave.Game.Tests.Blades.MeshFixtures;
 
 namespace Cleave.Game.Tests.Blades;
 

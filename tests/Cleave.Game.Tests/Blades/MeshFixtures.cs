@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Tests.Blades;

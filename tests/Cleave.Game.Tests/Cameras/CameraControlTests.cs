@@ -1,10 +1,8 @@
 using System.Numerics;
-using Cleave.Game.Blades;
 using Cleave.Game.Cameras;
 using Cleave.Game.Tests.Blades;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
-using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Tests.Cameras;
 

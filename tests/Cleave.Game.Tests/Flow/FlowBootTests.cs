@@ -1,10 +1,6 @@
 using Cleave.Game.Flow;
-using Cleave.Game.Progress;
-using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
-
 
 namespace Cleave.Game.Tests.Flow;
 

@@ -2,7 +2,6 @@ using System.Reflection;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
-using Cleave.Game.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;

@@ -1,11 +1,10 @@
-using static Cleave.Game.Tests.Flow.FlowStandIns;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
-using Cleave.Game.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
+using static Cleave.Game.Tests.Flow.FlowStandIns;
 
 namespace Cleave.Game.Tests.Flow;
 

@@ -2,11 +2,9 @@ using System.Numerics;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
-using Cleave.Game.Screens;
 using Cleave.Game.Tests.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.UI;
 
 namespace Cleave.Game.Tests.Flow;

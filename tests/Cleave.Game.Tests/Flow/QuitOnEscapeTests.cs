@@ -1,10 +1,8 @@
-using Cleave.Platform.Core;
 using Cleave.Game.Flow;
-using Cleave.Game.Progress;
 using Cleave.Game.Screens;
 using Cleave.Game.Towers;
+using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
-
 
 namespace Cleave.Game.Tests.Flow;
 

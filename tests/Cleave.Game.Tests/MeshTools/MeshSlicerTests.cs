@@ -1,11 +1,10 @@
 using System.Numerics;
-using static Cleave.Game.Tests.Blades.MeshFixtures;
 using Cleave.Game.MeshTools;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
+using static Cleave.Game.Tests.Blades.MeshFixtures;
 
 namespace Cleave.Game.Tests.MeshTools;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using static Cleave.Game.Tests.Blades.MeshFixtures;
 using Cleave.Game.MeshTools;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
+using static Cleave.Game.Tests.Blades.MeshFixtures;
 
 namespace Cleave.Game.Tests.MeshTools;
 

@@ -3,7 +3,6 @@ using Cleave.Game.Progress;
 using Cleave.Game.Tests.Towers;
 using Cleave.Platform.Core;
 
-
 namespace Cleave.Game.Tests.Progress;
 
 [Collection("engine")]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cleave.Game.Blades;
 using Cleave.Game.Progress;
 using Cleave.Game.Tests.Towers;
 using Cleave.Platform.Core;

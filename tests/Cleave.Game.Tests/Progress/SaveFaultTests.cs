@@ -1,11 +1,7 @@
-using Cleave.Platform.Tests;
-using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Tests.Flow;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 using Cleave.Platform.Storage;
 using Cleave.Platform.Tests.Storage;
 

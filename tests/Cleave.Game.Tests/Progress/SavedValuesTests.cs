@@ -1,14 +1,11 @@
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
-using Cleave.Game.Screens;
 using Cleave.Game.Tests.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Storage;
-
 
 namespace Cleave.Game.Tests.Progress;
 

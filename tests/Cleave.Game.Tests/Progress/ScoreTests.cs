@@ -7,7 +7,6 @@ using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
 
-
 namespace Cleave.Game.Tests.Progress;
 
 [Collection("engine")]

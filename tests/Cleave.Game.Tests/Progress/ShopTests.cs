@@ -4,7 +4,6 @@ using Cleave.Game.Screens;
 using Cleave.Game.Tests.Screens;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Storage;
 using Cleave.Platform.UI;
 

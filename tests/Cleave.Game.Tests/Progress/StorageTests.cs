@@ -1,13 +1,10 @@
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Tests.Flow;
-using Cleave.Game.Towers;
 using Cleave.Game.Util;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 using Cleave.Platform.Storage;
-
 
 namespace Cleave.Game.Tests.Progress;
 

@@ -1,9 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Cleave.Game.Replay;
-using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
-using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Tests.Replay;
 

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Numerics;
 using Cleave.Game.Flow;
 using Cleave.Game.Replay;

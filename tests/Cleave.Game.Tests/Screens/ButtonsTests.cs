@@ -2,9 +2,7 @@ using Cleave.Game.Progress;
 using Cleave.Game.Screens;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.UI;
-
 
 namespace Cleave.Game.Tests.Screens;
 

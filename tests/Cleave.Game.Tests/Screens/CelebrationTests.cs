@@ -7,7 +7,6 @@ using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 using Cleave.Platform.UI;

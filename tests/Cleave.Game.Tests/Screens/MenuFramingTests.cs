@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cleave.Game.Progress;
-using Cleave.Game.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Cleave.Game.Blades;
 using Cleave.Game.Screens;
 using Cleave.Game.Towers;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;

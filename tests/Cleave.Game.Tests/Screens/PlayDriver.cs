@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cleave.Game.Blades;
-using Cleave.Game.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;

@@ -1,11 +1,8 @@
 using System.Numerics;
 using System.Reflection;
 using Cleave.Game.Blades;
-using Cleave.Game.Progress;
-using Cleave.Game.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.UI;
 
 namespace Cleave.Game.Tests.Screens;

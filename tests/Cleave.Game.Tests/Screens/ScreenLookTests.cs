@@ -1,7 +1,4 @@
-using System.Numerics;
-using System.Reflection;
 using Cleave.Game.Flow;
-using Cleave.Game.Progress;
 using Cleave.Game.Screens;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;

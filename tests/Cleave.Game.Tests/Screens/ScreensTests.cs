@@ -1,9 +1,6 @@
 using System.Numerics;
-using System.Reflection;
 using Cleave.Game.Flow;
-using Cleave.Game.Screens;
 using Cleave.Game.Towers;
-using Cleave.Platform.Inputs;
 
 namespace Cleave.Game.Tests.Screens;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cleave.Game.Cameras;
 using Cleave.Game.Screens;
 using Cleave.Platform.Audio;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cleave.Game.Progress;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;

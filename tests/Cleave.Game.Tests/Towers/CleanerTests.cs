@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cleave.Game.Blades;
 using Cleave.Game.Tests.Blades;
 using Cleave.Game.Towers;
 

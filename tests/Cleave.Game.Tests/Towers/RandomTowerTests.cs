@@ -1,8 +1,6 @@
 using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
-
 
 namespace Cleave.Game.Tests.Towers;
 

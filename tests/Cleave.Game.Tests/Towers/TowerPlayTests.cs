@@ -3,7 +3,6 @@ using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 
 namespace Cleave.Game.Tests.Towers;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cleave.Game.Flow;
 using Cleave.Game.Util;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Effects;
 using Cleave.Platform.Rendering;

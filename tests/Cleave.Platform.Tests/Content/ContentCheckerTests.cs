@@ -1,6 +1,5 @@
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.Tests.Content;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Cleave.Platform.Tests.Content;
 
 public enum Finish { None, Steel }

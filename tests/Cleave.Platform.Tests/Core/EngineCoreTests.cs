@@ -1,4 +1,3 @@
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 

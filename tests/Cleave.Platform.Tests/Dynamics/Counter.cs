@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cleave.Platform.Core;
 
 namespace Cleave.Platform.Tests.Dynamics;

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Jitter2.LinearMath;
-using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Rendering;
+using Jitter2.LinearMath;
 
 namespace Cleave.Platform.Tests.Dynamics;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 

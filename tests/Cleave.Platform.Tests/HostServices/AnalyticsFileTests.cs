@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 using Cleave.Platform.Tests.Storage;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Platform.Tests.Storage;

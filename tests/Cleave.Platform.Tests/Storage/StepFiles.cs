@@ -1,4 +1,3 @@
-using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Platform.Tests.Storage;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Cleave.Platform.Core;
-using Cleave.Platform.HostServices;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
 

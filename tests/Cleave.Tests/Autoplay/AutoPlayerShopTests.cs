@@ -3,7 +3,6 @@ using Cleave.Autoplay;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 
 namespace Cleave.Tests.Autoplay;
 

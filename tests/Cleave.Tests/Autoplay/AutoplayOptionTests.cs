@@ -1,5 +1,3 @@
-using Cleave.Desktop.Tests;
-
 using Cleave.Autoplay;
 
 namespace Cleave.Tests.Autoplay;

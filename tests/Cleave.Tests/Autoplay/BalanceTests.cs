@@ -1,12 +1,10 @@
-using Xunit.Abstractions;
 using Cleave.Autoplay;
-using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Screens;
 using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
+using Xunit.Abstractions;
 
 namespace Cleave.Tests.Autoplay;
 

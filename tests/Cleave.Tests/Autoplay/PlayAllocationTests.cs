@@ -1,10 +1,10 @@
-using Xunit.Abstractions;
 using Cleave.Autoplay;
 using Cleave.Game.Flow;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Storage;
+using Xunit.Abstractions;
 
 namespace Cleave.Tests.Autoplay;
 

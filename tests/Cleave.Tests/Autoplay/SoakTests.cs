@@ -1,13 +1,9 @@
 using System.Diagnostics;
-using Xunit.Abstractions;
 using Cleave.Autoplay;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
-using Cleave.Game.Towers;
-using Cleave.Platform.Core;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Storage;
-using Cleave.Platform.UI;
+using Xunit.Abstractions;
 
 namespace Cleave.Tests.Autoplay;
 
