@@ -66,7 +66,7 @@ internal static class HintArt
         {
             var a = MathF.PI * 2 * i / (teeth * 4);
             var r = (i % 4) is 0 or 1 ? 46f : 34f;
-            outline.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            outline.Add(new Vector2(PortableMath.Cos(a), PortableMath.Sin(a)) * r);
         }
         return Paint("gear", new Vector2(100, 100), new[]
         {

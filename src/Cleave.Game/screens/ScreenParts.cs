@@ -87,7 +87,7 @@ internal class Pulse : Component
     protected override void Update()
     {
         t += Time.unscaledDeltaTime;
-        var s = 1f + amount * MathF.Sin(t * speed);
+        var s = 1f + amount * PortableMath.Sin(t * speed);
         transform.localScale = new Vector3(s, s, 1);
     }
 }

@@ -77,7 +77,7 @@ internal class ShopCard : Component
             return;
         }
         var t = 1f - shake / shakeTime;
-        var dx = shakeAmplitude * (1f - t) * MathF.Sin(t * MathF.PI * 7f);
+        var dx = shakeAmplitude * (1f - t) * PortableMath.Sin(t * MathF.PI * 7f);
         p.transform.localPosition = shakeBase + new Vector3(dx, 0, 0);
     }
 }

@@ -57,7 +57,7 @@ internal sealed class BodyEntry
         if (IsFinite(p) && IsUsable(q))
         {
             Native.Position = J(p);
-            Native.Orientation = J(Quaternion.Normalize(q));
+            Native.Orientation = J(PortableMath.Normalize(q));
         }
         seenVersion = transform.Version;
         seenChain = ChainVersion(transform);
@@ -90,7 +90,7 @@ internal sealed class BodyEntry
         single = null;
     }
     public Quaternion Rotation => N(Native.Orientation);
-    public Vector3 Pivot => N(Native.Position) - Vector3.Transform(Com, Rotation);
+    public Vector3 Pivot => N(Native.Position) - PortableMath.Transform(Com, Rotation);
     public Vector3 WorldCenterOfMass => N(Native.Position);
     public Vector3 Velocity => N(Native.Velocity);
     public Vector3 AngularVelocity => N(Native.AngularVelocity);
@@ -151,7 +151,7 @@ internal sealed class BodyEntry
             var q = Transform.rotation;
             if (IsFinite(p) && IsUsable(q))
             {
-                q = Quaternion.Normalize(q);
+                q = PortableMath.Normalize(q);
                 if (!SamePose(p, q, Pivot, Rotation)) Teleport(p, q);
             }
             seenVersion = Transform.Version;
@@ -238,7 +238,7 @@ internal sealed class BodyEntry
             WriteBack();
             return;
         }
-        q = Quaternion.Normalize(q);
+        q = PortableMath.Normalize(q);
         if (SamePose(p, q, Pivot, Rotation)) return;
         if (DraggedOnly(p, q)) { WriteBack(); return; }
         Teleport(p, q);
@@ -253,8 +253,8 @@ internal sealed class BodyEntry
     {
         if (writtenParent is not { IsDestroyed: false } parent) return false;
         var dragged = parent.TransformPoint(writtenLocalPosition);
-        var draggedTurn = Quaternion.Normalize(parent.rotation * writtenLocalRotation);
-        return Vector3.DistanceSquared(p, dragged) < 1e-8f && MathF.Abs(Quaternion.Dot(q, draggedTurn)) > 1f - 1e-6f;
+        var draggedTurn = PortableMath.Normalize(PortableMath.Multiply(parent.rotation, writtenLocalRotation));
+        return Vector3.DistanceSquared(p, dragged) < 1e-8f && MathF.Abs(PortableMath.Dot(q, draggedTurn)) > 1f - 1e-6f;
     }
 
     /// <summary>Kinematic and moved static bodies reach their transform's pose over this step by velocity, so contacts hold.</summary>
@@ -275,14 +275,14 @@ internal sealed class BodyEntry
             return;
         }
         badPoseLogged = false;
-        q = Quaternion.Normalize(q);
+        q = PortableMath.Normalize(q);
         if (motion == MotionType.Static)
         {
             if (SamePose(p, q, Pivot, Rotation)) return;
             motion = MotionType.Kinematic; // a static collider that moves pushes like a kinematic one
             Native.MotionType = motion;
         }
-        var target = p + Vector3.Transform(Com, q);
+        var target = p + PortableMath.Transform(Com, q);
         var delta = target - N(Native.Position);
         if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
         {
@@ -312,7 +312,7 @@ internal sealed class BodyEntry
 
     void Teleport(Vector3 pivot, Quaternion rotation)
     {
-        Native.Position = J(pivot + Vector3.Transform(Com, rotation));
+        Native.Position = J(pivot + PortableMath.Transform(Com, rotation));
         Native.Orientation = J(rotation);
     }
 
@@ -345,7 +345,7 @@ internal sealed class BodyEntry
     void WriteBack()
     {
         var q = Rotation;
-        var p = N(Native.Position) - Vector3.Transform(Com, q);
+        var p = N(Native.Position) - PortableMath.Transform(Com, q);
         if (!IsFinite(p) || !IsUsable(q)) return;
         Transform.SetPositionAndRotation(p, q);
         seenVersion = Transform.Version;
@@ -380,7 +380,7 @@ internal sealed class BodyEntry
         var pivot = Transform.position;
         var rotation = Transform.rotation;
         if (!IsFinite(pivot) || !IsUsable(rotation)) { pivot = Pivot; rotation = Rotation; }
-        rotation = Quaternion.Normalize(rotation);
+        rotation = PortableMath.Normalize(rotation);
 
         var parts = partsBuilt ??= new List<ColliderEntry.Part>();
         parts.Clear();
