@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Mathx;
 
 /// <summary>
 /// Arithmetic that gives the same bits on every build and processor, so a replay recorded on one plays on all.
