@@ -23,8 +23,8 @@ public static class GameSettings
     public const int DefaultFrameRate = 120;
     public const int VolumeStep = 10;
 
-    /// <summary>Set by the executable when --window gave the window's size: the run stays windowed.</summary>
-    public static bool windowFromCommandLine;
+    /// <summary>Set at boot from <c>GameBootOptions.KeepWindowed</c> (--window gave the window's size): the run stays windowed.</summary>
+    [ResetAtBoot] public static bool windowFromCommandLine;
 
     /// <summary>0 to 100.</summary>
     public static int Volume
