@@ -107,16 +107,32 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_report_that_cannot_be_written_at_the_end_says_so_and_exits_1()
+    public void A_report_that_cannot_be_written_at_the_end_says_so_and_leaves_nothing_behind()
+    {
+        using var scratch = new Scratch();
+        // The folder was there when the run began and is gone when it ends.
+        var folder = Path.Combine(scratch.Root, "out");
+        var stderr = new StringWriter();
+        Assert.False(RunReport.Write(Path.Combine(folder, "r.json"), new Dictionary<string, object?> { ["frames"] = 3 }, stderr));
+        Assert.Contains($"cannot write the report {Path.Combine(folder, "r.json")}", stderr.ToString());
+        Assert.DoesNotContain("   at ", stderr.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(scratch.Root));
+    }
+
+    [Fact]
+    public void A_planted_temporary_name_beside_the_report_is_left_alone_and_the_report_is_written()
     {
         using var scratch = new Scratch();
         var report = Path.Combine(scratch.Root, "r.json");
-        Directory.CreateDirectory(report + ".tmp"); // the temporary file cannot be made
+        var victim = Path.Combine(scratch.Root, "victim.txt");
+        File.WriteAllText(victim, "mine");
+        File.CreateSymbolicLink(report + ".tmp", victim);
         var (code, stdout, stderr) = Run(scratch.Args($"--headless --frames 3 --data-dir {{tmp}}/data --report {report}"));
-        Assert.Equal(1, code);
+        Assert.True(code == 0, stderr);
         Assert.Contains("headless: 3 frames", stdout);
-        Assert.Contains($"cannot write the report {report}", stderr);
-        Assert.DoesNotContain("   at ", stderr);
+        Assert.Equal("mine", File.ReadAllText(victim));
+        Assert.StartsWith("{", File.ReadAllText(report));
+        Assert.Empty(Directory.GetFiles(scratch.Root, ".r.json.*"));
     }
 
     /// <summary>The built executable under a shell, so its standard streams and working folder can be taken away.</summary>
