@@ -151,6 +151,34 @@ public class ReplayFileTests
         Assert.Contains(fragment, e.Message);
     }
 
+    /// <summary>A file of nothing but <paramref name="frames"/> idle frames of <paramref name="seconds"/> each: a few bytes, a long run.</summary>
+    static byte[] Idle(int frames, float seconds)
+    {
+        var w = new ReplayFrames.Writer();
+        for (var i = 0; i < frames; i++) w.Add(seconds, Array.Empty<FeedCall>());
+        var f = Sample();
+        f.Frames = w.ToArray();
+        f.FrameCount = frames;
+        f.ShowFrom = 0;
+        f.Checks.Clear();
+        f.Levels.Clear();
+        return f.ToBytes();
+    }
+
+    // The work a file may ask for is bounded before anything plays: by its frames, and by the game time they cover.
+    [Theory]
+    [InlineData(20_000_000, 1f / 60, "frame count 20000000 is out of range")]
+    [InlineData(20_000_000, 1f, "frame count 20000000 is out of range")]
+    [InlineData(ReplayFile.MaxFrames, 1f / 60, "hours of game time")]
+    [InlineData(50_000, 1f, "hours of game time")]
+    public void A_file_asking_for_unbounded_work_is_refused_before_it_plays(int frames, float seconds, string fragment)
+    {
+        var bytes = Idle(frames, seconds);
+        Assert.True(bytes.Length < 400, $"{bytes.Length} bytes");
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(bytes));
+        Assert.Contains(fragment, e.Message);
+    }
+
     [Fact]
     public void Random_damage_is_always_refused_or_read_never_a_crash()
     {
@@ -199,6 +227,38 @@ public class ReplayRecordPlayTests
             engine.Tick(i % 3 == 0 ? 0.0081f : 0.0087f);
         }
         return rec.Snapshot();
+    }
+
+    // "Matched" needs something compared and every level the file claims played.
+    [Theory]
+    [InlineData("no frames")]
+    [InlineData("frames but no checks")]
+    [InlineData("a level more than was played")]
+    public void A_replay_that_shows_nothing_or_claims_more_than_it_plays_is_not_matched(string what)
+    {
+        var file = Record();
+        switch (what)
+        {
+            case "no frames":
+                file.Frames = Array.Empty<byte>(); file.FrameCount = 0; file.ShowFrom = 0; file.Checks.Clear(); file.Levels.Clear();
+                break;
+            case "frames but no checks":
+                file.Checks.Clear(); file.Levels.Clear();
+                break;
+            case "a level more than was played":
+                file.Levels.Add(new ReplayLevel(0, file.FrameCount - 1, true, 1, 3, 4, 5, 6, 2, 5));
+                break;
+        }
+        file = ReplayFile.Parse(file.ToBytes());
+        var again = new ReplayPlayer(GameFixture.Boot(seed: 11), file);
+        while (!again.Done)
+        {
+            if (again.FramesPlayed == 60) CanvasManager.current!.PlayAction();
+            again.Step();
+        }
+        Assert.False(again.Matched);
+        if (what == "a level more than was played") Assert.Contains("claims", again.Divergence);
+        else Assert.Equal(0, again.Compared);
     }
 
     [Fact]

@@ -44,13 +44,7 @@ public sealed class ReplayPlayer : IEngineSystem
     {
         frameSeconds = 0;
         if (Done) return false;
-        if (!reader.Next(out frameSeconds))
-        {
-            // A recording that claims a level the frames never ended did not play as it says.
-            if (nextLevel < File.Levels.Count)
-                Diverge(Math.Max(0, File.FrameCount - 1), $"the recording claims {File.Levels.Count} levels, but its frames ended only {nextLevel}");
-            return false;
-        }
+        if (!reader.Next(out frameSeconds)) return false;
         foreach (var c in reader.Calls) c.Apply(engine);
         return true;
     }
@@ -101,6 +95,9 @@ public sealed class ReplayPlayer : IEngineSystem
         // Runs after the probe: a recorded level end that did not come is a difference too.
         if (Divergence is null && nextLevel < File.Levels.Count && File.Levels[nextLevel].EndFrame < Probe.Frame)
             Diverge(Probe.Frame, $"level {nextLevel + 1} ended at frame {File.Levels[nextLevel].EndFrame} in the recording, not in the replay");
+        // After the last frame's tick: a level the recording claims and its frames never ended did not play as it says.
+        if (Divergence is null && reader.AtEnd && nextLevel < File.Levels.Count)
+            Diverge(Math.Max(0, File.FrameCount - 1), $"the recording claims {File.Levels.Count} levels, but its frames ended only {nextLevel}");
     }
 
     void Diverge(int frame, string why)
