@@ -46,7 +46,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.InitAudioDevice();
         }
         DeviceReady = Raylib.IsAudioDeviceReady();
-        if (!DeviceReady) Log.Info("sound: no audio device; playing silently");
+        if (!DeviceReady) Log.Info("sound: no audio device; playing silently" + (OperatingSystem.IsLinux() && !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _)
+            ? " (the ALSA sound library libasound.so.2 is not installed; Debian or Ubuntu: sudo apt-get install libasound2)" : ""));
     }
 
     public void Play(AudioClip clip, float volume, float pitch)

@@ -19,7 +19,15 @@ public static class Program
             }
             StartupLog.Mark("Main");
             StandardStreams.Guard();
-            return Run(args, Console.Out, Console.Error);
+            var errors = new RememberingWriter(Console.Error);
+            Console.SetError(errors);
+            var code = Run(args, Console.Out, errors);
+            if (code != 0 && !DesktopHost.WindowOpened && IsWindowStart(args, out var dataDir) && errors.Text.Trim() is { Length: > 0 } reason)
+            {
+                var log = StartFailure.WriteLog(dataDir, reason);
+                if (!StandardStreams.Seen) StartFailure.Show(reason, log);
+            }
+            return code;
         }
         // So few descriptors that even the game's own assemblies could not be opened: nothing else of the game can run.
         catch (Exception e) when (e is FileNotFoundException or FileLoadException or TypeInitializationException && NoDescriptorLeft())
@@ -66,6 +74,17 @@ public static class Program
         catch (UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Whether the arguments ask for the window (not --help, --check-content or --headless), and the data folder they name.</summary>
+    static bool IsWindowStart(string[] args, out string dataDir)
+    {
+        dataDir = "";
+        foreach (var a in args)
+            if (a is "--help" or "-h" or "--check-content" or "--headless") return false;
+        try { dataDir = CommandLine.Parse(args).DataDir; }
+        catch (CommandLineException) { dataDir = CommandLine.DefaultDataDir(Environment.GetEnvironmentVariable); }
+        return true;
+    }
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
         CommandLineOptions o;
@@ -94,6 +113,8 @@ public static class Program
                 return 1;
             }
         }
+        if (!o.Given.Contains("--data-dir"))
+            o.DataDir = DataFolderMove.MoveOld(o.DataDir, CommandLine.OldDataDirs(Environment.GetEnvironmentVariable), stdout);
 
         DataFolderLock? folderLock;
         int holder;
