@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Cleave.Platform;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 

@@ -1,6 +1,7 @@
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Replay;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Cleave.Game.Replay;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 
@@ -22,8 +24,8 @@ public static class StartFailure
             {
                 var path = Path.Combine(dir, LogFileName);
                 // Never through a link planted under the log's name.
-                using var folder = Platform.GuardedFolder.Open(dir);
-                folder.WriteReplacing(LogFileName, System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Cleave {Game.ReplayProbe.GameVersion}\n{reason.TrimEnd()}\n"));
+                using var folder = GuardedFolder.Open(dir);
+                folder.WriteReplacing(LogFileName, System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Cleave {ReplayProbe.GameVersion}\n{reason.TrimEnd()}\n"));
                 return path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }

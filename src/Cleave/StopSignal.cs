@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
 namespace Cleave;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Cleave.Platform;
+using Cleave.Platform.Storage;
+using Cleave.Tests.Autoplay;
 using Xunit.Abstractions;
 
 namespace Cleave.Tests;

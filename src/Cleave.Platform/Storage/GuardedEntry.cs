@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Storage;
 
 /// <summary>What a name in a folder is, without following a link.</summary>
 public readonly record struct GuardedEntry(GuardedKind Kind, long Size, uint Owner, uint Links, ulong Device, ulong Inode)

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Storage;
 
 /// <summary>The process (or the system) has no file descriptor left: nothing more can be opened.</summary>
 public sealed class TooManyFilesException : IOException

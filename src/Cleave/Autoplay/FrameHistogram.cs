@@ -1,4 +1,4 @@
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>
 /// Percentiles of a stream of non-negative values (frame times, bytes) in fixed memory, so a run of thousands of
@@ -29,7 +29,7 @@ public sealed class FrameHistogram
         Count++;
     }
 
-    /// <summary>The p-th (0..1) value, ranked as <see cref="Cleave.Platform.Percentiles.OfSorted"/> ranks; 0 when empty.</summary>
+    /// <summary>The p-th (0..1) value, ranked as <see cref="Cleave.Platform.Mathx.Percentiles.OfSorted"/> ranks; 0 when empty.</summary>
     public double Percentile(double p)
     {
         if (Count == 0) return 0;
