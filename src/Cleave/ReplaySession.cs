@@ -62,7 +62,8 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stdout.WriteLine($"replay: could not save {path}: {e.Message}");
-            return "replay not saved: " + e.Message;
+            // The window's notice line is short; the full reason went to standard output.
+            return e is OddFileException ? $"replay not saved: {ReplayFolder}/ is not a plain folder" : "replay not saved: " + e.Message;
         }
     }
 
