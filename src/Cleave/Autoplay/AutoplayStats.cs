@@ -13,8 +13,9 @@ namespace Cleave.Autoplay;
 public sealed class AutoplayStats
 {
     readonly Engine engine;
-    readonly List<float> frameMs = new(1 << 16);
-    readonly List<long> allocs = new(1 << 16);
+    // Histograms, not lists of every frame: a 2,000-level run must fit the memory a short one does.
+    readonly FrameHistogram frameMs = new();
+    readonly FrameHistogram allocs = new();
     long allocBefore;
     int cutsBefore;
     long frameStart;
@@ -156,7 +157,7 @@ public sealed class AutoplayStats
         MenuRecords.Add(new MenuRecord(Levels, engine.Scenes.ActiveScene.name, tower, engine.LiveObjectCount, level, bytes));
     }
 
-    long InstrumentBytes => frameMs.Capacity * 4L + allocs.Capacity * 8L + drawMs.Capacity * 4L + MenuRecords.Capacity * 64L + LevelRecords.Capacity * 32L;
+    long InstrumentBytes => 3 * FrameHistogram.Bytes + MenuRecords.Capacity * 64L + LevelRecords.Capacity * 32L;
 
     /// <summary>The objects that belong to the current level: the tower with its blocks, its core, the blade and its sweeper.</summary>
     static int LevelObjectCount()
@@ -218,7 +219,7 @@ public sealed class AutoplayStats
         if ((Frames & 63) == 0) PeakManagedBytes = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false));
     }
 
-    readonly List<float> drawMs = new(1 << 14);
+    readonly FrameHistogram drawMs = new();
     double playSeconds;
     int playFrames;
 
@@ -233,7 +234,7 @@ public sealed class AutoplayStats
 
     /// <summary>Frames shown per second during play (window runs).</summary>
     public double PlayFps => playSeconds > 0 ? playFrames / playSeconds : 0;
-    public double DrawMsMedian => Percentile(drawMs, 0.5);
+    public double DrawMsMedian => drawMs.Percentile(0.5);
 
     /// <summary>The longest frame of the first level's play (from the frame after it started: no code warm yet), and the first cut's frame.</summary>
     public float FirstLevelFrameMsMax { get; private set; }
@@ -247,12 +248,9 @@ public sealed class AutoplayStats
     public double TotalFrameMs { get; private set; }
     public double CutFrameMs { get; private set; }
 
-    public double FrameMsMedian => Percentile(frameMs, 0.5);
-    public double FrameMsP99 => Percentile(frameMs, 0.99);
-    public long AllocBytesPerFrame => (long)Percentile(allocs, 0.5);
-
-    static double Percentile(List<float> values, double p) => Percentiles.Of(values, p);
-    static double Percentile(List<long> values, double p) => Percentiles.Of(values, p);
+    public double FrameMsMedian => frameMs.Percentile(0.5);
+    public double FrameMsP99 => frameMs.Percentile(0.99);
+    public long AllocBytesPerFrame => (long)allocs.Percentile(0.5);
 
     /// <summary>Set by the runner: button actions the player had to run without a button.</summary>
     public int DirectPresses { get; set; }
