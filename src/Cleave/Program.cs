@@ -121,6 +121,8 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
+            // A size on the command line is kept as given; the built-in player keeps the same window every run.
+            FitToScreen = !o.Given.Contains("--window") && !o.Autoplay,
         };
         using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
         session.Attach(desktop);
