@@ -21,7 +21,7 @@ public sealed class DesktopHost : IDisposable
     int appliedFps = int.MinValue;
     bool fontsWaiting = true;
     int screenshotCounter;
-    readonly XRawButtons? rawButtons;
+    readonly IQuickButtons? rawButtons;
     bool raylibDownBefore;
 
     /// <summary>The keys the game reads, by raylib's key.</summary>
@@ -61,7 +61,7 @@ public sealed class DesktopHost : IDisposable
             StartupLog.Mark("host: audio device");
         }
         FrameOverlay.Visible = options.ShowFps;
-        if (options.ScriptedPointer is null) rawButtons = XRawButtons.TryOpen();
+        if (options.ScriptedPointer is null) rawButtons = QuickButtons.TryOpen();
         StartupLog.Mark("host: ready");
     }
 
