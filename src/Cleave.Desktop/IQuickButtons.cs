@@ -10,12 +10,3 @@ interface IQuickButtons : IDisposable
     /// <summary>Presses of the left button that arrived since the last call.</summary>
     int TakeLeftPresses();
 }
-
-static class QuickButtons
-{
-    /// <summary>The reader for this system's window, or null where it has none (Wayland without X, no libXi).</summary>
-    public static IQuickButtons? TryOpen() =>
-        OperatingSystem.IsWindows() ? WindowsButtons.TryOpen()
-        : OperatingSystem.IsMacOS() ? MacButtons.TryOpen()
-        : XRawButtons.TryOpen();
-}

@@ -1,14 +1,5 @@
 namespace Cleave.Desktop;
 
-/// <summary>A rectangle of the desktop in screen pixels: a monitor, or the part of it windows may use.</summary>
-public readonly record struct ScreenArea(int X, int Y, int Width, int Height)
-{
-    public bool Contains(int x, int y) => x >= X && y >= Y && x < X + Width && y < Y + Height;
-}
-
-/// <summary>Where the window was last time, as the preferences keep it; null sides when never saved.</summary>
-public readonly record struct SavedPlacement(int? Width, int? Height, int? X, int? Y);
-
 /// <summary>
 /// Where the window opens: the size it had last time, or a portrait window of most of the screen's height; never
 /// larger than the space windows get (a window taller than the screen hides the menu's bottom buttons, and a

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Cleave.Desktop;
 using Cleave.Desktop.Tests;
 using Xunit.Abstractions;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 
