@@ -80,7 +80,17 @@ licences() {
     } > "$dir/README.txt"
 }
 
-players_readme() { sed "s/@VERSION@/$version/g" packaging/README.txt > "$1"; }
+# The oldest macOS the shipped raylib runs on (the program's own host needs less), for every package's README.
+macos_minimum() {
+    local root=${NUGET_PACKAGES:-$HOME/.nuget/packages}
+    python3 packaging/macho-min-version.py "$(ls -d "$root"/raylib-cs/*/ | sort -V | tail -1)runtimes/osx-arm64/native/libraylib.dylib"
+}
+
+players_readme() {
+    local minos
+    minos=$(macos_minimum) || return 1
+    sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minos/g" packaging/README.txt > "$1"
+}
 
 # The screens' font (DejaVu Sans, from fonts-dejavu-core) beside the program, so every system draws the same text.
 fonts() {
@@ -142,15 +152,19 @@ package_macos() {
     publish osx-arm64 "$build/osx-arm64/out" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true
     rm -rf "$stage"
     mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
-    # The game looks for content/ beside its program.
+    # Code in Contents/MacOS, the rest in Contents/Resources, where the game looks when content/ is not beside it.
     cp -r "$build/osx-arm64/out/." "$app/Contents/MacOS/"
+    mv "$app/Contents/MacOS/content" "$app/Contents/Resources/content"
     chmod +x "$app/Contents/MacOS/Cleave"
-    sed "s/@VERSION@/$version/g" packaging/Info.plist > "$app/Contents/Info.plist"
+    # The bundle declares the oldest macOS that the program and every library in it run on.
+    local minos
+    minos=$(python3 packaging/macho-min-version.py "$app/Contents/MacOS/Cleave" "$app"/Contents/MacOS/*.dylib) || return 1
+    sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minos/g" packaging/Info.plist > "$app/Contents/Info.plist"
     python3 packaging/icon.py png 256 "$build/osx-arm64/cleave.png"
     python3 packaging/icon.py icns "$build/osx-arm64/cleave.png" "$app/Contents/Resources/cleave.icns"
     players_readme "$stage/README.txt"
     licences osx-arm64 "$stage/licences"
-    fonts "$app/Contents/MacOS/fonts" "$stage/licences"
+    fonts "$app/Contents/Resources/fonts" "$stage/licences"
     (cd "$build/stage" && rm -f "$dist/$name.zip" && zip -qry "$dist/$name.zip" "$name")
     echo "package.sh: dist/$name.zip"
 }
