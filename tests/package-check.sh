@@ -3,7 +3,8 @@
 #  - Linux: extracted into a temporary folder and run with the installed .NET hidden (a private mount namespace with
 #    an empty folder over it, or without it on PATH when namespaces are not allowed): 20 levels of headless autoplay with
 #    no exception and the same levels, cuts and money as the framework-dependent build with the same seed; a window
-#    under Xvfb whose screenshot shows the main menu.
+#    under Xvfb whose screenshot shows the main menu; the same window in a root with only libc, libgl1, libx11-6 and
+#    libxi6 (tests/minimal-root-check.sh).
 #  - Windows and macOS: the archives hold what a player needs; the Windows program is a windowed (GUI) program and the
 #    macOS one an arm64 program inside Cleave.app, declaring the macOS version its native library needs.
 #  - Windows under Debian's 64-bit Wine: 20 headless levels agree with the Linux package's; the window opens with no
@@ -114,6 +115,14 @@ fi
 (cd "$tmp" && hidden "$app/Cleave" --replay "$OLDPWD/$replay" --headless > "$tmp/native-replay.out" 2>&1)
 native_replay=$?
 echo "native replay: $(grep -m1 -E 'matched|DID NOT MATCH|stopped' "$tmp/native-replay.out" || tail -1 "$tmp/native-replay.out")"
+
+# The window on a minimal system: only libc, libgl1, libx11-6, libxi6 and their dependencies.
+tests/minimal-root-check.sh "$linux" > "$tmp/minimal.out" 2>&1
+case $? in
+    0) ok "$(grep '^ok: ' "$tmp/minimal.out" | sed 's/^ok: //')" ;;
+    2) cat "$tmp/minimal.out" ;;
+    *) bad "the Linux package on a minimal root"; cat "$tmp/minimal.out" >&2 ;;
+esac
 
 echo "== Windows package"
 if python3 - "$win" "cleave-$version-win-x64" <<'EOF'
