@@ -4,17 +4,15 @@
 #    an empty folder over it, or without it on PATH when namespaces are not allowed): 20 levels of headless autoplay with
 #    no exception and the same levels, cuts and money as the framework-dependent build with the same seed; a window
 #    under Xvfb whose screenshot shows the main menu; the same window in a root with only libc, libgl1, libx11-6 and
-#    libxi6 (tests/minimal-root-check.sh).
+#    libxi6 (tests/minimal-root-check.sh); the committed regression replay and the framework-dependent run's replay
+#    play to "matched".
 #  - Windows and macOS: the archives hold what a player needs; the Windows program is a windowed (GUI) program and the
 #    macOS one an arm64 program inside Cleave.app, declaring the macOS version its native library needs.
 #  - Windows under Debian's 64-bit Wine: 20 headless levels agree with the Linux package's; the window opens with no
 #    DISPLAY in its environment, fits a 1280x800 screen and shows the menu; a 0 ms click on TAP TO PLAY starts a level;
-#    the committed regression replay plays. Wine 8 cannot start the single file in place (it fails to map the
-#    runtime's precompiled code from inside it), so this runs the same ReadyToRun build made to unpack itself first
+#    the two replays play to "matched". Wine 8 cannot start the single file in place (it fails to map the runtime's
+#    precompiled code from inside it), so this runs the same ReadyToRun build made to unpack itself first
 #    (package.sh --self-extract).
-#  - The committed regression replay on the Linux package too. While the builds' float results still differ (neither
-#    the Linux package nor Windows matches it), a mismatch is reported as a note; once one of them matches, any
-#    build that does not is a failure.
 # Expects the Release build of test.sh (src/Cleave/bin/Release) for the framework-dependent run.
 # Prints "N passed, N failed" last; exits non-zero on any failure.
 set -uo pipefail
@@ -38,7 +36,6 @@ version=$(dotnet msbuild src/Cleave/Cleave.csproj -getProperty:Version)
 linux=dist/cleave-$version-linux-x64.tar.gz
 win=dist/cleave-$version-win-x64.zip
 win_self_extract=dist/cleave-$version-win-x64-self-extract.zip
-replay=tests/Cleave.Tests/replays/regression.cleave-replay
 mac=dist/cleave-$version-osx-arm64.zip
 for f in "$linux" "$win" "$mac"; do [ -s "$f" ] && ok "$f built ($(du -k "$f" | cut -f1) KiB)" || bad "$f missing"; done
 
@@ -86,7 +83,8 @@ else bad "native --check-content"; cat "$tmp/check.out" >&2; fi
 
 fdd=src/Cleave/bin/Release/net10.0/Cleave.dll
 [ -f "$fdd" ] || dotnet build src/Cleave -c Release -nologo -clp:ErrorsOnly >/dev/null
-dotnet "$fdd" --autoplay --headless --levels $levels --seed $seed --data-dir "$tmp/fdd-data" --report "$tmp/fdd.json" > "$tmp/fdd.out" 2>&1 \
+dotnet "$fdd" --autoplay --headless --levels $levels --seed $seed --data-dir "$tmp/fdd-data" --report "$tmp/fdd.json" \
+    --record "$tmp/fdd.cleave-replay" > "$tmp/fdd.out" 2>&1 \
     || { bad "framework-dependent autoplay failed"; cat "$tmp/fdd.out" >&2; }
 if python3 - "$tmp/native.json" "$tmp/fdd.json" <<'EOF'
 import json, sys
@@ -111,10 +109,18 @@ else
     bad "native window screenshot does not show the main menu"
 fi
 
-# The committed replay on the native program (its verdict is weighed with Windows' below).
-(cd "$tmp" && hidden "$app/Cleave" --replay "$OLDPWD/$replay" --headless > "$tmp/native-replay.out" 2>&1)
-native_replay=$?
-echo "native replay: $(grep -m1 -E 'matched|DID NOT MATCH|stopped' "$tmp/native-replay.out" || tail -1 "$tmp/native-replay.out")"
+# Replays play on every build: the committed one, and the framework-dependent run's (every frame of its levels).
+replays=("$PWD/tests/Cleave.Tests/replays/regression.cleave-replay" "$tmp/fdd.cleave-replay")
+# Plays each replay with a command (the replay file's name is its last argument); "matched" and exit code 0 pass.
+play_replays() {
+    local what=$1 r out; shift
+    for r in "${replays[@]}"; do
+        out=$("$@" "$r" 2>&1)
+        if [ $? -eq 0 ] && grep -q '^replay: matched' <<< "$out"; then ok "$what plays $(basename "$r") to \"matched\""
+        else bad "$what does not play $(basename "$r"): $(grep '^replay:' <<< "$out" | tail -1)"; echo "$out" | tail -5 >&2; fi
+    done
+}
+play_replays "the native program" hidden "$app/Cleave" --headless --replay
 
 # The window on a minimal system: only libc, libgl1, libx11-6, libxi6 and their dependencies.
 tests/minimal-root-check.sh "$linux" > "$tmp/minimal.out" 2>&1
@@ -148,7 +154,6 @@ then ok "Windows package holds a windowed x64 Cleave.exe, raylib.dll, content, R
 
 echo "== Windows package under Wine"
 wine=$(command -v wine64 || command -v wine || { [ -x /usr/lib/wine/wine64 ] && echo /usr/lib/wine/wine64; } || true)
-win_replay=skip
 if [ -z "$wine" ]; then
     bad "no wine64 to run the Windows package (apt-get install wine64; test.sh installs it)"
 else
@@ -220,22 +225,10 @@ EOF2
     else bad "Windows under Wine: a 0 ms click on TAP TO PLAY did nothing"; cat "$tmp/click.out" >&2; fi
 
     "$wineserver" -w
-    cp "$replay" "$tmp/regression.cleave-replay"
-    timeout 300 "$wine" "$wapp/Cleave.exe" --replay "$(winpath "$tmp/regression.cleave-replay")" --headless > "$tmp/win-replay.out" 2>&1
-    win_replay=$?
-    echo "Windows replay: $(grep -m1 -E 'matched|DID NOT MATCH|stopped' "$tmp/win-replay.out" || tail -1 "$tmp/win-replay.out")"
-fi
-
-# The committed replay on each build: once any matches, every one must.
-if [ $native_replay -eq 0 ] && { [ "$win_replay" = 0 ] || [ "$win_replay" = skip ]; }; then
-    if [ "$win_replay" = 0 ]; then ok "the committed regression replay matched on the Linux package and on Windows under Wine"
-    else ok "the committed regression replay matched on the Linux package (Windows not played: no Wine)"; fi
-elif [ $native_replay -ne 0 ] && [ "$win_replay" != 0 ]; then
-    echo "note: the committed regression replay does not match on the Linux package (exit $native_replay) nor on Windows (exit $win_replay):"
-    echo "note: the builds' float results still differ; this is reported, not failed, until one of them matches"
-else
-    [ $native_replay -ne 0 ] && bad "the committed regression replay does not match on the Linux package (Windows matches)"
-    [ "$win_replay" != 0 ] && bad "the committed regression replay does not match on Windows under Wine (the Linux package matches)"
+    # Windows paths: the files beside the program, named relative to it.
+    for r in "${replays[@]}"; do cp "$r" "$wapp/"; done
+    wine_replay() { (cd "$wapp" && timeout 600 "$wine" ./Cleave.exe --headless --replay "$(basename "$1")"); }
+    play_replays "the Windows package under Wine" wine_replay
 fi
 
 echo "== macOS package"
