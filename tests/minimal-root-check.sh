@@ -56,5 +56,5 @@ rc=$?
 [ $rc -eq 0 ] || { cat "$tmp/out"; fail "the window run in the root exited $rc"; }
 python3 tests/png-probe.py "$root/game/menu.png" "0.22,0.235:dark" "0.10,0.88:orange" "0.50,0.02:light" "0.05,0.40:light" \
     || fail "the screenshot in the root does not show the main menu"
-cat "$tmp/out"; grep -q "libasound.so.2 is not installed" "$tmp/out" || { fail "the game did not name the missing sound library"; }
+grep -q "(libasound.so.2) is not installed" "$tmp/out" || { cat "$tmp/out"; fail "the game did not name the missing sound library"; }
 echo "ok: the Linux package's window starts in a root with only ${wanted[*]} and their dependencies (no libssl), and names the missing libasound2"

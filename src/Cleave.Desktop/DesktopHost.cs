@@ -198,11 +198,12 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowPosition(x, y);
     }
 
-    /// <summary>The windowed size and place, for the next start; a full-screen window keeps what it had before.</summary>
+    /// <summary>The windowed size and place, for the next start.</summary>
     static void RememberPlacement(Engine engine)
     {
         if (engine.Services.TryGet<PreferenceStore>() is not { } prefs || !Raylib.IsWindowReady()) return;
-        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.FullscreenMode)) return;
+        // Full screen, or minimised (Windows parks such a window far off the screen): the last windowed place stays.
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.FullscreenMode) || Raylib.IsWindowMinimized()) return;
         var at = Raylib.GetWindowPosition();
         using (prefs.Batch())
         {
