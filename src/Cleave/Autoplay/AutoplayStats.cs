@@ -42,10 +42,14 @@ public sealed class AutoplayStats
     int watchedState;
     int fireAtLevelStart;
     int levelSteelHits;
+    double levelStart;
     int levelNumber;
     string towerPath = "";
     /// <summary>Blocks whose steel the player waited out.</summary>
     public int Dodges { get; set; }
+    /// <summary>Blocks whose steel the player held into on purpose (the miss rate).</summary>
+    public int Misses { get; set; }
+    int dodgesAtLevelStart, missesAtLevelStart;
     /// <summary>The cuts of every completed level: what the payouts should add up to.</summary>
     public int CompletedCuts { get; private set; }
     public int LevelCuts => Cuts - cutsAtLevelStart;
@@ -110,6 +114,9 @@ public sealed class AutoplayStats
         cutsAtLevelStart = Cuts;
         fireAtLevelStart = FireModes;
         levelSteelHits = 0;
+        levelStart = engine.Time.timeAsDouble;
+        dodgesAtLevelStart = Dodges;
+        missesAtLevelStart = Misses;
         levelNumber = Storage.current?.GetCurrentLevel() ?? 0;
         towerPath = LevelController.current.IsAlive() ? LevelController.current!.GetCurrentTowerPath() : "";
         if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
@@ -131,7 +138,7 @@ public sealed class AutoplayStats
             SteelBreaks++;
             record.SteelBreaks++;
         }
-        LevelRecords.Add(new LevelRecord(won, cuts, engine.Scenes.ActiveScene.name, FireModes - fireAtLevelStart, blade, levelNumber, towerPath, levelSteelHits));
+        LevelRecords.Add(new LevelRecord(won, cuts, engine.Scenes.ActiveScene.name, FireModes - fireAtLevelStart, blade, levelNumber, towerPath, levelSteelHits, engine.Time.timeAsDouble - levelStart, Dodges - dodgesAtLevelStart, Misses - missesAtLevelStart));
     }
 
     public void MenuReached()
@@ -287,6 +294,7 @@ public sealed class AutoplayStats
             ["byWorld"] = ByWorld(),
             ["byLevel"] = ByLevel(),
             ["dodges"] = Dodges,
+            ["misses"] = Misses,
             ["directPresses"] = DirectPresses,
             ["menuReadyMs"] = Math.Round(MenuReadyMs, 1),
             ["playFps"] = Math.Round(PlayFps, 1),
@@ -316,7 +324,7 @@ public sealed class AutoplayStats
         return worlds.ToDictionary(kv => kv.Key, kv => (object)kv.Value);
     }
 
-    /// <summary>Each level number played: its world, tower, plays, wins, steel hits and fire modes.</summary>
+    /// <summary>Each level number played: its world, tower, plays, wins, steel hits, fire modes, steel dodged and missed, and the game seconds of its wins (menu to result).</summary>
     Dictionary<string, object> ByLevel()
     {
         var levels = new SortedDictionary<int, Dictionary<string, object>>();
@@ -325,12 +333,14 @@ public sealed class AutoplayStats
             if (!levels.TryGetValue(l.Level, out var d))
                 levels[l.Level] = d = new Dictionary<string, object>
                 {
-                    ["world"] = l.Scene, ["tower"] = l.Tower, ["played"] = 0, ["won"] = 0, ["steelHits"] = 0, ["fireModes"] = 0,
+                    ["world"] = l.Scene, ["tower"] = l.Tower, ["played"] = 0, ["won"] = 0, ["steelHits"] = 0, ["fireModes"] = 0, ["dodges"] = 0, ["misses"] = 0, ["secondsWon"] = 0.0,
                 };
             Add(d, "played", 1);
-            if (l.Won) Add(d, "won", 1);
+            if (l.Won) { Add(d, "won", 1); d["secondsWon"] = Math.Round((double)d["secondsWon"] + l.Seconds, 2); }
             Add(d, "steelHits", l.SteelHits);
             Add(d, "fireModes", l.FireModes);
+            Add(d, "dodges", l.Dodges);
+            Add(d, "misses", l.Misses);
         }
         return levels.ToDictionary(kv => kv.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), kv => (object)kv.Value);
     }
