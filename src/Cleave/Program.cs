@@ -224,6 +224,8 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
+            // A size on the command line is kept as given; the built-in player keeps the same window every run.
+            FitToScreen = !o.Given.Contains("--window") && !o.Autoplay,
             Notice = readOnly is null ? null : "SAVES ARE NOT WRITTEN: THE DATA FOLDER IS READ-ONLY",
         };
         using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
