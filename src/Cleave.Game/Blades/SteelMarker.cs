@@ -21,6 +21,7 @@ internal sealed class SteelMarker
     public const float ShellOffset = 0.012f;
 
     static readonly ConditionalWeakTable<Mesh, Mesh> shells = new();
+    static readonly ConditionalWeakTable<Mesh, Mesh>.CreateValueCallback makeShell = MakeShell;
     static readonly Color warnColor = new(1f, 0.28f, 0.12f, 1f);
 
     readonly GameObject shell;
@@ -40,6 +41,11 @@ internal sealed class SteelMarker
         renderer = shell.AddComponent<MeshRenderer>();
         renderer.sharedMaterials = new[] { glow };
         shell.SetActive(false);
+        // Made now, before play, so marking a block in play allocates nothing.
+        var tm = TowerManager.current;
+        if (!tm.IsAlive()) return;
+        foreach (var block in tm!.objects)
+            if (block.IsAlive() && block.GetComponent<MeshFilter>()?.sharedMesh is { subMeshCount: > 1 } mesh) Shell(mesh);
     }
 
     public void Destroy()
@@ -89,8 +95,15 @@ internal sealed class SteelMarker
         if (!tm.IsAlive() || tm!.objects.Count == 0) return null;
         var block = tm.objects[^1];
         var slice = block.GetComponent<Sliceable>();
-        if (slice is null || !Array.Exists(slice.breakData, d => d is { type: SurfaceType.Steel })) return null;
+        if (slice is null || !HasSteel(slice)) return null;
         return SteelSoon(slice, block.transform.eulerAngles.Y, tm.rotate ? tm.speed : 0f, LeadSeconds) ? block : null;
+    }
+
+    static bool HasSteel(Sliceable s)
+    {
+        foreach (var d in s.breakData)
+            if (d is { type: SurfaceType.Steel }) return true;
+        return false;
     }
 
     /// <summary>Whether one of the block's steel yaw ranges holds its yaw now or within <paramref name="seconds"/> of the turn.</summary>
@@ -111,7 +124,7 @@ internal sealed class SteelMarker
     }
 
     /// <summary>The steel submesh's faces, pushed out along their normals; made once per block mesh.</summary>
-    public static Mesh Shell(Mesh source) => shells.GetValue(source, MakeShell);
+    public static Mesh Shell(Mesh source) => shells.GetValue(source, makeShell);
 
     static Mesh MakeShell(Mesh source)
     {
