@@ -28,6 +28,7 @@ public sealed class SceneRenderer : IDisposable
         public Shader shader;
         public RMaterial material;
         public int lightDir, lightColor, ambient, viewPos, specular, emission, faceNormals, fogColor, fogRange;
+        public int shadowOn, lightVP, normalOffset, shadowStrength;
         public float lastSpecular = float.NaN, lastEmission = float.NaN;
 
         public LitShader(string fragment, string vertex = Shaders.LitVertex)
@@ -43,6 +44,12 @@ public sealed class SceneRenderer : IDisposable
             faceNormals = Raylib.GetShaderLocation(shader, "faceNormals");
             fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+            lightVP = Raylib.GetShaderLocation(shader, "lightVP");
+            normalOffset = Raylib.GetShaderLocation(shader, "normalOffset");
+            shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+            var map = Raylib.GetShaderLocation(shader, "shadowMap");
+            if (map >= 0) Raylib.SetShaderValue(shader, map, ShadowMap.TextureSlot, ShaderUniformDataType.Sampler2D);
         }
     }
 
@@ -51,6 +58,12 @@ public sealed class SceneRenderer : IDisposable
     readonly GeometryBatch batch = new();
     readonly LitShader batched;
     readonly LitShader batchedVertexLit;
+    readonly LitShader? batchedShadowed;
+    readonly ShadowMap? shadowMap;
+    readonly Shader depthShader;
+    readonly RMaterial depthMaterial;
+    readonly int depthBatched;
+    readonly List<Bounds> casterBounds = new();
     readonly TextureCache textures;
     readonly LitShader lit;
     readonly LitShader litTextured;
@@ -69,6 +82,18 @@ public sealed class SceneRenderer : IDisposable
     public bool DrawDebugMarkers { get; set; }
     /// <summary>Soft shadows of everything on the object named "Ground" (its top plane, inside its outline).</summary>
     public bool ContactShadows { get; set; } = true;
+    /// <summary>
+    /// A real-time shadow map of the sun: everything opaque casts on the ground and on everything else. Off, the
+    /// cheaper contact shadows fall on the ground only (when <see cref="ContactShadows"/> is on).
+    /// </summary>
+    public bool ShadowMaps { get; set; } = true;
+    /// <summary>Whether the driver gave the shadow map (false: <see cref="ShadowMaps"/> draws contact shadows instead).</summary>
+    public bool ShadowMapAvailable => shadowMap is { Ready: true } && batchedShadowed is not null;
+    /// <summary>How much of the sun a shadow takes away (1: only the ambient light is left).</summary>
+    public const float ShadowStrength = 0.8f;
+    public const int ShadowMapSize = 1024;
+    /// <summary>The last frame's time drawing the shadow map (CPU side, handing it to GL), in milliseconds.</summary>
+    public double ShadowPassMilliseconds { get; private set; }
     /// <summary>The name of the object that receives contact shadows.</summary>
     public const string GroundName = "Ground";
     Bounds? ground;
@@ -85,8 +110,6 @@ public sealed class SceneRenderer : IDisposable
     internal SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        lit = new LitShader(Shaders.LitFragment);
-        litTextured = new LitShader(Shaders.LitTexturedFragment);
         batched = new LitShader(Shaders.BatchFragment, Shaders.BatchVertex);
         batchedVertexLit = new LitShader(Shaders.PassColorFragment, Shaders.BatchVertexLit);
         // The batch carries its colours in the vertices; a white albedo leaves them as they are.
@@ -96,7 +119,23 @@ public sealed class SceneRenderer : IDisposable
             batchedVertexLit.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         }
         flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        shaders = new[] { lit, litTextured, batched, batchedVertexLit };
+        shadowMap = new ShadowMap(ShadowMapSize);
+        lit = new LitShader(Shaders.LitFragment);
+        litTextured = new LitShader(Shaders.LitTexturedFragment);
+        if (shadowMap.Ready)
+        {
+            Raylib.UnloadShader(lit.shader);
+            Raylib.UnloadShader(litTextured.shader);
+            var compare = shadowMap.Compares;
+            lit = new LitShader(Shaders.WithShadowCompare(Shaders.LitFragment, compare));
+            litTextured = new LitShader(Shaders.WithShadowCompare(Shaders.LitTexturedFragment, compare));
+            batchedShadowed = new LitShader(Shaders.WithShadowCompare(Shaders.BatchFragmentShadowed, compare), Shaders.BatchVertexShadowed);
+            unsafe { batchedShadowed.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White; }
+        }
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthMaterial = MaterialWith(depthShader);
+        depthBatched = Raylib.GetShaderLocation(depthShader, "batched");
+        shaders = batchedShadowed is null ? new[] { lit, litTextured, batched, batchedVertexLit } : new[] { lit, litTextured, batched, batchedVertexLit, batchedShadowed };
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         shadowMaterial = MaterialWith(shadow);
         shadowLightDir = Raylib.GetShaderLocation(shadow, "lightDir");
@@ -145,6 +184,14 @@ public sealed class SceneRenderer : IDisposable
         var fog = cam.fogColor;
         var fogColor = new Vector4(fog.r, fog.g, fog.b, Math.Clamp(fog.a, 0f, 1f));
         var fogRange = new Vector2(cam.fogStart, Math.Max(cam.fogEnd, cam.fogStart));
+        var mapped = ShadowMaps && ShadowMapAvailable && ground is not null && lightDir.Y < -0.05f;
+        var lightRay = Axes.ToRaylib(lightDir);
+        if (mapped)
+        {
+            DrawShadowMap(ground!.Value, lightRay);
+            Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        }
+        else ShadowPassMilliseconds = 0;
         foreach (var s in shaders)
         {
             Raylib.SetShaderValue(s.shader, s.lightDir, Axes.ToRaylib(lightDir), ShaderUniformDataType.Vec3);
@@ -154,11 +201,26 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(s.shader, s.faceNormals, FaceNormals ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(s.shader, s.fogColor, fogColor, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(s.shader, s.fogRange, fogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s.shader, s.shadowOn, mapped ? 1 : 0, ShaderUniformDataType.Int);
+            if (mapped)
+            {
+                Raylib.SetShaderValueMatrix(s.shader, s.lightVP, shadowMap!.LightViewProjection);
+                Raylib.SetShaderValue(s.shader, s.normalOffset, shadowMap.TexelSize * 1.5f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s.shader, s.shadowStrength, ShadowStrength, ShaderUniformDataType.Float);
+            }
         }
 
         Raylib.BeginMode3D(view);
-        DrawCalls += batch.Draw(VertexLighting ? batchedVertexLit.material : batched.material, BatchNormals, upload: true);
-        if (ContactShadows && ground is { } g && lightDir.Y < -0.2f) DrawShadows(g, Axes.ToRaylib(lightDir));
+        if (mapped)
+        {
+            shadowMap!.Bind();
+            DrawCalls += batch.Draw(batchedShadowed!.material, BatchNormals, upload: false);
+        }
+        else
+        {
+            DrawCalls += batch.Draw(VertexLighting ? batchedVertexLit.material : batched.material, BatchNormals, upload: true);
+            if (ContactShadows && ground is { } g && lightDir.Y < -0.2f) DrawShadows(g, lightRay);
+        }
         foreach (var item in opaque) Draw(item);
         DrawParticles();
         if (transparent.Count > 0)
@@ -170,11 +232,46 @@ public sealed class SceneRenderer : IDisposable
         }
         if (DrawDebugMarkers) DrawMarkers();
         Raylib.EndMode3D();
+        if (mapped) shadowMap!.Unbind();
         Rlgl.SetClipPlanes(0.01, 1000.0);
         opaque.Clear();
         transparent.Clear();
         particles.Clear();
+        casterBounds.Clear();
         EndFrame();
+    }
+
+    readonly System.Diagnostics.Stopwatch shadowClock = new();
+
+    /// <summary>
+    /// Depth from the sun over a sphere around the ground and what stands on it (up to the highest caster above
+    /// the ground's outline, widened a little), sized in steps so the map does not swim as pieces move. Pieces
+    /// beyond it cast nothing and receive no shadow: they are off the ground.
+    /// </summary>
+    void DrawShadowMap(Bounds g, Vector3 lightRay)
+    {
+        shadowClock.Restart();
+        var reach = MathF.Max(g.extents.X, g.extents.Z);
+        var top = g.max.Y;
+        foreach (var b in casterBounds)
+        {
+            var d = new Vector2(b.center.X - g.center.X, b.center.Z - g.center.Z);
+            if (d.Length() <= reach * 1.5f) top = MathF.Max(top, b.max.Y);
+        }
+        var height = Math.Clamp(top - g.max.Y, 0f, reach * 6f);
+        var radius = MathF.Ceiling(MathF.Sqrt(reach * reach + height * height * 0.25f) * 1.1f * 2f) / 2f;
+        var centre = Axes.ToRaylib(new Vector3(g.center.X, g.max.Y + height * 0.5f, g.center.Z));
+        shadowMap!.Begin(centre, radius, lightRay);
+        Raylib.SetShaderValue(depthShader, depthBatched, 1, ShaderUniformDataType.Int);
+        DrawCalls += batch.Draw(depthMaterial, BatchNormals, upload: true);
+        Raylib.SetShaderValue(depthShader, depthBatched, 0, ShaderUniformDataType.Int);
+        foreach (var item in opaque)
+        {
+            Raylib.DrawMesh(item.mesh, depthMaterial, item.model);
+            DrawCalls++;
+        }
+        shadowMap.End();
+        ShadowPassMilliseconds = shadowClock.Elapsed.TotalMilliseconds;
     }
 
     void EndFrame()
@@ -227,6 +324,7 @@ public sealed class SceneRenderer : IDisposable
                     local ??= geometry.Get(mesh);
                     if (local[s] is { } part && GeometryBatch.Fits(part))
                     {
+                        if (!isGround && s == 0) casterBounds.Add(mesh.bounds.Transformed(world));
                         batch.Add(part, toRaylib, normalMatrix, mat, BatchNormals, castsShadow: !isGround);
                         continue;
                     }
@@ -336,6 +434,8 @@ public sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         batch.Dispose();
         Raylib.UnloadShader(shadow);
+        Raylib.UnloadShader(depthShader);
+        shadowMap?.Dispose();
         foreach (var s in shaders) Raylib.UnloadShader(s.shader);
         Raylib.UnloadShader(flat);
     }

@@ -32,6 +32,8 @@ static class Scenarios
             case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
             case "mask": Mask(result); break;
             case "shadow": Shadow(result); break;
+            case "shadow-low": Shadow(result); options.AfterFrame = (_, host) => host.Scene.ShadowMaps = false; break;
+            case "shadowmap": ShadowMap(options, outDir, result); break;
             case "fog": Fog(result); break;
             case "textures": Textures(options, result); break;
             case "bigmesh": BigMesh(result); break;
@@ -336,6 +338,34 @@ static class Scenarios
         result["overlap"] = Point(cam.WorldToScreenPoint(new Vector3(2.36f, 0, 0)));
         result["highOnly"] = Point(cam.WorldToScreenPoint(new Vector3(2.8f, 0, 0)));
         result["wrongSide"] = Point(cam.WorldToScreenPoint(new Vector3(-2.1f, 0, 0)));
+    }
+
+    // The sun straight down on a ground slab seen from above and in front. A piece at height 1.5 moves from x=-1
+    // to x=+1 between two shots, so its shadow must move with it; a plate at height 3 hangs over one of two
+    // identical boxes, whose top must then be darker than the other's.
+    static void ShadowMap(DesktopOptions options, string outDir, Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 7, -6), new Vector3(0, 0, 0.5f), PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(90, 0, 0));
+        var ground = new Material("ground", new PColor(0.8f, 0.8f, 0.8f));
+        Fixtures.AddBox("Ground", new Vector3(0, -0.05f, 0), new Vector3(8, 0.1f, 8), ground);
+        var red = new Material("red", Red);
+        var piece = Fixtures.AddBox("piece", new Vector3(-1, 1.5f, -1), new Vector3(0.6f, 0.6f, 0.6f), red);
+        var blue = new Material("blue", Blue);
+        Fixtures.AddBox("covered", new Vector3(-1.5f, 0.25f, 2), new Vector3(0.8f, 0.5f, 0.8f), blue);
+        Fixtures.AddBox("open", new Vector3(1.5f, 0.25f, 2), new Vector3(0.8f, 0.5f, 0.8f), blue);
+        Fixtures.AddBox("plate", new Vector3(-1.5f, 3f, 2), new Vector3(1.2f, 0.1f, 1.2f), red);
+        options.Frames = 5;
+        options.ShotPath = f => f == 1 ? Path.Combine(outDir, "left.png") : f == 4 ? Path.Combine(outDir, "right.png") : null;
+        options.AfterFrame = (f, host) =>
+        {
+            if (f == 2) piece.transform.position = new Vector3(1, 1.5f, -1);
+            result["mapped"] = host.Scene.ShadowMapAvailable;
+        };
+        result["underLeft"] = Point(cam.WorldToScreenPoint(new Vector3(-1, 0, -1)));
+        result["underRight"] = Point(cam.WorldToScreenPoint(new Vector3(1, 0, -1)));
+        result["coveredTop"] = Point(cam.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 2)));
+        result["openTop"] = Point(cam.WorldToScreenPoint(new Vector3(1.5f, 0.5f, 2)));
     }
 
     // Two red boxes, one near the eye and one far, in a half-strength green fog that starts between them.

@@ -70,10 +70,12 @@ public sealed class SceneWindowTests(ITestOutputHelper log)
 
 public sealed class EffectsWindowTests(ITestOutputHelper log)
 {
-    [WindowFact]
-    public void Shadows_fall_on_the_ground_away_from_the_light_and_overlapping_ones_do_not_darken_twice()
+    [WindowTheory]
+    [InlineData("shadow")]
+    [InlineData("shadow-low")]
+    public void Shadows_fall_on_the_ground_away_from_the_light_and_overlapping_ones_do_not_darken_twice(string scenario)
     {
-        var o = Child.Run("shadow");
+        var o = Child.Run(scenario);
         Assert.Equal(0, o.ExitCode);
         var png = o.Png();
         (byte r, byte g, byte b) At(string k) => png[(int)o.Result.GetProperty(k)[0].GetSingle(), (int)o.Result.GetProperty(k)[1].GetSingle()];
@@ -83,6 +85,23 @@ public sealed class EffectsWindowTests(ITestOutputHelper log)
         Assert.Equal(ground, At("wrongSide"));
         foreach (var k in new[] { "overlap", "highOnly" })
             Assert.InRange(At(k).r, single.r - 3, single.r + 3);
+    }
+
+    [WindowFact]
+    public void The_shadow_map_puts_a_moving_piece_s_shadow_under_it_and_one_object_s_shadow_on_another()
+    {
+        var o = Child.RunPassing(log, "shadowmap");
+        Assert.True(o.Result.GetProperty("mapped").GetBoolean(), "the driver gave no shadow map");
+        var left = Png.Load(Path.Combine(o.Dir, "left.png"));
+        var right = Png.Load(Path.Combine(o.Dir, "right.png"));
+        (byte r, byte g, byte b) At(Png p, string k) => p[(int)o.Result.GetProperty(k)[0].GetSingle(), (int)o.Result.GetProperty(k)[1].GetSingle()];
+        // Under the piece darker than the same spot once the piece has gone, both ways.
+        Assert.True(At(left, "underLeft").r < At(right, "underLeft").r - 30, $"left: {At(left, "underLeft")} then {At(right, "underLeft")}");
+        Assert.True(At(right, "underRight").r < At(left, "underRight").r - 30, $"right: {At(right, "underRight")} then {At(left, "underRight")}");
+        // The plate's shadow on the box below it, not only on the ground.
+        var covered = At(right, "coveredTop");
+        var open = At(right, "openTop");
+        Assert.True(covered.b < open.b - 30 && covered.b > 20, $"covered top {covered}, open top {open}");
     }
 
     [WindowFact]
