@@ -23,7 +23,8 @@ public sealed class DesktopBench : IBench
         ("tower", "30 lit blocks"),
         ("play3d", "30 blocks + 200 pieces + sparks"),
         ("play", "30 blocks + 200 pieces + sparks + play screens"),
-        ("play-noshadow", "the same without ground shadows"),
+        ("play-low", "the same, graphics low (contact shadows)"),
+        ("play-noshadow", "the same without any shadows"),
     };
 
     public void Run()
@@ -52,7 +53,7 @@ public sealed class DesktopBench : IBench
         var baseFps = results[1].fps;
         foreach (var (label, fps, min, max, work) in results)
             Console.WriteLine($"  {label,-48} {fps,6:0} FPS ({min:0}-{max:0})  {1000 / fps,5:0.00} ms/frame  CPU {work:0.00} ms  {fps / baseFps,5:0.00}x of tower");
-        var play = results[^2].fps;
+        var play = results[3].fps;
         Console.WriteLine(play >= 120 ? $"play: {play:0} FPS, meets the 120 FPS target" : $"play: {play:0} FPS, BELOW the 120 FPS target");
     }
 
@@ -94,7 +95,7 @@ public sealed class DesktopBench : IBench
     static void RunChild(string config)
     {
         var engine = Engine.Boot(new EngineOptions { Seed = 3 });
-        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal));
+        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal).Replace("-low", "", StringComparison.Ordinal));
         var sw = new Stopwatch();
         double workSum = 0, tickSum = 0;
         var options = new DesktopOptions
@@ -106,7 +107,8 @@ public sealed class DesktopBench : IBench
             AfterFrame = (frame, host) =>
             {
                 scene.Animate(frame);
-                if (frame == 0 && config.EndsWith("-noshadow", StringComparison.Ordinal)) host.Scene.ContactShadows = false;
+                if (frame == 0 && config.EndsWith("-noshadow", StringComparison.Ordinal)) { host.Scene.ContactShadows = false; host.Scene.ShadowMaps = false; }
+                if (frame == 0 && config.EndsWith("-low", StringComparison.Ordinal)) host.Scene.ShadowMaps = false;
                 if (frame == Warmup - 1) sw.Start();
                 if (frame >= Warmup) { workSum += host.TickMilliseconds + host.DrawMilliseconds; tickSum += host.TickMilliseconds; }
             },

@@ -34,6 +34,8 @@ static class Scenarios
             case "shadow": Shadow(result); break;
             case "shadow-low": Shadow(result); options.AfterFrame = (_, host) => host.Scene.ShadowMaps = false; break;
             case "shadowmap": ShadowMap(options, outDir, result); break;
+            case "slow-auto": Slow(options, result, null); break;
+            case "slow-high": Slow(options, result, true); break;
             case "fog": Fog(result); break;
             case "textures": Textures(options, result); break;
             case "bigmesh": BigMesh(result); break;
@@ -366,6 +368,26 @@ static class Scenarios
         result["underRight"] = Point(cam.WorldToScreenPoint(new Vector3(1, 0, -1)));
         result["coveredTop"] = Point(cam.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 2)));
         result["openTop"] = Point(cam.WorldToScreenPoint(new Vector3(1.5f, 0.5f, 2)));
+    }
+
+    // Every frame takes 15 ms (a machine too slow for high at 120 FPS), with the graphics left to the window or asked for.
+    static void Slow(DesktopOptions options, Dictionary<string, object> result, bool? requested)
+    {
+        Fixtures.AddCamera(new Vector3(0, 2.5f, -7), new Vector3(0, 0.5f, 0), SkyTop, SkyBottom);
+        Fixtures.AddLight(new Vector3(50, -30, 0));
+        Fixtures.AddBox("Ground", new Vector3(0, -0.05f, 0), new Vector3(8, 0.1f, 8), new Material("ground", new PColor(0.8f, 0.8f, 0.8f)));
+        Time.targetFrameRate = 120;
+        GraphicsQuality.Requested = requested;
+        options.FixedFrameSeconds = 0;
+        options.Frames = 600;
+        var waited = 0;
+        options.AfterFrame = (_, host) =>
+        {
+            Thread.Sleep(15);
+            result["measured"] = GraphicsQuality.Measured;
+            result["shadowMaps"] = host.Scene.ShadowMaps;
+            if (GraphicsQuality.Measured && ++waited > 2) Application.Quit();
+        };
     }
 
     // Two red boxes, one near the eye and one far, in a half-strength green fog that starts between them.

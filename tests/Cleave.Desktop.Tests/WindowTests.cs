@@ -104,6 +104,15 @@ public sealed class EffectsWindowTests(ITestOutputHelper log)
         Assert.True(covered.b < open.b - 30 && covered.b > 20, $"covered top {covered}, open top {open}");
     }
 
+    [WindowTheory]
+    [InlineData("slow-auto", false)]
+    [InlineData("slow-high", true)]
+    public void A_window_too_slow_for_high_graphics_drops_to_low_unless_high_was_asked_for(string scenario, bool shadowMaps)
+    {
+        var o = Child.RunPassing(log, scenario);
+        Assert.Equal((true, shadowMaps), (o.Result.GetProperty("measured").GetBoolean(), o.Result.GetProperty("shadowMaps").GetBoolean()));
+    }
+
     [WindowFact]
     public void Fog_covers_far_geometry_by_its_alpha_and_leaves_near_geometry_alone()
     {

@@ -7,7 +7,7 @@ namespace Cleave.Game;
 
 /// <summary>
 /// The screens a desktop player expects beside the game's own five: "Common/CanvasPause" (RESUME, MENU),
-/// "Common/CanvasSettings" (sound, full screen, frame rate, camera shake) and "Common/CanvasHints" (the first-time
+/// "Common/CanvasSettings" (sound, full screen, frame rate, camera shake, graphics) and "Common/CanvasHints" (the first-time
 /// hints over play, which take no pointer events). Each has a Canvas, a CanvasControl and a content switch like
 /// the others; the game flow does not switch them, their own controls do.
 /// </summary>
@@ -104,6 +104,7 @@ internal static class DesktopScreens
         s.fullscreenText = ValueButton(Row("FULL SCREEN", "F11 OR ALT+ENTER"), "Toggle", nameof(CanvasSettings.ToggleFullscreen), -170, 260);
         s.frameRateText = ValueButton(Row("FRAME RATE", "CAP"), "Next", nameof(CanvasSettings.NextFrameRate), -170, 260);
         s.shakeText = ValueButton(Row("CAMERA SHAKE", "AND VIBRATION"), "Toggle", nameof(CanvasSettings.ToggleShake), -170, 260);
+        s.graphicsText = ValueButton(Row("GRAPHICS", "SHADOWS AND GLOW"), "Next", nameof(CanvasSettings.NextGraphics), -170, 260);
 
         var back = PressButton(content, "Close", "BACK", Bottom, new Vector2(0, 180), new Vector2(600, 190),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasSettings), nameof(CanvasSettings.CloseButton)));
@@ -154,7 +155,7 @@ internal class CanvasPause : Component
 /// <summary>The settings screen: each button changes its setting at once and stores it.</summary>
 internal class CanvasSettings : Component
 {
-    public Text? volumeText, volumeDown, volumeUp, fullscreenText, frameRateText, shakeText;
+    public Text? volumeText, volumeDown, volumeUp, fullscreenText, frameRateText, shakeText, graphicsText;
     /// <summary>The frame the screen closed in, so the same Escape does not also quit from the menu.</summary>
     public static int closedAtFrame = -1;
 
@@ -164,6 +165,8 @@ internal class CanvasSettings : Component
     {
         if (Input.GetKeyDown(Key.Escape)) CloseButton();
         else if (Input.GetKeyDown(Key.M) || Input.GetKeyDown(Key.F11) || Input.GetKeyDown(Key.Enter)) Refresh();
+        // The window's own pick can come in while the screen is up.
+        else if (graphicsText is not null && graphicsText.text != GameSettings.GraphicsLabel(GameSettings.Graphics, GraphicsQuality.MeasuredHigh)) Refresh();
     }
 
     public void Refresh()
@@ -172,6 +175,7 @@ internal class CanvasSettings : Component
         if (fullscreenText is not null) fullscreenText.text = WindowRequest.fullscreen ? "ON" : "OFF";
         if (frameRateText is not null) frameRateText.text = GameSettings.FrameRateLabel(GameSettings.FrameRate);
         if (shakeText is not null) shakeText.text = GameSettings.ReducedMotion ? "OFF" : "ON";
+        if (graphicsText is not null) graphicsText.text = GameSettings.GraphicsLabel(GameSettings.Graphics, GraphicsQuality.MeasuredHigh);
     }
 
     public void VolumeDown() { GameSettings.Muted = false; GameSettings.Volume -= GameSettings.VolumeStep; Refresh(); }
@@ -186,6 +190,7 @@ internal class CanvasSettings : Component
 
     public void NextFrameRate() { GameSettings.FrameRate = GameSettings.NextFrameRate(GameSettings.FrameRate); Refresh(); }
     public void ToggleShake() { GameSettings.ReducedMotion = !GameSettings.ReducedMotion; Refresh(); }
+    public void NextGraphics() { GameSettings.Graphics = GameSettings.NextGraphics(GameSettings.Graphics); Refresh(); }
 
     public static void Open()
     {

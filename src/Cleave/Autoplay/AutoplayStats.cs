@@ -225,11 +225,20 @@ public sealed class AutoplayStats
     double playSeconds;
     int playFrames;
 
-    /// <summary>Window only: one shown frame, its drawing time and its real length, and whether play was on.</summary>
-    public void WindowFrame(float drawMilliseconds, double frameSeconds, bool playing)
+    readonly List<float> playDrawCalls = new(1 << 14);
+    readonly List<float> playShadowMs = new(1 << 14);
+
+    /// <summary>
+    /// Window only: one shown frame, its drawing time and its real length, whether play was on, and in play its draw
+    /// calls and shadow pass time.
+    /// </summary>
+    public void WindowFrame(float drawMilliseconds, double frameSeconds, bool playing, int drawCalls = 0, double shadowMs = 0)
     {
         drawMs.Add(drawMilliseconds);
-        if (!playing || frameSeconds <= 0) return;
+        if (!playing) return;
+        playDrawCalls.Add(drawCalls);
+        playShadowMs.Add((float)shadowMs);
+        if (frameSeconds <= 0) return;
         playSeconds += frameSeconds;
         playFrames++;
     }
@@ -237,6 +246,12 @@ public sealed class AutoplayStats
     /// <summary>Frames shown per second during play (window runs).</summary>
     public double PlayFps => playSeconds > 0 ? playFrames / playSeconds : 0;
     public double DrawMsMedian => Percentile(drawMs, 0.5);
+    /// <summary>Draw calls a frame of play (window runs): median and most.</summary>
+    public double DrawCallsMedian => Percentile(playDrawCalls, 0.5);
+    public double DrawCallsMax => playDrawCalls.Count > 0 ? playDrawCalls.Max() : 0;
+    public double ShadowMsMedian => Percentile(playShadowMs, 0.5);
+    /// <summary>Set by the window runner: the graphics drawn at the end ("high" or "low"); empty headless.</summary>
+    public string Graphics { get; set; } = "";
 
     /// <summary>The longest frame of the first level's play (from the frame after it started: no code warm yet), and the first cut's frame.</summary>
     public float FirstLevelFrameMsMax { get; private set; }
@@ -303,6 +318,10 @@ public sealed class AutoplayStats
             ["menuReadyMs"] = Math.Round(MenuReadyMs, 1),
             ["playFps"] = Math.Round(PlayFps, 1),
             ["drawMsMedian"] = Math.Round(DrawMsMedian, 3),
+            ["drawCalls"] = Math.Round(DrawCallsMedian, 1),
+            ["drawCallsMax"] = Math.Round(DrawCallsMax, 1),
+            ["shadowPassMsMedian"] = Math.Round(ShadowMsMedian, 3),
+            ["graphics"] = Graphics,
             ["level"] = st?.GetCurrentLevel() ?? 0,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
