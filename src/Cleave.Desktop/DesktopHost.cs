@@ -33,6 +33,9 @@ public sealed class DesktopHost : IDisposable
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
     };
 
+    /// <summary>Samples a pixel of the window's framebuffer (0 or 1: not multisampled; -1 unknown).</summary>
+    public static int Samples { get; private set; } = -1;
+
     public Engine Engine { get; }
     public SceneRenderer Scene { get; }
     internal TextureCache Textures { get; } = new();
@@ -123,11 +126,13 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         SetNativeEnvironment();
         Raylib.InitWindow(options.Width, options.Height, Title);
         hold?.Dispose();
         StartupLog.Mark("window: InitWindow");
+        Samples = GlInfo.Samples();
         early?.Wait();
         if (!Raylib.IsWindowReady())
         {

@@ -47,6 +47,7 @@ static class Scenarios
         }
         var code = DesktopHost.Run(engine, options);
         result["exit"] = code;
+        result["samples"] = DesktopHost.Samples;
         File.WriteAllText(Path.Combine(outDir, "result.json"), JsonSerializer.Serialize(result));
         return code;
     }
