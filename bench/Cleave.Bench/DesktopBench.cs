@@ -23,6 +23,7 @@ public sealed class DesktopBench : IBench
         ("tower", "30 lit blocks"),
         ("play3d", "30 blocks + 200 pieces + sparks"),
         ("play", "30 blocks + 200 pieces + sparks + play screens"),
+        ("play-nomsaa", "the same without multisampling"),
         ("play-low", "the same, graphics low (contact shadows)"),
         ("play-noshadow", "the same without any shadows"),
     };
@@ -95,20 +96,23 @@ public sealed class DesktopBench : IBench
     static void RunChild(string config)
     {
         var engine = Engine.Boot(new EngineOptions { Seed = 3 });
-        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal).Replace("-low", "", StringComparison.Ordinal));
+        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal).Replace("-low", "", StringComparison.Ordinal).Replace("-nomsaa", "", StringComparison.Ordinal));
         var sw = new Stopwatch();
         double workSum = 0, tickSum = 0;
+        // The setting as a player would pick it, so the window's own pick cannot switch in the middle of a run.
+        var low = config.EndsWith("-low", StringComparison.Ordinal) || config.EndsWith("-noshadow", StringComparison.Ordinal);
+        GraphicsQuality.Requested = !low;
         var options = new DesktopOptions
         {
             Uncapped = true,
             Audio = false,
+            Multisample = !config.EndsWith("-nomsaa", StringComparison.Ordinal) && !config.EndsWith("-low", StringComparison.Ordinal),
             Frames = Warmup + Measured,
             ScreenshotPath = Environment.GetEnvironmentVariable(ChildVar + "_SHOT"),
             AfterFrame = (frame, host) =>
             {
                 scene.Animate(frame);
-                if (frame == 0 && config.EndsWith("-noshadow", StringComparison.Ordinal)) { host.Scene.ContactShadows = false; host.Scene.ShadowMaps = false; }
-                if (frame == 0 && config.EndsWith("-low", StringComparison.Ordinal)) host.Scene.ShadowMaps = false;
+                if (frame == 0 && config.EndsWith("-noshadow", StringComparison.Ordinal)) host.Scene.ContactShadows = false;
                 if (frame == Warmup - 1) sw.Start();
                 if (frame >= Warmup) { workSum += host.TickMilliseconds + host.DrawMilliseconds; tickSum += host.TickMilliseconds; }
             },

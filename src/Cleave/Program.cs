@@ -100,6 +100,8 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
+            // Multisampling is the window's to choose when it opens: a player who set graphics low gets none.
+            Multisample = GameSettings.Graphics != GameSettings.GraphicsChoice.Low,
         };
         using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
         session.Attach(desktop);
