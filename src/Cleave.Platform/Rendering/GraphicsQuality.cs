@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Rendering;
 
 /// <summary>
 /// How much the window spends on the look: high (shadow map, glow, smoothed edges) or low (contact shadows on the
