@@ -308,6 +308,9 @@ public sealed class DesktopHost : IDisposable
         var high = GraphicsQuality.High;
         if (high == appliedHigh) return;
         Scene.ShadowMaps = high;
+        Scene.Glow = high;
+        // Multisampling is the window's from when it opened; without it, high smooths edges with a pass of its own.
+        Scene.Smoothing = high && Samples < 2;
         appliedHigh = high;
     }
 

@@ -67,6 +67,9 @@ public sealed class SceneRenderer : IDisposable
     readonly RMaterial depthMaterial;
     readonly int depthBatched;
     readonly List<Bounds> casterBounds = new();
+    readonly PostEffects? post;
+    readonly Shader glowShader;
+    readonly RMaterial glowMaterial;
     readonly TextureCache textures;
     readonly LitShader lit;
     readonly LitShader litTextured;
@@ -97,6 +100,14 @@ public sealed class SceneRenderer : IDisposable
     public const int ShadowMapSize = 1024;
     /// <summary>The last frame's time drawing the shadow map (CPU side, handing it to GL), in milliseconds.</summary>
     public double ShadowPassMilliseconds { get; private set; }
+    /// <summary>A soft glow around batched geometry whose emission passes <see cref="GlowThreshold"/> (fire, flashes).</summary>
+    public bool Glow { get; set; } = true;
+    /// <summary>Emission at which a material starts to glow (the slight lift of cut faces stays below it).</summary>
+    public const float GlowThreshold = 0.4f;
+    /// <summary>How far the glow reaches past its source, in pixels of a 960-pixel-high window.</summary>
+    public const float GlowReach = 40f;
+    /// <summary>Smooth edges with a pass over the drawn scene (for a window without multisampling).</summary>
+    public bool Smoothing { get; set; }
     /// <summary>The name of the object that receives contact shadows.</summary>
     public const string GroundName = "Ground";
     Bounds? ground;
@@ -135,6 +146,9 @@ public sealed class SceneRenderer : IDisposable
             batchedShadowed = new LitShader(Shaders.WithShadowCompare(Shaders.BatchFragmentShadowed, compare), Shaders.BatchVertexShadowed);
             unsafe { batchedShadowed.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White; }
         }
+        post = new PostEffects();
+        glowShader = Raylib.LoadShaderFromMemory(Shaders.GlowVertex, Shaders.GlowFragment);
+        glowMaterial = MaterialWith(glowShader);
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthMaterial = MaterialWith(depthShader);
         depthBatched = Raylib.GetShaderLocation(depthShader, "batched");
@@ -154,22 +168,22 @@ public sealed class SceneRenderer : IDisposable
         geometry.BeginFrame();
         batch.Begin();
         DrawCalls = 0;
+        batchUploaded = false;
+        glowing = false;
         var cam = Camera.main;
         var top = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.12f);
         var bottom = cam?.backgroundColorBottom ?? top;
-        Raylib.ClearBackground(ToRaylib(bottom));
-        Raylib.BeginShaderMode(flat);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(top), ToRaylib(bottom));
-        Raylib.EndShaderMode();
         if (cam is null || !cam.isActiveAndEnabled)
         {
+            DrawBackground(top, bottom, width, height);
             EndFrame();
             return;
         }
 
         Light? sun = null;
         ground = null;
-        Collect(engine, cam, ref sun);
+        glowArea = default;
+        Collect(engine, cam, ref sun, width, height);
 
         var camPos = cam.transform.position;
         var view = new Camera3D
@@ -195,6 +209,11 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         }
         else ShadowPassMilliseconds = 0;
+        var glow = Glow && glowing && glowArea.Width > 0 && glowArea.Height > 0;
+        if (glow) DrawGlow(view, width, height);
+        var smoothed = Smoothing && post is not null;
+        if (smoothed) post!.BeginSmoothed(width, height);
+        DrawBackground(top, bottom, width, height);
         foreach (var s in shaders)
         {
             Raylib.SetShaderValue(s.shader, s.lightDir, Axes.ToRaylib(lightDir), ShaderUniformDataType.Vec3);
@@ -217,11 +236,11 @@ public sealed class SceneRenderer : IDisposable
         if (mapped)
         {
             shadowMap!.Bind();
-            DrawCalls += batch.Draw(batchedShadowed!.material, BatchNormals, upload: false);
+            DrawBatch(batchedShadowed!.material);
         }
         else
         {
-            DrawCalls += batch.Draw(VertexLighting ? batchedVertexLit.material : batched.material, BatchNormals, upload: true);
+            DrawBatch(VertexLighting ? batchedVertexLit.material : batched.material);
             if (ContactShadows && ground is { } g && lightDir.Y < -0.2f) DrawShadows(g, lightRay);
         }
         foreach (var item in opaque) Draw(item);
@@ -237,6 +256,16 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         if (mapped) shadowMap!.Unbind();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        if (glow)
+        {
+            post!.AddGlow(glowArea, width, height);
+            DrawCalls++;
+        }
+        if (smoothed)
+        {
+            post!.EndSmoothed();
+            DrawCalls++;
+        }
         opaque.Clear();
         transparent.Clear();
         particles.Clear();
@@ -245,6 +274,68 @@ public sealed class SceneRenderer : IDisposable
     }
 
     readonly System.Diagnostics.Stopwatch shadowClock = new();
+    bool batchUploaded;
+    bool glowing;
+    Rectangle glowArea;
+
+    void DrawBackground(PColor top, PColor bottom, int width, int height)
+    {
+        Raylib.ClearBackground(ToRaylib(bottom));
+        Raylib.BeginShaderMode(flat);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(top), ToRaylib(bottom));
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>The frame's batch with a material; its buffers go to GL with the first draw of the frame.</summary>
+    void DrawBatch(RMaterial material)
+    {
+        DrawCalls += batch.Draw(material, BatchNormals, upload: !batchUploaded);
+        batchUploaded = true;
+    }
+
+    /// <summary>The glow's sources from the main camera at the glow's size, then blurred.</summary>
+    void DrawGlow(Camera3D view, int width, int height)
+    {
+        post!.BeginGlow(width, height);
+        Raylib.BeginMode3D(view);
+        DrawBatch(glowMaterial);
+        Raylib.EndMode3D();
+        post.EndGlow();
+        DrawCalls += 2;
+    }
+
+    /// <summary>Widens the glow's screen box by a world box's corners (those in front of the eye) and the blur's reach.</summary>
+    void AddGlowBounds(Camera cam, Bounds b, int width, int height)
+    {
+        var mn = new Vector2(float.MaxValue);
+        var mx = new Vector2(float.MinValue);
+        var lo = b.min;
+        var hi = b.max;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var sp = cam.WorldToScreenPoint(p);
+            // A corner behind the eye: the thing may reach anywhere on screen.
+            if (!(sp.Z > 0) || float.IsNaN(sp.X)) { mn = Vector2.Zero; mx = new Vector2(width, height); break; }
+            mn = Vector2.Min(mn, new Vector2(sp.X, sp.Y));
+            mx = Vector2.Max(mx, new Vector2(sp.X, sp.Y));
+        }
+        var reach = GlowReach * MathF.Max(width, height) / 960f;
+        mn = Vector2.Max(mn - new Vector2(reach), Vector2.Zero);
+        mx = Vector2.Min(mx + new Vector2(reach), new Vector2(width, height));
+        if (mx.X <= mn.X || mx.Y <= mn.Y) return;
+        if (glowArea.Width > 0)
+        {
+            mn = Vector2.Min(mn, new Vector2(glowArea.X, glowArea.Y));
+            mx = Vector2.Max(mx, new Vector2(glowArea.X + glowArea.Width, glowArea.Y + glowArea.Height));
+        }
+        // Whole glow texels, so the box's edge falls where the texture's does.
+        const int g = PostEffects.GlowDivisor;
+        var x0 = MathF.Floor(mn.X / g) * g;
+        var y0 = MathF.Floor(mn.Y / g) * g;
+        glowArea = new Rectangle(x0, y0, MathF.Min(width, MathF.Ceiling(mx.X / g) * g) - x0, MathF.Min(height, MathF.Ceiling(mx.Y / g) * g) - y0);
+        glowing = true;
+    }
 
     /// <summary>
     /// Depth from the sun over a sphere around the ground and what stands on it (up to the highest caster above
@@ -266,7 +357,7 @@ public sealed class SceneRenderer : IDisposable
         var centre = Axes.ToRaylib(new Vector3(g.center.X, g.max.Y + height * 0.5f, g.center.Z));
         shadowMap!.Begin(centre, radius, lightRay);
         Raylib.SetShaderValue(depthShader, depthBatched, 1, ShaderUniformDataType.Int);
-        DrawCalls += batch.Draw(depthMaterial, BatchNormals, upload: true);
+        DrawBatch(depthMaterial);
         Raylib.SetShaderValue(depthShader, depthBatched, 0, ShaderUniformDataType.Int);
         foreach (var item in opaque)
         {
@@ -283,7 +374,7 @@ public sealed class SceneRenderer : IDisposable
         geometry.EndFrame(MeshCache.DefaultKeepFrames);
     }
 
-    void Collect(Engine engine, Camera cam, ref Light? sun)
+    void Collect(Engine engine, Camera cam, ref Light? sun, int width, int height)
     {
         var camPos = cam.transform.position;
         var camFwd = cam.transform.forward;
@@ -328,6 +419,7 @@ public sealed class SceneRenderer : IDisposable
                     if (local[s] is { } part && GeometryBatch.Fits(part))
                     {
                         if (!isGround && s == 0) casterBounds.Add(mesh.bounds.Transformed(world));
+                        if (Glow && mat.emission > GlowThreshold) AddGlowBounds(cam, mesh.bounds.Transformed(world), width, height);
                         batch.Add(part, toRaylib, normalMatrix, mat, BatchNormals, castsShadow: !isGround);
                         continue;
                     }
@@ -438,6 +530,8 @@ public sealed class SceneRenderer : IDisposable
         batch.Dispose();
         Raylib.UnloadShader(shadow);
         Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(glowShader);
+        post?.Dispose();
         shadowMap?.Dispose();
         foreach (var s in shaders) Raylib.UnloadShader(s.shader);
         Raylib.UnloadShader(flat);

@@ -295,6 +295,83 @@ static class Shaders
         }
         """;
 
+    // The glow's sources: batched geometry in its own colour as far as its emission passes a threshold (cut faces'
+    // slight lift does not glow, fire and flashes do), everything else black so it hides the glow behind it.
+    public const string GlowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec3 fragGlow;
+        void main()
+        {
+            float g = clamp((vertexTexCoord.y - 0.4) / 0.5, 0.0, 1.0);
+            fragGlow = vertexColor.rgb * g * 1.6;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string GlowFragment = """
+        #version 330
+        in vec3 fragGlow;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fragGlow, 1.0);
+        }
+        """;
+
+    // One direction of a Gaussian blur (nine taps in five bilinear reads) over raylib's default vertex shader.
+    public const string BlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 step;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
+            vec2 o1 = step * 1.3846153846;
+            vec2 o2 = step * 3.2307692308;
+            c += (texture(texture0, fragTexCoord + o1).rgb + texture(texture0, fragTexCoord - o1).rgb) * 0.3162162162;
+            c += (texture(texture0, fragTexCoord + o2).rgb + texture(texture0, fragTexCoord - o2).rgb) * 0.0702702703;
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    // Edge smoothing for a window without multisampling (FXAA's usual form): where the corners' brightness differs,
+    // blend along the edge's direction; flat areas are left as they are.
+    public const string FxaaFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            float lm = luma(m);
+            float nw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
+            float ne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
+            float sw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
+            float se = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
+            float lo = min(lm, min(min(nw, ne), min(sw, se)));
+            float hi = max(lm, max(max(nw, ne), max(sw, se)));
+            if (hi - lo < max(0.0312, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+        }
+        """;
+
     // Shadows on the ground: batched casters flattened along the light onto the ground plane, kept inside the
     // ground's outline. Non-casters (alpha 0) are thrown outside the clip volume.
     public const string ShadowVertex = """
