@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using static Cleave.Game.Screens.ScreenArt;
 
@@ -66,7 +67,7 @@ internal static class HintArt
         {
             var a = MathF.PI * 2 * i / (teeth * 4);
             var r = (i % 4) is 0 or 1 ? 46f : 34f;
-            outline.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            outline.Add(new Vector2(PortableMath.Cos(a), PortableMath.Sin(a)) * r);
         }
         return Paint("gear", new Vector2(100, 100), new[]
         {
