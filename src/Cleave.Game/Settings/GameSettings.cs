@@ -4,7 +4,7 @@ using Cleave.Platform.HostServices;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Screens;
+namespace Cleave.Game.Settings;
 
 /// <summary>
 /// The player's settings, each under its own preference key (none of the game's stored keys changes meaning):
