@@ -23,7 +23,8 @@ public sealed class DesktopBench : IBench
         ("tower", "30 lit blocks"),
         ("play3d", "30 blocks + 200 pieces + sparks"),
         ("play", "30 blocks + 200 pieces + sparks + play screens"),
-        ("play-nomsaa", "the same without multisampling"),
+        ("play-fxaa", "the same, edges by FXAA instead of 4x MSAA"),
+        ("play-noaa", "the same, edges not smoothed"),
         ("play-low", "the same, graphics low (contact shadows)"),
         ("play-noshadow", "the same without any shadows"),
     };
@@ -96,7 +97,7 @@ public sealed class DesktopBench : IBench
     static void RunChild(string config)
     {
         var engine = Engine.Boot(new EngineOptions { Seed = 3 });
-        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal).Replace("-low", "", StringComparison.Ordinal).Replace("-nomsaa", "", StringComparison.Ordinal));
+        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal).Replace("-low", "", StringComparison.Ordinal).Replace("-fxaa", "", StringComparison.Ordinal).Replace("-noaa", "", StringComparison.Ordinal));
         var sw = new Stopwatch();
         double workSum = 0, tickSum = 0;
         // The setting as a player would pick it, so the window's own pick cannot switch in the middle of a run.
@@ -106,13 +107,14 @@ public sealed class DesktopBench : IBench
         {
             Uncapped = true,
             Audio = false,
-            Multisample = !config.EndsWith("-nomsaa", StringComparison.Ordinal) && !config.EndsWith("-low", StringComparison.Ordinal),
             Frames = Warmup + Measured,
             ScreenshotPath = Environment.GetEnvironmentVariable(ChildVar + "_SHOT"),
             AfterFrame = (frame, host) =>
             {
                 scene.Animate(frame);
                 if (frame == 0 && config.EndsWith("-noshadow", StringComparison.Ordinal)) host.Scene.ContactShadows = false;
+                if (frame == 0 && config.EndsWith("-fxaa", StringComparison.Ordinal)) host.Scene.MultisampleWanted = false;
+                if (frame == 0 && config.EndsWith("-noaa", StringComparison.Ordinal)) host.Scene.Antialiasing = false;
                 if (frame == Warmup - 1) sw.Start();
                 if (frame >= Warmup) { workSum += host.TickMilliseconds + host.DrawMilliseconds; tickSum += host.TickMilliseconds; }
             },

@@ -40,6 +40,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Samples a pixel of the window's framebuffer (0 or 1: not multisampled; -1 unknown).</summary>
     public static int Samples { get; private set; } = -1;
+    /// <summary>The GL renderer's name, as the driver gives it ("" where unknown).</summary>
+    public static string Renderer { get; private set; } = "";
 
     public Engine Engine { get; }
     public SceneRenderer Scene { get; }
@@ -57,7 +59,8 @@ public sealed class DesktopHost : IDisposable
     {
         Engine = engine;
         this.options = options;
-        Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers };
+        // Software GL multisamples at several times the cost of a smoothing pass over the picture.
+        Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers, MultisampleWanted = !GlInfo.IsSoftware(Renderer) };
         StartupLog.Mark("host: scene renderer (shaders)");
         DebugMarkers.Enabled = options.DebugMarkers;
         Screens = new ScreenRenderer(Fonts, Textures, Scene.FlatShader);
@@ -142,13 +145,16 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        if (options.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        // On Linux the scene draws into a multisampled buffer of its own (a window's multisampling under software GL
+        // reports samples and draws none); elsewhere the window is asked for it.
+        if (options.Multisample && !OperatingSystem.IsLinux()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         SetNativeEnvironment();
         Raylib.InitWindow(options.Width, options.Height, Title);
         hold?.Dispose();
         StartupLog.Mark("window: InitWindow");
         Samples = GlInfo.Samples();
+        Renderer = GlInfo.Renderer();
         early?.Wait();
         if (!Raylib.IsWindowReady())
         {
@@ -309,8 +315,8 @@ public sealed class DesktopHost : IDisposable
         if (high == appliedHigh) return;
         Scene.ShadowMaps = high;
         Scene.Glow = high;
-        // Multisampling is the window's from when it opened; without it, high smooths edges with a pass of its own.
-        Scene.Smoothing = high && Samples < 2;
+        // A window opened multisampled smooths every edge itself; otherwise high smooths the scene's.
+        Scene.Antialiasing = high && !(options.Multisample && !OperatingSystem.IsLinux() && Samples != 0 && Samples != 1);
         appliedHigh = high;
     }
 

@@ -60,8 +60,9 @@ sealed class PostEffects : IDisposable
     public void EndGlow()
     {
         Raylib.EndTextureMode();
-        Pass(glowA, glowB, new Vector2(1f / glowW, 0));
-        Pass(glowB, glowA, new Vector2(0, 1f / glowH));
+        // Taps two texels apart: a wider halo for the same reads (the bilinear reads smooth the gaps).
+        Pass(glowA, glowB, new Vector2(2f / glowW, 0));
+        Pass(glowB, glowA, new Vector2(0, 2f / glowH));
     }
 
     void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 step)

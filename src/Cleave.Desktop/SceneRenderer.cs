@@ -68,6 +68,7 @@ public sealed class SceneRenderer : IDisposable
     readonly int depthBatched;
     readonly List<Bounds> casterBounds = new();
     readonly PostEffects? post;
+    readonly MultisampleTarget msaa = new();
     readonly Shader glowShader;
     readonly RMaterial glowMaterial;
     readonly TextureCache textures;
@@ -106,8 +107,15 @@ public sealed class SceneRenderer : IDisposable
     public const float GlowThreshold = 0.4f;
     /// <summary>How far the glow reaches past its source, in pixels of a 960-pixel-high window.</summary>
     public const float GlowReach = 40f;
-    /// <summary>Smooth edges with a pass over the drawn scene (for a window without multisampling).</summary>
-    public bool Smoothing { get; set; }
+    /// <summary>
+    /// Smooth the scene's edges: drawn into a 4× multisampled buffer where the driver offers one, otherwise smoothed
+    /// by a pass over the drawn picture.
+    /// </summary>
+    public bool Antialiasing { get; set; }
+    /// <summary>False makes <see cref="Antialiasing"/> use the pass over the picture even where multisampling is offered.</summary>
+    public bool MultisampleWanted { get; set; } = true;
+    /// <summary>How the last frame's edges were smoothed: "msaa4x", "fxaa" or "none".</summary>
+    public string AntialiasingUsed { get; private set; } = "none";
     /// <summary>The name of the object that receives contact shadows.</summary>
     public const string GroundName = "Ground";
     Bounds? ground;
@@ -211,8 +219,10 @@ public sealed class SceneRenderer : IDisposable
         else ShadowPassMilliseconds = 0;
         var glow = Glow && glowing && glowArea.Width > 0 && glowArea.Height > 0;
         if (glow) DrawGlow(view, width, height);
-        var smoothed = Smoothing && post is not null;
+        var multisampled = Antialiasing && MultisampleWanted && msaa.Begin(width, height);
+        var smoothed = Antialiasing && !multisampled && post is not null;
         if (smoothed) post!.BeginSmoothed(width, height);
+        AntialiasingUsed = multisampled ? "msaa4x" : smoothed ? "fxaa" : "none";
         DrawBackground(top, bottom, width, height);
         foreach (var s in shaders)
         {
@@ -261,7 +271,8 @@ public sealed class SceneRenderer : IDisposable
             post!.AddGlow(glowArea, width, height);
             DrawCalls++;
         }
-        if (smoothed)
+        if (multisampled) msaa.End();
+        else if (smoothed)
         {
             post!.EndSmoothed();
             DrawCalls++;
@@ -532,6 +543,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(glowShader);
         post?.Dispose();
+        msaa.Dispose();
         shadowMap?.Dispose();
         foreach (var s in shaders) Raylib.UnloadShader(s.shader);
         Raylib.UnloadShader(flat);

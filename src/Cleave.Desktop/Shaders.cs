@@ -307,7 +307,7 @@ static class Shaders
         void main()
         {
             float g = clamp((vertexTexCoord.y - 0.4) / 0.5, 0.0, 1.0);
-            fragGlow = vertexColor.rgb * g * 1.6;
+            fragGlow = vertexColor.rgb * g * 0.8;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

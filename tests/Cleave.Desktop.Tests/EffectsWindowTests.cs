@@ -38,6 +38,45 @@ public sealed class EffectsWindowTests(ITestOutputHelper log)
         Assert.True(covered.b < open.b - 30 && covered.b > 20, $"covered top {covered}, open top {open}");
     }
 
+    [WindowFact]
+    public void Emissive_things_glow_beyond_their_outline_and_only_while_the_glow_is_on()
+    {
+        var o = Child.RunPassing(log, "glow");
+        var on = Png.Load(Path.Combine(o.Dir, "on.png"));
+        var off = Png.Load(Path.Combine(o.Dir, "off.png"));
+        (byte r, byte g, byte b) At(Png p, string k) => p[(int)o.Result.GetProperty(k)[0].GetSingle(), (int)o.Result.GetProperty(k)[1].GetSingle()];
+        Assert.True(At(off, "inside").r > 200, $"the box itself {At(off, "inside")}");
+        Assert.True(At(off, "beyond").r < 10, $"without the glow, beyond the edge is the black background: {At(off, "beyond")}");
+        var halo = At(on, "beyond");
+        Assert.True(halo.r > 40 && halo.r > halo.b * 2, $"a warm glow just beyond the edge: {halo}");
+        Assert.True(At(on, "far").r < 10, $"the glow fades out: {At(on, "far")}");
+    }
+
+    // Pixels of a slanted red edge between the red face and the black background: a smoothed edge has many.
+    [WindowTheory]
+    [InlineData("edges", "msaa4x")]
+    [InlineData("edges-fxaa", "fxaa")]
+    [InlineData("edges-low", "none")]
+    [InlineData("edges-default", "fxaa")] // software GL here: the cheaper pass
+    public void Slanted_edges_are_smoothed_by_multisampling_or_else_by_a_pass_over_the_picture_and_not_on_low(string scenario, string used)
+    {
+        var o = Child.RunPassing(log, scenario);
+        Assert.Equal(used, o.Result.GetProperty("used").GetString());
+        var smooth = used != "none";
+        var png = o.Png();
+        var face = png[png.Width / 2, png.Height / 2];
+        var between = 0;
+        for (var y = 0; y < png.Height; y++)
+            for (var x = 0; x < png.Width; x++)
+            {
+                var c = png[x, y];
+                if (c.r > face.r * 0.2 && c.r < face.r * 0.8 && c.g < 60) between++;
+            }
+        log.WriteLine($"{scenario}: {between} edge pixels between face {face} and background");
+        if (smooth) Assert.True(between > 200, $"{scenario}: only {between} blended edge pixels");
+        else Assert.True(between < 40, $"{scenario}: {between} blended edge pixels on low");
+    }
+
     [WindowTheory]
     [InlineData("slow-auto", false)]
     [InlineData("slow-high", true)]

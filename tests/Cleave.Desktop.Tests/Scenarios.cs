@@ -37,8 +37,13 @@ static class Scenarios
             case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
             case "mask": Mask(result); break;
             case "shadow": Shadow(result); break;
-            case "shadow-low": Shadow(result); options.AfterFrame = (_, host) => host.Scene.ShadowMaps = false; break;
+            case "shadow-low": Shadow(result); GraphicsQuality.Requested = false; break;
             case "shadowmap": ShadowMap(options, outDir, result); break;
+            case "glow": Glow(options, outDir, result); break;
+            case "edges": Edges(options, result, multisample: true, high: true); break;
+            case "edges-default": Edges(options, result, multisample: null, high: true); break;
+            case "edges-fxaa": Edges(options, result, multisample: false, high: true); break;
+            case "edges-low": Edges(options, result, multisample: false, high: false); break;
             case "slow-auto": Slow(options, result, null); break;
             case "slow-high": Slow(options, result, true); break;
             case "fog": Fog(result); break;
@@ -374,6 +379,39 @@ static class Scenarios
         result["underRight"] = Point(cam.WorldToScreenPoint(new Vector3(1, 0, -1)));
         result["coveredTop"] = Point(cam.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 2)));
         result["openTop"] = Point(cam.WorldToScreenPoint(new Vector3(1.5f, 0.5f, 2)));
+    }
+
+    // A glowing (emission 1) orange box on black, shot with the glow on and then off; the points just beyond its
+    // right edge and far from it.
+    static void Glow(DesktopOptions options, string outDir, Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(0, 0, 0));
+        GraphicsQuality.Requested = true;
+        Fixtures.AddBox("fire", Vector3.Zero, Vector3.One, new Material("fire", new PColor(1f, 0.45f, 0.05f)) { emission = 1 });
+        options.Frames = 5;
+        options.ShotPath = f => f == 1 ? Path.Combine(outDir, "on.png") : f == 4 ? Path.Combine(outDir, "off.png") : null;
+        options.AfterFrame = (f, host) => { if (f == 2) host.Scene.Glow = false; };
+        var edge = cam.WorldToScreenPoint(new Vector3(0.5f, 0, -0.5f));
+        result["inside"] = Point(cam.WorldToScreenPoint(new Vector3(0, 0, -0.5f)));
+        result["beyond"] = new[] { edge.X + 8, edge.Y };
+        result["far"] = new[] { edge.X + 150, edge.Y };
+    }
+
+    // A flat red square turned 30 degrees on black: its slanted edges show whether the window smooths them.
+    static void Edges(DesktopOptions options, Dictionary<string, object> result, bool? multisample, bool high)
+    {
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(0, 0, 0));
+        GraphicsQuality.Requested = high;
+        options.AfterFrame = (_, host) =>
+        {
+            if (multisample is { } m) host.Scene.MultisampleWanted = m;
+            result["used"] = host.Scene.AntialiasingUsed;
+        };
+        var box = Fixtures.AddBox("square", Vector3.Zero, new Vector3(2, 2, 0.1f), new Material("red", new PColor(0.8f, 0.1f, 0.1f)) { emission = 0.3f });
+        box.transform.eulerAngles = new Vector3(0, 0, 30);
+        result["renderer"] = DesktopHost.Renderer;
     }
 
     // Every frame takes 15 ms (a machine too slow for high at 120 FPS), with the graphics left to the window or asked for.

@@ -81,6 +81,7 @@ public static class AutoplayRunner
             var now = clock.Elapsed.TotalSeconds;
             stats.WindowFrame(host.DrawMilliseconds, now - lastShown, player.Phase == AutoPhase.Playing, host.Scene.DrawCalls, host.Scene.ShadowPassMilliseconds);
             stats.Graphics = host.Scene.ShadowMaps && host.Scene.ShadowMapAvailable ? "high" : "low";
+            stats.Antialiasing = host.Scene.AntialiasingUsed;
             lastShown = now;
             if (!announced && stats.MenuReadyMs >= 0)
             {

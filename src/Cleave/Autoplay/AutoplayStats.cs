@@ -242,6 +242,8 @@ public sealed class AutoplayStats
     public double ShadowMsMedian => Percentile(playShadowMs, 0.5);
     /// <summary>Set by the window runner: the graphics drawn at the end ("high" or "low"); empty headless.</summary>
     public string Graphics { get; set; } = "";
+    /// <summary>Set by the window runner: how the scene's edges were smoothed at the end ("msaa4x", "fxaa", "none").</summary>
+    public string Antialiasing { get; set; } = "";
 
     /// <summary>The longest frame of the first level's play (from the frame after it started: no code warm yet), and the first cut's frame.</summary>
     public float FirstLevelFrameMsMax { get; private set; }
@@ -312,6 +314,7 @@ public sealed class AutoplayStats
             ["drawCallsMax"] = Math.Round(DrawCallsMax, 1),
             ["shadowPassMsMedian"] = Math.Round(ShadowMsMedian, 3),
             ["graphics"] = Graphics,
+            ["antialiasing"] = Antialiasing,
             ["level"] = st?.GetCurrentLevel() ?? 0,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
