@@ -28,9 +28,9 @@ internal class PauseControl : Component
 
     protected override void Start()
     {
-        DesktopScreens.Find(DesktopScreens.Pause);
-        DesktopScreens.Find(DesktopScreens.Settings);
-        DesktopScreens.Find(DesktopScreens.Hints);
+        CanvasControl.Find(ScreenTemplates.Pause);
+        CanvasControl.Find(ScreenTemplates.Settings);
+        CanvasControl.Find(ScreenTemplates.Hints);
     }
 
     static Blade? BladeInPlay()
@@ -74,7 +74,7 @@ internal class PauseControl : Component
         timeScaleBefore = Time.timeScale > 0 ? Time.timeScale : 1f;
         Time.timeScale = 0f;
         AudioListener.pause = true;
-        DesktopScreens.Find(DesktopScreens.Pause)?.CanvasOn();
+        CanvasControl.Find(ScreenTemplates.Pause)?.CanvasOn();
     }
 
     public void Resume()
@@ -83,7 +83,7 @@ internal class PauseControl : Component
         paused = false;
         Time.timeScale = timeScaleBefore;
         AudioListener.pause = false;
-        DesktopScreens.Find(DesktopScreens.Pause)?.CanvasOff();
+        CanvasControl.Find(ScreenTemplates.Pause)?.CanvasOff();
         waitForRelease = true;
     }
 
@@ -104,6 +104,6 @@ internal class PauseControl : Component
         heldBlade = null;
         waitForRelease = false;
         AudioListener.pause = false;
-        DesktopScreens.Find(DesktopScreens.Pause)?.CanvasOff();
+        CanvasControl.Find(ScreenTemplates.Pause)?.CanvasOff();
     }
 }

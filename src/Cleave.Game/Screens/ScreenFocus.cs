@@ -48,7 +48,7 @@ internal class ScreenFocus : Component
 
     protected override void Start()
     {
-        var screen = DesktopScreens.Find(FrameScreen);
+        var screen = CanvasControl.Find(FrameScreen);
         frame = screen?.transform.Find("Content/Frame")?.gameObject.GetComponent<RectTransform>();
         lastPointer = Input.mousePosition;
     }
