@@ -34,6 +34,7 @@ using System.Diagnostics.CodeAnalysis;
 // Run at boot through [ContentGenerator], found by reflection.
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.BladeMeshes.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.ImpactSounds.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
+[assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.EventSounds.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.SliceSound.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.SceneMeshes.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.BlockMeshes.Register(Cleave.Platform.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]

@@ -94,6 +94,7 @@ public static class ReplayRunner
         var player = new ReplayPlayer(engine, file);
         if (o.Headless)
         {
+            if (o.ReportPath is not null) GameSounds.PrepareMusic();
             player.Run(o.Frames > 0 ? o.Frames : int.MaxValue);
         }
         else
@@ -166,6 +167,8 @@ public static class ReplayRunner
             ["exceptions"] = engine.ExceptionCount,
             ["seed"] = player.File.Seed,
             ["levelHashes"] = player.LevelsSeen.Select(l => l.Hash.ToString("x16")).ToArray(),
+            ["sounds"] = SoundLog.Counts(GameSounds.All),
+            ["music"] = Math.Round(SoundLog.MusicSeconds, 2),
         };
     }
 

@@ -179,7 +179,14 @@ public class SettingsTests
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
         Assert.Equal(("80%", 80), (Shown("SOUND", "Mute"), Prefs.GetInt(GameSettings.VolumeKey)));
-        Assert.Equal(0.8f, AudioListener.volume, 3);
+        Assert.Equal(LoudnessLaw.Gain(0.8f), AudioListener.volume, 3);
+        // Music and effects have their own sliders beneath the master, under their own keys.
+        ScreenDriver.Tap(e, Row("MUSIC", "Down"));
+        for (var i = 0; i < 3; i++) ScreenDriver.Tap(e, Row("EFFECTS", "Down"));
+        ScreenDriver.Tap(e, Row("EFFECTS", "Up"));
+        Assert.Equal(("90%", "80%", 90, 80), (Shown("MUSIC", "Value"), Shown("EFFECTS", "Value"),
+            Prefs.GetInt(GameSettings.MusicVolumeKey), Prefs.GetInt(GameSettings.EffectsVolumeKey)));
+        Assert.Equal((LoudnessLaw.Gain(0.9f), LoudnessLaw.Gain(0.8f)), (AudioListener.MusicVolume, AudioListener.EffectsVolume));
         ScreenDriver.Tap(e, Row("SOUND", "Mute"));
         Assert.Equal(("MUTED", 1, 0f), (Shown("SOUND", "Mute"), Prefs.GetInt(GameSettings.MuteKey), AudioListener.volume));
         ScreenDriver.Tap(e, Row("FULLSCREEN", "Toggle"));
@@ -210,7 +217,8 @@ public class SettingsTests
     [InlineData("settings_frame_rate=144", 144, 1f, false)]
     [InlineData("settings_frame_rate=0", 75, 1f, false)]      // the display's rate
     [InlineData("settings_frame_rate=37", 120, 1f, false)]    // not one offered: the default
-    [InlineData("settings_volume=30", 120, 0.3f, false)]
+    [InlineData("settings_volume=30", 120, 0.0226f, false)] // the stored slider position, heard in perceived loudness: -33 dB
+    [InlineData("settings_volume=50", 120, 0.3162f, false)] // -10 dB
     [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false)]
     [InlineData("settings_volume=400", 120, 1f, false)]
     [InlineData("settings_fullscreen=1", 120, 1f, true)]

@@ -54,6 +54,6 @@ internal static class SliceSound
         }
         if (peak > 0f)
             for (var i = 0; i < n; i++) samples[i] *= 0.8f / peak;
-        return new AudioClip { name = pitch == 1f ? "Slice" : "Slice " + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), samples = samples, frequency = frequency };
+        return new AudioClip { name = pitch == 1f ? "Slice" : "Slice " + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), samples = samples, frequency = frequency, soundEvent = GameSounds.Cut };
     }
 }

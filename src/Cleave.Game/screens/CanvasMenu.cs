@@ -63,6 +63,7 @@ internal class CanvasProgress : Component
         }
         // Only a window that keeps a recording can play the level again.
         replayButton?.SetActive(Engine.Current.Services.TryGet<ILevelReplay>() is not null);
+        GameSounds.Play(CanvasManager.isGameOver ? GameSounds.Lost : GameSounds.Won);
         if (CanvasManager.isGameOver)
         {
             levelFiled?.SetActive(true);
@@ -149,7 +150,11 @@ internal class MoveToPosition : Component
         }
     }
 
-    public void StartFly() => _learp = true;
+    public void StartFly()
+    {
+        _learp = true;
+        GameSounds.Play(GameSounds.Coin);
+    }
 
     protected override void Update()
     {

@@ -7,7 +7,7 @@ namespace Cleave.Game;
 
 /// <summary>
 /// The screens a desktop player expects beside the game's own five: "Common/CanvasPause" (RESUME, MENU),
-/// "Common/CanvasSettings" (sound, full screen, frame rate, camera shake) and "Common/CanvasHints" (the first-time
+/// "Common/CanvasSettings" (sound, music and effects volumes, full screen, frame rate, camera shake) and "Common/CanvasHints" (the first-time
 /// hints over play, which take no pointer events). Each has a Canvas, a CanvasControl and a content switch like
 /// the others; the game flow does not switch them, their own controls do.
 /// </summary>
@@ -32,6 +32,7 @@ internal static class DesktopScreens
         if (manager.GetComponent<PauseControl>() is null) manager.AddComponent<PauseControl>();
         if (manager.GetComponent<SettingsControl>() is null) manager.AddComponent<SettingsControl>();
         if (manager.GetComponent<ScreenFocus>() is null) manager.AddComponent<ScreenFocus>();
+        if (manager.GetComponent<MusicPlayer>() is null) manager.AddComponent<MusicPlayer>();
     }
 
     /// <summary>The live screen of that name, made from its template the first time (named without "(Clone)").</summary>
@@ -80,7 +81,7 @@ internal static class DesktopScreens
         var row = 0;
         GameObject Row(string caption, string hint)
         {
-            var r = Node(content, caption.Replace(" ", ""), Top, Center, new Vector2(0, -390 - 250 * row++), new Vector2(960, 210));
+            var r = Node(content, caption.Replace(" ", ""), Top, Center, new Vector2(0, -360 - 205 * row++), new Vector2(960, 180));
             Round(r, ScreenPalette.Card, 40);
             Bold(Label(r, "Caption", caption, 60, new Vector2(0, 0.5f), new Vector2(40, 22), new Vector2(480, 80),
                 ScreenPalette.Label, TextAnchor.MiddleLeft, new Vector2(0, 0.5f)));
@@ -101,6 +102,21 @@ internal static class DesktopScreens
         s.volumeText = ValueButton(sound, "Mute", nameof(CanvasSettings.ToggleMute), -250, 220);
         s.volumeUp = ValueButton(sound, "Up", nameof(CanvasSettings.VolumeUp), -70, 110);
         s.volumeUp.text = "+";
+        Text[] Slider(string caption, string down, string up)
+        {
+            var r = Row(caption, "VOLUME");
+            var texts = new[]
+            {
+                ValueButton(r, "Down", down, -430, 110),
+                ValueButton(r, "Value", nameof(CanvasSettings.Refresh), -250, 220),
+                ValueButton(r, "Up", up, -70, 110),
+            };
+            texts[0].text = "-";
+            texts[2].text = "+";
+            return texts;
+        }
+        s.musicText = Slider("MUSIC", nameof(CanvasSettings.MusicDown), nameof(CanvasSettings.MusicUp))[1];
+        s.effectsText = Slider("EFFECTS", nameof(CanvasSettings.EffectsDown), nameof(CanvasSettings.EffectsUp))[1];
         s.fullscreenText = ValueButton(Row("FULL SCREEN", "F11 OR ALT+ENTER"), "Toggle", nameof(CanvasSettings.ToggleFullscreen), -170, 260);
         s.frameRateText = ValueButton(Row("FRAME RATE", "CAP"), "Next", nameof(CanvasSettings.NextFrameRate), -170, 260);
         s.shakeText = ValueButton(Row("CAMERA SHAKE", "AND VIBRATION"), "Toggle", nameof(CanvasSettings.ToggleShake), -170, 260);
@@ -154,7 +170,7 @@ internal class CanvasPause : Component
 /// <summary>The settings screen: each button changes its setting at once and stores it.</summary>
 internal class CanvasSettings : Component
 {
-    public Text? volumeText, volumeDown, volumeUp, fullscreenText, frameRateText, shakeText;
+    public Text? volumeText, volumeDown, volumeUp, musicText, effectsText, fullscreenText, frameRateText, shakeText;
     /// <summary>The frame the screen closed in, so the same Escape does not also quit from the menu.</summary>
     public static int closedAtFrame = -1;
 
@@ -169,6 +185,8 @@ internal class CanvasSettings : Component
     public void Refresh()
     {
         if (volumeText is not null) volumeText.text = GameSettings.Muted ? "MUTED" : GameSettings.Volume.ToString(CultureInfo.InvariantCulture) + "%";
+        if (musicText is not null) musicText.text = GameSettings.MusicVolume.ToString(CultureInfo.InvariantCulture) + "%";
+        if (effectsText is not null) effectsText.text = GameSettings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
         if (fullscreenText is not null) fullscreenText.text = WindowRequest.fullscreen ? "ON" : "OFF";
         if (frameRateText is not null) frameRateText.text = GameSettings.FrameRateLabel(GameSettings.FrameRate);
         if (shakeText is not null) shakeText.text = GameSettings.ReducedMotion ? "OFF" : "ON";
@@ -177,6 +195,10 @@ internal class CanvasSettings : Component
     public void VolumeDown() { GameSettings.Muted = false; GameSettings.Volume -= GameSettings.VolumeStep; Refresh(); }
     public void VolumeUp() { GameSettings.Muted = false; GameSettings.Volume += GameSettings.VolumeStep; Refresh(); }
     public void ToggleMute() { GameSettings.Muted = !GameSettings.Muted; Refresh(); }
+    public void MusicDown() { GameSettings.MusicVolume -= GameSettings.VolumeStep; Refresh(); }
+    public void MusicUp() { GameSettings.MusicVolume += GameSettings.VolumeStep; Refresh(); }
+    public void EffectsDown() { GameSettings.EffectsVolume -= GameSettings.VolumeStep; Refresh(); }
+    public void EffectsUp() { GameSettings.EffectsVolume += GameSettings.VolumeStep; Refresh(); }
 
     public void ToggleFullscreen()
     {

@@ -295,6 +295,8 @@ public sealed class AutoplayStats
             ["level"] = st?.GetCurrentLevel() ?? 0,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["sounds"] = SoundLog.Counts(GameSounds.All),
+            ["music"] = Math.Round(SoundLog.MusicSeconds, 2),
         };
     }
 
