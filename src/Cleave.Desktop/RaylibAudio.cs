@@ -47,7 +47,8 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         DeviceReady = Raylib.IsAudioDeviceReady();
         if (!DeviceReady)
         {
-            Log.Info("sound: no audio device; playing silently");
+            Log.Info("sound: no audio device; playing silently" + (OperatingSystem.IsLinux() && !NativeLibrary.TryLoad("libasound.so.2", out _)
+                ? " (the ALSA sound library libasound.so.2 is not installed; Debian or Ubuntu: sudo apt-get install libasound2)" : ""));
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);

@@ -27,7 +27,7 @@ public sealed class SceneRenderer : IDisposable
     {
         public Shader shader;
         public RMaterial material;
-        public int lightDir, lightColor, ambient, viewPos, specular, emission, faceNormals;
+        public int lightDir, lightColor, ambient, viewPos, specular, emission, faceNormals, fogColor, fogRange;
         public float lastSpecular = float.NaN, lastEmission = float.NaN;
 
         public LitShader(string fragment, string vertex = Shaders.LitVertex)
@@ -41,6 +41,8 @@ public sealed class SceneRenderer : IDisposable
             specular = Raylib.GetShaderLocation(shader, "specular");
             emission = Raylib.GetShaderLocation(shader, "emission");
             faceNormals = Raylib.GetShaderLocation(shader, "faceNormals");
+            fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            fogRange = Raylib.GetShaderLocation(shader, "fogRange");
         }
     }
 
@@ -140,6 +142,9 @@ public sealed class SceneRenderer : IDisposable
         var lightDir = sun is not null ? Vec3.Normalized(sun.transform.forward) : Vec3.Normalized(new Vector3(-0.4f, -1f, 0.35f));
         var lightColor = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.One;
         var ambient = sun is not null ? new Vector3(sun.ambient.r, sun.ambient.g, sun.ambient.b) : new Vector3(0.45f, 0.45f, 0.5f);
+        var fog = cam.fogColor;
+        var fogColor = new Vector4(fog.r, fog.g, fog.b, Math.Clamp(fog.a, 0f, 1f));
+        var fogRange = new Vector2(cam.fogStart, Math.Max(cam.fogEnd, cam.fogStart));
         foreach (var s in shaders)
         {
             Raylib.SetShaderValue(s.shader, s.lightDir, Axes.ToRaylib(lightDir), ShaderUniformDataType.Vec3);
@@ -147,6 +152,8 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(s.shader, s.ambient, ambient, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s.shader, s.viewPos, Axes.ToRaylib(camPos), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s.shader, s.faceNormals, FaceNormals ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s.shader, s.fogColor, fogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s.shader, s.fogRange, fogRange, ShaderUniformDataType.Vec2);
         }
 
         Raylib.BeginMode3D(view);

@@ -36,6 +36,10 @@ public sealed class CommandLineOptions
     public string? ReplayPath;
     /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
     public int Blade = -1;
+    /// <summary>With --autoplay: how the built-in player uses the button.</summary>
+    public AutoPolicy Policy = AutoPolicy.Timed;
+    /// <summary>With --autoplay: a lost level is passed over as if won, so a run plays each level once.</summary>
+    public bool EachLevel;
     /// <summary>The options given on the command line, by their long name.</summary>
     public readonly HashSet<string> Given = new(StringComparer.Ordinal);
 }
@@ -97,7 +101,7 @@ public static class CommandLine
 
     public static readonly IReadOnlyList<CommandLineOption> Options = new CommandLineOption[]
     {
-        new("--data-dir", "DIR", "where preferences and analytics go\n(default: $XDG_DATA_HOME/cleave, else ~/.local/share/cleave)",
+        new("--data-dir", "DIR", "where preferences and analytics go (default: Linux $XDG_DATA_HOME/cleave,\nelse ~/.local/share/cleave; Windows %APPDATA%\\Cleave;\nmacOS ~/Library/Application Support/Cleave)",
             (o, v) => o.DataDir = v) { Path = PathUse.OutputFolder, PathValue = o => o.DataDir },
         new("--content", "DIR", "the content folder (default: content/ next to the program)",
             (o, v) => o.ContentDir = v) { Path = PathUse.ExistingFolder, PathValue = o => o.ContentDir },
@@ -165,6 +169,15 @@ public static class CommandLine
             (o, v) => o.Blade = Int("--blade", v, 0))
         {
             Needs = o => o.Autoplay ? null : "--blade needs --autoplay",
+        },
+        new("--policy", "P", "with --autoplay: timed (lets go before steel, missing --miss-rate of it),\nhold (holds each level through) or tap (0.3 s taps, 0.3 s apart); default timed",
+            (o, v) => o.Policy = AutoPolicies.Parse(v) ?? throw new CommandLineException($"--policy {v}: expected timed, hold or tap"))
+        {
+            Needs = o => o.Autoplay ? null : "--policy needs --autoplay",
+        },
+        new("--each-level", null, "with --autoplay: go on to the next level after a lost one, so each level\nis played once (for measuring the levels)", (o, _) => o.EachLevel = true)
+        {
+            Needs = o => o.Autoplay ? null : "--each-level needs --autoplay",
         },
         new("--help", null, "show this text", (o, _) => o.Help = true) { Alias = "-h" },
     };
@@ -347,13 +360,66 @@ public static class CommandLine
     }
 
     /// <summary>
-    /// $XDG_DATA_HOME/cleave when that is an absolute path (relative ones are ignored, as XDG says), else
-    /// ~/.local/share/cleave; empty when no absolute home folder is known (the run then needs --data-dir).
+    /// Where each system keeps an application's data: on Linux $XDG_DATA_HOME/cleave when that is an absolute path
+    /// (relative ones are ignored, as XDG says), else ~/.local/share/cleave; on Windows %APPDATA%\Cleave, whatever
+    /// HOME says (Git Bash and others set one); on macOS ~/Library/Application Support/Cleave. Empty when no absolute
+    /// folder is known (the run then needs --data-dir).
     /// </summary>
-    public static string DefaultDataDir(Func<string, string?> env, Func<string>? userHome = null)
+    public static string DefaultDataDir(Func<string, string?> env, Func<string>? userHome = null, HostSystem? system = null)
     {
+        switch (system ?? HostSystems.Current)
+        {
+            case HostSystem.Windows:
+            {
+                var appData = env("APPDATA");
+                if (string.IsNullOrEmpty(appData) || !System.IO.Path.IsPathRooted(appData))
+                    appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                return string.IsNullOrEmpty(appData) || !System.IO.Path.IsPathRooted(appData) ? "" : System.IO.Path.Combine(appData, "Cleave");
+            }
+            case HostSystem.MacOS:
+            {
+                var home = Home(env, userHome);
+                return home.Length == 0 ? "" : System.IO.Path.Combine(home, "Library", "Application Support", "Cleave");
+            }
+            default:
+            {
+                var xdg = env("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
+                var home = Home(env, userHome);
+                return home.Length == 0 ? "" : System.IO.Path.Combine(home, ".local", "share", "cleave");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The folders earlier versions kept the saves in on this system, where they differ from today's: the Linux
+    /// place, which the game used everywhere (on Windows under HOME when set, else the user's profile).
+    /// </summary>
+    public static IReadOnlyList<string> OldDataDirs(Func<string, string?> env, Func<string>? userHome = null, HostSystem? system = null)
+    {
+        var sys = system ?? HostSystems.Current;
+        if (sys == HostSystem.Linux) return Array.Empty<string>();
+        var found = new List<string>();
+        void Add(string? dir)
+        {
+            if (!string.IsNullOrEmpty(dir) && System.IO.Path.IsPathRooted(dir) && !found.Contains(dir)) found.Add(dir);
+        }
         var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) Add(System.IO.Path.Combine(xdg, "cleave"));
+        var home = Home(env, userHome);
+        if (home.Length > 0) Add(System.IO.Path.Combine(home, ".local", "share", "cleave"));
+        if (sys == HostSystem.Windows)
+        {
+            var profile = env("USERPROFILE");
+            if (string.IsNullOrEmpty(profile)) profile = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+            if (!string.IsNullOrEmpty(profile)) Add(System.IO.Path.Combine(profile, ".local", "share", "cleave"));
+        }
+        return found;
+    }
+
+    /// <summary>HOME, else the user's home folder; empty when neither is an absolute path.</summary>
+    static string Home(Func<string, string?> env, Func<string>? userHome)
+    {
         var home = env("HOME");
         if (string.IsNullOrEmpty(home))
         {
@@ -362,8 +428,7 @@ public static class CommandLine
             if (home == "/") return "";
         }
         // A relative home would put the saves under whatever folder the game was started in.
-        if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return "";
-        return System.IO.Path.Combine(home, ".local", "share", "cleave");
+        return string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home) ? "" : home;
     }
 
     public const string NoHomeMessage = "no home folder to keep the saves in (HOME is not set and the user has none): set HOME or XDG_DATA_HOME, or give --data-dir DIR";

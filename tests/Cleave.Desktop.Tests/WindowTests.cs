@@ -86,6 +86,21 @@ public sealed class EffectsWindowTests(ITestOutputHelper log)
     }
 
     [WindowFact]
+    public void Fog_covers_far_geometry_by_its_alpha_and_leaves_near_geometry_alone()
+    {
+        var o = Child.Run("fog");
+        Assert.Equal(0, o.ExitCode);
+        var png = o.Png();
+        (byte r, byte g, byte b) At(string k) => png[(int)o.Result.GetProperty(k)[0].GetSingle(), (int)o.Result.GetProperty(k)[1].GetSingle()];
+        var near = At("near");
+        var far = At("far");
+        Assert.True(near.r > 150 && near.g < 80, $"near box unfogged: {near}");
+        // Past the fog's end: half its own red, half the fog's green.
+        Assert.InRange(far.g, 127, 170);
+        Assert.InRange(far.r, near.r / 2 - 20, near.r / 2 + 20);
+    }
+
+    [WindowFact]
     public void Particles_are_drawn_in_their_material_colour()
     {
         var o = Child.Run("particles");

@@ -72,6 +72,38 @@ public class QuickInputTests
         }
     }
 
+    // The press may come in the very frame after the play tap's release (scripted input, a slow frame) or later.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_hold_begun_frames_after_the_play_tap_cuts_the_whole_tower(int gap)
+    {
+        var e = ScreenDriver.BootToMenu();
+        var at = Fraction(e, 0.5f, 0.63f);
+        e.Input.SetPointer(true, at);
+        e.Tick(ScreenDriver.Frame);
+        e.Input.SetPointer(false, at);
+        e.Tick(ScreenDriver.Frame);
+        Assert.Equal(GameState.Game, CanvasManager.gameState);
+        e.StepFrames(gap, ScreenDriver.Frame);
+        var tower = TowerManager.current!;
+        var blade = tower.bladeScript!;
+        var blocks = tower.objects.Count;
+        var presses = 0;
+        void Count(bool down) { if (down) presses++; }
+        Blade.OnPress += Count;
+        try
+        {
+            e.Input.SetPointer(true, at);
+            Assert.True(e.StepUntil(() => blade.bladeBreak, 60 * 20, ScreenDriver.Frame), $"{tower.objects.Count} of {blocks} blocks left");
+        }
+        finally { Blade.OnPress -= Count; }
+        Assert.Empty(tower.objects);
+        Assert.False(CanvasManager.isGameOver);
+        Assert.Equal(1, presses);
+    }
+
     [Fact]
     public void The_wheel_over_a_shop_card_scrolls_the_list_and_buys_nothing()
     {

@@ -14,12 +14,29 @@ public class AutoplayOptionTests
     }
 
     [Theory]
+    [InlineData("--autoplay", AutoPolicy.Timed, false)]
+    [InlineData("--autoplay --policy timed", AutoPolicy.Timed, false)]
+    [InlineData("--autoplay --policy hold --each-level", AutoPolicy.Hold, true)]
+    [InlineData("--autoplay --policy=tap", AutoPolicy.Tap, false)]
+    public void A_policy_is_taken_by_its_name(string args, AutoPolicy expected, bool eachLevel)
+    {
+        var o = CommandLine.Parse(args.Split(' '), _ => null);
+        CommandLine.Check(o);
+        Assert.Equal(expected, o.Policy);
+        Assert.Equal(eachLevel, o.EachLevel);
+    }
+
+    [Theory]
     [InlineData("--autoplay --miss-rate 1.5", "--miss-rate 1.5: expected a number from 0 to 1")]
     [InlineData("--autoplay --miss-rate -0.1", "--miss-rate -0.1: expected a number from 0 to 1")]
     [InlineData("--autoplay --miss-rate NaN", "--miss-rate NaN: expected a number from 0 to 1")]
     [InlineData("--autoplay --miss-rate", "--miss-rate needs a value")]
     [InlineData("--autoplay --headless --shots /tmp/x", "--shots needs the window")]
     [InlineData("--shots /tmp/x", "--shots needs --autoplay")]
+    [InlineData("--autoplay --policy hard", "--policy hard: expected timed, hold or tap")]
+    [InlineData("--autoplay --policy Hold", "--policy Hold: expected timed, hold or tap")]
+    [InlineData("--policy hold", "--policy needs --autoplay")]
+    [InlineData("--each-level", "--each-level needs --autoplay")]
     public void Bad_autoplay_options_exit_with_2_and_say_why(string args, string message)
     {
         var err = new StringWriter();

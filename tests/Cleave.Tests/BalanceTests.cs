@@ -12,12 +12,16 @@ public class BalanceTests
 
     public BalanceTests(ITestOutputHelper output) => this.output = output;
 
-    static (AutoplayStats stats, int exceptions) Play(string data, int seed, int levels, int blade, double missRate)
+    static (AutoplayStats stats, int exceptions) Play(string data, int seed, int levels, int blade, double missRate,
+        AutoPolicy policy = AutoPolicy.Timed, bool eachLevel = false)
     {
         var engine = GameBoot.Start(new GameBootOptions { ContentRoot = SoakTests.ContentDir, DataDir = data, Seed = seed, ThrowExceptions = true });
         try
         {
-            var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = seed, Levels = levels, MissRate = missRate, Blade = blade });
+            var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings
+            {
+                Seed = seed, Levels = levels, MissRate = missRate, Blade = blade, Policy = policy, EachLevel = eachLevel,
+            });
             return (run.Stats, engine.ExceptionCount);
         }
         finally
@@ -41,6 +45,31 @@ public class BalanceTests
             Assert.Equal(s.FireModes, s.LevelRecords.Sum(l => l.FireModes));
             Assert.Equal(s.FireModes, s.ByBlade["Kitchen Knife"].FireModes);
             Assert.Equal(0, exceptions);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Theory]
+    [InlineData(AutoPolicy.Timed, "timed")]
+    [InlineData(AutoPolicy.Hold, "hold")]
+    [InlineData(AutoPolicy.Tap, "tap")]
+    public void Each_level_plays_every_level_once_and_the_report_names_the_policy(AutoPolicy policy, string name)
+    {
+        var data = SoakTests.NewDataDir("policy");
+        try
+        {
+            var (s, exceptions) = Play(data, 3, 9, blade: 0, missRate: 0.5, policy, eachLevel: true);
+            Assert.Equal(0, exceptions);
+            Assert.Equal(Enumerable.Range(1, 9), s.LevelRecords.Select(l => l.Level));
+            Assert.Equal(new[] { "Towers/0/1", "Towers/0/2" }, s.LevelRecords.Take(2).Select(l => l.Tower));
+            Assert.Equal("1", s.LevelRecords[^1].Scene);
+            var report = s.Report(3, 0);
+            Assert.Equal(name, report["policy"]);
+            var worlds = (Dictionary<string, object>)report["byWorld"]!;
+            Assert.All(worlds.Values, w => Assert.Equal(name, ((Dictionary<string, object>)w)["policy"]));
+            var byLevel = (Dictionary<string, object>)report["byLevel"]!;
+            Assert.Equal(9, byLevel.Count);
+            Assert.Equal(s.Won, byLevel.Values.Sum(l => (int)((Dictionary<string, object>)l)["won"]));
         }
         finally { Directory.Delete(data, true); }
     }

@@ -136,12 +136,23 @@ public class Blade : Component
         while (Input.touchCount > 0 && Input.GetTouch(0).phase is TouchPhase.Ended or TouchPhase.Canceled) yield return null;
         speed = Vector3.Zero;
         blockInput = false;
+        heldAtOpen = true;
     }
+
+    // Input has just opened: a press that began while it was shut (this routine resumes after the frame's Update,
+    // so a press begun in that frame was not seen) is the hold all the same.
+    [NotCopied] bool heldAtOpen;
 
     protected override void Update()
     {
         if (bladeBreak || blockInput) return;
-        if (Input.touchCount > 0) Press(Input.GetTouch(0).phase);
+        if (Input.touchCount > 0)
+        {
+            var phase = Input.GetTouch(0).phase;
+            if (heldAtOpen && !pressed && phase is TouchPhase.Moved or TouchPhase.Stationary) Press(TouchPhase.Began);
+            Press(phase);
+        }
+        heldAtOpen = false;
         RefreshCuts();
     }
 

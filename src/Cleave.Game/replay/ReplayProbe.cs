@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using System.Security.Cryptography;
 using Cleave.Platform;
 
 namespace Cleave.Game;
@@ -112,21 +111,21 @@ public sealed class ReplayProbe : IEngineSystem
     /// <summary>SHA-256 of every content file's path and bytes, in path order: a replay only plays on the content it was made on.</summary>
     public static byte[] ContentHash(string contentRoot)
     {
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var sha = new Sha256();
         var root = Path.GetFullPath(contentRoot);
         var files = Directory.Exists(root)
             ? Directory.GetFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToList()
             : new List<string>();
         foreach (var rel in files)
         {
-            sha.AppendData(System.Text.Encoding.UTF8.GetBytes(rel + "\n"));
+            sha.Append(System.Text.Encoding.UTF8.GetBytes(rel + "\n"));
             var info = new FileInfo(Path.Combine(root, rel));
             // A pipe or device would block or never end; only plain files of a sane size are content.
             if ((info.Attributes & FileAttributes.Device) != 0 || info.Length == 0 || info.Length > 64L << 20) continue;
-            try { sha.AppendData(File.ReadAllBytes(info.FullName)); }
+            try { sha.Append(File.ReadAllBytes(info.FullName)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
-        return sha.GetHashAndReset();
+        return sha.HashAndReset();
     }
 
     public static string GameVersion =>

@@ -115,6 +115,15 @@ public sealed class Camera : Component
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
     public Color backgroundColorBottom = new(0.1f, 0.15f, 0.25f);
+    /// <summary>
+    /// Distance fog: geometry turns towards this colour from <see cref="fogStart"/> to <see cref="fogEnd"/> (world
+    /// units from the eye); the alpha is how much it covers at the far end, so the default (clear) draws no fog.
+    /// </summary>
+    public Color fogColor = Color.clear;
+    [Range(0, 100_000)]
+    public float fogStart = 10f;
+    [Range(0, 100_000)]
+    public float fogEnd = 60f;
 
     /// <summary>The camera of the active object tagged "MainCamera".</summary>
     public static Camera? main => GameObject.FindWithTag("MainCamera")?.GetComponent<Camera>();

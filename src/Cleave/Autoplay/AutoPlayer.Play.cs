@@ -20,8 +20,11 @@ partial class AutoPlayer
     Blade? powerOf;
     int lastPower;
 
+    double playStart = -1;
+
     void ResetPlay()
     {
+        playStart = -1;
         fireFrames = 0;
         steelShotIn = 0;
         target = null;
@@ -56,6 +59,17 @@ partial class AutoPlayer
         }
         powerOf = blade;
         lastPower = blade.bladePower;
+
+        if (playStart < 0) playStart = now;
+        switch (Policy)
+        {
+            case AutoPolicy.Hold:
+                pointerDown = true;
+                return;
+            case AutoPolicy.Tap:
+                pointerDown = (now - playStart) % (2 * AutoPolicies.TapSeconds) < AutoPolicies.TapSeconds;
+                return;
+        }
 
         var objects = tm.objects;
         if (objects.Count == 0) { pointerDown = true; return; }
