@@ -217,7 +217,7 @@ public class SettingsTests
     [InlineData("settings_frame_rate=144", 144, 1f, false)]
     [InlineData("settings_frame_rate=0", 75, 1f, false)]      // the display's rate
     [InlineData("settings_frame_rate=37", 120, 1f, false)]    // not one offered: the default
-    [InlineData("settings_volume=30", 120, 0.0226f, false)] // the stored slider position, heard in perceived loudness: -33 dB
+    [InlineData("settings_volume=30", 120, 0.1440f, false)] // the stored slider position, heard in perceived loudness: -17 dB
     [InlineData("settings_volume=50", 120, 0.3162f, false)] // -10 dB
     [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false)]
     [InlineData("settings_volume=400", 120, 1f, false)]

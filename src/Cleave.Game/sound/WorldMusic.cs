@@ -65,9 +65,12 @@ internal static class WorldMusic
     {
         var k = PieceFor(world);
         Task<AudioClip> task;
-        lock (gate) task = rendering[k] ??= Task.Run(() => Make(k));
+        lock (gate) task = rendering[k] ??= Start(k);
         return task.IsCompletedSuccessfully ? task.Result : null;
     }
+
+    // Apart from Loop, so asking for a loop already made allocates nothing (a captured index would, every call).
+    static Task<AudioClip> Start(int k) => Task.Run(() => Make(k));
 
     public static void Warm()
     {

@@ -67,6 +67,9 @@ public sealed class SoundMixer : IAudioOutput
 
     /// <summary>The largest output sample so far, and the smallest gain the limiter used.</summary>
     public float PeakOut { get; private set; }
+    /// <summary>Samples mixed so far (read from another thread: the device pulls them on its own).</summary>
+    public long RenderedSamples => Interlocked.Read(ref rendered);
+    long rendered;
     public float LeastLimiterGain { get; private set; } = 1f;
 
     public void Play(AudioClip clip, float volume, float pitch) => Add(clip, volume, pitch, loop: false);
@@ -174,6 +177,7 @@ public sealed class SoundMixer : IAudioOutput
                 output[n] = Limit(x);
             }
             if (previous.clip is not null && previous.mix <= 0f) previous = new Deck { data = Array.Empty<float>() };
+            Interlocked.Add(ref rendered, output.Length);
         }
     }
 
