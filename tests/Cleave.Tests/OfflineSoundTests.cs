@@ -14,7 +14,8 @@ public class OfflineSoundTests
         public void Play(AudioClip clip, float volume, float pitch) { Started.Add((clip, volume, pitch)); mixer.Play(clip, volume, pitch); }
         public int PlayLoop(AudioClip clip, float volume, float pitch) { Started.Add((clip, volume, pitch)); return mixer.PlayLoop(clip, volume, pitch); }
         public void StopLoop(int loop, float fadeSeconds) => mixer.StopLoop(loop, fadeSeconds);
-        public void SetMusic(AudioClip? loop, float crossfadeSeconds) => mixer.SetMusic(loop, crossfadeSeconds);
+        public List<string> Music { get; } = new();
+        public void SetMusic(AudioClip? loop, float crossfadeSeconds) { Music.Add(loop?.name ?? ""); mixer.SetMusic(loop, crossfadeSeconds); }
         public void SetMusicLevel(float level) => mixer.SetMusicLevel(level);
         public void DuckMusic(float depth, float seconds) => mixer.DuckMusic(depth, seconds);
         public void SetListener(float master, float music, float effects, bool paused) => mixer.SetListener(master, music, effects, paused);
@@ -69,6 +70,12 @@ public class OfflineSoundTests
             cm.OpenInventory(false);
             Ticks(120);
 
+            // One piece per world, changing with it; a jingle for every result.
+            var worlds = run.Stats.LevelRecords.Select(l => l.Scene).Distinct().ToList();
+            Assert.True(worlds.Count >= 2, "the run should reach a second world");
+            Assert.Equal(worlds.Count, tap.Music.Distinct().Count());
+            Assert.Same(WorldMusic.LoopNow(MusicPlayer.CurrentWorld()), sound.Mixer.Music);
+
             var mix = sound.Samples;
             Assert.True(sound.Mixer.PeakOut <= SoundMixer.Ceiling, $"peak {LoudnessLaw.ToDecibels(sound.Mixer.PeakOut):0.00} dBFS");
             Assert.True(Db(mix) > -30f, $"the mix is nearly silent: {Db(mix):0.0} dBFS");
@@ -84,6 +91,7 @@ public class OfflineSoundTests
                 solo.Render(heard);
                 Assert.True(Db(heard) > -40f, $"\"{e}\" sounds at {Db(heard):0.0} dBFS");
             }
+            Assert.Equal((run.Stats.Won, run.Stats.Lost), (counts[GameSounds.Won], counts[GameSounds.Lost]));
             // The report counts what the mixer was given, through the same calls.
             Assert.Equal(tap.Started.Count, counts.Values.Sum());
             Assert.InRange(SoundLog.MusicSeconds, engine.Time.timeAsDouble - 1.5, engine.Time.timeAsDouble);
