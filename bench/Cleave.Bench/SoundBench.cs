@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Sound;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Bench;
 

@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.Storage;
+using Cleave.Platform.UI;
 using Raylib_cs;
 
 namespace Cleave.Desktop;

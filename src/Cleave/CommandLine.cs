@@ -1,99 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Cleave.Autoplay;
 using Cleave.Desktop;
-using Cleave.Platform;
+using Cleave.Platform.Content;
 
 namespace Cleave;
-
-/// <summary>Everything the command line can say; the parts a step does not use are passed on untouched.</summary>
-public sealed class CommandLineOptions
-{
-    public string DataDir = "";
-    public string ContentDir = "";
-    public int? Seed;
-    public bool CheckContent;
-    public bool Help;
-    public int WindowWidth = 540;
-    public int WindowHeight = 960;
-    public bool ShowFps;
-    /// <summary>Stop after this many frames; 0 runs until the window closes (headless: a default length).</summary>
-    public int Frames;
-    public string? ScreenshotPath;
-    public bool DebugMarkers;
-    public bool Autoplay;
-    /// <summary>How many levels an autoplay run plays; 0 is no limit.</summary>
-    public int Levels;
-    public bool Headless;
-    public string? ReportPath;
-    public string? SoundOutPath;
-    /// <summary>With --autoplay: the share of steel faces the player fails to dodge.</summary>
-    public double MissRate = CommandLine.DefaultMissRate;
-    /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>
-    public string? ShotsDir;
-    /// <summary>Write a replay of the run here.</summary>
-    public string? RecordPath;
-    /// <summary>Play this replay instead of reading the real input.</summary>
-    public string? ReplayPath;
-    /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
-    public int Blade = -1;
-    /// <summary>With --autoplay: how the built-in player uses the button.</summary>
-    public AutoPolicy Policy = AutoPolicy.Timed;
-    /// <summary>With --autoplay: a lost level is passed over as if won, so a run plays each level once.</summary>
-    public bool EachLevel;
-    /// <summary>The options given on the command line, by their long name.</summary>
-    public readonly HashSet<string> Given = new(StringComparer.Ordinal);
-}
-
-public sealed class CommandLineException : Exception
-{
-    public CommandLineException(string message) : base(message) { }
-}
-
-/// <summary>What a path option names, so it can be checked before anything runs.</summary>
-public enum PathUse
-{
-    None,
-    /// <summary>A folder that must exist (read from).</summary>
-    ExistingFolder,
-    /// <summary>A folder written into; made if missing, but its parent must exist.</summary>
-    OutputFolder,
-    /// <summary>A file written at the end of the run; its folder must exist (none is made).</summary>
-    OutputFile,
-    /// <summary>A regular file that must exist (read from).</summary>
-    InputFile,
-}
-
-/// <summary>
-/// One command-line option: its spelling, its help text, how its value is read and checked, and what else it needs.
-/// The one table of these drives both the parser and --help.
-/// </summary>
-public sealed class CommandLineOption
-{
-    public CommandLineOption(string name, string? valueName, string help, Action<CommandLineOptions, string> apply)
-    {
-        Name = name;
-        ValueName = valueName;
-        Help = help;
-        Apply = apply;
-    }
-
-    /// <summary>The long name, e.g. "--seed".</summary>
-    public string Name { get; }
-    /// <summary>A short spelling, e.g. "-h".</summary>
-    public string? Alias { get; init; }
-    /// <summary>How --help names the value ("N", "DIR"); null for an option that takes none.</summary>
-    public string? ValueName { get; }
-    /// <summary>The --help text; each line after the first continues the description.</summary>
-    public string Help { get; }
-    /// <summary>Reads the value into the options (the empty string for a flag); throws <see cref="CommandLineException"/> if it is bad.</summary>
-    public Action<CommandLineOptions, string> Apply { get; }
-    /// <summary>For a path option: what it names; the value reaches <see cref="Apply"/> as a full path.</summary>
-    public PathUse Path { get; init; }
-    /// <summary>For a path option: where the parsed path is kept, so it can be checked.</summary>
-    public Func<CommandLineOptions, string?>? PathValue { get; init; }
-    /// <summary>Checked once the whole line is read: null, or why this option cannot be used with the others.</summary>
-    public Func<CommandLineOptions, string?>? Needs { get; init; }
-}
 
 public static class CommandLine
 {

@@ -1,5 +1,6 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Sound;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
 
 namespace Cleave;
 

@@ -1,6 +1,11 @@
+using Cleave.Autoplay;
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Replay;
+using Cleave.Game.Screens;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 

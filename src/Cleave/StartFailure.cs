@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Cleave.Game.Replay;
 
 namespace Cleave;
 
@@ -22,7 +23,7 @@ public static class StartFailure
             {
                 Directory.CreateDirectory(dir);
                 var path = Path.Combine(dir, LogFileName);
-                File.WriteAllText(path, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Cleave {Game.ReplayProbe.GameVersion}\n{reason.TrimEnd()}\n");
+                File.WriteAllText(path, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Cleave {ReplayProbe.GameVersion}\n{reason.TrimEnd()}\n");
                 return path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }

@@ -1,7 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using Cleave.Platform;
-using PColor = Cleave.Platform.Color;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
+using PColor = Cleave.Platform.Rendering.Color;
 
 namespace Cleave.Desktop.Tests;
 

@@ -1,3 +1,5 @@
+using Cleave.Tests.Autoplay;
+
 namespace Cleave.Tests;
 
 /// <summary>The saves of an earlier version move to the system's own place once, and are never lost on the way.</summary>

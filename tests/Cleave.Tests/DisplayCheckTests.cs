@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 

@@ -1,5 +1,13 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Autoplay;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Sound;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 

@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Audio;
 
 /// <summary>
 /// The whole game's sound: a master volume, the music and effects volumes beneath it (amplitudes, 0 to 1),

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Audio;
 
 /// <summary>
 /// Volume sliders in perceived loudness: the slider's fraction maps to decibels so that half way sounds about

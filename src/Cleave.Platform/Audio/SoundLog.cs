@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Audio;
 
 /// <summary>How often each event's sound started, and how many seconds of music played, in this run.</summary>
 public static class SoundLog

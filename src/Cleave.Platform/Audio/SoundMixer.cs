@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Audio;
 
 /// <summary>
 /// The game's mixer, in managed code so the window and an offline render share it: voices on an effects bus,

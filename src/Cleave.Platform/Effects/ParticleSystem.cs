@@ -1,6 +1,11 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Effects;
 
 /// <summary>
 /// A small CPU particle effect: bursts and a steady rate, lifetime, speed, size, colour from its
@@ -87,7 +92,7 @@ public sealed class ParticleSystem : Component
         for (var i = 0; i < count && alive < maxParticles; i++)
         {
             if (alive == particles.Length) Array.Resize(ref particles, particles.Length * 2);
-            var dir = Vec3.Normalized(forward + GameRandom.insideUnitSphere * MathF.Sin(spreadAngle * Mathf.Deg2Rad));
+            var dir = Vec3.Normalized(forward + GameRandom.insideUnitSphere * PortableMath.Sin(spreadAngle * Mathf.Deg2Rad));
             particles[alive++] = new Particle
             {
                 position = origin,

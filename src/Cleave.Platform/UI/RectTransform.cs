@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>
 /// The rectangle of a screen element inside its parent's rectangle: anchors (fractions of the parent),
@@ -146,10 +148,10 @@ public sealed class RectTransform : Component
     {
         var r = rect;
         var m = transform.localToWorldMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+        corners[0] = PortableMath.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        corners[1] = PortableMath.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        corners[2] = PortableMath.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = PortableMath.Transform(new Vector3(r.xMax, r.yMin, 0), m);
     }
 
     /// <summary>Corners in screen pixels (y down), in the order of <see cref="GetWorldCorners"/>.</summary>

@@ -1,7 +1,11 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 // Holding to cut and letting go before a steel face reaches the blade.
 partial class AutoPlayer

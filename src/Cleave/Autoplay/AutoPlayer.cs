@@ -1,10 +1,9 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
 
-namespace Cleave;
-
-/// <summary>What the built-in player is doing.</summary>
-public enum AutoPhase { Waiting, Menu, Shop, Playing, Ending, Result, Done }
+namespace Cleave.Autoplay;
 
 /// <summary>
 /// A built-in player. Driven once per frame before the engine's tick, it feeds the pointer as a person would:
@@ -203,9 +202,4 @@ public sealed partial class AutoPlayer
         Phase = p;
         phaseStart = engine.Time.timeAsDouble;
     }
-}
-
-public sealed class AutoplayStuckException : Exception
-{
-    public AutoplayStuckException(string message) : base(message) { }
 }

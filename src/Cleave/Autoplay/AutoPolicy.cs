@@ -1,4 +1,4 @@
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>How the built-in player uses the button in play.</summary>
 public enum AutoPolicy

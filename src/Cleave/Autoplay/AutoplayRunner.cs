@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Game.Sound;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>Runs the built-in player, headless or in the window, and reports what it did.</summary>
 public static class AutoplayRunner

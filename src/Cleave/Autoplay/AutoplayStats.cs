@@ -1,23 +1,15 @@
 using System.Diagnostics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Sound;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave;
-
-/// <summary>One ended level as the autoplayer saw it.</summary>
-public readonly record struct LevelRecord(bool Won, int Cuts, string Scene, int FireModes = 0, string Blade = "", int Level = 0, string Tower = "", int SteelHits = 0);
-
-/// <summary>What one blade met over a run: the levels it played, how often its fire mode started, steel it survived and broke on.</summary>
-public sealed class BladeRecord
-{
-    public int Levels { get; set; }
-    public int FireModes { get; set; }
-    public int SteelHits { get; set; }
-    public int SteelBreaks { get; set; }
-}
-
-/// <summary>A visit of the main menu: what was alive apart from the level's own objects, and the managed heap.</summary>
-public readonly record struct MenuRecord(int LevelsBefore, string Scene, string Tower, int LiveObjects, int LevelObjects, long ManagedBytes);
+namespace Cleave.Autoplay;
 
 /// <summary>Counts what an autoplay run did and measures its frames; writes the JSON report.</summary>
 public sealed class AutoplayStats
