@@ -1,6 +1,7 @@
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 using static Cleave.Game.Sound.Synth;
 
 namespace Cleave.Game.Sound;
@@ -42,9 +43,9 @@ internal static class EventSounds
         for (var i = 0; i < b.Length; i++)
         {
             var t = i / (float)Rate;
-            b[i] = MathF.Sin(MathF.Tau * 1320f * t) * MathF.Exp(-t * 70f) * 0.7f
-                + MathF.Sin(MathF.Tau * 660f * t) * MathF.Exp(-t * 45f) * 0.4f
-                + noise.Next() * MathF.Exp(-t * 400f) * 0.3f;
+            b[i] = PortableMath.Sin(MathF.Tau * 1320f * t) * PortableMath.Exp(-t * 70f) * 0.7f
+                + PortableMath.Sin(MathF.Tau * 660f * t) * PortableMath.Exp(-t * 45f) * 0.4f
+                + noise.Next() * PortableMath.Exp(-t * 400f) * 0.3f;
         }
         return Clip(GameSounds.Button, b, 0.55f);
     }
@@ -99,12 +100,12 @@ internal static class EventSounds
             var k = Math.Min(3, (int)(t / 0.32f));
             var local = t - k * 0.32f;
             var midi = k < 3 ? notes[k] : 64f - MathF.Min(1f, local / 0.6f) * 0.8f;
-            phase += Hz(midi) / Rate * (1f + 0.01f * MathF.Sin(t * 36f));
+            phase += Hz(midi) / Rate * (1f + 0.01f * PortableMath.Sin(t * 36f));
             var x = (float)(phase - Math.Floor(phase)) * 2f - 1f;
             // The wah: a filter that opens at each note's start and closes over it.
-            var cut = 0.03f + 0.12f * MathF.Exp(-local * 7f);
+            var cut = 0.03f + 0.12f * PortableMath.Exp(-local * 7f);
             lp += (x - lp) * cut;
-            var env = MathF.Min(1f, local / 0.02f) * (k < 3 ? (local < 0.28f ? 1f : MathF.Max(0f, 1f - (local - 0.28f) / 0.04f)) : MathF.Exp(-local * 2.2f));
+            var env = MathF.Min(1f, local / 0.02f) * (k < 3 ? (local < 0.28f ? 1f : MathF.Max(0f, 1f - (local - 0.28f) / 0.04f)) : PortableMath.Exp(-local * 2.2f));
             b[i] = lp * env;
         }
         return Clip(GameSounds.Lost, b, 0.7f);
@@ -122,8 +123,8 @@ internal static class EventSounds
             var cut = 0.02f + 0.25f * MathF.Min(1f, t / 0.35f);
             lp += (noise.Next() - lp) * cut;
             lp2 += (lp - lp2) * cut;
-            var env = MathF.Min(1f, t / 0.25f) * MathF.Exp(-MathF.Max(0f, t - 0.3f) * 6f);
-            var swell = MathF.Sin(MathF.Tau * (70f + 60f * t) * t) * 0.5f * env;
+            var env = MathF.Min(1f, t / 0.25f) * PortableMath.Exp(-MathF.Max(0f, t - 0.3f) * 6f);
+            var swell = PortableMath.Sin(MathF.Tau * (70f + 60f * t) * t) * 0.5f * env;
             b[i] = lp2 * 3f * env + swell;
         }
         return Clip(GameSounds.FireStart, b, 0.75f);
@@ -144,7 +145,7 @@ internal static class EventSounds
             var x = noise.Next();
             lp += (x - lp) * 0.05f;
             lp2 += (lp - lp2) * 0.05f;
-            var flicker = 0.75f + 0.25f * MathF.Sin(MathF.Tau * 3f * t) * MathF.Sin(MathF.Tau * 0.5f * t);
+            var flicker = 0.75f + 0.25f * PortableMath.Sin(MathF.Tau * 3f * t) * PortableMath.Sin(MathF.Tau * 0.5f * t);
             if (MathF.Abs(x) > 0.9993f) crackle = x;
             crackle *= 0.985f;
             grit += (crackle - grit) * 0.5f;
@@ -171,13 +172,13 @@ internal static class EventSounds
         for (var i = 0; i < b.Length; i++)
         {
             var t = i / (float)Rate;
-            var cut = 0.5f * MathF.Exp(-t * 3f) + 0.03f;
+            var cut = 0.5f * PortableMath.Exp(-t * 3f) + 0.03f;
             var x = noise.Next();
             lp += (x - lp) * cut;
             var hp = lp - prev;
             prev = lp;
-            var tone = MathF.Sin(MathF.Tau * (220f - 120f * t) * t) * 0.3f * MathF.Exp(-t * 5f);
-            b[i] = (lp * 0.7f + hp * 0.6f) * MathF.Exp(-t * 4f) + tone;
+            var tone = PortableMath.Sin(MathF.Tau * (220f - 120f * t) * t) * 0.3f * PortableMath.Exp(-t * 5f);
+            b[i] = (lp * 0.7f + hp * 0.6f) * PortableMath.Exp(-t * 4f) + tone;
         }
         return Clip(GameSounds.FireEnd, b, 0.6f);
     }

@@ -1,3 +1,5 @@
+using Cleave.Platform.Mathx;
+
 namespace Cleave.Game.Sound;
 
 /// <summary>The few synthesis parts the game's music and sounds are made of: instruments that add one note into a buffer.</summary>
@@ -5,7 +7,7 @@ internal static class Synth
 {
     public const int Rate = 44100;
 
-    public static float Hz(float midi) => 440f * MathF.Pow(2f, (midi - 69f) / 12f);
+    public static float Hz(float midi) => 440f * PortableMath.Exp((midi - 69f) / 12f * 0.6931472f);
 
     /// <summary>Its own xorshift: making a sound never moves the game's seeded draws.</summary>
     public sealed class Noise(uint seed)
@@ -56,31 +58,31 @@ internal static class Synth
             {
                 case Voice.EPiano:
                 {
-                    var index = 1.4f * MathF.Exp(-t * 3f) + 0.15f;
-                    var mod = MathF.Sin((float)(Math.Tau * hz * t)) * index;
-                    var tine = MathF.Sin((float)(Math.Tau * hz * 7f * t)) * 0.08f * MathF.Exp(-t * 25f);
-                    v = (MathF.Sin((float)(Math.Tau * hz * t) + mod) + tine) * Attack(t, 0.004f) * MathF.Exp(-t * 1.6f) * release;
+                    var index = 1.4f * PortableMath.Exp(-t * 3f) + 0.15f;
+                    var mod = PortableMath.Sin((float)(Math.Tau * hz * t)) * index;
+                    var tine = PortableMath.Sin((float)(Math.Tau * hz * 7f * t)) * 0.08f * PortableMath.Exp(-t * 25f);
+                    v = (PortableMath.Sin((float)(Math.Tau * hz * t) + mod) + tine) * Attack(t, 0.004f) * PortableMath.Exp(-t * 1.6f) * release;
                     break;
                 }
                 case Voice.Bell:
                 {
-                    var mod = MathF.Sin((float)(Math.Tau * hz * 3.5f * t)) * 1.8f * MathF.Exp(-t * 3f);
-                    v = MathF.Sin((float)(Math.Tau * hz * t) + mod) * Attack(t, 0.002f) * MathF.Exp(-t * 1.9f) * release * 0.8f;
+                    var mod = PortableMath.Sin((float)(Math.Tau * hz * 3.5f * t)) * 1.8f * PortableMath.Exp(-t * 3f);
+                    v = PortableMath.Sin((float)(Math.Tau * hz * t) + mod) * Attack(t, 0.002f) * PortableMath.Exp(-t * 1.9f) * release * 0.8f;
                     break;
                 }
                 case Voice.Marimba:
-                    v = (MathF.Sin((float)(Math.Tau * hz * t)) + 0.35f * MathF.Sin((float)(Math.Tau * hz * 3.93f * t)) * MathF.Exp(-t * 28f))
-                        * Attack(t, 0.002f) * MathF.Exp(-t * 6.5f) * release;
+                    v = (PortableMath.Sin((float)(Math.Tau * hz * t)) + 0.35f * PortableMath.Sin((float)(Math.Tau * hz * 3.93f * t)) * PortableMath.Exp(-t * 28f))
+                        * Attack(t, 0.002f) * PortableMath.Exp(-t * 6.5f) * release;
                     break;
                 case Voice.Pluck:
                 {
                     // A soft square whose overtones close down as it decays.
                     phase += hz * dt;
                     var sq = PolyBlepSquare(phase, hz * dt);
-                    var cut = 0.05f + 0.35f * MathF.Exp(-t * 9f);
+                    var cut = 0.05f + 0.35f * PortableMath.Exp(-t * 9f);
                     lp1 += (sq - lp1) * cut;
                     lp2 += (lp1 - lp2) * cut;
-                    v = lp2 * Attack(t, 0.003f) * MathF.Exp(-t * 4.5f) * release;
+                    v = lp2 * Attack(t, 0.003f) * PortableMath.Exp(-t * 4.5f) * release;
                     break;
                 }
                 case Voice.Pad:
@@ -89,7 +91,7 @@ internal static class Synth
                     phase2 += hz * 1.0046 * dt;
                     phase3 += hz * 0.9951 * dt;
                     var saw = (PolyBlepSaw(phase, hz * dt) + PolyBlepSaw(phase2, hz * 1.0046 * dt) + PolyBlepSaw(phase3, hz * 0.9951 * dt)) / 3f;
-                    var cut = 0.06f + 0.02f * MathF.Sin(t * 1.3f);
+                    var cut = 0.06f + 0.02f * PortableMath.Sin(t * 1.3f);
                     lp1 += (saw - lp1) * cut;
                     lp2 += (lp1 - lp2) * cut;
                     v = lp2 * Attack(t, 0.35f) * release * 1.4f;
@@ -97,16 +99,16 @@ internal static class Synth
                 }
                 case Voice.Bass:
                 {
-                    var s = MathF.Sin((float)(Math.Tau * hz * t));
-                    v = MathF.Tanh(s * 1.8f) * 0.8f + 0.25f * MathF.Sin((float)(Math.Tau * hz * 2f * t));
-                    v *= Attack(t, 0.006f) * (0.55f + 0.45f * MathF.Exp(-t * 5f)) * release;
+                    var s = PortableMath.Sin((float)(Math.Tau * hz * t));
+                    v = SoftClip(s * 1.8f) * 0.8f + 0.25f * PortableMath.Sin((float)(Math.Tau * hz * 2f * t));
+                    v *= Attack(t, 0.006f) * (0.55f + 0.45f * PortableMath.Exp(-t * 5f)) * release;
                     break;
                 }
                 case Voice.Brass:
                 {
-                    phase += hz * dt * (1f + 0.004f * MathF.Sin(t * 33f) * MathF.Min(1f, t * 3f));
+                    phase += hz * dt * (1f + 0.004f * PortableMath.Sin(t * 33f) * MathF.Min(1f, t * 3f));
                     var saw = PolyBlepSaw(phase, hz * dt);
-                    var cut = 0.04f + 0.16f * MathF.Min(1f, t * 14f) * (0.6f + 0.4f * MathF.Exp(-t * 3f));
+                    var cut = 0.04f + 0.16f * MathF.Min(1f, t * 14f) * (0.6f + 0.4f * PortableMath.Exp(-t * 3f));
                     lp1 += (saw - lp1) * cut;
                     lp2 += (lp1 - lp2) * cut;
                     v = lp2 * Attack(t, 0.02f) * release * 1.3f;
@@ -115,8 +117,8 @@ internal static class Synth
                 case Voice.Kick:
                 {
                     // The pitch drops from a click to a low thump.
-                    phase += (48f + 110f * MathF.Exp(-t * 32f)) * dt;
-                    v = MathF.Sin((float)(Math.Tau * phase)) * MathF.Exp(-t * 9f) * Attack(t, 0.001f);
+                    phase += (48f + 110f * PortableMath.Exp(-t * 32f)) * dt;
+                    v = PortableMath.Sin((float)(Math.Tau * phase)) * PortableMath.Exp(-t * 9f) * Attack(t, 0.001f);
                     break;
                 }
                 case Voice.Snare:
@@ -124,7 +126,7 @@ internal static class Synth
                     var n = noise.Next();
                     hp = n - prev;
                     prev = n;
-                    v = (hp * 0.55f * MathF.Exp(-t * 17f) + MathF.Sin((float)(Math.Tau * 185f * t)) * 0.5f * MathF.Exp(-t * 28f)) * Attack(t, 0.001f);
+                    v = (hp * 0.55f * PortableMath.Exp(-t * 17f) + PortableMath.Sin((float)(Math.Tau * 185f * t)) * 0.5f * PortableMath.Exp(-t * 28f)) * Attack(t, 0.001f);
                     break;
                 }
                 case Voice.Hat:
@@ -132,7 +134,7 @@ internal static class Synth
                     var n = noise.Next();
                     hp = n - prev;
                     prev = n;
-                    v = hp * 0.35f * MathF.Exp(-t * 55f);
+                    v = hp * 0.35f * PortableMath.Exp(-t * 55f);
                     break;
                 }
                 case Voice.Shaker:
@@ -141,18 +143,27 @@ internal static class Synth
                     lp1 += (n - lp1) * 0.5f;
                     hp = lp1 - prev;
                     prev = lp1;
-                    v = hp * 0.5f * Attack(t, 0.012f) * MathF.Exp(-t * 30f);
+                    v = hp * 0.5f * Attack(t, 0.012f) * PortableMath.Exp(-t * 30f);
                     break;
                 }
                 default: // Tom
                 {
-                    phase += (hz * 0.5f + hz * 0.6f * MathF.Exp(-t * 18f)) * dt;
-                    v = MathF.Sin((float)(Math.Tau * phase)) * MathF.Exp(-t * 7f) * Attack(t, 0.002f);
+                    phase += (hz * 0.5f + hz * 0.6f * PortableMath.Exp(-t * 18f)) * dt;
+                    v = PortableMath.Sin((float)(Math.Tau * phase)) * PortableMath.Exp(-t * 7f) * Attack(t, 0.002f);
                     break;
                 }
             }
             buffer[i] += v * velocity;
         }
+    }
+
+    /// <summary>A smooth saturation close to tanh for |x| up to 3, flat at ±1 past it.</summary>
+    public static float SoftClip(float x)
+    {
+        if (x >= 3f) return 1f;
+        if (x <= -3f) return -1f;
+        var x2 = x * x;
+        return x * (27f + x2) / (27f + 9f * x2);
     }
 
     static float Attack(float t, float seconds) => t >= seconds ? 1f : t / seconds;

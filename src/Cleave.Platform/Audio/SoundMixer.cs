@@ -1,3 +1,5 @@
+using Cleave.Platform.Mathx;
+
 namespace Cleave.Platform.Audio;
 
 /// <summary>
@@ -11,7 +13,7 @@ public sealed class SoundMixer : IAudioOutput
 {
     public const int SampleRate = 44100;
     /// <summary>-0.3 dBFS.</summary>
-    public static readonly float Ceiling = MathF.Pow(10f, -0.3f / 20f);
+    public const float Ceiling = 0.96605486f;
     public const int MaxVoices = 48;
     /// <summary>How far the limiter looks ahead: about 1.5 ms, enough to turn the gain down before a peak.</summary>
     public const int LookAhead = 64;
@@ -228,7 +230,7 @@ public sealed class SoundMixer : IAudioOutput
         var v = d.data[d.pos];
         if (++d.pos >= d.data.Length) d.pos = 0;
         // Equal power: the sum of two unrelated loops keeps its loudness through the crossfade.
-        return v * MathF.Sin(d.mix * MathF.PI * 0.5f);
+        return v * PortableMath.Sin(d.mix * MathF.PI * 0.5f);
     }
 
     /// <summary>
