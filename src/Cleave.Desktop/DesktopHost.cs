@@ -175,13 +175,14 @@ public sealed class DesktopHost : IDisposable
     void Loop()
     {
         var first = true;
-        if (options.Notice is { } said)
-        {
-            ShowNotice(said);
-            options.Notice = null;
-        }
         while (!Raylib.WindowShouldClose() && !Engine.Input.quitRequested)
         {
+            // Set before the loop or by the game's own handlers during it.
+            if (options.Notice is { } said)
+            {
+                ShowNotice(said);
+                options.Notice = null;
+            }
             ApplyFrameRate();
             var dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds
                 : first ? 1f / Math.Max(30, Engine.Time.targetFrameRate) : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
@@ -494,15 +495,32 @@ public sealed class DesktopHost : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var ok = Raylib.ExportImage(image, full);
-            if (ok) LastScreenshot = full;
-            else Log.Warning($"screenshot: could not write {full}");
-            return ok;
+            var png = EncodePng(image);
+            // Not written by raylib: through the guarded folder, so a link or a second name at the target is replaced, never written through.
+            using (var folder = GuardedFolder.Open(Path.GetDirectoryName(full)!, create: false))
+                folder.WriteReplacing(Path.GetFileName(full), png);
+            LastScreenshot = full;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"screenshot: could not write {full}: {e.Message}");
+            return false;
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    static unsafe byte[] EncodePng(Raylib_cs.Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 
     string NextScreenshotPath()

@@ -3,6 +3,7 @@ using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Screens;
+using Cleave.Game.Settings;
 using Cleave.Game.Sound;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;

@@ -33,6 +33,38 @@ public class ReplayRecordPlayTests
         return rec.Snapshot();
     }
 
+    // "Matched" needs something compared and every level the file claims played.
+    [Theory]
+    [InlineData("no frames")]
+    [InlineData("frames but no checks")]
+    [InlineData("a level more than was played")]
+    public void A_replay_that_shows_nothing_or_claims_more_than_it_plays_is_not_matched(string what)
+    {
+        var file = Record();
+        switch (what)
+        {
+            case "no frames":
+                file.Frames = Array.Empty<byte>(); file.FrameCount = 0; file.ShowFrom = 0; file.Checks.Clear(); file.Levels.Clear();
+                break;
+            case "frames but no checks":
+                file.Checks.Clear(); file.Levels.Clear();
+                break;
+            case "a level more than was played":
+                file.Levels.Add(new ReplayLevel(0, file.FrameCount - 1, true, 1, 3, 4, 5, 6, 2, 5));
+                break;
+        }
+        file = ReplayFile.Parse(file.ToBytes());
+        var again = new ReplayPlayer(GameFixture.Boot(seed: 11), file);
+        while (!again.Done)
+        {
+            if (again.FramesPlayed == 60) CanvasManager.current!.PlayAction();
+            again.Step();
+        }
+        Assert.False(again.Matched);
+        if (what == "a level more than was played") Assert.Contains("claims", again.Divergence);
+        else Assert.Equal(0, again.Compared);
+    }
+
     [Fact]
     public void A_recorded_run_plays_back_state_for_state_and_a_changed_frame_is_caught_at_the_next_check()
     {
