@@ -59,7 +59,7 @@ public class OfflineSoundTests
             // Most steel is met, so blades break and levels are lost as well as won.
             var run = AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings
             {
-                Seed = 5, Levels = 12, MissRate = 1, AfterTick = () => sound.Advance(1f / 120),
+                Seed = 5, Levels = 24, MissRate = 1, AfterTick = () => sound.Advance(1f / 120),
             });
             Assert.Equal(0, engine.ExceptionCount);
             Assert.True(run.Stats.Lost >= 1 && run.Stats.Won >= 1 && run.Stats.FireModes >= 1,

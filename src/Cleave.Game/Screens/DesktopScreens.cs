@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cleave.Game.Flow;
 using Cleave.Game.Settings;
-using Cleave.Game.Sound;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
@@ -37,7 +36,6 @@ internal static class DesktopScreens
         if (manager.GetComponent<PauseControl>() is null) manager.AddComponent<PauseControl>();
         if (manager.GetComponent<SettingsControl>() is null) manager.AddComponent<SettingsControl>();
         if (manager.GetComponent<ScreenFocus>() is null) manager.AddComponent<ScreenFocus>();
-        if (manager.GetComponent<MusicPlayer>() is null) manager.AddComponent<MusicPlayer>();
     }
 
     /// <summary>The live screen of that name, made from its template the first time (named without "(Clone)").</summary>

@@ -39,7 +39,20 @@ public static class GameSounds
 
     static IAudioOutput? Output => Engine.HasCurrent ? Engine.Current.Services.TryGet<IAudioOutput>() : null;
 
-    static AudioClip? Clip(string soundEvent) => Engine.HasCurrent ? Resources.TryLoad<AudioClip>(EventSounds.Prefix + soundEvent) : null;
+    /// <summary>Each event's clip, looked up once per boot, so sounding one in play allocates nothing.</summary>
+    sealed class Clips
+    {
+        public readonly Dictionary<string, AudioClip?> byEvent = new(StringComparer.Ordinal);
+    }
+
+    static AudioClip? Clip(string soundEvent)
+    {
+        if (!Engine.HasCurrent) return null;
+        var clips = Engine.Current.Services.GetOrAdd<Clips>().byEvent;
+        if (!clips.TryGetValue(soundEvent, out var clip))
+            clips[soundEvent] = clip = Resources.TryLoad<AudioClip>(EventSounds.Prefix + soundEvent);
+        return clip;
+    }
 
     public static void Play(string soundEvent, float volume = 1f) => AudioSource.Start(Clip(soundEvent), volume, Vary());
 

@@ -1,11 +1,11 @@
 using System.Globalization;
-using Cleave.Game.Flow;
 using Cleave.Game.Screens;
+using Cleave.Game.Sound;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 
-namespace Cleave.Game.Sound;
+namespace Cleave.Game.Flow;
 
 /// <summary>
 /// Plays the loop of the world on screen, crossfading when the world changes and sitting lower under the pause
@@ -17,6 +17,13 @@ internal class MusicPlayer : Component
     public float fadeInSeconds = 1.5f;
     /// <summary>The music's level under the pause and result screens (about -7 dB).</summary>
     public float underScreens = 0.45f;
+
+    /// <summary>Rides on the flow controller's template, beside the pause and settings controls.</summary>
+    public static void Attach(ResourceStore store)
+    {
+        if (store.TryLoad<GameObject>("Common/CanvasManager") is { } manager && manager.GetComponent<MusicPlayer>() is null)
+            manager.AddComponent<MusicPlayer>();
+    }
 
     [NotCopied] IAudioOutput? sentTo;
     [NotCopied] AudioClip? sent;
