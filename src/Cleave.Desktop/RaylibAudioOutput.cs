@@ -46,12 +46,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.InitAudioDevice();
         }
         DeviceReady = Raylib.IsAudioDeviceReady();
-        if (!DeviceReady)
-        {
-            Log.Info("sound: no audio device; playing silently" + (OperatingSystem.IsLinux() && !NativeLibrary.TryLoad("libasound.so.2", out _)
-                ? " (the ALSA sound library libasound.so.2 is not installed; Debian or Ubuntu: sudo apt-get install libasound2)" : ""));
-            return;
-        }
+        // Without a sound library the device opens on a silent stand-in, so the missing library is named either way.
+        if (OperatingSystem.IsLinux() && !Loads("libasound.so.2") && !Loads("libpulse.so.0"))
+            Log.Info("sound: the ALSA sound library (libasound.so.2) is not installed (Debian or Ubuntu: sudo apt-get install libasound2); playing silently");
+        else if (!DeviceReady) Log.Info("sound: no audio device; playing silently");
+        if (!DeviceReady) return;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         stream = Raylib.LoadAudioStream(SoundMixer.SampleRate, 32, 1);
         if (!Raylib.IsAudioStreamValid(stream))
@@ -63,6 +62,13 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.PlayAudioStream(stream);
         streamOpen = true;
+    }
+
+    static bool Loads(string library)
+    {
+        if (!NativeLibrary.TryLoad(library, out var handle)) return false;
+        NativeLibrary.Free(handle);
+        return true;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

@@ -21,7 +21,7 @@ public static class CommandLine
             (o, v) => o.Seed = Int("--seed", v, int.MinValue)),
         new("--check-content", null, "check every content file, print each problem; exit 1 if any",
             (o, _) => o.CheckContent = true),
-        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) =>
+        new("--window", "WxH", "window size in pixels, this start only (default: as last closed,\nor 90% of the screen's height; 540x960 with --autoplay)", (o, v) =>
         {
             if (!DesktopOptions.TryParseSize(v, out o.WindowWidth, out o.WindowHeight))
                 throw new CommandLineException($"--window {v}: expected WIDTHxHEIGHT from 64 to 16384, e.g. 540x960");
@@ -128,7 +128,7 @@ public static class CommandLine
         var o = new CommandLineOptions
         {
             DataDir = DefaultDataDir(env),
-            ContentDir = System.IO.Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentDir = AppFolders.Find("content"),
         };
         for (var i = 0; i < args.Count; i++)
         {

@@ -394,10 +394,12 @@ internal static class StaticReset
         foreach (var kept in ReflectedTypes.In(assemblies))
         {
             var type = kept.Type;
-            if (!typeof(Component).IsAssignableFrom(type)) continue;
+            var component = typeof(Component).IsAssignableFrom(type);
+            if (!component && type.ContainsGenericParameters) continue;
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsLiteral || f.IsInitOnly) continue;
+                if (!component && !f.IsDefined(typeof(ResetAtBootAttribute), false)) continue;
                 f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(ReflectedTypes.FieldType(f)) : null);
             }
         }
