@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
@@ -59,9 +58,6 @@ internal static class WorldMusic
     static readonly Task<AudioClip>?[] rendering = new Task<AudioClip>?[Pieces.Length];
     static readonly object gate = new();
 
-    /// <summary>How long each piece took to make, in milliseconds (0 until made).</summary>
-    public static readonly double[] RenderMilliseconds = new double[Pieces.Length];
-
     /// <summary>The loop of <paramref name="world"/> once made; until then null, and its making starts on a worker.</summary>
     public static AudioClip? Loop(int world)
     {
@@ -90,10 +86,8 @@ internal static class WorldMusic
 
     static AudioClip Make(int k)
     {
-        var clock = Stopwatch.StartNew();
-        var samples = Render(Pieces[k]);
-        RenderMilliseconds[k] = clock.Elapsed.TotalMilliseconds;
-        return new AudioClip { name = "Music " + Pieces[k].Name, samples = samples, frequency = Rate, soundEvent = null };
+        // How long this takes is measured by the sound benchmark, not here: the game keeps to frame time.
+        return new AudioClip { name = "Music " + Pieces[k].Name, samples = Render(Pieces[k]), frequency = Rate };
     }
 
     /// <summary>The loop's samples: exactly eight bars, with what rings past the end folded back onto the start.</summary>
