@@ -11,7 +11,7 @@ namespace Cleave.Game.Screens;
 
 /// <summary>
 /// The screens a desktop player expects beside the game's own five: "Common/CanvasPause" (RESUME, MENU),
-/// "Common/CanvasSettings" (sound, music and effects volumes, full screen, frame rate, camera shake) and "Common/CanvasHints" (the first-time
+/// "Common/CanvasSettings" (sound, music and effects volumes, full screen, frame rate, camera shake, graphics) and "Common/CanvasHints" (the first-time
 /// hints over play, which take no pointer events). Each has a Canvas, a CanvasControl and a content switch like
 /// the others; the game flow does not switch them, their own controls do.
 /// </summary>
@@ -84,7 +84,7 @@ internal static class DesktopScreens
         var row = 0;
         GameObject Row(string caption, string hint)
         {
-            var r = Node(content, caption.Replace(" ", ""), Top, Center, new Vector2(0, -360 - 205 * row++), new Vector2(960, 180));
+            var r = Node(content, caption.Replace(" ", ""), Top, Center, new Vector2(0, -350 - 182 * row++), new Vector2(960, 164));
             Round(r, ScreenPalette.Card, 40);
             Bold(Label(r, "Caption", caption, 60, new Vector2(0, 0.5f), new Vector2(40, 22), new Vector2(480, 80),
                 ScreenPalette.Label, TextAnchor.MiddleLeft, new Vector2(0, 0.5f)));
@@ -123,6 +123,7 @@ internal static class DesktopScreens
         s.fullscreenText = ValueButton(Row("FULL SCREEN", "F11 OR ALT+ENTER"), "Toggle", nameof(CanvasSettings.ToggleFullscreen), -170, 260);
         s.frameRateText = ValueButton(Row("FRAME RATE", "CAP"), "Next", nameof(CanvasSettings.NextFrameRate), -170, 260);
         s.shakeText = ValueButton(Row("CAMERA SHAKE", "AND VIBRATION"), "Toggle", nameof(CanvasSettings.ToggleShake), -170, 260);
+        s.graphicsText = ValueButton(Row("GRAPHICS", "SHADOWS AND GLOW"), "Next", nameof(CanvasSettings.NextGraphics), -170, 260);
 
         var back = PressButton(content, "Close", "BACK", Bottom, new Vector2(0, 180), new Vector2(600, 190),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasSettings), nameof(CanvasSettings.CloseButton)));
