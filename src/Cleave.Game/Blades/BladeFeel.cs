@@ -47,10 +47,12 @@ internal class BladeFeel : Component
     [NotCopied] bool burning;
     [NotCopied] int burnLoop;
     [NotCopied] bool broke;
+    [NotCopied] SteelMarker? marker;
 
     protected override void Start()
     {
         blade = GetComponent<Blade>();
+        marker = new SteelMarker();
         if (glowRenderers.Length == 0 && blade?.normalSkin is { } skin)
         {
             var part = skin.transform.Find("Blade");
@@ -129,6 +131,14 @@ internal class BladeFeel : Component
         burning = false;
     }
 
+    /// <summary>The steel block the blade is about to break on: it stays marked for the rest of the level.</summary>
+    public void BreaksOn(Sliceable victim)
+    {
+        if (marker is not null) marker.BrokeOn = victim.obj ?? victim.gameObject;
+    }
+
+    protected override void OnDestroy() => marker?.Destroy();
+
     public void Broke()
     {
         broke = true;
@@ -161,6 +171,7 @@ internal class BladeFeel : Component
     protected override void Update()
     {
         var dt = Time.deltaTime;
+        marker?.Update(blade, Time.time);
         for (var i = 0; i < shards.Count; i++)
         {
             var (t, v, spin) = shards[i];

@@ -159,6 +159,13 @@ internal static class DesktopScreens
         Img(Node(steel, "Pointer", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(44, 64)),
             new Color(0.11f, 0.14f, 0.2f, 0.88f), texture: HintArt.PointerLeft());
         hints.steel = steel;
+
+        // Under the progress bar while the first fire mode burns.
+        var fire = Node(content, "Fire", Top, Center, new Vector2(0, -420), new Vector2(640, 130));
+        Round(fire, new Color(0.55f, 0.16f, 0.04f, 0.9f), 65);
+        Bold(Label(fire, "Label", "FIRE CUTS STEEL", 66, Center, Vector2.Zero, new Vector2(620, 120), ScreenPalette.Label));
+        fire.SetActive(false);
+        hints.fire = fire;
         return root;
     }
 }
