@@ -14,6 +14,18 @@ public sealed class WorldData
 {
     public string world = "";
     public LevelData[] levels = Array.Empty<LevelData>();
+    /// <summary>What the player is shown: the banner, the menu and the HUD.</summary>
+    public string name = "";
+    /// <summary>The screens' accent while the world plays.</summary>
+    public Color accent = Color.FromHex("#f08a24");
+    /// <summary>The world's confetti colours.</summary>
+    public Color[] confetti = Array.Empty<Color>();
+    /// <summary>
+    /// Paths of the block templates generated levels in this world's look are made of: plain, and with a steel
+    /// sector. Loaded when such a level is built, so the table stays light.
+    /// </summary>
+    public string[] blocks = Array.Empty<string>();
+    public string[] steelBlocks = Array.Empty<string>();
 }
 
 /// <summary>Where the player is: the stored level counter and the world and level of the table it points at.</summary>
@@ -29,6 +41,22 @@ public class LevelController : Component
     public int level;
     public WorldData[] levels = Array.Empty<WorldData>();
     public bool randomScene;
+
+    /// <summary>
+    /// When set, the levels past the table are generated from this tower template, the worlds' looks taking
+    /// turns; when empty, the last world's levels repeat.
+    /// </summary>
+    public string endlessTower = "";
+    [Range(1, 50)]
+    public int endlessLevelsPerWorld = 7;
+    /// <summary>Which generated level is played (1 for the first past the table); 0 for an authored level.</summary>
+    public int generated;
+    /// <summary>A reached level played again from the level map; 0 when the counter's level is played.</summary>
+    public int replayLevel;
+    /// <summary>The number of the level that ended last, kept before the counter moves on.</summary>
+    public int lastPlayed;
+
+    public const string GeneratedLevelName = "random";
 
     protected override void Awake()
     {
@@ -46,6 +74,7 @@ public class LevelController : Component
         if (regularStart)
         {
             CalculateStats();
+            LocateGenerated(currentLevel);
             return;
         }
         var b = SceneManager.GetActiveScene().buildIndex;
@@ -72,6 +101,10 @@ public class LevelController : Component
                 problems.Add((at + ".world", $"\"{w.world}\" is not a decimal number"));
             else if (n >= table.Length)
                 problems.Add((at + ".world", $"\"{w.world}\" names no entry of a table of {table.Length} worlds"));
+            if (w.name is not null && w.name.Length > 24)
+                problems.Add((at + ".name", $"\"{w.name}\" is longer than 24 characters and would not fit the banner"));
+            if (table.Take(i).Any(o => o is not null && !string.IsNullOrEmpty(w.name) && string.Equals(o.name, w.name, StringComparison.OrdinalIgnoreCase)))
+                problems.Add((at + ".name", $"\"{w.name}\" names an earlier world too: the player tells worlds apart by name"));
             if (w.levels is null || w.levels.Length == 0) { problems.Add((at + ".levels", $"world \"{w.world}\" has no levels")); continue; }
             for (var j = 0; j < w.levels.Length; j++)
             {
@@ -93,6 +126,81 @@ public class LevelController : Component
 
     public int GetCurrentLevel() => currentLevel;
 
+    /// <summary>Levels the world table holds.</summary>
+    public int AuthoredLevels()
+    {
+        var n = 0;
+        foreach (var w in levels) n += w.levels.Length;
+        return n;
+    }
+
+    /// <summary>The number of the level that play starts next: a replayed level, or the counter's.</summary>
+    public int PlayingLevel => replayLevel > 0 ? replayLevel : currentLevel;
+
+    public bool Endless => !string.IsNullOrEmpty(endlessTower);
+
+    /// <summary>For level numbers past the table, the generated level and the world whose look it takes.</summary>
+    void LocateGenerated(int n)
+    {
+        generated = 0;
+        if (!Endless || randomScene) return;
+        var total = AuthoredLevels();
+        if (n <= total || levels.Length == 0) return;
+        generated = n - total;
+        world = GeneratedWorld(generated, levels.Length, endlessLevelsPerWorld);
+        level = 0;
+    }
+
+    /// <summary>Generated levels take the worlds' looks in turn, a stretch of levels each.</summary>
+    public static int GeneratedWorld(int generated, int worlds, int perWorld) =>
+        (int)((generated - 1L) / Math.Max(1, perWorld) % Math.Max(1, worlds));
+
+    /// <summary>Places the position at level number <paramref name="n"/> as a regular start would.</summary>
+    void Locate(int n)
+    {
+        world = 0;
+        level = 0;
+        var saved = currentLevel;
+        currentLevel = n;
+        CalculateStats();
+        currentLevel = saved;
+        LocateGenerated(n);
+    }
+
+    /// <summary>
+    /// Plays reached level <paramref name="n"/> again (from the level map) without moving the counter; the counter's
+    /// own level is played again after that level is won. False for a level not reached yet.
+    /// </summary>
+    public bool PlayLevel(int n)
+    {
+        if (n < 1 || n > currentLevel || randomScene || !regularStart) return false;
+        replayLevel = n == currentLevel ? 0 : n;
+        Locate(n);
+        return true;
+    }
+
+    /// <summary>The shown name of the current world (its number when none is authored).</summary>
+    public string GetCurrentWorldTitle() => WorldTitle(levels[world]);
+
+    public static string WorldTitle(WorldData w) => string.IsNullOrEmpty(w.name) ? "WORLD " + w.world : w.name;
+
+    /// <summary>The world the level numbered <paramref name="n"/> plays in (its look, for generated levels).</summary>
+    public WorldData WorldOfLevel(int n)
+    {
+        var total = AuthoredLevels();
+        if (Endless && n > total) return levels[GeneratedWorld(n - total, levels.Length, endlessLevelsPerWorld)];
+        var left = Math.Max(1, n);
+        foreach (var w in levels)
+        {
+            if (left <= w.levels.Length) return w;
+            left -= w.levels.Length;
+        }
+        return levels[^1];
+    }
+
+    /// <summary>The first level that is not authored: the moment the last authored level is behind the player.</summary>
+    public bool IsFirstGenerated(int n) => Endless && n == AuthoredLevels() + 1;
+
     void CalculateStats()
     {
         var n = currentLevel;
@@ -110,21 +218,34 @@ public class LevelController : Component
 
     public string GetCurrentWorldName() => levels[world].world;
 
-    LevelData CurrentLevelData => levels[world].levels[level];
+    string CurrentLevelName => generated > 0 ? GeneratedLevelName : levels[world].levels[level].level;
 
-    public int IsRandomLevel() => string.Equals(CurrentLevelData.level, "random", StringComparison.Ordinal) ? 1 : 0;
+    public int IsRandomLevel() => string.Equals(CurrentLevelName, "random", StringComparison.Ordinal) ? 1 : 0;
 
-    public string GetAMLevelString() => "world_" + GetCurrentWorldName() + "_level_" + CurrentLevelData.level;
+    public string GetAMLevelString() => "world_" + GetCurrentWorldName() + "_level_" + CurrentLevelName;
 
     public string GetCurrentTowerPath() =>
-        randomScene ? "Towers/randomTest" : TowerPath(GetCurrentWorldName(), CurrentLevelData.level);
+        randomScene ? "Towers/randomTest" : generated > 0 ? endlessTower : TowerPath(GetCurrentWorldName(), CurrentLevelName);
 
     public void SetLevelComplete()
     {
+        lastPlayed = PlayingLevel;
+        if (replayLevel > 0)
+        {
+            // A level played again for its stars: the counter stays, and its own level comes next.
+            replayLevel = 0;
+            Locate(currentLevel);
+            return;
+        }
         if (currentLevel < int.MaxValue) currentLevel++;
         // Written with the level's pay at the settlement, not before it.
         Storage.current!.AdvanceLevel(currentLevel);
         if (randomScene) return;
+        if (Endless && currentLevel > AuthoredLevels())
+        {
+            LocateGenerated(currentLevel);
+            return;
+        }
         if (level < levels[world].levels.Length - 1)
         {
             level++;
@@ -158,6 +279,8 @@ internal sealed class LevelTableRule : IContentRule
         foreach (var (field, message) in problems)
             yield return new ContentProblem(file, template!.name, "LevelController." + field, message).ToString();
         if (problems.Count > 0) yield break;
+        foreach (var p in CheckLooks(ctx, lc))
+            yield return new ContentProblem(file, template!.name, "LevelController." + p.field, p.message).ToString();
         for (var i = 0; i < lc.levels.Length; i++)
         {
             var w = lc.levels[i];
@@ -170,5 +293,53 @@ internal sealed class LevelTableRule : IContentRule
                     yield return new ContentProblem(file, template!.name, $"LevelController.levels[{i}].levels[{j}].level", $"no tower template \"{path}\"").ToString();
             }
         }
+    }
+
+    /// <summary>The worlds' names and block pools, and the generated levels' tower.</summary>
+    static IEnumerable<(string field, string message)> CheckLooks(ContentCheckContext ctx, LevelController lc)
+    {
+        for (var i = 0; i < lc.levels.Length; i++)
+        {
+            var w = lc.levels[i];
+            var at = $"levels[{i}]";
+            if (string.IsNullOrWhiteSpace(w.name))
+                yield return (at + ".name", $"world \"{w.world}\" has no name: the banner, the menu and the HUD show it");
+            foreach (var (list, steel, field) in new[] { (w.blocks, false, "blocks"), (w.steelBlocks, true, "steelBlocks") })
+                for (var j = 0; j < list.Length; j++)
+                {
+                    var path = list[j];
+                    GameObject? block = null;
+                    string? error = null;
+                    try { block = ctx.TryLoad<GameObject>(path); }
+                    catch (Exception e) when (e is ContentException or ResourceException) { error = e.Message; }
+                    if (block is null)
+                    {
+                        yield return ($"{at}.{field}[{j}]", error ?? $"no block template \"{path}\"");
+                        continue;
+                    }
+                    foreach (var p in TowerContentRules.CheckBlock(path + ".json", block))
+                        yield return ($"{at}.{field}[{j}]", p.ToString());
+                    var shows = block.GetComponent<Sliceable>()?.breakData?.Any(b => b is { type: SurfaceType.Steel }) == true;
+                    if (shows != steel)
+                        yield return ($"{at}.{field}[{j}]", steel ? $"\"{path}\" shows no steel; it belongs in blocks" : $"\"{path}\" shows steel; it belongs in steelBlocks");
+                }
+            if (lc.Endless && w.blocks.Length == 0)
+                yield return (at + ".blocks", $"world \"{w.world}\" has no blocks for the generated levels in its look");
+        }
+        if (!lc.Endless) yield break;
+        GameObject? tower = null;
+        string? towerError = null;
+        try { tower = ctx.TryLoad<GameObject>(lc.endlessTower); }
+        catch (Exception e) when (e is ContentException or ResourceException) { towerError = e.Message; }
+        var g = tower?.GetComponent<TowerGenerator>();
+        if (tower?.GetComponent<TowerManager>() is null || g is null)
+        {
+            yield return ("endlessTower", towerError ?? $"\"{lc.endlessTower}\" needs a TowerManager and a TowerGenerator on its root");
+            yield break;
+        }
+        if (g.blocksMax < g.blocksStart) yield return ("endlessTower", $"TowerGenerator.blocksMax {g.blocksMax} is below blocksStart {g.blocksStart}");
+        if (g.steelMax < g.steelStart) yield return ("endlessTower", $"TowerGenerator.steelMax {g.steelMax} is below steelStart {g.steelStart}");
+        if (g.speedMax < g.speedStart) yield return ("endlessTower", $"TowerGenerator.speedMax {g.speedMax} is below speedStart {g.speedStart}");
+        if (g.plainTop >= g.blocksStart) yield return ("endlessTower", $"TowerGenerator.plainTop {g.plainTop} leaves no room for steel below the top");
     }
 }
