@@ -34,6 +34,7 @@ public class ContactPoint : Component
                 return;
             }
             blade.bladePower -= 1;
+            blade.steelHits++;
             blade.GetComponent<BladeFeel>()?.SteelHit(victim, (tr ?? transform).position);
         }
         blade.Cut((tr ?? transform).position, victim, 0f);

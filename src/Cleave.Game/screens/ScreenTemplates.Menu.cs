@@ -40,6 +40,24 @@ public static partial class ScreenTemplates
         menu.scoreCountText = Group(Bold(Label(scores, "Score", "0", 92, right, new Vector2(0, -115), new Vector2(340, 96), ScreenPalette.Label)));
         Img(Node(scores, "Divider", Center, Center, Vector2.Zero, new Vector2(4, 120)), new Color(1, 1, 1, 0.15f));
 
+        // The level that play starts, and its world.
+        var next = Node(content, "Next", Top, Center, new Vector2(0, -580), new Vector2(620, 160));
+        Round(next, ScreenPalette.Panel, 40);
+        var info = content.AddComponent<MenuLevelInfo>();
+        info.level = Bold(Label(next, "Level", "LEVEL 1", 64, Top, new Vector2(0, -52), new Vector2(600, 76), ScreenPalette.Label));
+        info.world = Bold(Label(next, "World", "", 46, Bottom, new Vector2(0, 42), new Vector2(600, 60), ScreenPalette.Accent("0")));
+
+        // The world's name when the player arrives in it; over the tower for a moment, taking no taps.
+        var banner = Node(content, "Banner", Center, Center, new Vector2(0, 80), new Vector2(960, 300));
+        var wb = content.AddComponent<WorldBanner>();
+        wb.back = Round(banner, ScreenPalette.PanelSolid, 60);
+        wb.caption = Label(banner, "Caption", "WORLD 1", 56, Top, new Vector2(0, -70), new Vector2(900, 70), ScreenPalette.Muted);
+        wb.title = Bold(Label(banner, "Title", "", 120, Bottom, new Vector2(0, 100), new Vector2(940, 140), ScreenPalette.Accent("0")));
+        wb.panel = banner;
+        banner.SetActive(false);
+
+        PressButton(content, "LevelMap", "LEVELS", Bottom, new Vector2(0, 445), new Vector2(560, 150),
+            ScreenPalette.Chip, ScreenPalette.Label, Call(content, nameof(MenuLevelInfo), nameof(MenuLevelInfo.OpenLevelMap)), 64);
         var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.OpenInventory)));
         PressButton(content, "AddMoney", "+500", Bottom, new Vector2(255, 230), new Vector2(450, 190),
