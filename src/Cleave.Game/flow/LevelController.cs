@@ -179,8 +179,14 @@ public class LevelController : Component
         return true;
     }
 
-    /// <summary>The shown name of the current world (its number when none is authored).</summary>
-    public string GetCurrentWorldTitle() => WorldTitle(levels[world]);
+    string[]? titles;
+
+    /// <summary>The shown name of the current world in capitals (its number when none is authored); made once.</summary>
+    public string GetCurrentWorldTitle()
+    {
+        if (titles is null || titles.Length != levels.Length) titles = levels.Select(w => WorldTitle(w).ToUpperInvariant()).ToArray();
+        return titles[world];
+    }
 
     public static string WorldTitle(WorldData w) => string.IsNullOrEmpty(w.name) ? "WORLD " + w.world : w.name;
 

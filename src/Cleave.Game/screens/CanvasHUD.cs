@@ -41,7 +41,7 @@ internal class CanvasHUD : Component
         LevelController.current.IsAlive() ? LevelController.current!.PlayingLevel.ToString(CultureInfo.InvariantCulture) : "1";
 
     static string WorldName() =>
-        LevelController.current.IsAlive() && LevelController.current!.levels.Length > 0 ? LevelController.current.GetCurrentWorldTitle().ToUpperInvariant() : "";
+        LevelController.current.IsAlive() && LevelController.current!.levels.Length > 0 ? LevelController.current.GetCurrentWorldTitle() : "";
 
     void ResetValues()
     {

@@ -27,7 +27,24 @@ internal class CanvasLevelMap : Component
 
     protected override void Awake() => current = this;
 
-    protected override void OnEnable() => Build();
+    /// <summary>Set by <see cref="Open"/>: the screen's activation at its creation builds nothing.</summary>
+    static bool opening;
+
+    protected override void OnEnable()
+    {
+        if (!opening) return;
+        opening = false;
+        Build();
+    }
+
+    // The cells are made afresh at every opening; none stay behind while the map is shut.
+    protected override void OnDisable() => Clear();
+
+    void Clear()
+    {
+        foreach (var go in made) if (go.IsAlive()) Destroy(go);
+        made.Clear();
+    }
 
     protected override void Update()
     {
@@ -59,8 +76,7 @@ internal class CanvasLevelMap : Component
 
     void Build()
     {
-        foreach (var go in made) if (go.IsAlive()) Destroy(go);
-        made.Clear();
+        Clear();
         var lc = LevelController.current;
         var st = Storage.current;
         if (!lc.IsAlive() || !st.IsAlive() || items is null || cellPrefab is null || headerPrefab is null) return;
@@ -113,7 +129,9 @@ internal class CanvasLevelMap : Component
     {
         if (CanvasManager.current is not { } cm || CanvasManager.gameState != GameState.MainMenu || DesktopScreens.Find(Name) is not { } s) return;
         cm.canvasMenu?.CanvasOff();
+        opening = true;
         s.CanvasOn();
+        opening = false;
     }
 
     static void Close() => DesktopScreens.Find(Name)?.CanvasOff();

@@ -19,7 +19,7 @@ internal class MenuLevelInfo : Component
         if (level is not null) level.text = lc.replayLevel > 0 ? "REPLAY LEVEL " + n : "LEVEL " + n;
         if (world is not null)
         {
-            world.text = lc.GetCurrentWorldTitle().ToUpperInvariant();
+            world.text = lc.GetCurrentWorldTitle();
             world.color = ScreenPalette.Accent(lc.GetCurrentWorldName());
         }
     }

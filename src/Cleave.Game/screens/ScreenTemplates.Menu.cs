@@ -47,8 +47,8 @@ public static partial class ScreenTemplates
         info.level = Bold(Label(next, "Level", "LEVEL 1", 64, Top, new Vector2(0, -52), new Vector2(600, 76), ScreenPalette.Label));
         info.world = Bold(Label(next, "World", "", 46, Bottom, new Vector2(0, 42), new Vector2(600, 60), ScreenPalette.Accent("0")));
 
-        // The world's name when the player arrives in it; over the tower for a moment, taking no taps.
-        var banner = Node(content, "Banner", Center, Center, new Vector2(0, 80), new Vector2(960, 300));
+        // The world's name when the player arrives in it: over the title for a moment, clear of the tower, taking no taps.
+        var banner = Node(content, "Banner", Top, Center, new Vector2(0, -330), new Vector2(960, 300));
         var wb = content.AddComponent<WorldBanner>();
         wb.back = Round(banner, ScreenPalette.PanelSolid, 60);
         wb.caption = Label(banner, "Caption", "WORLD 1", 56, Top, new Vector2(0, -70), new Vector2(900, 70), ScreenPalette.Muted);

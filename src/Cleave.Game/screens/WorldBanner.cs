@@ -33,7 +33,7 @@ internal class WorldBanner : Component
             caption.text = lc.generated > 0 ? "ENDLESS LEVELS" : "WORLD " + (lc.world + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (title is not null)
         {
-            title.text = lc.GetCurrentWorldTitle().ToUpperInvariant();
+            title.text = lc.GetCurrentWorldTitle();
             title.color = ScreenPalette.Accent(lc.GetCurrentWorldName());
         }
         t = 0f;
