@@ -1,5 +1,6 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Autoplay;
+using Cleave.Game.Flow;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Bench;
 

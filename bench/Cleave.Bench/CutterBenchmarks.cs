@@ -1,7 +1,11 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Rendering;
 
 namespace Cleave.Bench;
 
@@ -42,7 +46,7 @@ public class CutterBenchmarks
     public void Setup()
     {
         engine = GameBoot.Start(new GameBootOptions { ContentRoot = GameBench.Content, Seed = 1, PhysicsWarmup = false });
-        Cleave.Platform.Debug.logEnabled = false;
+        Cleave.Platform.Core.Debug.logEnabled = false;
         var go = Block switch
         {
             "world-2 cylinder" => MicroBlocks.FromTemplate(engine, "Blocks/2", "cyl_ice"),
@@ -145,33 +149,4 @@ public class CutterBenchmarks
 
     [Benchmark(Description = "distinct points of a piece (its collider's start)")]
     public int DistinctPoints() => ConvexPoints.Distinct(pieceVertices).Length;
-}
-
-/// <summary>Blocks for the micro-benchmarks, started as the game starts them, so a cut installs its pieces.</summary>
-static class MicroBlocks
-{
-    public static GameObject FromTemplate(Engine engine, string folder, string name)
-    {
-        var template = engine.Resources.LoadAll<GameObject>(folder).FirstOrDefault(t => t.name == name);
-        BenchCheckFailed.Unless(template is not null, $"no block {name} in {folder}");
-        return Started(engine, Component.Instantiate(template!));
-    }
-
-    public static GameObject FromMesh(Engine engine, Mesh mesh)
-    {
-        var go = new GameObject("Block") { tag = "BlockSlice" };
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterials = new[] { new Material("main", Color.white) };
-        go.AddComponent<Sliceable>();
-        return Started(engine, go);
-    }
-
-    /// <summary>Runs the block's start (it finds its mesh and materials there) without running a frame of the game.</summary>
-    static GameObject Started(Engine engine, GameObject go)
-    {
-        foreach (var c in go.GetComponentsInChildren<Sliceable>()) ((Component)c).Start();
-        var s = go.GetComponent<Sliceable>();
-        BenchCheckFailed.Unless(s is not null && s.meshFilter is not null && ReferenceEquals(s.obj, go), $"{go.name}: the block did not start");
-        return go;
-    }
 }

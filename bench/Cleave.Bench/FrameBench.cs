@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
 namespace Cleave.Bench;
 

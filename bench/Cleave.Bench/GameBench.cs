@@ -2,9 +2,16 @@ using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using System.Numerics;
 using System.Text.Json;
+using Cleave.Autoplay;
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.Storage;
 
 namespace Cleave.Bench;
 

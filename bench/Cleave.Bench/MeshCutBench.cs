@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 using Baseline = Cleave.Bench.BaselineCut.MeshCut;
 
 namespace Cleave.Bench;
@@ -24,7 +27,7 @@ public sealed class MeshCutBench : IBench
     public void Run()
     {
         Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 1 });
-        Cleave.Platform.Debug.logEnabled = false;
+        Cleave.Platform.Core.Debug.logEnabled = false;
         var settle = int.TryParse(Environment.GetEnvironmentVariable("MESHCUT_SETTLE"), out var s) && s >= 0 ? s : 6000;
         var cap = new Material("cap", Color.red);
         var blocks = new List<(string what, Mesh mesh)>();

@@ -2,23 +2,6 @@ using System.Reflection;
 
 namespace Cleave.Bench;
 
-/// <summary>One measurement that prints its own figures.</summary>
-public interface IBench
-{
-    string Name { get; }
-    void Run();
-}
-
-/// <summary>A benchmark found that its two sides did not do the same work: its figures compare nothing.</summary>
-public sealed class BenchCheckFailed(string message) : Exception(message)
-{
-    /// <summary>Fails the benchmark unless the two sides were alike.</summary>
-    public static void Unless(bool alike, string what)
-    {
-        if (!alike) throw new BenchCheckFailed(what);
-    }
-}
-
 /// <summary>Runs every benchmark, or those whose names are given: dotnet run -c Release --project bench/Cleave.Bench [names].</summary>
 public static class Program
 {

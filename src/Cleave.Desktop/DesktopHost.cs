@@ -1,6 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.Storage;
+using Cleave.Platform.UI;
 using Raylib_cs;
 
 namespace Cleave.Desktop;
@@ -78,13 +83,24 @@ public sealed class DesktopHost : IDisposable
         // The C environment is not safe to change while other threads read it, so every change comes first.
         SetNativeEnvironment();
         AlsaFallback.UseNullDeviceIfNoCard();
-        displayCheck = Task.Run(() => (DisplayCheck.Check(null, out var hold), hold));
+        displayCheck = Task.Run(CheckDisplay);
         Task.Run(() =>
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             FontSet.RasteriseSoon();
         });
     }
+
+    /// <summary>The X server is asked on Linux only: Windows and macOS always have their window system, and no DISPLAY.</summary>
+    static (string? problem, IDisposable? hold) CheckDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return (null, null);
+        var problem = DisplayCheck.Check(null, out var hold);
+        return (problem, hold);
+    }
+
+    /// <summary>Whether a window has opened in this process: a run that fails after that is no failed start.</summary>
+    public static bool WindowOpened { get; private set; }
 
     // The game reads no typed text, so Xlib need not parse the locale's table of compose sequences (5,000 lines, some
     // 30 ms) when the window library opens its input method.
@@ -107,12 +123,12 @@ public sealed class DesktopHost : IDisposable
 
     static int Open(Engine engine, DesktopOptions options, Task? early)
     {
-        var (problem, hold) = displayCheck?.Result ?? (DisplayCheck.Check(null, out var h), h);
+        var (problem, hold) = displayCheck?.Result ?? CheckDisplay();
         displayCheck = null;
         if (problem is not null)
         {
             Log.Error($"cannot open the window: {problem}.");
-            Log.Info(DisplayCheck.HowToRun);
+            if (!problem.Contains("not installed", StringComparison.Ordinal)) Log.Info(DisplayCheck.HowToRun);
             return 2;
         }
         StartupLog.Mark("window: display checked");
@@ -131,10 +147,12 @@ public sealed class DesktopHost : IDisposable
         early?.Wait();
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("cannot open the window: the window system refused it.");
-            Log.Info(DisplayCheck.HowToRun);
+            Log.Error("cannot open the window: the window system refused it"
+                + (OperatingSystem.IsLinux() ? "." : " (the graphics driver may lack OpenGL 3.3; update it)."));
+            if (OperatingSystem.IsLinux()) Log.Info(DisplayCheck.HowToRun);
             return 2;
         }
+        WindowOpened = true;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);

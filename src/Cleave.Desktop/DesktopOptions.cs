@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
 namespace Cleave.Desktop;
 
@@ -57,13 +57,4 @@ public sealed class DesktopOptions
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
             && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
     }
-}
-
-/// <summary>Frames that come from a recording instead of the player.</summary>
-public interface IFramePlayback
-{
-    /// <summary>Feeds the coming frame's input into the engine and returns its frame time; null when nothing is left. <paramref name="skip"/>: the viewer asked to go to the end.</summary>
-    float? NextFrame(bool skip);
-    /// <summary>A line about the replay for the corner of the window.</summary>
-    string Caption { get; }
 }

@@ -172,8 +172,9 @@ public static class DisplayCheck
 
     static unsafe string? WindowProblem(string display, string where, string? refusal, Held held)
     {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "the X library (libX11.so.6) is not installed";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return "the OpenGL library (libGL.so.1) is not installed";
+        if (MissingLibrary() is { } missing) return missing;
+        var x11 = NativeLibrary.Load("libX11.so.6");
+        var gl = NativeLibrary.Load("libGL.so.1");
         try
         {
             var openDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
@@ -224,6 +225,24 @@ public static class DisplayCheck
         {
             return "the X or OpenGL library lacks a function the window needs: " + e.Message;
         }
+    }
+
+    /// <summary>The libraries the window opens, with the Debian and Ubuntu package that has each.</summary>
+    public static readonly (string file, string what, string package)[] WindowLibraries =
+    {
+        ("libX11.so.6", "the X library", "libx11-6"),
+        ("libGL.so.1", "the OpenGL library", "libgl1"),
+        ("libXi.so.6", "the X input library", "libxi6"),
+    };
+
+    /// <summary>Which of the window's libraries is missing, said with the package to install; null when all load.</summary>
+    public static string? MissingLibrary(Func<string, bool>? loads = null)
+    {
+        loads ??= name => NativeLibrary.TryLoad(name, out _);
+        var missing = WindowLibraries.Where(l => !loads(l.file)).ToList();
+        if (missing.Count == 0) return null;
+        return string.Join(", ", missing.Select(l => $"{l.what} ({l.file})")) + (missing.Count == 1 ? " is" : " are")
+            + " not installed (Debian or Ubuntu: sudo apt-get install " + string.Join(" ", missing.Select(l => l.package)) + ")";
     }
 
     [UnmanagedCallersOnly]

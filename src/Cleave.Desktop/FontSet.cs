@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 using Raylib_cs;
 
 namespace Cleave.Desktop;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using PMesh = Cleave.Platform.Mesh;
+using PMesh = Cleave.Platform.Rendering.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
 namespace Cleave.Desktop;

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 using Raylib_cs;
-using PColor = Cleave.Platform.Color;
-using PMaterial = Cleave.Platform.Material;
+using PColor = Cleave.Platform.Rendering.Color;
+using PMaterial = Cleave.Platform.Rendering.Material;
 using RColor = Raylib_cs.Color;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
@@ -27,7 +30,7 @@ public sealed class SceneRenderer : IDisposable
     {
         public Shader shader;
         public RMaterial material;
-        public int lightDir, lightColor, ambient, viewPos, specular, emission, faceNormals;
+        public int lightDir, lightColor, ambient, viewPos, specular, emission, faceNormals, fogColor, fogRange;
         public float lastSpecular = float.NaN, lastEmission = float.NaN;
 
         public LitShader(string fragment, string vertex = Shaders.LitVertex)
@@ -41,6 +44,8 @@ public sealed class SceneRenderer : IDisposable
             specular = Raylib.GetShaderLocation(shader, "specular");
             emission = Raylib.GetShaderLocation(shader, "emission");
             faceNormals = Raylib.GetShaderLocation(shader, "faceNormals");
+            fogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            fogRange = Raylib.GetShaderLocation(shader, "fogRange");
         }
     }
 
@@ -140,6 +145,9 @@ public sealed class SceneRenderer : IDisposable
         var lightDir = sun is not null ? Vec3.Normalized(sun.transform.forward) : Vec3.Normalized(new Vector3(-0.4f, -1f, 0.35f));
         var lightColor = sun is not null ? new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity : Vector3.One;
         var ambient = sun is not null ? new Vector3(sun.ambient.r, sun.ambient.g, sun.ambient.b) : new Vector3(0.45f, 0.45f, 0.5f);
+        var fog = cam.fogColor;
+        var fogColor = new Vector4(fog.r, fog.g, fog.b, Math.Clamp(fog.a, 0f, 1f));
+        var fogRange = new Vector2(cam.fogStart, Math.Max(cam.fogEnd, cam.fogStart));
         foreach (var s in shaders)
         {
             Raylib.SetShaderValue(s.shader, s.lightDir, Axes.ToRaylib(lightDir), ShaderUniformDataType.Vec3);
@@ -147,6 +155,8 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(s.shader, s.ambient, ambient, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s.shader, s.viewPos, Axes.ToRaylib(camPos), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s.shader, s.faceNormals, FaceNormals ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(s.shader, s.fogColor, fogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(s.shader, s.fogRange, fogRange, ShaderUniformDataType.Vec2);
         }
 
         Raylib.BeginMode3D(view);
@@ -332,40 +342,4 @@ public sealed class SceneRenderer : IDisposable
         foreach (var s in shaders) Raylib.UnloadShader(s.shader);
         Raylib.UnloadShader(flat);
     }
-}
-
-/// <summary>The stencil test, which rlgl does not expose: "draw each pixel at most once" for the shadows.</summary>
-static class GlStencil
-{
-    const int StencilTest = 0x0B90, StencilBufferBit = 0x0400, Equal = 0x0202, Keep = 0x1E00, Incr = 0x1E02;
-    static bool broken;
-
-    public static bool BeginOnce()
-    {
-        if (broken || !OperatingSystem.IsLinux()) return false;
-        try
-        {
-            glStencilMask(0xFF);
-            glClear(StencilBufferBit);
-            glEnable(StencilTest);
-            glStencilFunc(Equal, 0, 0xFF);
-            glStencilOp(Keep, Keep, Incr);
-            return true;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            broken = true;
-            return false;
-        }
-    }
-
-    public static void End() => glDisable(StencilTest);
-
-    const string Gl = "libGL.so.1";
-    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glEnable(int cap);
-    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glDisable(int cap);
-    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glClear(int mask);
-    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilMask(int mask);
-    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilFunc(int func, int reference, int mask);
-    [System.Runtime.InteropServices.DllImport(Gl)] static extern void glStencilOp(int sfail, int dpfail, int dppass);
 }

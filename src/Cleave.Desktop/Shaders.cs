@@ -34,6 +34,14 @@ static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 viewPos;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        // Towards the fog colour with the distance from the eye; its alpha is the most it covers (0: no fog).
+        vec3 fog(vec3 c, vec3 pos)
+        {
+            float f = clamp((distance(pos, viewPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+            return mix(c, fogColor.rgb, f * fogColor.a);
+        }
         vec3 light(vec3 n, vec3 v, vec3 albedo, float specular, float emission)
         {
             vec3 l = -lightDir;
@@ -78,7 +86,7 @@ static class Shaders
 
         void main()
         {
-            finalColor = vec4(shade(colDiffuse.rgb, specular, emission), colDiffuse.a);
+            finalColor = vec4(fog(shade(colDiffuse.rgb, specular, emission), fragPos), colDiffuse.a);
         }
         """;
 
@@ -97,7 +105,7 @@ static class Shaders
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
-            finalColor = vec4(shade(colDiffuse.rgb * t.rgb, specular, emission), colDiffuse.a * t.a);
+            finalColor = vec4(fog(shade(colDiffuse.rgb * t.rgb, specular, emission), fragPos), colDiffuse.a * t.a);
         }
         """;
 
@@ -117,7 +125,7 @@ static class Shaders
         {
             vec3 n = normalize(vertexNormal);
             vec3 v = normalize(viewPos - vertexPosition);
-            fragColor = vec4(light(n, v, vertexColor.rgb, vertexTexCoord.x, vertexTexCoord.y), 1.0);
+            fragColor = vec4(fog(light(n, v, vertexColor.rgb, vertexTexCoord.x, vertexTexCoord.y), vertexPosition), 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -165,7 +173,7 @@ static class Shaders
 
         void main()
         {
-            finalColor = vec4(shade(fragColor.rgb, fragMaterial.x, fragMaterial.y), 1.0);
+            finalColor = vec4(fog(shade(fragColor.rgb, fragMaterial.x, fragMaterial.y), fragPos), 1.0);
         }
         """;
 

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using PTexture = Cleave.Platform.Texture2D;
+using PTexture = Cleave.Platform.Rendering.Texture2D;
 using RTexture = Raylib_cs.Texture2D;
 
 namespace Cleave.Desktop;
@@ -36,7 +36,7 @@ sealed class TextureCache : IDisposable
 
     static unsafe RTexture Upload(PTexture t)
     {
-        fixed (Cleave.Platform.Color32* p = t.pixels)
+        fixed (Cleave.Platform.Rendering.Color32* p = t.pixels)
         {
             var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib.LoadTextureFromImage(img);

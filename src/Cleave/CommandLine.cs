@@ -1,94 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Cleave.Autoplay;
 using Cleave.Desktop;
-using Cleave.Platform;
+using Cleave.Platform.Content;
 
 namespace Cleave;
-
-/// <summary>Everything the command line can say; the parts a step does not use are passed on untouched.</summary>
-public sealed class CommandLineOptions
-{
-    public string DataDir = "";
-    public string ContentDir = "";
-    public int? Seed;
-    public bool CheckContent;
-    public bool Help;
-    public int WindowWidth = 540;
-    public int WindowHeight = 960;
-    public bool ShowFps;
-    /// <summary>Stop after this many frames; 0 runs until the window closes (headless: a default length).</summary>
-    public int Frames;
-    public string? ScreenshotPath;
-    public bool DebugMarkers;
-    public bool Autoplay;
-    /// <summary>How many levels an autoplay run plays; 0 is no limit.</summary>
-    public int Levels;
-    public bool Headless;
-    public string? ReportPath;
-    /// <summary>With --autoplay: the share of steel faces the player fails to dodge.</summary>
-    public double MissRate = CommandLine.DefaultMissRate;
-    /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>
-    public string? ShotsDir;
-    /// <summary>Write a replay of the run here.</summary>
-    public string? RecordPath;
-    /// <summary>Play this replay instead of reading the real input.</summary>
-    public string? ReplayPath;
-    /// <summary>With --autoplay: play every level with this blade of the shop (its position; -1: buy as it goes).</summary>
-    public int Blade = -1;
-    /// <summary>The options given on the command line, by their long name.</summary>
-    public readonly HashSet<string> Given = new(StringComparer.Ordinal);
-}
-
-public sealed class CommandLineException : Exception
-{
-    public CommandLineException(string message) : base(message) { }
-}
-
-/// <summary>What a path option names, so it can be checked before anything runs.</summary>
-public enum PathUse
-{
-    None,
-    /// <summary>A folder that must exist (read from).</summary>
-    ExistingFolder,
-    /// <summary>A folder written into; made if missing, but its parent must exist.</summary>
-    OutputFolder,
-    /// <summary>A file written at the end of the run; its folder must exist (none is made).</summary>
-    OutputFile,
-    /// <summary>A regular file that must exist (read from).</summary>
-    InputFile,
-}
-
-/// <summary>
-/// One command-line option: its spelling, its help text, how its value is read and checked, and what else it needs.
-/// The one table of these drives both the parser and --help.
-/// </summary>
-public sealed class CommandLineOption
-{
-    public CommandLineOption(string name, string? valueName, string help, Action<CommandLineOptions, string> apply)
-    {
-        Name = name;
-        ValueName = valueName;
-        Help = help;
-        Apply = apply;
-    }
-
-    /// <summary>The long name, e.g. "--seed".</summary>
-    public string Name { get; }
-    /// <summary>A short spelling, e.g. "-h".</summary>
-    public string? Alias { get; init; }
-    /// <summary>How --help names the value ("N", "DIR"); null for an option that takes none.</summary>
-    public string? ValueName { get; }
-    /// <summary>The --help text; each line after the first continues the description.</summary>
-    public string Help { get; }
-    /// <summary>Reads the value into the options (the empty string for a flag); throws <see cref="CommandLineException"/> if it is bad.</summary>
-    public Action<CommandLineOptions, string> Apply { get; }
-    /// <summary>For a path option: what it names; the value reaches <see cref="Apply"/> as a full path.</summary>
-    public PathUse Path { get; init; }
-    /// <summary>For a path option: where the parsed path is kept, so it can be checked.</summary>
-    public Func<CommandLineOptions, string?>? PathValue { get; init; }
-    /// <summary>Checked once the whole line is read: null, or why this option cannot be used with the others.</summary>
-    public Func<CommandLineOptions, string?>? Needs { get; init; }
-}
 
 public static class CommandLine
 {
@@ -96,7 +12,7 @@ public static class CommandLine
 
     public static readonly IReadOnlyList<CommandLineOption> Options = new CommandLineOption[]
     {
-        new("--data-dir", "DIR", "where preferences and analytics go\n(default: $XDG_DATA_HOME/cleave, else ~/.local/share/cleave)",
+        new("--data-dir", "DIR", "where preferences and analytics go (default: Linux $XDG_DATA_HOME/cleave,\nelse ~/.local/share/cleave; Windows %APPDATA%\\Cleave;\nmacOS ~/Library/Application Support/Cleave)",
             (o, v) => o.DataDir = v) { Path = PathUse.OutputFolder, PathValue = o => o.DataDir },
         new("--content", "DIR", "the content folder (default: content/ next to the program)",
             (o, v) => o.ContentDir = v) { Path = PathUse.ExistingFolder, PathValue = o => o.ContentDir },
@@ -158,6 +74,15 @@ public static class CommandLine
             (o, v) => o.Blade = Int("--blade", v, 0))
         {
             Needs = o => o.Autoplay ? null : "--blade needs --autoplay",
+        },
+        new("--policy", "P", "with --autoplay: timed (lets go before steel, missing --miss-rate of it),\nhold (holds each level through) or tap (0.3 s taps, 0.3 s apart); default timed",
+            (o, v) => o.Policy = AutoPolicies.Parse(v) ?? throw new CommandLineException($"--policy {v}: expected timed, hold or tap"))
+        {
+            Needs = o => o.Autoplay ? null : "--policy needs --autoplay",
+        },
+        new("--each-level", null, "with --autoplay: go on to the next level after a lost one, so each level\nis played once (for measuring the levels)", (o, _) => o.EachLevel = true)
+        {
+            Needs = o => o.Autoplay ? null : "--each-level needs --autoplay",
         },
         new("--help", null, "show this text", (o, _) => o.Help = true) { Alias = "-h" },
     };
@@ -340,13 +265,66 @@ public static class CommandLine
     }
 
     /// <summary>
-    /// $XDG_DATA_HOME/cleave when that is an absolute path (relative ones are ignored, as XDG says), else
-    /// ~/.local/share/cleave; empty when no absolute home folder is known (the run then needs --data-dir).
+    /// Where each system keeps an application's data: on Linux $XDG_DATA_HOME/cleave when that is an absolute path
+    /// (relative ones are ignored, as XDG says), else ~/.local/share/cleave; on Windows %APPDATA%\Cleave, whatever
+    /// HOME says (Git Bash and others set one); on macOS ~/Library/Application Support/Cleave. Empty when no absolute
+    /// folder is known (the run then needs --data-dir).
     /// </summary>
-    public static string DefaultDataDir(Func<string, string?> env, Func<string>? userHome = null)
+    public static string DefaultDataDir(Func<string, string?> env, Func<string>? userHome = null, HostSystem? system = null)
     {
+        switch (system ?? HostSystems.Current)
+        {
+            case HostSystem.Windows:
+            {
+                var appData = env("APPDATA");
+                if (string.IsNullOrEmpty(appData) || !System.IO.Path.IsPathRooted(appData))
+                    appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                return string.IsNullOrEmpty(appData) || !System.IO.Path.IsPathRooted(appData) ? "" : System.IO.Path.Combine(appData, "Cleave");
+            }
+            case HostSystem.MacOS:
+            {
+                var home = Home(env, userHome);
+                return home.Length == 0 ? "" : System.IO.Path.Combine(home, "Library", "Application Support", "Cleave");
+            }
+            default:
+            {
+                var xdg = env("XDG_DATA_HOME");
+                if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
+                var home = Home(env, userHome);
+                return home.Length == 0 ? "" : System.IO.Path.Combine(home, ".local", "share", "cleave");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The folders earlier versions kept the saves in on this system, where they differ from today's: the Linux
+    /// place, which the game used everywhere (on Windows under HOME when set, else the user's profile).
+    /// </summary>
+    public static IReadOnlyList<string> OldDataDirs(Func<string, string?> env, Func<string>? userHome = null, HostSystem? system = null)
+    {
+        var sys = system ?? HostSystems.Current;
+        if (sys == HostSystem.Linux) return Array.Empty<string>();
+        var found = new List<string>();
+        void Add(string? dir)
+        {
+            if (!string.IsNullOrEmpty(dir) && System.IO.Path.IsPathRooted(dir) && !found.Contains(dir)) found.Add(dir);
+        }
         var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "cleave");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) Add(System.IO.Path.Combine(xdg, "cleave"));
+        var home = Home(env, userHome);
+        if (home.Length > 0) Add(System.IO.Path.Combine(home, ".local", "share", "cleave"));
+        if (sys == HostSystem.Windows)
+        {
+            var profile = env("USERPROFILE");
+            if (string.IsNullOrEmpty(profile)) profile = (userHome ?? (() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)))();
+            if (!string.IsNullOrEmpty(profile)) Add(System.IO.Path.Combine(profile, ".local", "share", "cleave"));
+        }
+        return found;
+    }
+
+    /// <summary>HOME, else the user's home folder; empty when neither is an absolute path.</summary>
+    static string Home(Func<string, string?> env, Func<string>? userHome)
+    {
         var home = env("HOME");
         if (string.IsNullOrEmpty(home))
         {
@@ -355,8 +333,7 @@ public static class CommandLine
             if (home == "/") return "";
         }
         // A relative home would put the saves under whatever folder the game was started in.
-        if (string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home)) return "";
-        return System.IO.Path.Combine(home, ".local", "share", "cleave");
+        return string.IsNullOrEmpty(home) || !System.IO.Path.IsPathRooted(home) ? "" : home;
     }
 
     public const string NoHomeMessage = "no home folder to keep the saves in (HOME is not set and the user has none): set HOME or XDG_DATA_HOME, or give --data-dir DIR";

@@ -25,6 +25,7 @@ public sealed class DataFolderLock : IDisposable
         holder = 0;
         Directory.CreateDirectory(dataDir);
         var path = Path.Combine(dataDir, FileName);
+        if (OperatingSystem.IsMacOS()) return TakeWhole(path, out holder);
         // Shared open, so the holder's id can be read by the one that is refused; the record lock does the excluding.
         var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
         try
@@ -41,6 +42,24 @@ public sealed class DataFolderLock : IDisposable
         {
             // No record locks here: play on unguarded rather than not at all.
         }
+        return Stamp(fs);
+    }
+
+    /// <summary>
+    /// macOS has no record locks in .NET; a file opened unshared holds the whole-file lock (flock) that .NET takes
+    /// for it, which the system drops with the process all the same. The holder's id cannot be read past it.
+    /// </summary>
+    static DataFolderLock? TakeWhole(string path, out int holder)
+    {
+        holder = 0;
+        FileStream fs;
+        try { fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+        catch (IOException) when (File.Exists(path)) { return null; }
+        return Stamp(fs);
+    }
+
+    static DataFolderLock Stamp(FileStream fs)
+    {
         fs.SetLength(0);
         var pid = Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
         fs.Write(pid);

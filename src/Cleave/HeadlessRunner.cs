@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Cleave.Platform;
+using Cleave.Platform.Core;
 
 namespace Cleave;
 

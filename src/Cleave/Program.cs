@@ -1,6 +1,11 @@
+using Cleave.Autoplay;
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Replay;
+using Cleave.Game.Screens;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 
@@ -11,7 +16,26 @@ public static class Program
     {
         StartupLog.Mark("Main");
         StandardStreams.Guard();
-        return Run(args, Console.Out, Console.Error);
+        var errors = new RememberingWriter(Console.Error);
+        Console.SetError(errors);
+        var code = Run(args, Console.Out, errors);
+        if (code != 0 && !DesktopHost.WindowOpened && IsWindowStart(args, out var dataDir) && errors.Text.Trim() is { Length: > 0 } reason)
+        {
+            var log = StartFailure.WriteLog(dataDir, reason);
+            if (!StandardStreams.Seen) StartFailure.Show(reason, log);
+        }
+        return code;
+    }
+
+    /// <summary>Whether the arguments ask for the window (not --help, --check-content or --headless), and the data folder they name.</summary>
+    static bool IsWindowStart(string[] args, out string dataDir)
+    {
+        dataDir = "";
+        foreach (var a in args)
+            if (a is "--help" or "-h" or "--check-content" or "--headless") return false;
+        try { dataDir = CommandLine.Parse(args).DataDir; }
+        catch (CommandLineException) { dataDir = CommandLine.DefaultDataDir(Environment.GetEnvironmentVariable); }
+        return true;
     }
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
@@ -34,6 +58,8 @@ public static class Program
 
         // A replay runs on a scratch folder of its own, so it needs no lock on the player's.
         if (o.ReplayPath is not null) return ReplayRunner.Play(o, stdout, stderr);
+        if (!o.Given.Contains("--data-dir"))
+            o.DataDir = DataFolderMove.MoveOld(o.DataDir, CommandLine.OldDataDirs(Environment.GetEnvironmentVariable), stdout);
 
         DataFolderLock? folderLock;
         int holder;

@@ -1,6 +1,6 @@
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Replay;
+using Cleave.Platform.Core;
 
 namespace Cleave;
 

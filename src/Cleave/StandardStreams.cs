@@ -9,16 +9,56 @@ namespace Cleave;
 /// </summary>
 static class StandardStreams
 {
+    /// <summary>
+    /// Whether the output reaches someone: a terminal or a file. A windowed program started from Explorer or
+    /// Finder has neither, so what goes wrong at its start is shown in a message box as well.
+    /// </summary>
+    public static bool Seen { get; private set; } = true;
+
     public static void Guard()
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
         {
             try { for (var fd = 0; fd <= 2; fd++) ReopenIfClosed(fd); }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            // Finder starts an app with its output on /dev/null, not on a terminal.
+            if (OperatingSystem.IsMacOS()) Seen = !Console.IsErrorRedirected;
+        }
+        else if (OperatingSystem.IsWindows())
+        {
+            try { Seen = AttachParentConsole(); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { Seen = false; }
         }
         Console.SetOut(new QuietWriter(Console.Out));
         Console.SetError(new QuietWriter(Console.Error));
     }
+
+    /// <summary>
+    /// The Windows package is a windowed program, which Windows starts without standard handles even from a
+    /// terminal: they are pointed at the console of the program that started it, when there is one. Handles the
+    /// starter gave (a pipe, a file) are kept. True when output goes somewhere.
+    /// </summary>
+    static bool AttachParentConsole()
+    {
+        const int stdOutput = -11, stdError = -12;
+        const uint attachParentProcess = 0xFFFFFFFF, genericRead = 0x80000000, genericWrite = 0x40000000, shareReadWrite = 3, openExisting = 3;
+        var outHandle = GetStdHandle(stdOutput);
+        var errHandle = GetStdHandle(stdError);
+        static bool Usable(nint h) => h != 0 && h != -1;
+        if (Usable(outHandle) && Usable(errHandle)) return true;
+        if (AttachConsole(attachParentProcess) == 0) return Usable(outHandle) || Usable(errHandle);
+        var console = CreateFileW("CONOUT$", genericRead | genericWrite, shareReadWrite, 0, openExisting, 0, 0);
+        if (!Usable(console)) return false;
+        if (!Usable(outHandle)) SetStdHandle(stdOutput, console);
+        if (!Usable(errHandle)) SetStdHandle(stdError, console);
+        return true;
+    }
+
+    [DllImport("kernel32")] static extern nint GetStdHandle(int which);
+    [DllImport("kernel32")] static extern int SetStdHandle(int which, nint handle);
+    [DllImport("kernel32")] static extern int AttachConsole(uint processId);
+    [DllImport("kernel32", CharSet = CharSet.Unicode)]
+    static extern nint CreateFileW(string name, uint access, uint share, nint security, uint disposition, uint flags, nint template);
 
     static void ReopenIfClosed(int fd)
     {

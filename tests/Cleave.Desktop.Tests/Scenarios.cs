@@ -1,7 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using Cleave.Platform;
-using PColor = Cleave.Platform.Color;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
+using PColor = Cleave.Platform.Rendering.Color;
 
 namespace Cleave.Desktop.Tests;
 
@@ -32,6 +37,7 @@ static class Scenarios
             case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
             case "mask": Mask(result); break;
             case "shadow": Shadow(result); break;
+            case "fog": Fog(result); break;
             case "textures": Textures(options, result); break;
             case "bigmesh": BigMesh(result); break;
             case "button": Button(options, result, slideOff: false); break;
@@ -335,6 +341,21 @@ static class Scenarios
         result["overlap"] = Point(cam.WorldToScreenPoint(new Vector3(2.36f, 0, 0)));
         result["highOnly"] = Point(cam.WorldToScreenPoint(new Vector3(2.8f, 0, 0)));
         result["wrongSide"] = Point(cam.WorldToScreenPoint(new Vector3(-2.1f, 0, 0)));
+    }
+
+    // Two red boxes, one near the eye and one far, in a half-strength green fog that starts between them.
+    static void Fog(Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 0, -5), new Vector3(0, 0, 0), PColor.black, PColor.black);
+        cam.fogColor = new PColor(0f, 1f, 0f, 0.5f);
+        cam.fogStart = 8;
+        cam.fogEnd = 20;
+        Fixtures.AddLight(new Vector3(0, 0, 0)).ambient = new PColor(0.6f, 0.6f, 0.6f);
+        var red = new Material("red", Red);
+        Fixtures.AddBox("near", new Vector3(-1f, 0, 0), Vector3.One, red);
+        Fixtures.AddBox("far", new Vector3(6f, 0, 40), new Vector3(4, 4, 4), red);
+        result["near"] = Point(cam.WorldToScreenPoint(new Vector3(-1f, 0, -0.5f)));
+        result["far"] = Point(cam.WorldToScreenPoint(new Vector3(6f, 0, 38f)));
     }
 
     // Every size of the regular face loaded by raylib and rasterised ahead on worker threads: glyphs, atlas places and

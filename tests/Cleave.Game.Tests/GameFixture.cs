@@ -1,4 +1,5 @@
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
 
 namespace Cleave.Game.Tests;
 

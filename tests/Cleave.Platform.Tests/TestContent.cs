@@ -1,3 +1,6 @@
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+
 namespace Cleave.Platform.Tests;
 
 /// <summary>A throw-away content folder for one test.</summary>

@@ -189,4 +189,27 @@ public class CommandLineTests
         Assert.Equal("", CommandLine.DefaultDataDir(_ => null, () => userHome));
         Assert.Equal("/xdg/cleave", CommandLine.DefaultDataDir(n => n == "XDG_DATA_HOME" ? "/xdg" : null, () => userHome));
     }
+
+    // Each system's own place; on Windows HOME (Git Bash sets one) and XDG say nothing about it.
+    [Theory]
+    [InlineData(HostSystem.Windows, "/xdg", "/home/u", "/roaming", "/roaming/Cleave")]
+    [InlineData(HostSystem.Windows, null, null, "/roaming", "/roaming/Cleave")]
+    [InlineData(HostSystem.MacOS, "/xdg", "/Users/u", null, "/Users/u/Library/Application Support/Cleave")]
+    [InlineData(HostSystem.MacOS, null, "", null, "")]
+    [InlineData(HostSystem.Linux, null, "/home/u", "/roaming", "/home/u/.local/share/cleave")]
+    public void Each_system_keeps_the_saves_in_its_own_place(HostSystem system, string? xdg, string? home, string? appData, string expected)
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => xdg, "HOME" => home, "APPDATA" => appData, _ => null };
+        Assert.Equal(expected, CommandLine.DefaultDataDir(Env, () => "", system));
+    }
+
+    [Fact]
+    public void The_old_places_are_where_every_system_kept_the_saves_before()
+    {
+        string? Env(string name) => name switch { "XDG_DATA_HOME" => "/xdg", "HOME" => "/gitbash/home", "USERPROFILE" => "/users/u", _ => null };
+        Assert.Equal(new[] { "/xdg/cleave", "/gitbash/home/.local/share/cleave", "/users/u/.local/share/cleave" },
+            CommandLine.OldDataDirs(Env, () => "/users/u", HostSystem.Windows));
+        Assert.Equal(new[] { "/Users/u/.local/share/cleave" }, CommandLine.OldDataDirs(n => n == "HOME" ? "/Users/u" : null, null, HostSystem.MacOS));
+        Assert.Empty(CommandLine.OldDataDirs(Env, null, HostSystem.Linux));
+    }
 }

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Text;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 
@@ -86,7 +87,7 @@ public class DisplayCheckTests
         }
     }
 
-    static async Task<(int code, string stderr)> RunGame(string display, string? xauthority)
+    static async Task<(int code, string stderr, string? log)> RunGame(string display, string? xauthority)
     {
         var data = SoakTests.NewDataDir("display");
         try
@@ -106,10 +107,11 @@ public class DisplayCheckTests
             catch (OperationCanceledException)
             {
                 p.Kill(entireProcessTree: true);
-                return (-1, "the game did not end (it hangs on this display)");
+                return (-1, "the game did not end (it hangs on this display)", null);
             }
             await output;
-            return (p.ExitCode, await err);
+            var log = Path.Combine(data, StartFailure.LogFileName);
+            return (p.ExitCode, await err, File.Exists(log) ? File.ReadAllText(log) : null);
         }
         finally
         {
@@ -147,10 +149,12 @@ public class DisplayCheckTests
         }
         try
         {
-            var (code, stderr) = await RunGame(display, auth is null ? null : "/dev/null");
+            var (code, stderr, log) = await RunGame(display, auth is null ? null : "/dev/null");
             Assert.True(code == 2, $"exit {code}: {stderr}");
             Assert.Contains("cannot open the window", stderr);
             Assert.Contains(message, stderr);
+            // Told again in the data folder, for a player who started it from a menu and saw no terminal.
+            Assert.Contains(message, log);
         }
         finally
         {
@@ -164,7 +168,19 @@ public class DisplayCheckTests
     {
         if (!HaveXvfb) return;
         using var x = new XServer("-screen 0 640x480x24", null);
-        var (code, stderr) = await RunGame(x.Display, null);
+        var (code, stderr, log) = await RunGame(x.Display, null);
         Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Null(log);
+    }
+
+    // A minimal system: the message names each missing library and the packages that bring them.
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("libGL.so.1", "the OpenGL library (libGL.so.1) is not installed (Debian or Ubuntu: sudo apt-get install libgl1)")]
+    [InlineData("libX11.so.6 libXi.so.6", "the X library (libX11.so.6), the X input library (libXi.so.6) are not installed (Debian or Ubuntu: sudo apt-get install libx11-6 libxi6)")]
+    public void A_missing_window_library_is_named_with_its_package(string missing, string? expected)
+    {
+        var gone = missing.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(expected, Cleave.Desktop.DisplayCheck.MissingLibrary(name => !gone.Contains(name)));
     }
 }

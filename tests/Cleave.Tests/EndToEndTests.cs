@@ -1,8 +1,7 @@
-using System.Diagnostics;
 using System.Text.Json;
-using Cleave.Desktop;
 using Cleave.Desktop.Tests;
-using Cleave.Platform;
+using Cleave.Platform.Storage;
+using Cleave.Tests.Autoplay;
 using Xunit.Abstractions;
 
 namespace Cleave.Tests;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cleave.Desktop.Tests;
+using Cleave.Tests.Autoplay;
 using Xunit.Abstractions;
 
 namespace Cleave.Tests;

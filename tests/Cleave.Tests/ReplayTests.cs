@@ -1,9 +1,14 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Text.Json;
+using Cleave.Autoplay;
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Replay;
+using Cleave.Game.Screens;
+using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
+using Cleave.Tests.Autoplay;
 using Xunit.Abstractions;
 
 namespace Cleave.Tests;

@@ -1,5 +1,7 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Autoplay;
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
+using Cleave.Tests.Autoplay;
 
 namespace Cleave.Tests;
 

@@ -1,4 +1,6 @@
-using Cleave.Platform;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+using Cleave.Platform.UI;
 
 namespace Cleave.Tests;
 

@@ -1,12 +1,13 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Cleave.Platform;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
 // The cutter as it stood before the welded rewrite, kept only as the meshcut benchmark's baseline.
 namespace Cleave.Bench.BaselineCut;
-using Cleave.Game;
-
 /// <summary>
 /// Splits a block's mesh along a plane into two capped pieces. All working state is static and reused:
 /// one cut at a time, main thread only.

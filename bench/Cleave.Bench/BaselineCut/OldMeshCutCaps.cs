@@ -2,8 +2,6 @@ using System.Numerics;
 
 // The cutter as it stood before the welded rewrite, kept only as the meshcut benchmark's baseline.
 namespace Cleave.Bench.BaselineCut;
-using Cleave.Game;
-
 /// <summary>Ear clipping of one planar cap loop, for loops a fan from the centre would not cover.</summary>
 internal static class CapTriangulator
 {

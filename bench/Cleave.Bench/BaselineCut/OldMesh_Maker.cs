@@ -1,11 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Cleave.Platform;
+using Cleave.Platform.Rendering;
 
 // The cutter as it stood before the welded rewrite, kept only as the meshcut benchmark's baseline.
 namespace Cleave.Bench.BaselineCut;
-using Cleave.Game;
-
 /// <summary>One triangle corner with its attributes.</summary>
 internal readonly record struct Corner(Vector3 v, Vector3 n, Vector2 u, Vector4 t);
 

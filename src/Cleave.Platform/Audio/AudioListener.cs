@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Audio;
 
 /// <summary>The whole game's sound: a master volume and a pause that holds what plays and starts nothing new.</summary>
 public static class AudioListener

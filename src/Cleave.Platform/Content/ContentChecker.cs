@@ -1,53 +1,7 @@
 using System.Reflection;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
-
-/// <summary>
-/// A game-level check of the authored content (an empty world table, a tower without blocks...). Every
-/// concrete class implementing it in the checked assemblies is created and run by <see cref="ContentChecker"/>.
-/// Each returned string is one problem; name the file, the object and the field in it.
-/// </summary>
-public interface IContentRule
-{
-    IEnumerable<string> Check(ContentCheckContext ctx);
-}
-
-/// <summary>What a rule may look at: the booted engine reading the content, and the files there.</summary>
-public sealed class ContentCheckContext
-{
-    internal ContentCheckContext(JsonContentSource source, Engine engine, IReadOnlyList<string> paths, IReadOnlyList<string> scenes, IReadOnlySet<string> broken)
-    {
-        Source = source;
-        Engine = engine;
-        ResourcePaths = paths;
-        Scenes = scenes;
-        BrokenPaths = broken;
-    }
-
-    public JsonContentSource Source { get; }
-    public Engine Engine { get; }
-    /// <summary>Every content file as a resource path (no extension), in ordinal order.</summary>
-    public IReadOnlyList<string> ResourcePaths { get; }
-    /// <summary>The scene list (scenes.json), empty if there is none.</summary>
-    public IReadOnlyList<string> Scenes { get; }
-    /// <summary>Files that failed to load; their problems are reported already.</summary>
-    public IReadOnlySet<string> BrokenPaths { get; }
-
-    /// <summary>The asset, or null if it is missing, of another type, or broken (already reported).</summary>
-    public T? TryLoad<T>(string path) where T : class
-    {
-        try { return Engine.Resources.TryLoad<T>(path); }
-        catch (Exception e) when (e is ContentException or ResourceException) { return null; }
-    }
-}
-
-public sealed class ContentCheckResult
-{
-    internal ContentCheckResult(IReadOnlyList<string> problems, int files) { Problems = problems; FilesChecked = files; }
-    public IReadOnlyList<string> Problems { get; }
-    public int FilesChecked { get; }
-    public bool Ok => Problems.Count == 0;
-}
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// Loads every content file through a booted engine (so code-made assets resolve) and runs the content rules,

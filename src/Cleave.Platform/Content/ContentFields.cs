@@ -1,12 +1,14 @@
-using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using static Cleave.Platform.ContentLog;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
+using static Cleave.Platform.Content.ContentLog;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// Maps JSON values onto authored fields: public instance fields and [SerializeField] ones, numbers, vectors,

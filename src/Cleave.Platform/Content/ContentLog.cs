@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>The problems found while reading one content file, each naming the file, the object path and the field.</summary>
 internal sealed class ContentLog

@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
-using static Cleave.Platform.ContentLog;
+using Cleave.Platform.Core;
+using static Cleave.Platform.Content.ContentLog;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// What authored names refer to: class names ("type") to types, "@path" to other resources, "#A/B" to objects

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// What kind of thing a path names. .NET tells files from folders but not a FIFO or a device from a regular

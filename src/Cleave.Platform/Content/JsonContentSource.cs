@@ -2,9 +2,12 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
-using static Cleave.Platform.ContentLog;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
+using static Cleave.Platform.Content.ContentLog;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Content;
 
 /// <summary>
 /// Reads authored content from &lt;root&gt;/&lt;resource path&gt;.json. A file's "kind" says what it holds:

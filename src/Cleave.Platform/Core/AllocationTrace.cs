@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// Who allocated during the last tick: each component callback, routine step and physics system step that did, with

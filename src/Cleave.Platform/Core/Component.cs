@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using Cleave.Platform.Dynamics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. The platform calls the lifecycle methods that a subclass overrides:

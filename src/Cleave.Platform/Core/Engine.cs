@@ -1,37 +1,13 @@
 using System.Diagnostics;
 using System.Reflection;
+using Cleave.Platform.Content;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
-
-/// <summary>What a platform subsystem (physics, visibility, a renderer) hooks into the frame loop.</summary>
-public interface IEngineSystem
-{
-    /// <summary>Once per frame, after input is read and before any physics step.</summary>
-    void OnFrameStart() { }
-    /// <summary>After the components' FixedUpdate of each physics step.</summary>
-    void OnFixedStep(float dt) { }
-    /// <summary>
-    /// After LateUpdate and end-of-frame destruction, before the end-of-frame routines: the last look at the
-    /// frame's scene (the visibility pass runs here). Nothing draws here; a window draws after Tick returns.
-    /// </summary>
-    void OnRender() { }
-    void OnShutdown() { }
-}
-
-public sealed class EngineOptions
-{
-    public int Seed = Environment.TickCount;
-    /// <summary>Scene names in build order (build index = position).</summary>
-    public IReadOnlyList<string> Scenes = Array.Empty<string>();
-    public IContentSource? Content;
-    /// <summary>Tests want a failing callback to fail the test; players want the game to go on.</summary>
-    public bool ThrowExceptions;
-    public float FixedDeltaTime = 0.02f;
-    /// <summary>Assemblies whose component statics (current instances, static events) are cleared at boot.</summary>
-    public IReadOnlyList<Assembly> ResetStaticsOf = Array.Empty<Assembly>();
-    public int ScreenWidth = 540;
-    public int ScreenHeight = 960;
-}
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// The running game: objects, lifecycle, routines, time, input, resources, scenes and services.

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Base of everything that lives in a scene or is loaded as a resource.</summary>
 public abstract class EngineObject
@@ -39,10 +39,4 @@ public abstract class EngineObject
         if (go is null) return;
         go.transform.root.gameObject.survivesSceneChange = true;
     }
-}
-
-public static class EngineObjectExtensions
-{
-    /// <summary>The "if it exists" test: false for null and for destroyed objects.</summary>
-    public static bool IsAlive(this EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>Milliseconds of one frame's phases as <see cref="Engine.Tick"/> ran them (for the frame overlay and benchmarks).</summary>
 public sealed class FrameTimings

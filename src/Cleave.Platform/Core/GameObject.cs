@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-namespace Cleave.Platform;
+
+namespace Cleave.Platform.Core;
 
 /// <summary>A node of the scene: a name, a tag, a layer, an active flag, a transform and components.</summary>
 public sealed class GameObject : EngineObject

@@ -3,11 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
-namespace Cleave.Platform;
-
-/// <summary>Marks a plain authored-data class that instantiation copies by value (towers, force settings, items...).</summary>
-[AttributeUsage(AttributeTargets.Class)]
-public sealed class DataRecordAttribute : Attribute { }
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// Deep copies of object trees. References into the copied tree are pointed at the copy; references to anything
@@ -195,7 +191,3 @@ internal static class Instantiator
         }
     }
 }
-
-/// <summary>A field that instantiation leaves as the memberwise copy has it (caches, native handles reset in OnCloned).</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class NotCopiedAttribute : Attribute { }

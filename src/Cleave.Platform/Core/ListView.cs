@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>A read-only view of an engine list whose foreach does not allocate (the list's own struct enumerator).</summary>
 public readonly struct ListView<T> : IReadOnlyList<T>

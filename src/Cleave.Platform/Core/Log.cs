@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// The one path by which the platform, the window and the game tell whoever runs them something: a line on

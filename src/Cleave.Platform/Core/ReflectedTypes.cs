@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// Where types found by scanning an assembly or by reading a field enter the program. The game's own assemblies are
@@ -63,13 +63,4 @@ public static class ReflectedTypes
 
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "only called on types of the kept assemblies (see the class)")]
     static KeptType Vouch(Type t) => new(t);
-}
-
-/// <summary>A type whose members the trimmer keeps (see <see cref="ReflectedTypes"/>).</summary>
-public readonly struct KeptType
-{
-    public KeptType([DynamicallyAccessedMembers(ReflectedTypes.Members)] Type type) => Type = type;
-
-    [DynamicallyAccessedMembers(ReflectedTypes.Members)]
-    public Type Type { get; }
 }

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>
 /// A timeline of the start-up, off unless CLEAVE_STARTUP_LOG is set: each step's time since the process started,

@@ -1,8 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
-
-public enum Space { World, Self }
+namespace Cleave.Platform.Core;
 
 /// <summary>Position, rotation and scale relative to the parent. Axes: x right, y up, z forward.</summary>
 public sealed class Transform : Component

@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Core;
 
 /// <summary>What the game asks of its window; the desktop host applies it and reports what the display offers.</summary>
 public static class WindowRequest

@@ -1,19 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
-
-/// <summary>A looping authored motion: the transform sways about its rest pose while the animator is enabled.</summary>
-[DataRecord]
-public sealed class AnimatorClip
-{
-    public string name = "Idle";
-    [Range(-100, 100)]
-    public Vector3 positionAmplitude;
-    [Range(-360, 360)]
-    public Vector3 rotationAmplitude;
-    [Range(0.01, 600)]
-    public float period = 2f;
-}
+namespace Cleave.Platform.Effects;
 
 /// <summary>Named parameters (float, int, bool, trigger) and a simple idle clip.</summary>
 public sealed class Animator : Component
@@ -73,7 +62,3 @@ public sealed class Animator : Component
         declared.Add(new AnimatorControllerParameter(name, type));
     }
 }
-
-public enum AnimatorControllerParameterType { Float = 1, Int = 3, Bool = 4, Trigger = 9 }
-
-public readonly record struct AnimatorControllerParameter(string name, AnimatorControllerParameterType type);

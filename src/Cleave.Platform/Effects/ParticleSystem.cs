@@ -1,6 +1,11 @@
 using System.Numerics;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Effects;
 
 /// <summary>
 /// A small CPU particle effect: bursts and a steady rate, lifetime, speed, size, colour from its

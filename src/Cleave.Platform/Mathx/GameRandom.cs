@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Mathx;
 
 /// <summary>The one seedable generator behind every random draw, so a run can be replayed.</summary>
 public static class GameRandom

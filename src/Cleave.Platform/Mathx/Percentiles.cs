@@ -1,4 +1,4 @@
-namespace Cleave.Platform;
+namespace Cleave.Platform.Mathx;
 
 /// <summary>
 /// Nearest-rank percentiles: the smallest value with at least p of the values at or below it, always one of

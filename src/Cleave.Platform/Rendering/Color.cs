@@ -1,6 +1,6 @@
-using System.Numerics;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>Linear RGBA, each 0..1.</summary>
 public struct Color : IEquatable<Color>
@@ -33,46 +33,4 @@ public struct Color : IEquatable<Color>
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
     public override string ToString() => $"RGBA({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
-}
-
-/// <summary>8-bit RGBA.</summary>
-public struct Color32
-{
-    public byte r, g, b, a;
-    public Color32(byte r, byte g, byte b, byte a) { this.r = r; this.g = g; this.b = b; this.a = a; }
-    public static implicit operator Color(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
-    public static implicit operator Color32(Color c) =>
-        new((byte)Math.Round(Mathf.Clamp01(c.r) * 255), (byte)Math.Round(Mathf.Clamp01(c.g) * 255), (byte)Math.Round(Mathf.Clamp01(c.b) * 255), (byte)Math.Round(Mathf.Clamp01(c.a) * 255));
-}
-
-public struct BoneWeight
-{
-    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
-    public float weight0, weight1, weight2, weight3;
-}
-
-/// <summary>Axis-aligned box.</summary>
-public struct Bounds
-{
-    public Vector3 center;
-    public Vector3 extents;
-    public Bounds(Vector3 center, Vector3 size) { this.center = center; extents = size * 0.5f; }
-    public Vector3 size { get => extents * 2f; set => extents = value * 0.5f; }
-    public Vector3 min => center - extents;
-    public Vector3 max => center + extents;
-
-    public void SetMinMax(Vector3 mn, Vector3 mx) { center = (mn + mx) * 0.5f; extents = (mx - mn) * 0.5f; }
-
-    /// <summary>The world box of this local box under a transform matrix.</summary>
-    public Bounds Transformed(Matrix4x4 m)
-    {
-        var c = Vector3.Transform(center, m);
-        var e = new Vector3(
-            MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
-            MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,
-            MathF.Abs(m.M13) * extents.X + MathF.Abs(m.M23) * extents.Y + MathF.Abs(m.M33) * extents.Z);
-        return new Bounds { center = c, extents = e };
-    }
-
-    public override string ToString() => $"Bounds(center {center}, size {size})";
 }

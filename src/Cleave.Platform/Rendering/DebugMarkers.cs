@@ -1,6 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Dynamics;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.Rendering;
 
 /// <summary>
 /// World points and planes that tools and the game mark for inspection. A window back end draws them (points as

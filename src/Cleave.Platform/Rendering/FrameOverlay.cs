@@ -1,4 +1,6 @@
-namespace Cleave.Platform;
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Rendering;
 
 /// <summary>
 /// The frame-time and frame-rate overlay. A window back end measures the figures and draws them while

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave.Platform;
-
-public enum IndexFormat { UInt16, UInt32 }
+namespace Cleave.Platform.Rendering;
 
 /// <summary>
 /// Triangle mesh: positions with optional normals, four texture-coordinate channels, tangents, colours and

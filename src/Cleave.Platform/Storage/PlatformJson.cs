@@ -1,9 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Cleave.Platform;
-
-/// <summary>The preference file's shape: one object per value kind, keyed by preference name.</summary>
-internal sealed record PreferenceFile(Dictionary<string, int> ints, Dictionary<string, float> floats, Dictionary<string, string> strings);
+namespace Cleave.Platform.Storage;
 
 /// <summary>
 /// Serialisation code made at build time for the files the platform writes (preferences, analytics lines), so a

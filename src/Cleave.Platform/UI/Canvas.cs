@@ -1,67 +1,6 @@
-using System.Numerics;
+using Cleave.Platform.Core;
 
-namespace Cleave.Platform;
-
-/// <summary>An axis-aligned rectangle: x, y is the lower-left corner (y up).</summary>
-public struct Rect : IEquatable<Rect>
-{
-    public float x, y, width, height;
-    public Rect(float x, float y, float width, float height) { this.x = x; this.y = y; this.width = width; this.height = height; }
-    public Vector2 min => new(x, y);
-    public Vector2 size => new(width, height);
-    public Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
-    public float xMin => x;
-    public float yMin => y;
-    public float xMax => x + width;
-    public float yMax => y + height;
-    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
-    public bool Equals(Rect o) => x == o.x && y == o.y && width == o.width && height == o.height;
-    public override bool Equals(object? obj) => obj is Rect r && Equals(r);
-    public override int GetHashCode() => HashCode.Combine(x, y, width, height);
-    public override string ToString() => $"Rect({x:0.##}, {y:0.##}, {width:0.##}, {height:0.##})";
-}
-
-/// <summary>
-/// Screen scaling of the screens: laid out for a 1080×1920 reference and scaled uniformly so the reference fits
-/// the window; the canvas grows along the longer side, so anchored edges stay on the window's edges.
-/// Canvas units have y up with the origin at the window's lower-left corner; screen pixels have y down.
-/// </summary>
-public static class CanvasScaling
-{
-    public static readonly Vector2 ReferenceResolution = new(1080, 1920);
-
-    public static float ScaleFor(int screenWidth, int screenHeight)
-    {
-        if (screenWidth <= 0 || screenHeight <= 0) return 1f;
-        return MathF.Min(screenWidth / ReferenceResolution.X, screenHeight / ReferenceResolution.Y);
-    }
-
-    public static Vector2 CanvasSizeFor(int screenWidth, int screenHeight)
-    {
-        var s = ScaleFor(screenWidth, screenHeight);
-        return new Vector2(screenWidth / s, screenHeight / s);
-    }
-
-    public static float Scale => Engine.HasCurrent ? ScaleFor(Engine.Current.ScreenWidth, Engine.Current.ScreenHeight) : 1f;
-    public static Vector2 CanvasSize => Engine.HasCurrent ? CanvasSizeFor(Engine.Current.ScreenWidth, Engine.Current.ScreenHeight) : ReferenceResolution;
-
-    /// <summary>Screen pixel (origin top left) to canvas units (origin bottom left).</summary>
-    public static Vector2 ScreenToCanvas(Vector2 screen)
-    {
-        var s = Scale;
-        var h = Engine.HasCurrent ? Engine.Current.ScreenHeight : ReferenceResolution.Y;
-        return new Vector2(screen.X / s, (h - screen.Y) / s);
-    }
-
-    public static Vector2 CanvasToScreen(Vector2 canvas)
-    {
-        var s = Scale;
-        var h = Engine.HasCurrent ? Engine.Current.ScreenHeight : ReferenceResolution.Y;
-        return new Vector2(canvas.X * s, h - canvas.Y * s);
-    }
-
-    public static Vector2 CanvasToScreen(Vector3 canvas) => CanvasToScreen(new Vector2(canvas.X, canvas.Y));
-}
+namespace Cleave.Platform.UI;
 
 /// <summary>
 /// A screen drawn over the 3D view. The root canvas spans the window (see <see cref="CanvasScaling"/>);

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
+namespace Cleave.Platform.UI;
 
 /// <summary>Something drawn on a screen: a colour, a rectangle, and whether the pointer can land on it.</summary>
 public abstract class Graphic : Component
@@ -58,25 +60,5 @@ public abstract class Graphic : Component
         var x1 = MathF.Min(a.xMax, b.xMax);
         var y1 = MathF.Min(a.yMax, b.yMax);
         return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
-    }
-}
-
-/// <summary>Clips the graphics below it (drawing and pointer hits) to its own rectangle.</summary>
-public sealed class RectMask2D : Component
-{
-    public RectTransform rectTransform => gameObject.GetOrAddComponent<RectTransform>();
-
-    /// <summary>The axis-aligned bounds of the rectangle in screen pixels (x, y is the top-left corner here).</summary>
-    public Rect ScreenRect()
-    {
-        Span<Vector2> c = stackalloc Vector2[4];
-        rectTransform.GetScreenCorners(c);
-        float x0 = c[0].X, x1 = c[0].X, y0 = c[0].Y, y1 = c[0].Y;
-        for (var i = 1; i < 4; i++)
-        {
-            x0 = MathF.Min(x0, c[i].X); x1 = MathF.Max(x1, c[i].X);
-            y0 = MathF.Min(y0, c[i].Y); y1 = MathF.Max(y1, c[i].Y);
-        }
-        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 }

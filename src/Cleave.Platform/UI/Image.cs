@@ -1,9 +1,7 @@
 using System.Numerics;
+using Cleave.Platform.Rendering;
 
-namespace Cleave.Platform;
-
-public enum ImageType { Simple, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
+namespace Cleave.Platform.UI;
 
 /// <summary>A coloured rectangle, optionally textured, optionally partly filled.</summary>
 public sealed class Image : Graphic

@@ -1,7 +1,11 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 // Holding to cut and letting go before a steel face reaches the blade.
 partial class AutoPlayer
@@ -20,8 +24,11 @@ partial class AutoPlayer
     Blade? powerOf;
     int lastPower;
 
+    double playStart = -1;
+
     void ResetPlay()
     {
+        playStart = -1;
         fireFrames = 0;
         steelShotIn = 0;
         target = null;
@@ -56,6 +63,17 @@ partial class AutoPlayer
         }
         powerOf = blade;
         lastPower = blade.bladePower;
+
+        if (playStart < 0) playStart = now;
+        switch (Policy)
+        {
+            case AutoPolicy.Hold:
+                pointerDown = true;
+                return;
+            case AutoPolicy.Tap:
+                pointerDown = (now - playStart) % (2 * AutoPolicies.TapSeconds) < AutoPolicies.TapSeconds;
+                return;
+        }
 
         var objects = tm.objects;
         if (objects.Count == 0) { pointerDown = true; return; }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 // The pointer as a person moves it: taps, wheel notches and holds.
 partial class AutoPlayer

@@ -1,7 +1,8 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Platform.Core;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 // Menu visits to the shop: whether to go, what to buy, the walk through the screen.
 partial class AutoPlayer

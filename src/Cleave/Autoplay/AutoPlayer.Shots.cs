@@ -1,8 +1,11 @@
 using System.Numerics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 // The moments worth a screenshot and where the blade stood in each.
 partial class AutoPlayer

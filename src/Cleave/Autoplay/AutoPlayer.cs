@@ -1,10 +1,9 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
 
-namespace Cleave;
-
-/// <summary>What the built-in player is doing.</summary>
-public enum AutoPhase { Waiting, Menu, Shop, Playing, Ending, Result, Done }
+namespace Cleave.Autoplay;
 
 /// <summary>
 /// A built-in player. Driven once per frame before the engine's tick, it feeds the pointer as a person would:
@@ -32,6 +31,10 @@ public sealed partial class AutoPlayer
     public int LevelLimit { get; init; }
     /// <summary>The shop position of the blade every level is played with; -1 buys blades as money allows.</summary>
     public int ForcedBlade { get; init; } = -1;
+    /// <summary>How the button is used in play.</summary>
+    public AutoPolicy Policy { get; init; } = AutoPolicy.Timed;
+    /// <summary>A lost level is passed over as if won, so the run plays each level once.</summary>
+    public bool EachLevel { get; init; }
     /// <summary>Open the shop on this share of menu visits even with nothing to buy.</summary>
     public double ShopChance { get; init; } = 0.2;
     public bool Done => Phase == AutoPhase.Done;
@@ -171,10 +174,24 @@ public sealed partial class AutoPlayer
                     if (Want(CanvasManager.isGameOver ? "lost" : "won")) return;
                 }
                 if (LevelLimit > 0 && stats.Levels >= LevelLimit) { Enter(AutoPhase.Done); return; }
+                // Once per ended level: a restart press that did not take comes back here.
+                if (EachLevel && CanvasManager.isGameOver && skippedAt != stats.Levels) { skippedAt = stats.Levels; SkipLostLevel(); }
                 Tap(buttons.Restart(cm!));
                 Enter(AutoPhase.Waiting);
                 return;
         }
+    }
+
+    int skippedAt = -1;
+
+    /// <summary>Moves the level counter on as a win does, so the restart builds the next level.</summary>
+    static void SkipLostLevel()
+    {
+        var levels = LevelController.current;
+        var storage = Storage.current;
+        if (!levels.IsAlive() || storage is null) return;
+        levels!.SetLevelComplete();
+        using (storage.Settlement()) { }
     }
 
     double InPhase => engine.Time.timeAsDouble - phaseStart;
@@ -185,9 +202,4 @@ public sealed partial class AutoPlayer
         Phase = p;
         phaseStart = engine.Time.timeAsDouble;
     }
-}
-
-public sealed class AutoplayStuckException : Exception
-{
-    public AutoplayStuckException(string message) : base(message) { }
 }

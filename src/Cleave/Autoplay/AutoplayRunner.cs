@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Cleave.Desktop;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Progress;
+using Cleave.Platform.Core;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>Runs the built-in player, headless or in the window, and reports what it did.</summary>
 public static class AutoplayRunner
@@ -22,6 +22,9 @@ public static class AutoplayRunner
         public Action? BeforeTick, AfterTick;
         /// <summary>The shop position of the blade to play every level with; -1 lets the player buy as it goes.</summary>
         public int Blade = -1;
+        public AutoPolicy Policy = AutoPolicy.Timed;
+        /// <summary>Go on to the next level after a lost one.</summary>
+        public bool EachLevel;
     }
 
     public sealed class Outcome
@@ -34,8 +37,8 @@ public static class AutoplayRunner
     /// <summary>Headless: fixed 1/120 s frames as fast as the machine allows, until the level or frame limit.</summary>
     public static Outcome RunHeadless(Engine engine, Settings s)
     {
-        var stats = new AutoplayStats(engine) { CollectAtMenu = s.CollectAtMenu };
-        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels, ForcedBlade = s.Blade };
+        var stats = new AutoplayStats(engine) { CollectAtMenu = s.CollectAtMenu, Policy = s.Policy };
+        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels, ForcedBlade = s.Blade, Policy = s.Policy, EachLevel = s.EachLevel };
         var frames = s.Frames > 0 ? s.Frames : s.Levels > 0 ? int.MaxValue : HeadlessRunner.DefaultFrames;
         var clock = Stopwatch.StartNew();
         while (!player.Done && stats.Frames < frames)
@@ -55,8 +58,8 @@ public static class AutoplayRunner
     /// <summary>In the window: the player feeds the pointer before each tick; screenshots at its moments.</summary>
     public static int RunWindow(Engine engine, Settings s, DesktopOptions desktop, out Outcome outcome)
     {
-        var stats = new AutoplayStats(engine);
-        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels, ForcedBlade = s.Blade };
+        var stats = new AutoplayStats(engine) { Policy = s.Policy };
+        var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels, ForcedBlade = s.Blade, Policy = s.Policy, EachLevel = s.EachLevel };
         if (s.ShotsDir is not null)
         {
             Directory.CreateDirectory(s.ShotsDir);
@@ -95,7 +98,7 @@ public static class AutoplayRunner
     /// <summary>The command-line run: prints a summary, writes the report if asked; 1 if anything failed.</summary>
     public static int Run(Engine engine, CommandLineOptions o, int seed, DesktopOptions? desktop, TextWriter stdout, TextWriter stderr)
     {
-        var s = new Settings { Seed = seed, Levels = o.Levels, Frames = o.Frames, MissRate = o.MissRate, ShotsDir = o.ShotsDir, Blade = o.Blade };
+        var s = new Settings { Seed = seed, Levels = o.Levels, Frames = o.Frames, MissRate = o.MissRate, ShotsDir = o.ShotsDir, Blade = o.Blade, Policy = o.Policy, EachLevel = o.EachLevel };
         // Only when asked: the shop's blades bring their sounds and meshes, which the window would rather make while it opens.
         var blades = s.Blade < 0 ? 0 : engine.Resources.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>()?.items.Length ?? 0;
         if (s.Blade >= 0 && s.Blade >= blades)
@@ -117,7 +120,7 @@ public static class AutoplayRunner
         st.DirectPresses = outcome.Player.DirectPresses;
         stdout.WriteLine($"autoplay: {st.Levels} levels ({st.Won} won, {st.Lost} lost), {st.Cuts} cuts, {st.Dodges} steel dodged, {st.SteelHits} met, {st.Frames} frames, "
             + $"{engine.Time.timeAsDouble:0.0} s of game in {outcome.WallSeconds:0.0} s, frame {st.FrameMsMedian:0.000} ms median / {st.FrameMsP99:0.000} ms p99, "
-            + $"{engine.ExceptionCount} exceptions, seed {seed}"
+            + $"{engine.ExceptionCount} exceptions, seed {seed}, policy {AutoPolicies.Name(s.Policy)}"
             + (desktop is null ? "" : $", {st.PlayFps:0} FPS in play, draw {st.DrawMsMedian:0.00} ms median"));
         var reported = o.ReportPath is null || st.WriteReport(o.ReportPath, seed, outcome.WallSeconds, stderr);
         if (engine.ExceptionCount > 0)

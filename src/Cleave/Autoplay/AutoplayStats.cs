@@ -1,23 +1,13 @@
 using System.Diagnostics;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Game.Screens;
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
-namespace Cleave;
-
-/// <summary>One ended level as the autoplayer saw it.</summary>
-public readonly record struct LevelRecord(bool Won, int Cuts, string Scene, int FireModes = 0, string Blade = "");
-
-/// <summary>What one blade met over a run: the levels it played, how often its fire mode started, steel it survived and broke on.</summary>
-public sealed class BladeRecord
-{
-    public int Levels { get; set; }
-    public int FireModes { get; set; }
-    public int SteelHits { get; set; }
-    public int SteelBreaks { get; set; }
-}
-
-/// <summary>A visit of the main menu: what was alive apart from the level's own objects, and the managed heap.</summary>
-public readonly record struct MenuRecord(int LevelsBefore, string Scene, string Tower, int LiveObjects, int LevelObjects, long ManagedBytes);
+namespace Cleave.Autoplay;
 
 /// <summary>Counts what an autoplay run did and measures its frames; writes the JSON report.</summary>
 public sealed class AutoplayStats
@@ -50,6 +40,9 @@ public sealed class AutoplayStats
     Blade? watched;
     int watchedState;
     int fireAtLevelStart;
+    int levelSteelHits;
+    int levelNumber;
+    string towerPath = "";
     /// <summary>Blocks whose steel the player waited out.</summary>
     public int Dodges { get; set; }
     /// <summary>The cuts of every completed level: what the payouts should add up to.</summary>
@@ -59,6 +52,8 @@ public sealed class AutoplayStats
     public List<MenuRecord> MenuRecords { get; } = new();
     /// <summary>Take a full collection at each menu visit so <see cref="MenuRecords"/> shows live memory (soak tests).</summary>
     public bool CollectAtMenu { get; init; }
+    /// <summary>The player's policy, named in the report.</summary>
+    public AutoPolicy Policy { get; init; } = AutoPolicy.Timed;
 
     int cutsAtLevelStart;
     int shopMoneyBefore = -1;
@@ -104,6 +99,7 @@ public sealed class AutoplayStats
     public void SteelHit()
     {
         SteelHits++;
+        levelSteelHits++;
         Record(BladeName()).SteelHits++;
     }
 
@@ -112,6 +108,9 @@ public sealed class AutoplayStats
         inFirstLevel = Levels == 0;
         cutsAtLevelStart = Cuts;
         fireAtLevelStart = FireModes;
+        levelSteelHits = 0;
+        levelNumber = Storage.current?.GetCurrentLevel() ?? 0;
+        towerPath = LevelController.current.IsAlive() ? LevelController.current!.GetCurrentTowerPath() : "";
         if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
     }
 
@@ -131,7 +130,7 @@ public sealed class AutoplayStats
             SteelBreaks++;
             record.SteelBreaks++;
         }
-        LevelRecords.Add(new LevelRecord(won, cuts, engine.Scenes.ActiveScene.name, FireModes - fireAtLevelStart, blade));
+        LevelRecords.Add(new LevelRecord(won, cuts, engine.Scenes.ActiveScene.name, FireModes - fireAtLevelStart, blade, levelNumber, towerPath, levelSteelHits));
     }
 
     public void MenuReached()
@@ -286,7 +285,9 @@ public sealed class AutoplayStats
                 ["steelHits"] = kv.Value.SteelHits,
                 ["steelBreaks"] = kv.Value.SteelBreaks,
             }),
+            ["policy"] = AutoPolicies.Name(Policy),
             ["byWorld"] = ByWorld(),
+            ["byLevel"] = ByLevel(),
             ["dodges"] = Dodges,
             ["directPresses"] = DirectPresses,
             ["menuReadyMs"] = Math.Round(MenuReadyMs, 1),
@@ -298,21 +299,45 @@ public sealed class AutoplayStats
         };
     }
 
-    /// <summary>Levels, wins, losses and fire modes of each world (the scene a level ended in).</summary>
+    /// <summary>Levels, wins, losses and fire modes of each world (the scene a level ended in), and the policy that played.</summary>
     Dictionary<string, object> ByWorld()
     {
-        var worlds = new SortedDictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
+        var worlds = new SortedDictionary<string, Dictionary<string, object>>(StringComparer.Ordinal);
         foreach (var l in LevelRecords)
         {
             if (!worlds.TryGetValue(l.Scene, out var w))
-                worlds[l.Scene] = w = new Dictionary<string, int> { ["levels"] = 0, ["won"] = 0, ["lost"] = 0, ["fireModes"] = 0, ["levelsWithFire"] = 0 };
-            w["levels"]++;
-            w[l.Won ? "won" : "lost"]++;
-            w["fireModes"] += l.FireModes;
-            if (l.FireModes > 0) w["levelsWithFire"]++;
+                worlds[l.Scene] = w = new Dictionary<string, object>
+                {
+                    ["policy"] = AutoPolicies.Name(Policy), ["levels"] = 0, ["won"] = 0, ["lost"] = 0, ["fireModes"] = 0, ["levelsWithFire"] = 0,
+                };
+            Add(w, "levels", 1);
+            Add(w, l.Won ? "won" : "lost", 1);
+            Add(w, "fireModes", l.FireModes);
+            if (l.FireModes > 0) Add(w, "levelsWithFire", 1);
         }
         return worlds.ToDictionary(kv => kv.Key, kv => (object)kv.Value);
     }
+
+    /// <summary>Each level number played: its world, tower, plays, wins, steel hits and fire modes.</summary>
+    Dictionary<string, object> ByLevel()
+    {
+        var levels = new SortedDictionary<int, Dictionary<string, object>>();
+        foreach (var l in LevelRecords)
+        {
+            if (!levels.TryGetValue(l.Level, out var d))
+                levels[l.Level] = d = new Dictionary<string, object>
+                {
+                    ["world"] = l.Scene, ["tower"] = l.Tower, ["played"] = 0, ["won"] = 0, ["steelHits"] = 0, ["fireModes"] = 0,
+                };
+            Add(d, "played", 1);
+            if (l.Won) Add(d, "won", 1);
+            Add(d, "steelHits", l.SteelHits);
+            Add(d, "fireModes", l.FireModes);
+        }
+        return levels.ToDictionary(kv => kv.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), kv => (object)kv.Value);
+    }
+
+    static void Add(Dictionary<string, object> d, string key, int n) => d[key] = (int)d[key] + n;
 
     /// <summary>False, with the reason on <paramref name="stderr"/>, if the report cannot be written.</summary>
     public bool WriteReport(string path, int seed, double wallSeconds, TextWriter stderr) =>

@@ -1,7 +1,10 @@
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Blades;
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Mathx;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>
 /// What each tick of a run allocated on the main thread, by the kind of frame it was:

@@ -1,9 +1,12 @@
 using System.Numerics;
 using System.Reflection;
-using Cleave.Game;
-using Cleave.Platform;
+using Cleave.Game.Flow;
+using Cleave.Game.Progress;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.UI;
 
-namespace Cleave;
+namespace Cleave.Autoplay;
 
 /// <summary>
 /// Where the autoplayer presses: the screen point of a screen's button, found through the method its authored

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Cleave.Game.Cameras;
+using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Rendering;
+
+namespace Cleave.Game.Blades;
+
+/// <summary>
+/// The blade's extra feedback beside the cut's own: a clank and a flash of steel when steel costs power, a crunch
+/// and a camera shake when the blade breaks, and in fire mode a glowing blade and a brighter slice sound.
+/// </summary>
+internal class BladeFeel : Component
+{
+    public AudioClip? clankSound;
+    public AudioClip? crunchSound;
+    public AudioClip? fireSliceSound;
+    public float clankVolume = 0.9f;
+    public float crunchVolume = 1f;
+    /// <summary>Burst at the contact in the colour of the steel met.</summary>
+    public ParticleSystem? steelFlash;
+    /// <summary>The steel parts of the skin that flash and glow; the skin's child "Blade" when none are authored.</summary>
+    public MeshRenderer[] glowRenderers = Array.Empty<MeshRenderer>();
+    public Color fireColor = new(1f, 0.42f, 0.06f, 1f);
+    public float fireGlow = 0.9f;
+    public float flashTime = 0.2f;
+    public float breakShakeTime = 0.35f;
+    public float breakShakeAmplitude = 0.12f;
+    /// <summary>The camera stays put this long after the break, past the pause before the result screen.</summary>
+    public float breakHoldTime = 3.5f;
+    /// <summary>How fast the broken skin's shards fly apart, world units per second.</summary>
+    public float shardSpeed = 2.4f;
+
+    [NotCopied] Blade? blade;
+    [NotCopied] Material[] own = Array.Empty<Material>();
+    [NotCopied] Material[] shared = Array.Empty<Material>();
+    [NotCopied] float flash;
+    [NotCopied] float glow;
+    [NotCopied] Color flashColor = Color.white;
+    [NotCopied] Material? flashMaterial;
+    [NotCopied] readonly List<(Transform t, Vector3 v, Vector3 spin)> shards = new();
+
+    protected override void Start()
+    {
+        blade = GetComponent<Blade>();
+        if (glowRenderers.Length == 0 && blade?.normalSkin is { } skin)
+        {
+            var part = skin.transform.Find("Blade");
+            var r = part?.GetComponent<MeshRenderer>();
+            if (r is not null) glowRenderers = new[] { r };
+        }
+        // Own copies, so the glow never tints the shared blade material of the shop's other blades.
+        shared = new Material[glowRenderers.Length];
+        own = new Material[glowRenderers.Length];
+        for (var i = 0; i < glowRenderers.Length; i++)
+        {
+            var m = glowRenderers[i].sharedMaterial;
+            if (m is null) continue;
+            shared[i] = m;
+            own[i] = new Material(m);
+            glowRenderers[i].sharedMaterial = own[i];
+        }
+    }
+
+    bool FireOn => blade is not null && !blade.bladeBreak && blade.bladeFire is { } f && f.state == 1;
+
+    /// <summary>The clip for one cut: the brighter one while fire mode is on.</summary>
+    public AudioClip? SliceClip(AudioClip? normal) => FireOn && fireSliceSound is not null ? fireSliceSound : normal;
+
+    /// <summary>Steel met with power left. In fire mode steel is cut like anything else, so it stays quiet.</summary>
+    public void SteelHit(Sliceable victim, Vector3 at)
+    {
+        if (FireOn) return;
+        blade?.audioSource?.PlayOneShot(clankSound, clankVolume);
+        var steel = victim.steelMaterial ?? victim.currentMaterial;
+        flashColor = steel is null ? Color.white : Color.Lerp(steel.color, Color.white, 0.7f);
+        flash = 1f;
+        if (steelFlash is not null)
+        {
+            flashMaterial ??= new Material("Steel Flash", flashColor) { emission = 1f };
+            flashMaterial.color = flashColor;
+            steelFlash.material = flashMaterial;
+            steelFlash.transform.position = at;
+            steelFlash.Play();
+        }
+    }
+
+    /// <summary>The camera eases back from the finished blade over the pause before the result.</summary>
+    public float completeEaseTime = 1.4f;
+    public float completeEaseBack = 2.5f;
+
+    public void Completed()
+    {
+        var cam = CameraControl.current;
+        if (cam.IsAlive()) cam!.EaseBack(completeEaseTime, completeEaseBack);
+    }
+
+    public void Broke()
+    {
+        blade?.audioSource?.PlayOneShot(crunchSound, crunchVolume);
+        flash = 0f;
+        var cam = CameraControl.current;
+        if (cam.IsAlive())
+        {
+            cam!.Hold(breakHoldTime);
+            cam.Shake(breakShakeTime, breakShakeAmplitude);
+        }
+        shards.Clear();
+        if (blade?.brokenSkin is not { } skin || !skin.ActiveSelf) return;
+        var i = 0;
+        foreach (var child in skin.transform.Children)
+        {
+            if (!child.gameObject.name.StartsWith("Shard", StringComparison.Ordinal)) continue;
+            // Alternate sides and rising spins by index: a break must not draw from the seeded dice.
+            var side = i % 2 == 0 ? 1f : -1f;
+            var right = blade.transform.right;
+            var forward = blade.transform.forward;
+            var v = right * side * shardSpeed * (0.6f + 0.2f * i) + Vector3.UnitY * shardSpeed * 0.8f + forward * shardSpeed * 0.25f * (i - 1);
+            var spin = new Vector3(side * 240f, 60f * (i - 1), -side * (180f + 90f * i));
+            shards.Add((child, v, spin));
+            i++;
+        }
+    }
+
+    protected override void Update()
+    {
+        var dt = Time.deltaTime;
+        for (var i = 0; i < shards.Count; i++)
+        {
+            var (t, v, spin) = shards[i];
+            if (!t.IsAlive()) continue;
+            v += Physics.gravity * dt;
+            t.position += v * dt;
+            t.Rotate(spin * dt, Space.Self);
+            shards[i] = (t, v, spin);
+        }
+        flash = MathF.Max(0f, flash - dt / MathF.Max(0.01f, flashTime));
+        // The glow comes up and goes down over a fifth of a second rather than switching.
+        var goal = FireOn ? 1f : 0f;
+        glow = goal > glow ? MathF.Min(goal, glow + dt * 5f) : MathF.Max(goal, glow - dt * 5f);
+        var pulse = 0.85f + 0.15f * MathF.Sin(Time.time * 14f);
+        for (var i = 0; i < own.Length; i++)
+        {
+            var m = own[i];
+            var s = shared[i];
+            if (m is null || s is null) continue;
+            var c = Color.Lerp(s.color, fireColor, glow * 0.9f * pulse);
+            m.color = Color.Lerp(c, flashColor, flash);
+            m.emission = MathF.Max(s.emission, MathF.Max(glow * fireGlow * pulse, flash));
+        }
+    }
+}

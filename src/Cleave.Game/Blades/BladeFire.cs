@@ -1,0 +1,80 @@
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+
+namespace Cleave.Game.Blades;
+
+/// <summary>
+/// The fire meter: counted cuts fill it, the cut after it is full starts fire mode (the blade cuts steel), and
+/// whenever it drains empty it resets and switches fire mode off.
+/// </summary>
+public class BladeFire : Component
+{
+    [Range(0.01, 10)]
+    public float fire = 1f;
+    [Range(0, 10)]
+    public float value;
+    [Range(0, 10)]
+    public float increment = 0.05f;
+    [Range(0.001, 10)]
+    public float cooldown = 0.05f;
+    [Range(0, 10)]
+    public float indicator = 0.1f;
+    public int state;
+    public Blade blade = null!;
+
+    /// <summary>Show (true) or hide (false) the fire indicator; the sender's state and value are read every frame.</summary>
+    public static event Action<bool, BladeFire>? OnShowIndicator;
+
+    public bool indicatorIsShow;
+    public bool isCooldown;
+    public bool stop;
+    /// <summary>Fire mode came on at least once in this level.</summary>
+    public bool reached;
+
+    protected override void Start() => blade = GetComponent<Blade>()!;
+
+    public void AddProgress()
+    {
+        if (stop || state == 1) return;
+        isCooldown = false;
+        if (state == 0 && value >= fire)
+        {
+            state = 1;
+            reached = true;
+            blade.EnableFireMode(true);
+            isCooldown = true;
+        }
+        else if (value < fire)
+        {
+            value += increment;
+        }
+        if (!indicatorIsShow && value >= indicator)
+        {
+            indicatorIsShow = true;
+            OnShowIndicator?.Invoke(true, this);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (stop || !isCooldown) return;
+        value -= cooldown * Time.deltaTime;
+        if (value <= 0f)
+        {
+            indicatorIsShow = false;
+            isCooldown = false;
+            OnShowIndicator?.Invoke(false, this);
+            state = 0;
+            value = 0f;
+            blade.EnableFireMode(false);
+        }
+    }
+
+    public void Stop()
+    {
+        stop = true;
+        OnShowIndicator?.Invoke(false, this);
+    }
+
+    public void Cooldown() => isCooldown = true;
+}

@@ -1,0 +1,44 @@
+using Cleave.Game.Towers;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+
+namespace Cleave.Game.Blades;
+
+/// <summary>The blade's contact sensor: hands each untouched block it meets to the blade, once.</summary>
+public class ContactPoint : Component
+{
+    public Blade blade = null!;
+    public Transform tr = null!;
+    public bool block;
+
+    protected override void Start() => tr = transform;
+
+    protected override void OnTriggerEnter(Collider other) => Contact(other.gameObject);
+
+    internal void Contact(GameObject other)
+    {
+        if (blade.bladeBreak || block) return;
+        if (other.tag == "BlockComplete")
+        {
+            block = true;
+            return;
+        }
+        if (other.tag != "BlockSlice") return;
+        // Retagged first, so a block still in contact is never handled twice.
+        other.tag = "Untagged";
+        var victim = other.GetComponent<Sliceable>();
+        if (victim is null) return;
+        if (!victim.CanSlice())
+        {
+            if (blade.bladePower <= 0)
+            {
+                blade.BladeBreak();
+                return;
+            }
+            blade.bladePower -= 1;
+            blade.steelHits++;
+            blade.GetComponent<BladeFeel>()?.SteelHit(victim, (tr ?? transform).position);
+        }
+        blade.Cut((tr ?? transform).position, victim, 0f);
+    }
+}

@@ -1,0 +1,36 @@
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Rendering;
+
+namespace Cleave.Game.Flow;
+
+/// <summary>The handle of one screen: switching on and off is whatever its two authored events do.</summary>
+public class CanvasControl : Component
+{
+    public AuthoredEvent onEnableEvent = new();
+    public AuthoredEvent onDisableEvent = new();
+    public int sortingOrder;
+    public Camera? cam;
+    public bool disableonInstantiate = true;
+    public Component? canvas;
+
+    protected override void Awake() => DontDestroyOnLoad(gameObject);
+
+    protected override void OnEnable() => SceneManager.sceneLoaded += OnSceneLoaded;
+
+    protected override void OnDisable() => SceneManager.sceneLoaded -= OnSceneLoaded;
+
+    protected override void Start()
+    {
+        canvas = InputEvents.FindCanvas(gameObject);
+        if (disableonInstantiate) onDisableEvent.Invoke();
+    }
+
+    public void CanvasOn() => onEnableEvent.Invoke();
+
+    public void CanvasOff() => onDisableEvent.Invoke();
+
+    public void CloseWindow() { }
+
+    public void OnSceneLoaded(Scene scene, LoadSceneMode mode) { }
+}

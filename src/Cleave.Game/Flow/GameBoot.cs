@@ -1,0 +1,105 @@
+using System.Reflection;
+using Cleave.Game.Screens;
+using Cleave.Platform.Content;
+using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Storage;
+
+namespace Cleave.Game.Flow;
+
+/// <summary>Boots the engine with the game's content, services and physics, and loads the first scene.</summary>
+public static class GameBoot
+{
+    public const string SceneList = "scenes";
+
+    public static IReadOnlyList<Assembly> Assemblies { get; } = new[] { typeof(GameBoot).Assembly, typeof(Engine).Assembly };
+
+    public static Engine Start(GameBootOptions o)
+    {
+        var content = new JsonContentSource(o.ContentRoot, Assemblies);
+        var scenes = ReadSceneList(content);
+        StartupLog.Mark("boot: content source, scene list");
+        var engine = Engine.Boot(new EngineOptions
+        {
+            ResetStaticsOf = Assemblies,
+            Seed = o.Seed,
+            ThrowExceptions = o.ThrowExceptions,
+            Scenes = scenes,
+            Content = content,
+            ScreenWidth = o.ScreenWidth,
+            ScreenHeight = o.ScreenHeight,
+        });
+        StartupLog.Mark("boot: engine");
+        if (o.DataDir is not null)
+        {
+            engine.Services.Set(new PreferenceStore(o.DataDir) { WritesBehind = o.PreferencesWriteBehind });
+            engine.Services.Set<IAnalytics>(new FileAnalytics(o.DataDir));
+            engine.Services.Set<IHaptics>(new SilentHaptics());
+            engine.Services.Set<ISocialService>(new LocalSocialService());
+        }
+        StartupLog.Mark("boot: services");
+        PhysicsWorld.Install(engine, o.PhysicsWarmup);
+        StartupLog.Mark("boot: physics");
+        ContentGeneratorAttribute.RunAll(engine.Resources, Assemblies);
+        StartupLog.Mark("boot: content generators");
+        o.BeforeFirstScene?.Invoke(engine);
+        CheckLevelTable(engine);
+        DesktopScreens.Attach(engine.Resources);
+        StartupLog.Mark("boot: level table, screens");
+        engine.Scenes.Load(o.StartScene ?? scenes[0]);
+        StartupLog.Mark("boot: first scene loaded");
+        return engine;
+    }
+
+    /// <summary>
+    /// The templates the first scene's first frame makes its managers and screens from (built in code, most of their
+    /// time rasterising the screens' panels and pictures).
+    /// </summary>
+    public static readonly string[] FirstFrameTemplates =
+    {
+        "Common/Storage", "Common/GlobalSettings", "Common/Inventory",
+        "Common/CanvasCommon", "Common/CanvasMenu", "Common/CanvasHUD", "Common/CanvasProgress", "Common/CanvasInventory",
+        "Common/" + DesktopScreens.Pause, "Common/" + DesktopScreens.Settings, "Common/" + DesktopScreens.Hints,
+    };
+
+    /// <summary>
+    /// Builds <see cref="FirstFrameTemplates"/> ahead of the first frame, then runs the physics warm-up (for a boot
+    /// that left it out), so the window can have it done on another thread while it opens. Nothing else may use the
+    /// engine until it returns. Templates are made from content and code alone and draw nothing from the game's
+    /// random numbers, and the warm-up steps a world of its own, so the game plays the same either way.
+    /// </summary>
+    public static void Prebuild(Engine engine)
+    {
+        foreach (var path in FirstFrameTemplates)
+        {
+            // One that fails here fails again, and is reported, where the game asks for it.
+            try { engine.Resources.TryLoad<GameObject>(path); }
+            catch (Exception) { }
+        }
+        StartupLog.Mark("first frame's templates built");
+        engine.GetSystem<PhysicsWorld>()?.Warmup();
+        StartupLog.Mark("physics warmed up");
+    }
+
+    /// <summary>Refuses to start on a world table that would only fail later, at the first tower or world change.</summary>
+    static void CheckLevelTable(Engine engine)
+    {
+        var template = engine.Resources.TryLoad<GameObject>(LevelController.TemplatePath);
+        var lc = template?.GetComponent<LevelController>();
+        if (lc is null) return; // reported by the bootstrap when it needs the template
+        var problems = LevelController.CheckTable(lc.levels);
+        if (problems.Count > 0)
+            throw new ContentException(problems.Select(p => new ContentProblem(LevelController.TemplatePath + ".json", template!.name, "LevelController." + p.field, p.message)).ToList());
+    }
+
+    /// <summary>The scene names in build order, from the plain list "scenes" (scenes.json).</summary>
+    public static string[] ReadSceneList(JsonContentSource content)
+    {
+        var names = content.ReadList(SceneList);
+        if (names.Count == 0) throw new ResourceException($"{SceneList}.json: the scene list is empty");
+        for (var i = 0; i < names.Count; i++)
+            if (string.IsNullOrEmpty(names[i])) throw new ResourceException($"{SceneList}.json: [{i}]: empty scene name");
+        return names.ToArray();
+    }
+}

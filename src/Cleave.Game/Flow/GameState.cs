@@ -1,0 +1,7 @@
+namespace Cleave.Game.Flow;
+
+public enum GameState
+{
+    MainMenu = 0,
+    Game = 1,
+}

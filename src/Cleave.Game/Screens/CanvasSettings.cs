@@ -1,0 +1,59 @@
+using System.Globalization;
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.UI;
+
+namespace Cleave.Game.Screens;
+
+/// <summary>The settings screen: each button changes its setting at once and stores it.</summary>
+internal class CanvasSettings : Component
+{
+    public Text? volumeText, volumeDown, volumeUp, fullscreenText, frameRateText, shakeText;
+    /// <summary>The frame the screen closed in, so the same Escape does not also quit from the menu.</summary>
+    public static int closedAtFrame = -1;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) CloseButton();
+        else if (Input.GetKeyDown(Key.M) || Input.GetKeyDown(Key.F11) || Input.GetKeyDown(Key.Enter)) Refresh();
+    }
+
+    public void Refresh()
+    {
+        if (volumeText is not null) volumeText.text = GameSettings.Muted ? "MUTED" : GameSettings.Volume.ToString(CultureInfo.InvariantCulture) + "%";
+        if (fullscreenText is not null) fullscreenText.text = WindowRequest.fullscreen ? "ON" : "OFF";
+        if (frameRateText is not null) frameRateText.text = GameSettings.FrameRateLabel(GameSettings.FrameRate);
+        if (shakeText is not null) shakeText.text = GameSettings.ReducedMotion ? "OFF" : "ON";
+    }
+
+    public void VolumeDown() { GameSettings.Muted = false; GameSettings.Volume -= GameSettings.VolumeStep; Refresh(); }
+    public void VolumeUp() { GameSettings.Muted = false; GameSettings.Volume += GameSettings.VolumeStep; Refresh(); }
+    public void ToggleMute() { GameSettings.Muted = !GameSettings.Muted; Refresh(); }
+
+    public void ToggleFullscreen()
+    {
+        GameSettings.ToggleFullscreen();
+        Refresh();
+    }
+
+    public void NextFrameRate() { GameSettings.FrameRate = GameSettings.NextFrameRate(GameSettings.FrameRate); Refresh(); }
+    public void ToggleShake() { GameSettings.ReducedMotion = !GameSettings.ReducedMotion; Refresh(); }
+
+    public static void Open()
+    {
+        if (CanvasManager.current is not { } cm || DesktopScreens.Find(DesktopScreens.Settings) is not { } s) return;
+        cm.canvasMenu?.CanvasOff();
+        s.CanvasOn();
+    }
+
+    public void CloseButton()
+    {
+        if (!DesktopScreens.IsOn(DesktopScreens.Settings)) return;
+        closedAtFrame = Time.frameCount;
+        DesktopScreens.Find(DesktopScreens.Settings)?.CanvasOff();
+        CanvasManager.current?.canvasMenu?.CanvasOn();
+    }
+}

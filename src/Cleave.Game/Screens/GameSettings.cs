@@ -1,0 +1,98 @@
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Storage;
+
+namespace Cleave.Game.Screens;
+
+/// <summary>
+/// The player's settings, each under its own preference key (none of the game's stored keys changes meaning):
+/// sound volume and mute, full screen, the frame-rate cap and reduced motion (no camera shake, no vibration).
+/// Options given on the command line win for that run and are not stored.
+/// </summary>
+public static class GameSettings
+{
+    public const string VolumeKey = "settings_volume";
+    public const string MuteKey = "settings_mute";
+    public const string FullscreenKey = "settings_fullscreen";
+    public const string FrameRateKey = "settings_frame_rate";
+    public const string ReducedMotionKey = "settings_reduced_motion";
+
+    /// <summary>The caps offered; 0 is the display's own refresh rate.</summary>
+    public static readonly int[] FrameRates = { 60, 120, 144, 0 };
+    public const int DefaultFrameRate = 120;
+    public const int VolumeStep = 10;
+
+    /// <summary>Set by the executable when --window gave the window's size: the run stays windowed.</summary>
+    public static bool windowFromCommandLine;
+
+    /// <summary>0 to 100.</summary>
+    public static int Volume
+    {
+        get => Math.Clamp(Prefs.GetInt(VolumeKey, 100), 0, 100);
+        set { Prefs.SetInt(VolumeKey, Math.Clamp(value, 0, 100)); Apply(); }
+    }
+
+    public static bool Muted
+    {
+        get => Prefs.GetInt(MuteKey, 0) != 0;
+        set { Prefs.SetInt(MuteKey, value ? 1 : 0); Apply(); }
+    }
+
+    public static bool Fullscreen
+    {
+        get => Prefs.GetInt(FullscreenKey, 0) != 0;
+        set { Prefs.SetInt(FullscreenKey, value ? 1 : 0); Apply(); }
+    }
+
+    /// <summary>One of <see cref="FrameRates"/>; a stored value that is none of them reads as the default.</summary>
+    public static int FrameRate
+    {
+        get
+        {
+            var v = Prefs.GetInt(FrameRateKey, DefaultFrameRate);
+            return Array.IndexOf(FrameRates, v) >= 0 ? v : DefaultFrameRate;
+        }
+        set { Prefs.SetInt(FrameRateKey, Array.IndexOf(FrameRates, value) >= 0 ? value : DefaultFrameRate); Apply(); }
+    }
+
+    public static bool ReducedMotion
+    {
+        get => Prefs.GetInt(ReducedMotionKey, 0) != 0;
+        set { Prefs.SetInt(ReducedMotionKey, value ? 1 : 0); Apply(); }
+    }
+
+    /// <summary>Switches the window now, from what it is now, and stores that (asked for in this run, so it wins over --window).</summary>
+    public static void ToggleFullscreen()
+    {
+        windowFromCommandLine = false;
+        Fullscreen = !WindowRequest.fullscreen;
+    }
+
+    /// <summary>The frame rate the cap asks for now: the display's rate for 0 (60 where the display tells none).</summary>
+    public static int TargetFrameRate(int setting, int displayRate) => setting != 0 ? setting : displayRate > 0 ? displayRate : 60;
+
+    public static string FrameRateLabel(int setting) => setting == 0 ? "DISPLAY" : setting + " FPS";
+
+    public static int NextFrameRate(int setting) => FrameRates[(Array.IndexOf(FrameRates, setting) + 1) % FrameRates.Length];
+
+    /// <summary>Hands the stored settings to the sound, the window and the frame loop.</summary>
+    public static void Apply()
+    {
+        if (!Engine.HasCurrent) return;
+        AudioListener.volume = Muted ? 0f : Volume / 100f;
+        if (!windowFromCommandLine) WindowRequest.fullscreen = Fullscreen;
+        Time.targetFrameRate = TargetFrameRate(FrameRate, WindowRequest.displayRefreshRate);
+        var haptics = Engine.Current.Services.TryGet<IHaptics>();
+        if (haptics is not null and not StillHaptics) Engine.Current.Services.Set<IHaptics>(new StillHaptics(haptics));
+    }
+
+    /// <summary>Vibration that keeps still while reduced motion is on.</summary>
+    sealed class StillHaptics(IHaptics inner) : IHaptics
+    {
+        public void Vibrate(long[] pattern)
+        {
+            if (!ReducedMotion) inner.Vibrate(pattern);
+        }
+    }
+}

@@ -1,7 +1,0 @@
-namespace Cleave.Game;
-
-public enum GameState
-{
-    MainMenu = 0,
-    Game = 1,
-}

@@ -1,0 +1,12 @@
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Audio;
+
+/// <summary>Mono samples in [-1, 1].</summary>
+public sealed class AudioClip : EngineObject
+{
+    public float[] samples = Array.Empty<float>();
+    public int frequency = 44100;
+    public float length => frequency > 0 ? samples.Length / (float)frequency : 0f;
+    public AudioClip() { name = "AudioClip"; }
+}

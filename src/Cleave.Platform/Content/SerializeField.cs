@@ -1,5 +1,0 @@
-namespace Cleave.Platform;
-
-/// <summary>A non-public field that authored data may set.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute { }

@@ -1,0 +1,3 @@
+namespace Cleave.Platform.Core;
+
+public enum LoadSceneMode { Single, Additive }

@@ -1,0 +1,5 @@
+namespace Cleave.Platform.Core;
+
+public readonly record struct Scene(string name, int buildIndex)
+{
+}

@@ -1,0 +1,3 @@
+namespace Cleave.Platform.Core;
+
+public enum Space { World, Self }

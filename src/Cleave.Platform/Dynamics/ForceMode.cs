@@ -1,0 +1,3 @@
+namespace Cleave.Platform.Dynamics;
+
+public enum ForceMode { Force, Acceleration, Impulse, VelocityChange }

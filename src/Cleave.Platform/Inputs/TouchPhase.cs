@@ -1,0 +1,3 @@
+namespace Cleave.Platform.Inputs;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }

@@ -1,0 +1,3 @@
+namespace Cleave.Platform.Rendering;
+
+public enum IndexFormat { UInt16, UInt32 }

@@ -1,0 +1,5 @@
+namespace Cleave.Platform.UI;
+
+public class BaseEventData
+{
+}

@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }

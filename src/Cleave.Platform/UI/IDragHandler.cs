@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }

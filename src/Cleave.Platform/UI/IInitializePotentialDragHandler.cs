@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }

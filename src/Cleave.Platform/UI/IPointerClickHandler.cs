@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }

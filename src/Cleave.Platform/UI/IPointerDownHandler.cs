@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }

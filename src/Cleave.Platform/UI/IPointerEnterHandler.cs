@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }

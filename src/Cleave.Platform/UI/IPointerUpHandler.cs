@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }

@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+internal interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }

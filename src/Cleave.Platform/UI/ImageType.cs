@@ -1,0 +1,3 @@
+namespace Cleave.Platform.UI;
+
+public enum ImageType { Simple, Filled }

@@ -1,0 +1,6 @@
+namespace Cleave;
+
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}

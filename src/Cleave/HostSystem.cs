@@ -1,0 +1,15 @@
+namespace Cleave;
+
+/// <summary>The desktop system the game runs on, for what each keeps in its own place (the saves, the start log).</summary>
+public enum HostSystem
+{
+    Linux,
+    Windows,
+    MacOS,
+}
+
+public static class HostSystems
+{
+    public static HostSystem Current =>
+        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
+}

@@ -1,0 +1,110 @@
+using Cleave.Game.Cameras;
+using Cleave.Game.Screens;
+using Cleave.Platform.Audio;
+using Cleave.Platform.Core;
+using Cleave.Platform.HostServices;
+using Cleave.Platform.Inputs;
+using Cleave.Platform.Storage;
+
+namespace Cleave.Game.Tests.Screens;
+
+[Collection("engine")]
+public class SettingsTests
+{
+    static GameObject Row(string row, string button) => ScreenDriver.Content(DesktopScreens.Settings).transform.Find(row + "/" + button)!.gameObject;
+    static string Shown(string row, string button) => ScreenDriver.Label(Row(row, button), "Label");
+
+    [Fact]
+    public void The_gear_opens_settings_each_button_stores_its_choice_and_back_or_escape_returns_to_the_menu()
+    {
+        var e = ScreenDriver.BootToMenu();
+        ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Settings")!.gameObject);
+        Assert.True(DesktopScreens.IsOn(DesktopScreens.Settings));
+        Assert.Equal("C----", ScreenDriver.On());
+        Assert.Equal(("100%", "OFF", "120 FPS", "ON"), (Shown("SOUND", "Mute"), Shown("FULLSCREEN", "Toggle"), Shown("FRAMERATE", "Next"), Shown("CAMERASHAKE", "Toggle")));
+
+        ScreenDriver.Tap(e, Row("SOUND", "Down"));
+        ScreenDriver.Tap(e, Row("SOUND", "Down"));
+        Assert.Equal(("80%", 80), (Shown("SOUND", "Mute"), Prefs.GetInt(GameSettings.VolumeKey)));
+        Assert.Equal(0.8f, AudioListener.volume, 3);
+        ScreenDriver.Tap(e, Row("SOUND", "Mute"));
+        Assert.Equal(("MUTED", 1, 0f), (Shown("SOUND", "Mute"), Prefs.GetInt(GameSettings.MuteKey), AudioListener.volume));
+        ScreenDriver.Tap(e, Row("FULLSCREEN", "Toggle"));
+        Assert.Equal(("ON", 1, true), (Shown("FULLSCREEN", "Toggle"), Prefs.GetInt(GameSettings.FullscreenKey), WindowRequest.fullscreen));
+        var rates = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            ScreenDriver.Tap(e, Row("FRAMERATE", "Next"));
+            rates.Add(Shown("FRAMERATE", "Next") + "=" + Time.targetFrameRate);
+        }
+        Assert.Equal(new[] { "144 FPS=144", "DISPLAY=60", "60 FPS=60", "120 FPS=120" }, rates); // no display headless: 60
+        ScreenDriver.Tap(e, Row("CAMERASHAKE", "Toggle"));
+        Assert.Equal(("OFF", 1), (Shown("CAMERASHAKE", "Toggle"), Prefs.GetInt(GameSettings.ReducedMotionKey)));
+
+        ScreenDriver.Tap(e, ScreenDriver.Content(DesktopScreens.Settings).transform.Find("Close")!.gameObject);
+        Assert.Equal("CM---", ScreenDriver.On());
+        ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Settings")!.gameObject);
+        PlayDriver.PressKey(e, Key.Escape);
+        Assert.Equal("CM---", ScreenDriver.On());
+        Assert.False(Application.isQuitRequested, "the Escape that closed the settings also quit");
+        PlayDriver.PressKey(e, Key.Escape);
+        Assert.True(Application.isQuitRequested, "Escape on the menu no longer quits");
+    }
+
+    // Stored settings (key=value) and what the game then does.
+    [Theory]
+    [InlineData("", 120, 1f, false)]
+    [InlineData("settings_frame_rate=144", 144, 1f, false)]
+    [InlineData("settings_frame_rate=0", 75, 1f, false)]      // the display's rate
+    [InlineData("settings_frame_rate=37", 120, 1f, false)]    // not one offered: the default
+    [InlineData("settings_volume=30", 120, 0.3f, false)]
+    [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false)]
+    [InlineData("settings_volume=400", 120, 1f, false)]
+    [InlineData("settings_fullscreen=1", 120, 1f, true)]
+    public void Stored_settings_are_applied_at_start(string stored, int fps, float volume, bool fullscreen)
+    {
+        ScreenDriver.BootToMenu(before: e =>
+        {
+            WindowRequest.displayRefreshRate = 75;
+            foreach (var kv in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                Prefs.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1]));
+        });
+        Assert.Equal((fps, fullscreen), (Time.targetFrameRate, WindowRequest.fullscreen));
+        Assert.Equal(volume, AudioListener.volume, 3);
+    }
+
+    [Fact]
+    public void The_window_size_from_the_command_line_keeps_the_run_windowed_and_m_mutes()
+    {
+        var e = ScreenDriver.BootToMenu(before: _ =>
+        {
+            Prefs.SetInt(GameSettings.FullscreenKey, 1);
+            GameSettings.windowFromCommandLine = true;
+        });
+        Assert.False(WindowRequest.fullscreen);
+        PlayDriver.PressKey(e, Key.M);
+        Assert.Equal((0f, 1), (AudioListener.volume, Prefs.GetInt(GameSettings.MuteKey)));
+        PlayDriver.PressKey(e, Key.M);
+        Assert.Equal(1f, AudioListener.volume);
+        PlayDriver.PressKey(e, Key.F11); // asked for in this run: it wins now
+        Assert.True(WindowRequest.fullscreen);
+    }
+
+    [Fact]
+    public void Reduced_motion_keeps_the_camera_still_and_drops_vibration()
+    {
+        var e = PlayDriver.BootToPlay(before: _ => Prefs.SetInt(GameSettings.ReducedMotionKey, 1));
+        var haptics = new RecordingHaptics();
+        e.Services.Set<IHaptics>(haptics);
+        GameSettings.Apply();
+        CameraControl.current!.Shake(1f, 0.5f);
+        Assert.Equal(0f, CameraControl.current.shakeTime);
+        Services.Haptics.Vibrate(new long[] { 0, 10 });
+        Assert.Empty(haptics.Played);
+        GameSettings.ReducedMotion = false;
+        Services.Haptics.Vibrate(new long[] { 0, 10 });
+        CameraControl.current.Shake(1f, 0.5f);
+        Assert.Single(haptics.Played);
+        Assert.Equal(1f, CameraControl.current.shakeTime);
+    }
+}

@@ -1,0 +1,3 @@
+namespace Cleave.Platform.Tests.Content;
+
+public enum Finish { None, Steel }

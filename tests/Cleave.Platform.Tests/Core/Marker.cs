@@ -1,0 +1,5 @@
+using Cleave.Platform.Core;
+
+namespace Cleave.Platform.Tests.Core;
+
+public sealed class Marker : Component { }

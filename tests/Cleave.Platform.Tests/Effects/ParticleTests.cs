@@ -1,0 +1,70 @@
+using Cleave.Platform.Core;
+using Cleave.Platform.Effects;
+using Cleave.Platform.Rendering;
+
+namespace Cleave.Platform.Tests.Effects;
+
+[Collection("engine")]
+public class ParticleTests
+{
+    static ParticleSystem Sparks()
+    {
+        var ps = new GameObject("sparks").AddComponent<ParticleSystem>();
+        ps.material = new Material("spark", new Color(1f, 0.5f, 0f));
+        ps.startLifetime = 1f;
+        ps.startSpeed = 2f;
+        ps.gravityModifier = 0f;
+        return ps;
+    }
+
+    [Fact]
+    public void A_burst_flies_out_at_its_speed_in_the_material_colour_and_dies_within_its_lifetime()
+    {
+        var e = Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 3 });
+        var ps = Sparks();
+        ps.burstCount = 12;
+        ps.Play();
+        Assert.Equal(12, ps.particleCount);
+        e.StepFrames(12, 0.05f);
+        foreach (var p in ps.Particles)
+        {
+            Assert.Equal(new Color(1f, 0.5f, 0f), p.color);
+            var speed = p.velocity.Length();
+            Assert.InRange(speed, 0.6f * 2f - 1e-4f, 2f + 1e-4f);
+            Assert.Equal(speed * p.age, p.position.Length(), 3);
+        }
+        e.StepFrames(10, 0.05f); // 1.1 s: past the longest lifetime
+        Assert.Equal(0, ps.particleCount);
+    }
+
+    [Fact]
+    public void A_rate_emits_while_playing_stops_on_Stop_or_at_the_end_of_a_single_run_and_is_capped()
+    {
+        var e = Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 3 });
+        var ps = Sparks();
+        ps.burstCount = 0;
+        ps.rateOverTime = 100f;
+        ps.startLifetime = 10f;
+        ps.Play();
+        e.StepFrames(10, 0.05f); // 0.5 s at 100 a second
+        Assert.InRange(ps.particleCount, 49, 50);
+        ps.Stop();
+        var count = ps.particleCount;
+        e.StepFrames(10, 0.05f);
+        Assert.Equal(count, ps.particleCount);
+
+        ps.Clear();
+        ps.loop = false;
+        ps.duration = 0.2f;
+        ps.Play();
+        e.StepFrames(20, 0.05f);
+        Assert.False(ps.isPlaying);
+        Assert.InRange(ps.particleCount, 19, 20);
+
+        ps.Clear();
+        ps.maxParticles = 30;
+        ps.burstCount = 100;
+        ps.Play();
+        Assert.Equal(30, ps.particleCount);
+    }
+}
