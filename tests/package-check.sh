@@ -3,7 +3,9 @@
 #  - Linux: extracted into a temporary folder and run with the installed .NET hidden (a private mount namespace with
 #    an empty folder over it, or without it on PATH when namespaces are not allowed): 20 levels of headless autoplay with
 #    no exception and the same levels, cuts and money as the framework-dependent build with the same seed; a window
-#    under Xvfb whose screenshot shows the main menu.
+#    under Xvfb whose screenshot shows the main menu; the committed regression replay and the framework-dependent
+#    run's replay play to "matched".
+#  - Windows, under Wine: the same two replays play to "matched" on the Windows build (as a folder, ReadyToRun off).
 #  - Windows and macOS: the archives hold what a player needs; the Windows program is a windowed (GUI) program and the
 #    macOS one an arm64 program inside Cleave.app.
 # Expects the Release build of test.sh (src/Cleave/bin/Release) for the framework-dependent run.
@@ -75,7 +77,8 @@ else bad "native --check-content"; cat "$tmp/check.out" >&2; fi
 
 fdd=src/Cleave/bin/Release/net10.0/Cleave.dll
 [ -f "$fdd" ] || dotnet build src/Cleave -c Release -nologo -clp:ErrorsOnly >/dev/null
-dotnet "$fdd" --autoplay --headless --levels $levels --seed $seed --data-dir "$tmp/fdd-data" --report "$tmp/fdd.json" > "$tmp/fdd.out" 2>&1 \
+dotnet "$fdd" --autoplay --headless --levels $levels --seed $seed --data-dir "$tmp/fdd-data" --report "$tmp/fdd.json" \
+    --record "$tmp/fdd.cleave-replay" > "$tmp/fdd.out" 2>&1 \
     || { bad "framework-dependent autoplay failed"; cat "$tmp/fdd.out" >&2; }
 if python3 - "$tmp/native.json" "$tmp/fdd.json" <<'EOF'
 import json, sys
@@ -99,6 +102,19 @@ if [ -f "$tmp/menu.png" ] && python3 tests/png-probe.py "$tmp/menu.png" \
 else
     bad "native window screenshot does not show the main menu"
 fi
+
+# Replays play on every build: the committed one, and the framework-dependent run's (every frame of its levels).
+replays=("$PWD/tests/Cleave.Tests/replays/regression.cleave-replay" "$tmp/fdd.cleave-replay")
+# Plays each replay with a command (the replay file's name is its last argument); "matched" and exit code 0 pass.
+play_replays() {
+    local what=$1 r out; shift
+    for r in "${replays[@]}"; do
+        out=$("$@" "$r" 2>&1)
+        if [ $? -eq 0 ] && grep -q '^replay: matched' <<< "$out"; then ok "$what plays $(basename "$r") to \"matched\""
+        else bad "$what does not play $(basename "$r"): $(grep '^replay:' <<< "$out" | tail -1)"; echo "$out" | tail -5 >&2; fi
+    done
+}
+play_replays "the native program" hidden "$app/Cleave" --headless --replay
 
 echo "== Windows package"
 if python3 - "$win" "cleave-$version-win-x64" <<'EOF'
@@ -143,5 +159,23 @@ if '<string>Cleave</string>' not in plist or 'CFBundleExecutable' not in plist: 
 print(f'Cleave.app: arm64 program, executable, {len(exe) // 1048576} MiB')
 EOF
 then ok "macOS package holds Cleave.app (arm64 program, raylib, content, Info.plist, icon), README and licences"; else bad "macOS package"; fi
+
+echo "== Windows build under Wine"
+# Wine 8 cannot load CoreLib from a single-file bundle (ReadyToRun or not: the runtime's own CoreLib is
+# precompiled), so this is the package's build as a folder with ReadyToRun off; the simulation is the same code.
+wine=$(command -v wine64 || command -v /usr/lib/wine/wine64)
+if [ -z "$wine" ]; then
+    bad "wine64 is not installed (apt-get install wine64): the Windows build's replays are not checked"
+elif ! dotnet publish src/Cleave/Cleave.csproj -c Release -r win-x64 --self-contained -nologo -clp:ErrorsOnly \
+        -p:PublishSingleFile=false -p:PublishReadyToRun=false --artifacts-path "$tmp/win-build" -o "$tmp/win" > "$tmp/win-publish.out" 2>&1; then
+    bad "the Windows folder build failed"; cat "$tmp/win-publish.out" >&2
+else
+    export WINEPREFIX=$tmp/wine WINEDEBUG=-all
+    xvfb-run -a "$wine" wineboot -i > "$tmp/wineboot.out" 2>&1
+    # Windows paths: the files beside the program, named relative to it.
+    for r in "${replays[@]}"; do cp "$r" "$tmp/win/"; done
+    wine_replay() { (cd "$tmp/win" && timeout 600 xvfb-run -a "$wine" ./Cleave.exe --headless --replay "$(basename "$1")"); }
+    play_replays "the Windows build under Wine" wine_replay
+fi
 
 finish

@@ -1,5 +1,6 @@
 using Cleave.Desktop;
 using Cleave.Game.Replay;
+using Cleave.Game.Screens;
 using Cleave.Platform.Core;
 
 namespace Cleave;

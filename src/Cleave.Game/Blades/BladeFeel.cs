@@ -5,6 +5,7 @@ using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Effects;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Blades;
@@ -141,7 +142,7 @@ internal class BladeFeel : Component
         // The glow comes up and goes down over a fifth of a second rather than switching.
         var goal = FireOn ? 1f : 0f;
         glow = goal > glow ? MathF.Min(goal, glow + dt * 5f) : MathF.Max(goal, glow - dt * 5f);
-        var pulse = 0.85f + 0.15f * MathF.Sin(Time.time * 14f);
+        var pulse = 0.85f + 0.15f * PortableMath.Sin(Time.time * 14f);
         for (var i = 0; i < own.Length; i++)
         {
             var m = own[i];

@@ -43,7 +43,7 @@ static partial class BladeMeshes
             var b = poly[(i + 1) % poly.Count];
             float fa = F(a), fb = F(b);
             if (fa >= 0f) output.Add(a);
-            if ((fa >= 0f) != (fb >= 0f)) output.Add(Vector2.Lerp(a, b, fa / (fa - fb)));
+            if ((fa >= 0f) != (fb >= 0f)) output.Add(PortableMath.Lerp(a, b, fa / (fa - fb)));
         }
         return output;
     }
@@ -76,7 +76,7 @@ static partial class BladeMeshes
         for (var i = 0; i < sides; i++)
         {
             var a = MathF.Tau * (i + 0.5f) / sides;
-            pts[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+            pts[i] = new Vector2(PortableMath.Cos(a), PortableMath.Sin(a)) * radius;
         }
         return pts;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Game.Blades;
 
@@ -175,7 +176,7 @@ internal sealed class CapLoops
         var p = turnPositions!;
         var din = p[v] - p[u];
         var dout = p[w] - p[v];
-        return Math.Atan2(Vector3.Dot(turnNormal, Vector3.Cross(din, dout)), Vector3.Dot(din, dout));
+        return PortableMath.Atan2(Vector3.Dot(turnNormal, Vector3.Cross(din, dout)), Vector3.Dot(din, dout));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

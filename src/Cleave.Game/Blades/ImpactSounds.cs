@@ -1,5 +1,6 @@
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Game.Blades;
 
@@ -48,8 +49,8 @@ internal static class ImpactSounds
         return Build("Clank", frequency, seconds, t =>
         {
             var v = 0f;
-            foreach (var (hz, amp, decay) in partials) v += MathF.Sin(MathF.Tau * hz * t) * amp * MathF.Exp(-t * decay);
-            var click = noise.Next() * MathF.Exp(-t * 220f) * 0.9f;
+            foreach (var (hz, amp, decay) in partials) v += PortableMath.Sin(MathF.Tau * hz * t) * amp * PortableMath.Exp(-t * decay);
+            var click = noise.Next() * PortableMath.Exp(-t * 220f) * 0.9f;
             return (v + click) * MathF.Min(1f, t / 0.001f);
         });
     }
@@ -69,9 +70,9 @@ internal static class ImpactSounds
             if (MathF.Abs(n) > 0.985f) crackle = n;
             crackle *= 0.995f;
             grit += (crackle - grit) * 0.12f;
-            var thump = MathF.Sin(MathF.Tau * (85f - 35f * t) * t) * MathF.Exp(-t * 6f);
-            var grind = (low2 * 9f + grit * 0.9f) * MathF.Exp(-t * 5f);
-            var crack = MathF.Sin(MathF.Tau * 620f * t) * MathF.Exp(-t * 45f) * 0.2f;
+            var thump = PortableMath.Sin(MathF.Tau * (85f - 35f * t) * t) * PortableMath.Exp(-t * 6f);
+            var grind = (low2 * 9f + grit * 0.9f) * PortableMath.Exp(-t * 5f);
+            var crack = PortableMath.Sin(MathF.Tau * 620f * t) * PortableMath.Exp(-t * 45f) * 0.2f;
             return (thump + grind + crack) * MathF.Min(1f, t / 0.003f);
         });
     }
@@ -87,12 +88,12 @@ internal static class ImpactSounds
             var n = noise.Next();
             var cutoff = 0.3f + 0.6f * (t / seconds);
             low += (n - low) * cutoff;
-            var swish = low * MathF.Exp(-t * 14f);
+            var swish = low * PortableMath.Exp(-t * 14f);
             if (MathF.Abs(n) > 0.97f) crackle = n;
             crackle *= 0.96f;
-            var ring = (MathF.Sin(MathF.Tau * 3150f * pitch * t) * 0.5f + MathF.Sin(MathF.Tau * 4870f * pitch * t) * 0.3f
-                + MathF.Sin(MathF.Tau * 6930f * pitch * t) * 0.2f) * MathF.Exp(-t * 24f) * 0.5f;
-            return (swish * 0.8f + ring + crackle * 0.35f * MathF.Exp(-t * 8f)) * MathF.Min(1f, t / 0.003f);
+            var ring = (PortableMath.Sin(MathF.Tau * 3150f * pitch * t) * 0.5f + PortableMath.Sin(MathF.Tau * 4870f * pitch * t) * 0.3f
+                + PortableMath.Sin(MathF.Tau * 6930f * pitch * t) * 0.2f) * PortableMath.Exp(-t * 24f) * 0.5f;
+            return (swish * 0.8f + ring + crackle * 0.35f * PortableMath.Exp(-t * 8f)) * MathF.Min(1f, t / 0.003f);
         });
     }
 
@@ -105,8 +106,8 @@ internal static class ImpactSounds
             var hz = second ? 196f : 247f;
             // A square softened by its own third harmonic taken away: a buzz, not a beep.
             var phase = MathF.Tau * hz * local;
-            var v = MathF.Sign(MathF.Sin(phase)) * 0.6f - MathF.Sin(3f * phase) * 0.25f;
-            var env = MathF.Min(1f, local / 0.004f) * MathF.Exp(-local * 18f) * (local < 0.11f ? 1f : 0f);
+            var v = MathF.Sign(PortableMath.Sin(phase)) * 0.6f - PortableMath.Sin(3f * phase) * 0.25f;
+            var env = MathF.Min(1f, local / 0.004f) * PortableMath.Exp(-local * 18f) * (local < 0.11f ? 1f : 0f);
             return v * env;
         });
 

@@ -276,8 +276,8 @@ internal static partial class MeshCut
         var v = CutPlane.Crossing(a.c.Position, sa, b.c.Position, sb, out var u);
         var ta = a.c.Tangent;
         var tb = b.c.Tangent;
-        var tx = Vector3.Lerp(new Vector3(ta.X, ta.Y, ta.Z), new Vector3(tb.X, tb.Y, tb.Z), u);
-        var x = new Point { c = new Corner(v, Vector3.Lerp(a.c.Normal, b.c.Normal, u), Vector2.Lerp(a.c.Uv, b.c.Uv, u), new Vector4(tx, 0f)) };
+        var tx = PortableMath.Lerp(new Vector3(ta.X, ta.Y, ta.Z), new Vector3(tb.X, tb.Y, tb.Z), u);
+        var x = new Point { c = new Corner(v, PortableMath.Lerp(a.c.Normal, b.c.Normal, u), PortableMath.Lerp(a.c.Uv, b.c.Uv, u), new Vector4(tx, 0f)) };
         OnPlane(ref x);
         return x;
     }

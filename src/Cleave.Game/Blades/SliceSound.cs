@@ -1,5 +1,6 @@
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Game.Blades;
 
@@ -46,9 +47,9 @@ internal static class SliceSound
             // The swish brightens as it goes: the filter opens over the sound.
             var cutoff = 0.08f + 0.5f * (t / seconds);
             low += (Noise() - low) * cutoff;
-            var swish = low * MathF.Exp(-t * 18f) * 0.9f;
-            var ring = (MathF.Sin(MathF.Tau * 2350f * pitch * t) * 0.5f + MathF.Sin(MathF.Tau * 3710f * pitch * t) * 0.3f
-                + MathF.Sin(MathF.Tau * 5230f * pitch * t) * 0.2f) * MathF.Exp(-t * 30f * pitch) * 0.45f;
+            var swish = low * PortableMath.Exp(-t * 18f) * 0.9f;
+            var ring = (PortableMath.Sin(MathF.Tau * 2350f * pitch * t) * 0.5f + PortableMath.Sin(MathF.Tau * 3710f * pitch * t) * 0.3f
+                + PortableMath.Sin(MathF.Tau * 5230f * pitch * t) * 0.2f) * PortableMath.Exp(-t * 30f * pitch) * 0.45f;
             var v = (swish + ring) * attack;
             samples[i] = v;
             peak = MathF.Max(peak, MathF.Abs(v));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Game.Screens;
+using Cleave.Game.Settings;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
@@ -76,7 +77,7 @@ public class CameraControl : Component
         smoothYRot = Mathf.Lerp(smoothYRot, targetBody!.angularVelocity.Y, k * 0.02f);
         lookObj!.position = target!.position;
         var s = smoothYRot;
-        var dir = Vec3.Normalized(lookDir - new Vector3(MathF.Sin(s), 0f, MathF.Cos(s)) * MathF.Abs(s) * 0.2f);
+        var dir = Vec3.Normalized(lookDir - new Vector3(PortableMath.Sin(s), 0f, PortableMath.Cos(s)) * MathF.Abs(s) * 0.2f);
         var m = MathF.Min(0.05f * targetBody.velocity.Length(), 2f);
         var local = targetOffset + new Vector3(0f, height, 0f) - dir * distance - dir * m;
         var pos = lookObj.TransformPoint(local);
@@ -86,7 +87,7 @@ public class CameraControl : Component
             easeTime = MathF.Min(easeLength, easeTime + Time.fixedDeltaTime);
             var eased = Mathf.Smootherstep(Math.Clamp(easeTime / easeLength, 0f, 1f));
             var back = pos - dir * easeBack + new Vector3(0f, easeBack * 0.35f, 0f);
-            pos = Vector3.Lerp(easeFrom, back, eased);
+            pos = PortableMath.Lerp(easeFrom, back, eased);
         }
         (tr ?? transform).position = pos + ShakeOffset(Time.fixedDeltaTime);
     }
@@ -122,7 +123,7 @@ public class CameraControl : Component
         var k = shakeAmplitude * shakeTime / shakeLength;
         // Fixed frequencies, not random draws: a shake must not shift a seeded run's dice.
         var t = shakeTime * 60f;
-        return new Vector3(MathF.Sin(t * 1.7f), MathF.Sin(t * 2.3f + 1f), 0f) * k;
+        return new Vector3(PortableMath.Sin(t * 1.7f), PortableMath.Sin(t * 2.3f + 1f), 0f) * k;
     }
 
     protected override void OnDestroy()

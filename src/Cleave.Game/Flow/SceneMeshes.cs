@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Platform.Content;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Flow;
@@ -26,7 +27,7 @@ internal static class SceneMeshes
             for (var i = 0; i < segments; i++)
             {
                 var a = MathF.Tau * i / segments;
-                verts.Add(new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius)); norms.Add(n);
+                verts.Add(new Vector3(PortableMath.Sin(a) * radius, y, PortableMath.Cos(a) * radius)); norms.Add(n);
             }
             for (var i = 0; i < segments; i++)
             {
@@ -40,12 +41,12 @@ internal static class SceneMeshes
         {
             var a0 = MathF.Tau * i / segments;
             var a1 = MathF.Tau * (i + 1) / segments;
-            var n = Vector3.Normalize(new Vector3(MathF.Sin((a0 + a1) / 2), 0, MathF.Cos((a0 + a1) / 2)));
+            var n = Vector3.Normalize(new Vector3(PortableMath.Sin((a0 + a1) / 2), 0, PortableMath.Cos((a0 + a1) / 2)));
             var s = verts.Count;
-            verts.Add(new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius));
-            verts.Add(new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius));
-            verts.Add(new Vector3(MathF.Sin(a1) * radius, -height, MathF.Cos(a1) * radius));
-            verts.Add(new Vector3(MathF.Sin(a0) * radius, -height, MathF.Cos(a0) * radius));
+            verts.Add(new Vector3(PortableMath.Sin(a0) * radius, 0, PortableMath.Cos(a0) * radius));
+            verts.Add(new Vector3(PortableMath.Sin(a1) * radius, 0, PortableMath.Cos(a1) * radius));
+            verts.Add(new Vector3(PortableMath.Sin(a1) * radius, -height, PortableMath.Cos(a1) * radius));
+            verts.Add(new Vector3(PortableMath.Sin(a0) * radius, -height, PortableMath.Cos(a0) * radius));
             for (var k = 0; k < 4; k++) norms.Add(n);
             tris.AddRange(new[] { s, s + 1, s + 2, s, s + 2, s + 3 });
         }

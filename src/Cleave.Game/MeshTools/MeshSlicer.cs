@@ -199,7 +199,7 @@ internal static class MeshSlicer
             return;
         }
         // Row-vector matrices: clip = v * view * projection, the same as projection x view on a column vector.
-        capProjection = cam.worldToCameraMatrix * cam.projectionMatrix;
+        capProjection = PortableMath.Multiply(cam.worldToCameraMatrix, cam.projectionMatrix);
         capViewForward = main.transform.forward;
     }
 
@@ -211,8 +211,8 @@ internal static class MeshSlicer
             return Vector2.Zero;
         }
         var r = Quat.FromToRotation(normal, -capViewForward);
-        var v = Vector3.Transform(vertex, r);
-        var q = Vector4.Transform(new Vector4(v, 0f), m);
+        var v = PortableMath.Transform(vertex, r);
+        var q = PortableMath.Transform(new Vector4(v, 0f), m);
         return new Vector2(q.X, q.Y);
     }
 

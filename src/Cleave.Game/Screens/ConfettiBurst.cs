@@ -79,7 +79,7 @@ public class ConfettiBurst : Component
             var a = Range(-spread, spread) * Mathf.Deg2Rad;
             var s = Range(speed.X, speed.Y);
             x.p = origin - half + new Vector2(Range(-40f, 40f), Range(-20f, 20f));
-            x.v = new Vector2(MathF.Sin(a), MathF.Cos(a)) * s;
+            x.v = new Vector2(PortableMath.Sin(a), PortableMath.Cos(a)) * s;
             x.spin = Range(-720f, 720f);
             x.angle = Range(0f, 360f);
             x.flutter = Range(2f, 5f);
@@ -115,10 +115,10 @@ public class ConfettiBurst : Component
     {
         x.t.localPosition = new Vector3(x.p, 0);
         // Turning about the long axis reads as a paper piece flipping: the width breathes.
-        var flip = 0.35f + 0.65f * MathF.Abs(MathF.Cos(x.phase + age * x.flutter));
+        var flip = 0.35f + 0.65f * MathF.Abs(PortableMath.Cos(x.phase + age * x.flutter));
         x.t.localScale = new Vector3(1f, flip, 1f);
         // A turn in the screen's plane only: one sine and cosine, not the three of a full Euler turn.
-        x.t.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x.angle * Mathf.Deg2Rad);
+        x.t.localRotation = PortableMath.FromAxisAngle(Vector3.UnitZ, x.angle * Mathf.Deg2Rad);
     }
 
     protected override void Update()
@@ -127,7 +127,7 @@ public class ConfettiBurst : Component
         age += dt;
         var alive = 0;
         // Air drag: fast at the burst, then a slow flutter down with a sway.
-        var drag = MathF.Exp(-dt * 2.2f);
+        var drag = PortableMath.Exp(-dt * 2.2f);
         foreach (var x in pieces)
         {
             if (age >= x.life)
@@ -139,7 +139,7 @@ public class ConfettiBurst : Component
             x.v *= drag;
             x.v.Y -= gravity * dt * 0.55f;
             x.v.Y = MathF.Max(x.v.Y, -520f);
-            x.p += (x.v + new Vector2(MathF.Sin(x.phase + age * x.flutter) * 90f, 0)) * dt;
+            x.p += (x.v + new Vector2(PortableMath.Sin(x.phase + age * x.flutter) * 90f, 0)) * dt;
             x.angle += x.spin * dt;
             var fade = Math.Clamp((x.life - age) / 0.5f, 0f, 1f);
             x.img.color = new Color(x.color.r, x.color.g, x.color.b, fade);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
 
@@ -38,7 +39,7 @@ internal class FireIndicatorPulse : Component
             return;
         }
         t += Time.deltaTime;
-        var wave = MathF.Sin(t * (burning ? fireSpeed : speed));
+        var wave = PortableMath.Sin(t * (burning ? fireSpeed : speed));
         var s = 1f + amount * (burning ? 1.4f : 1f) * (0.5f + 0.5f * wave);
         transform.localScale = new Vector3(s, s, 1f);
         if (ring is not null && haveColor) ring.color = burning ? Color.Lerp(ringColor, fireRing, 0.5f + 0.5f * wave) : ringColor;

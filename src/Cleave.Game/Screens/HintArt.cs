@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using static Cleave.Game.Screens.ScreenArt;
 
@@ -22,7 +23,7 @@ internal static class HintArt
         for (var i = 0; i < 10; i++)
         {
             var a = MathF.PI * i / 5f;
-            pts[i] = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * (i % 2 == 0 ? 48f : 21f);
+            pts[i] = new Vector2(PortableMath.Sin(a), -PortableMath.Cos(a)) * (i % 2 == 0 ? 48f : 21f);
         }
         return Paint("star", new Vector2(100, 100), new[] { new Shape(Color.white, pts) });
     });
@@ -79,7 +80,7 @@ internal static class HintArt
         {
             var a = MathF.PI * 2 * i / (teeth * 4);
             var r = (i % 4) is 0 or 1 ? 46f : 34f;
-            outline.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)) * r);
+            outline.Add(new Vector2(PortableMath.Cos(a), PortableMath.Sin(a)) * r);
         }
         return Paint("gear", new Vector2(100, 100), new[]
         {

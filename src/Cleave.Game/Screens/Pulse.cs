@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Game.Screens;
 
@@ -15,7 +16,7 @@ internal class Pulse : Component
     protected override void Update()
     {
         t += Time.unscaledDeltaTime;
-        var s = 1f + amount * MathF.Sin(t * speed);
+        var s = 1f + amount * PortableMath.Sin(t * speed);
         transform.localScale = new Vector3(s, s, 1);
     }
 }

@@ -1,13 +1,8 @@
-using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
-using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
-using Cleave.Platform.Inputs;
-using Cleave.Platform.Mathx;
 
 namespace Cleave.Game.Screens;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Screens;
@@ -52,7 +53,7 @@ internal static class ScreenArt
                 var d = MathF.Sqrt(dx * dx + dy * dy);
                 var ring = MathF.Min(Coverage(d - outer) / 255f, Coverage(inner - d) / 255f);
                 // Angle from the top, counter-clockwise (the way it spins, so the bright head leads), 0..1.
-                var a = MathF.Atan2(-dx, dy) / (2 * MathF.PI);
+                var a = PortableMath.Atan2(-dx, dy) / (2 * MathF.PI);
                 if (a < 0) a += 1;
                 var alpha = a <= 0.75f ? ring * (0.25f + a / 0.75f * 0.75f) : 0f;
                 tex.pixels[y * w + x] = new Color32(255, 255, 255, (byte)MathF.Round(alpha * 255));
@@ -117,7 +118,7 @@ internal static class ScreenArt
         for (var i = 0; i < segments; i++)
         {
             var a = 2 * MathF.PI * i / segments;
-            pts[i] = centre + new Vector2(MathF.Cos(a) * radii.X, MathF.Sin(a) * radii.Y);
+            pts[i] = centre + new Vector2(PortableMath.Cos(a) * radii.X, PortableMath.Sin(a) * radii.Y);
         }
         return pts;
     }

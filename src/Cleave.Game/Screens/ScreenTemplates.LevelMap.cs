@@ -1,14 +1,8 @@
 using System.Numerics;
-using Cleave.Game.Blades;
-using Cleave.Game.Flow;
-using Cleave.Game.Progress;
-using Cleave.Game.Towers;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
-using Cleave.Platform.Inputs;
-using Cleave.Platform.Mathx;
 using static Cleave.Game.Screens.ScreenBlocks;
 
 namespace Cleave.Game.Screens;

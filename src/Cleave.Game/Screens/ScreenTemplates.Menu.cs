@@ -49,15 +49,6 @@ public static partial class ScreenTemplates
         info.level = Bold(Label(next, "Level", "LEVEL 1", 64, Top, new Vector2(0, -52), new Vector2(600, 76), ScreenPalette.Label));
         info.world = Bold(Label(next, "World", "", 46, Bottom, new Vector2(0, 42), new Vector2(600, 60), ScreenPalette.Accent("0")));
 
-        // The world's name when the player arrives in it: over the title for a moment, clear of the tower, taking no taps.
-        var banner = Node(content, "Banner", Top, Center, new Vector2(0, -330), new Vector2(960, 300));
-        var wb = content.AddComponent<WorldBanner>();
-        wb.back = Round(banner, ScreenPalette.PanelSolid, 60);
-        wb.caption = Label(banner, "Caption", "WORLD 1", 56, Top, new Vector2(0, -70), new Vector2(900, 70), ScreenPalette.Muted);
-        wb.title = Bold(Label(banner, "Title", "", 120, Bottom, new Vector2(0, 100), new Vector2(940, 140), ScreenPalette.Accent("0")));
-        wb.panel = banner;
-        banner.SetActive(false);
-
         PressButton(content, "LevelMap", "LEVELS", Bottom, new Vector2(0, 445), new Vector2(560, 150),
             ScreenPalette.Chip, ScreenPalette.Label, Call(content, nameof(MenuLevelInfo), nameof(MenuLevelInfo.OpenLevelMap)), 64);
         var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),
@@ -71,6 +62,15 @@ public static partial class ScreenTemplates
         gear.AddComponent<SettingsOpener>();
         gear.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(gear, nameof(SettingsOpener), nameof(SettingsOpener.Open)));
         Img(Node(gear, "Icon", Center, Center, Vector2.Zero, new Vector2(90, 90)), ScreenPalette.Label, texture: HintArt.Gear());
+
+        // Made last, so it lies over the rest. The world's name when the player arrives in it: over the title for a moment, clear of the tower, taking no taps.
+        var banner = Node(content, "Banner", Top, Center, new Vector2(0, -300), new Vector2(1000, 390));
+        var wb = content.AddComponent<WorldBanner>();
+        wb.back = Round(banner, ScreenPalette.PanelSolid, 60);
+        wb.caption = Label(banner, "Caption", "WORLD 1", 56, Top, new Vector2(0, -70), new Vector2(900, 70), ScreenPalette.Muted);
+        wb.title = Bold(Label(banner, "Title", "", 120, Bottom, new Vector2(0, 100), new Vector2(940, 140), ScreenPalette.Accent("0")));
+        wb.panel = banner;
+        banner.SetActive(false);
 
         sw.accents = new[] { accent, shop.GetComponent<Image>()! };
         return root;

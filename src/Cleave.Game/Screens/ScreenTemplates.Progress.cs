@@ -64,7 +64,8 @@ public static partial class ScreenTemplates
         rs.captions = starCaptions;
         rs.title = titleText.gameObject;
         rs.cleared = cleared;
-        var start = Node(complete, "CoinStart", Center, Center, new Vector2(0, 60), new Vector2(10, 10));
+        // The coin leaves from the earned panel's own coin, clear of the stars above it.
+        var start = Node(complete, "CoinStart", Center, Center, new Vector2(-90, -117), new Vector2(10, 10));
         // What the level earned, and its cuts.
         var earnPanel = Node(complete, "EarnedPanel", Center, Center, new Vector2(0, -170), new Vector2(640, 250));
         Round(earnPanel, ScreenPalette.Panel, 44);

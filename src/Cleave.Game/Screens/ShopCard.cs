@@ -2,6 +2,7 @@ using System.Numerics;
 using Cleave.Game.Progress;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
 
@@ -81,7 +82,7 @@ internal class ShopCard : Component
             return;
         }
         var t = 1f - shake / shakeTime;
-        var dx = shakeAmplitude * (1f - t) * MathF.Sin(t * MathF.PI * 7f);
+        var dx = shakeAmplitude * (1f - t) * PortableMath.Sin(t * MathF.PI * 7f);
         p.transform.localPosition = shakeBase + new Vector3(dx, 0, 0);
     }
 }

@@ -1,14 +1,9 @@
 using System.Numerics;
-using Cleave.Game.Blades;
 using Cleave.Game.Flow;
-using Cleave.Game.Progress;
 using Cleave.Game.Towers;
-using Cleave.Platform.Content;
 using Cleave.Platform.Core;
-using Cleave.Platform.Rendering;
-using Cleave.Platform.UI;
-using Cleave.Platform.Inputs;
 using Cleave.Platform.Mathx;
+using Cleave.Platform.UI;
 
 namespace Cleave.Game.Screens;
 
@@ -67,10 +62,10 @@ internal class WorldBanner : Component
     {
         if (panel is null) return;
         // A quick overshoot in, a fade over the last half second.
-        var pop = t < 0.25f ? 0.6f + 0.5f * MathF.Sin(t / 0.25f * MathF.PI * 0.5f) * 1.1f : 1f + 0.1f * MathF.Max(0, 0.4f - (t - 0.25f)) ;
+        var pop = t < 0.25f ? 0.6f + 0.5f * PortableMath.Sin(t / 0.25f * MathF.PI * 0.5f) * 1.1f : 1f + 0.1f * MathF.Max(0, 0.4f - (t - 0.25f)) ;
         panel.transform.localScale = new Vector3(MathF.Min(pop, 1.15f), MathF.Min(pop, 1.15f), 1);
         var alpha = Math.Clamp((seconds - t) / 0.5f, 0f, 1f);
-        if (back is not null) back.color = back.color with { a = 0.92f * alpha };
+        if (back is not null) back.color = back.color with { a = alpha };
         if (caption is not null) caption.color = caption.color with { a = alpha };
         if (title is not null) title.color = title.color with { a = alpha };
     }

@@ -145,11 +145,11 @@ internal static class BlockMeshes
     static Vector2 Polar(float azimuthDeg, float radius)
     {
         var a = azimuthDeg * Mathf.Deg2Rad;
-        return new Vector2(MathF.Sin(a) * radius, MathF.Cos(a) * radius);
+        return new Vector2(PortableMath.Sin(a) * radius, PortableMath.Cos(a) * radius);
     }
 
     /// <summary>Azimuth of an xz point in degrees, from +z toward +x, in [0, 360).</summary>
-    public static float Azimuth(Vector2 p) => Quat.Wrap360(MathF.Atan2(p.X, p.Y) * Mathf.Rad2Deg);
+    public static float Azimuth(Vector2 p) => Quat.Wrap360(PortableMath.Atan2(p.X, p.Y) * Mathf.Rad2Deg);
 
     public static bool InSectors(float azimuth, IReadOnlyList<Vector2> sectors)
     {

@@ -53,8 +53,8 @@ public sealed class Transform : Component
 
     public Quaternion rotation
     {
-        get => parentTransform is null ? localRot : parentTransform.rotation * localRot;
-        set => localRotation = parentTransform is null ? value : Quaternion.Inverse(parentTransform.rotation) * value;
+        get => parentTransform is null ? localRot : PortableMath.Multiply(parentTransform.rotation, localRot);
+        set => localRotation = parentTransform is null ? value : PortableMath.Multiply(PortableMath.Inverse(parentTransform.rotation), value);
     }
 
     /// <summary>World Euler angles in degrees, each in [0, 360); y is the yaw about world up.</summary>
@@ -74,24 +74,24 @@ public sealed class Transform : Component
         }
     }
 
-    public Vector3 right { get => Vector3.Transform(Vector3.UnitX, rotation); set => rotation = Quat.FromToRotation(Vector3.UnitX, value); }
-    public Vector3 up { get => Vector3.Transform(Vector3.UnitY, rotation); set => rotation = Quat.FromToRotation(Vector3.UnitY, value); }
-    public Vector3 forward { get => Vector3.Transform(Vector3.UnitZ, rotation); set => rotation = Quat.LookRotation(value, Vector3.UnitY); }
+    public Vector3 right { get => PortableMath.Rotate(Vector3.UnitX, rotation); set => rotation = Quat.FromToRotation(Vector3.UnitX, value); }
+    public Vector3 up { get => PortableMath.Rotate(Vector3.UnitY, rotation); set => rotation = Quat.FromToRotation(Vector3.UnitY, value); }
+    public Vector3 forward { get => PortableMath.Rotate(Vector3.UnitZ, rotation); set => rotation = Quat.LookRotation(value, Vector3.UnitY); }
 
-    public Matrix4x4 LocalMatrix => Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+    public Matrix4x4 LocalMatrix => PortableMath.Multiply(PortableMath.Multiply(Matrix4x4.CreateScale(localScl), Matrix4x4.CreateFromQuaternion(localRot)), Matrix4x4.CreateTranslation(localPos));
 
     /// <summary>Row-vector convention (System.Numerics): world = local * localToWorldMatrix.</summary>
-    public Matrix4x4 localToWorldMatrix => parentTransform is null ? LocalMatrix : LocalMatrix * parentTransform.localToWorldMatrix;
+    public Matrix4x4 localToWorldMatrix => parentTransform is null ? LocalMatrix : PortableMath.Multiply(LocalMatrix, parentTransform.localToWorldMatrix);
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix => PortableMath.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformPoint(Vector3 p) => PortableMath.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => PortableMath.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => PortableMath.Rotate(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => PortableMath.Rotate(d, PortableMath.Inverse(rotation));
     /// <summary>Like a direction, but scaled (for offsets).</summary>
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
-    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+    public Vector3 TransformVector(Vector3 v) => PortableMath.TransformNormal(v, localToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => PortableMath.TransformNormal(v, worldToLocalMatrix);
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r) { position = p; rotation = r; }
 
@@ -126,15 +126,15 @@ public sealed class Transform : Component
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
         var q = Quat.AngleAxis(degrees, axis);
-        if (space == Space.Self) localRotation = localRot * q;
-        else rotation = q * rotation;
+        if (space == Space.Self) localRotation = PortableMath.Multiply(localRot, q);
+        else rotation = PortableMath.Multiply(q, rotation);
     }
 
     public void Rotate(Vector3 eulers, Space space = Space.Self)
     {
         var q = Quat.Euler(eulers);
-        if (space == Space.Self) localRotation = localRot * q;
-        else rotation = q * rotation;
+        if (space == Space.Self) localRotation = PortableMath.Multiply(localRot, q);
+        else rotation = PortableMath.Multiply(q, rotation);
     }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);

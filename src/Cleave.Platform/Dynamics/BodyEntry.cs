@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -58,7 +59,7 @@ internal sealed class BodyEntry
         if (IsFinite(p) && IsUsable(q))
         {
             Native.Position = J(p);
-            Native.Orientation = J(Quaternion.Normalize(q));
+            Native.Orientation = J(PortableMath.Normalize(q));
         }
         seenVersion = transform.Version;
         seenChain = ChainVersion(transform);
@@ -91,7 +92,7 @@ internal sealed class BodyEntry
         single = null;
     }
     public Quaternion Rotation => N(Native.Orientation);
-    public Vector3 Pivot => N(Native.Position) - Vector3.Transform(Com, Rotation);
+    public Vector3 Pivot => N(Native.Position) - PortableMath.Transform(Com, Rotation);
     public Vector3 WorldCenterOfMass => N(Native.Position);
     public Vector3 Velocity => N(Native.Velocity);
     public Vector3 AngularVelocity => N(Native.AngularVelocity);
@@ -152,7 +153,7 @@ internal sealed class BodyEntry
             var q = Transform.rotation;
             if (IsFinite(p) && IsUsable(q))
             {
-                q = Quaternion.Normalize(q);
+                q = PortableMath.Normalize(q);
                 if (!SamePose(p, q, Pivot, Rotation)) Teleport(p, q);
             }
             seenVersion = Transform.Version;
@@ -239,7 +240,7 @@ internal sealed class BodyEntry
             WriteBack();
             return;
         }
-        q = Quaternion.Normalize(q);
+        q = PortableMath.Normalize(q);
         if (SamePose(p, q, Pivot, Rotation)) return;
         if (DraggedOnly(p, q)) { WriteBack(); return; }
         Teleport(p, q);
@@ -254,8 +255,8 @@ internal sealed class BodyEntry
     {
         if (writtenParent is not { IsDestroyed: false } parent) return false;
         var dragged = parent.TransformPoint(writtenLocalPosition);
-        var draggedTurn = Quaternion.Normalize(parent.rotation * writtenLocalRotation);
-        return Vector3.DistanceSquared(p, dragged) < 1e-8f && MathF.Abs(Quaternion.Dot(q, draggedTurn)) > 1f - 1e-6f;
+        var draggedTurn = PortableMath.Normalize(PortableMath.Multiply(parent.rotation, writtenLocalRotation));
+        return Vector3.DistanceSquared(p, dragged) < 1e-8f && MathF.Abs(PortableMath.Dot(q, draggedTurn)) > 1f - 1e-6f;
     }
 
     /// <summary>Kinematic and moved static bodies reach their transform's pose over this step by velocity, so contacts hold.</summary>
@@ -276,14 +277,14 @@ internal sealed class BodyEntry
             return;
         }
         badPoseLogged = false;
-        q = Quaternion.Normalize(q);
+        q = PortableMath.Normalize(q);
         if (motion == MotionType.Static)
         {
             if (SamePose(p, q, Pivot, Rotation)) return;
             motion = MotionType.Kinematic; // a static collider that moves pushes like a kinematic one
             Native.MotionType = motion;
         }
-        var target = p + Vector3.Transform(Com, q);
+        var target = p + PortableMath.Transform(Com, q);
         var delta = target - N(Native.Position);
         if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
         {
@@ -313,7 +314,7 @@ internal sealed class BodyEntry
 
     void Teleport(Vector3 pivot, Quaternion rotation)
     {
-        Native.Position = J(pivot + Vector3.Transform(Com, rotation));
+        Native.Position = J(pivot + PortableMath.Transform(Com, rotation));
         Native.Orientation = J(rotation);
     }
 
@@ -346,7 +347,7 @@ internal sealed class BodyEntry
     void WriteBack()
     {
         var q = Rotation;
-        var p = N(Native.Position) - Vector3.Transform(Com, q);
+        var p = N(Native.Position) - PortableMath.Transform(Com, q);
         if (!IsFinite(p) || !IsUsable(q)) return;
         Transform.SetPositionAndRotation(p, q);
         seenVersion = Transform.Version;
@@ -381,7 +382,7 @@ internal sealed class BodyEntry
         var pivot = Transform.position;
         var rotation = Transform.rotation;
         if (!IsFinite(pivot) || !IsUsable(rotation)) { pivot = Pivot; rotation = Rotation; }
-        rotation = Quaternion.Normalize(rotation);
+        rotation = PortableMath.Normalize(rotation);
 
         var parts = partsBuilt ??= new List<ColliderEntry.Part>();
         parts.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -79,7 +80,7 @@ internal sealed class ColliderEntry
         Relative(out var scale, out var offset, out var turn);
         return Vector3.DistanceSquared(scale, builtScale) > 1e-10f
             || Vector3.DistanceSquared(offset, builtOffset) > 1e-10f
-            || MathF.Abs(Quaternion.Dot(turn, builtTurn)) < 1f - 1e-7f;
+            || MathF.Abs(PortableMath.Dot(turn, builtTurn)) < 1f - 1e-7f;
     }
 
     public void MarkBuilt()
@@ -96,9 +97,9 @@ internal sealed class ColliderEntry
         var t = Collider.transform;
         scale = t.lossyScale;
         if (Body is null || t == Body.Transform) { offset = Vector3.Zero; turn = Quaternion.Identity; return; }
-        var inv = Quaternion.Inverse(Body.Transform.rotation);
-        offset = Vector3.Transform(t.position - Body.Transform.position, inv);
-        turn = inv * t.rotation;
+        var inv = PortableMath.Inverse(Body.Transform.rotation);
+        offset = PortableMath.Transform(t.position - Body.Transform.position, inv);
+        turn = PortableMath.Multiply(inv, t.rotation);
     }
 
     /// <summary>The shape in the body's frame (origin at the pivot), or null when the collider has none.</summary>
@@ -107,10 +108,10 @@ internal sealed class ColliderEntry
         var t = Collider.transform;
         var own = t == body.Transform;
         var scale = t.lossyScale;
-        var inv = Quaternion.Inverse(rotation);
+        var inv = PortableMath.Inverse(rotation);
         var m = t.localToWorldMatrix;
-        Vector3 Point(Vector3 local) => own ? local * scale : Vector3.Transform(Vector3.Transform(local, m) - pivot, inv);
-        Vector3 Axis(Vector3 dir) => own ? dir * scale : Vector3.Transform(Vector3.TransformNormal(dir, m), inv);
+        Vector3 Point(Vector3 local) => own ? local * scale : PortableMath.Transform(PortableMath.Transform(local, m) - pivot, inv);
+        Vector3 Axis(Vector3 dir) => own ? dir * scale : PortableMath.Transform(PortableMath.TransformNormal(dir, m), inv);
 
         try
         {
@@ -152,7 +153,7 @@ internal sealed class ColliderEntry
                     if (local.Length == 0) return null;
                     var points = new Vector3[local.Length];
                     for (var i = 0; i < local.Length; i++) points[i] = Point(local[i]);
-                    var toBody = own ? Matrix4x4.CreateScale(scale) : m * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(inv);
+                    var toBody = own ? Matrix4x4.CreateScale(scale) : PortableMath.Multiply(PortableMath.Multiply(m, Matrix4x4.CreateTranslation(-pivot)), Matrix4x4.CreateFromQuaternion(inv));
                     var fit = ConvexPoints.Fit(points);
                     // Padded points (a sliver) are no longer the mesh's: only the sampled estimate knows their hull.
                     MassProps? exact = fit.Shape == HullFit.Kind.Cloud && ReferenceEquals(fit.Points, points) && HullMass.TryClosedConvex(mesh.sharedMesh!, toBody, points, out var props) ? props : null;
@@ -234,15 +235,15 @@ internal sealed class ColliderEntry
         var ez = Vector3.Cross(ex, ey);
         var m = new Matrix4x4(ex.X, ex.Y, ex.Z, 0, ey.X, ey.Y, ey.Z, 0, ez.X, ez.Y, ez.Z, 0, 0, 0, 0, 1);
         var q = Quaternion.CreateFromRotationMatrix(m);
-        return IsUsable(q) ? Quaternion.Normalize(q) : Quaternion.Identity;
+        return IsUsable(q) ? PortableMath.Normalize(q) : Quaternion.Identity;
     }
 
     static Quaternion FromTo(Vector3 a, Vector3 b)
     {
         var d = Vector3.Dot(a, b);
         if (d > 1f - 1e-6f) return Quaternion.Identity;
-        if (d < -1f + 1e-6f) return Quaternion.CreateFromAxisAngle(AnyPerpendicular(a), MathF.PI);
+        if (d < -1f + 1e-6f) return PortableMath.FromAxisAngle(AnyPerpendicular(a), MathF.PI);
         var axis = Vector3.Normalize(Vector3.Cross(a, b));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(Math.Clamp(d, -1f, 1f)));
+        return PortableMath.FromAxisAngle(axis, PortableMath.Acos(Math.Clamp(d, -1f, 1f)));
     }
 }

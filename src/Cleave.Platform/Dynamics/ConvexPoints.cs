@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Platform.Dynamics;
 
@@ -28,7 +29,7 @@ internal static class ConvexPoints
             var y = 1 - (i + 0.5) * 2.0 / n;
             var r = Math.Sqrt(1 - y * y);
             var a = golden * i;
-            d[i] = new Vector3((float)(Math.Cos(a) * r), (float)y, (float)(Math.Sin(a) * r));
+            d[i] = new Vector3((float)(PortableMath.Cos(a) * r), (float)y, (float)(PortableMath.Sin(a) * r));
         }
         return d;
     }
@@ -171,7 +172,7 @@ internal static class ConvexPoints
             axes[2].X, axes[2].Y, axes[2].Z, 0,
             0, 0, 0, 1);
         var q = Quaternion.CreateFromRotationMatrix(m);
-        return PhysicsMath.IsUsable(q) ? Quaternion.Normalize(q) : Quaternion.Identity;
+        return PhysicsMath.IsUsable(q) ? PortableMath.Normalize(q) : Quaternion.Identity;
     }
 
     /// <summary>Eigenvectors of a symmetric 3×3 matrix (cyclic Jacobi), sorted by eigenvalue, largest first, right-handed.</summary>

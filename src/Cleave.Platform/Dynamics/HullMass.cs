@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -56,7 +57,7 @@ internal static class HullMass
         try
         {
             var p = buffer.AsSpan(0, verts.Length);
-            for (var i = 0; i < p.Length; i++) p[i] = Vector3.Transform(verts[i], toBody) - o;
+            for (var i = 0; i < p.Length; i++) p[i] = PortableMath.Transform(verts[i], toBody) - o;
 
             double vol = 0, fx = 0, fy = 0, fz = 0;
             double xx = 0, yy = 0, zz = 0, xy = 0, xz = 0, yz = 0;
@@ -83,7 +84,7 @@ internal static class HullMass
                     yz += det * ((double)a.Y * a.Z + (double)b.Y * b.Z + (double)c.Y * c.Z + (double)sum.Y * sum.Z);
                     // Solid angle of the triangle seen from the inner point (Van Oosterom and Strackee).
                     double la = a.Length(), lb = b.Length(), lc = c.Length();
-                    solid += 2 * Math.Atan2(det, la * lb * lc + Vector3.Dot(a, b) * lc + Vector3.Dot(a, c) * lb + Vector3.Dot(b, c) * la);
+                    solid += 2 * PortableMath.Atan2(det, la * lb * lc + Vector3.Dot(a, b) * lc + Vector3.Dot(a, c) * lb + Vector3.Dot(b, c) * la);
                     faces++;
                 }
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 using Jitter2.LinearMath;
 
 namespace Cleave.Platform.Dynamics;
@@ -26,16 +27,16 @@ internal static class PhysicsMath
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/> seconds.</summary>
     public static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
     {
-        var d = to * Quaternion.Conjugate(from);
+        var d = PortableMath.Multiply(to, Quaternion.Conjugate(from));
         if (d.W < 0) d = new Quaternion(-d.X, -d.Y, -d.Z, -d.W);
         var s = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
         if (s < 1e-9f) return Vector3.Zero;
-        var angle = 2f * MathF.Atan2(s, d.W);
+        var angle = 2f * PortableMath.Atan2(s, d.W);
         return new Vector3(d.X, d.Y, d.Z) * (angle / (s * dt));
     }
 
     public static bool SamePose(Vector3 p1, Quaternion q1, Vector3 p2, Quaternion q2) =>
-        Vector3.DistanceSquared(p1, p2) < 1e-10f && MathF.Abs(Quaternion.Dot(q1, q2)) > 1f - 1e-7f;
+        Vector3.DistanceSquared(p1, p2) < 1e-10f && MathF.Abs(PortableMath.Dot(q1, q2)) > 1f - 1e-7f;
 
     /// <summary>Sum of the versions up the parent chain: changes whenever this or any ancestor's pose changes.</summary>
     public static int ChainVersion(Transform t)

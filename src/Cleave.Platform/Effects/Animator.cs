@@ -42,9 +42,9 @@ public sealed class Animator : Component
         if (clips.Count == 0) return;
         var clip = clips[0];
         clock += Time.deltaTime;
-        var s = MathF.Sin(clock / MathF.Max(0.01f, clip.period) * MathF.Tau);
+        var s = PortableMath.Sin(clock / MathF.Max(0.01f, clip.period) * MathF.Tau);
         transform.localPosition = restPosition + clip.positionAmplitude * s;
-        transform.localRotation = restRotation * Quat.Euler(clip.rotationAmplitude * s);
+        transform.localRotation = PortableMath.Multiply(restRotation, Quat.Euler(clip.rotationAmplitude * s));
     }
 
     public void SetTrigger(string name) { Declare(name, AnimatorControllerParameterType.Trigger); triggers.Add(name); }

@@ -92,7 +92,7 @@ public sealed class ParticleSystem : Component
         for (var i = 0; i < count && alive < maxParticles; i++)
         {
             if (alive == particles.Length) Array.Resize(ref particles, particles.Length * 2);
-            var dir = Vec3.Normalized(forward + GameRandom.insideUnitSphere * MathF.Sin(spreadAngle * Mathf.Deg2Rad));
+            var dir = Vec3.Normalized(forward + GameRandom.insideUnitSphere * PortableMath.Sin(spreadAngle * Mathf.Deg2Rad));
             particles[alive++] = new Particle
             {
                 position = origin,

@@ -6,19 +6,19 @@ namespace Cleave.Platform.Mathx;
 public static class Quat
 {
     public static Quaternion Euler(float x, float y, float z) =>
-        Quaternion.CreateFromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
+        PortableMath.FromYawPitchRoll(y * Mathf.Deg2Rad, x * Mathf.Deg2Rad, z * Mathf.Deg2Rad);
 
     public static Quaternion Euler(Vector3 e) => Euler(e.X, e.Y, e.Z);
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
         var l = axis.Length();
-        return l < 1e-9f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(axis / l, degrees * Mathf.Deg2Rad);
+        return l < 1e-9f ? Quaternion.Identity : PortableMath.FromAxisAngle(axis / l, degrees * Mathf.Deg2Rad);
     }
 
     public static Quaternion Normalize(Quaternion q)
     {
-        var l = q.Length();
+        var l = PortableMath.Length(q);
         return l < 1e-9f || !float.IsFinite(l) ? Quaternion.Identity : Quaternion.Multiply(q, 1f / l);
     }
 
@@ -32,17 +32,17 @@ public static class Quat
         float pitch, yaw, roll;
         if (MathF.Abs(sx) > 0.99999f)
         {
-            pitch = MathF.Asin(sx);
+            pitch = PortableMath.Asin(sx);
             roll = 0f;
             var m00 = 1f - 2f * (y * y + z * z);
             var m20 = 2f * (x * z - w * y);
-            yaw = MathF.Atan2(-m20, m00);
+            yaw = PortableMath.Atan2(-m20, m00);
         }
         else
         {
-            pitch = MathF.Asin(sx);
-            yaw = MathF.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
-            roll = MathF.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
+            pitch = PortableMath.Asin(sx);
+            yaw = PortableMath.Atan2(2f * (x * z + w * y), 1f - 2f * (x * x + y * y));
+            roll = PortableMath.Atan2(2f * (x * y + w * z), 1f - 2f * (x * x + z * z));
         }
         return new Vector3(Wrap360(pitch * Mathf.Rad2Deg), Wrap360(yaw * Mathf.Rad2Deg), Wrap360(roll * Mathf.Rad2Deg));
     }
@@ -79,7 +79,7 @@ public static class Quat
         {
             var axis = Vector3.Cross(Vector3.UnitX, a);
             if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+            return PortableMath.FromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
         var c = Vector3.Cross(a, b);
         return Normalize(new Quaternion(c, 1f + d));
@@ -87,7 +87,7 @@ public static class Quat
 
     public static float Angle(Quaternion a, Quaternion b)
     {
-        var d = MathF.Min(MathF.Abs(Quaternion.Dot(Normalize(a), Normalize(b))), 1f);
-        return 2f * MathF.Acos(d) * Mathf.Rad2Deg;
+        var d = MathF.Min(MathF.Abs(PortableMath.Dot(Normalize(a), Normalize(b))), 1f);
+        return 2f * PortableMath.Acos(d) * Mathf.Rad2Deg;
     }
 }

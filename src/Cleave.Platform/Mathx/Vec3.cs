@@ -20,13 +20,13 @@ public static class Vec3
         t = Mathf.Clamp01(t);
         var la = a.Length();
         var lb = b.Length();
-        if (la < 1e-6f || lb < 1e-6f) return Vector3.Lerp(a, b, t);
+        if (la < 1e-6f || lb < 1e-6f) return PortableMath.Lerp(a, b, t);
         var na = a / la;
         var nb = b / lb;
         var dot = Math.Clamp(Vector3.Dot(na, nb), -1f, 1f);
-        var theta = MathF.Acos(dot) * t;
+        var theta = PortableMath.Acos(dot) * t;
         Vector3 dir;
-        if (dot > 0.9995f) dir = Vector3.Normalize(Vector3.Lerp(na, nb, t));
+        if (dot > 0.9995f) dir = Vector3.Normalize(PortableMath.Lerp(na, nb, t));
         else
         {
             var rel = nb - na * dot;
@@ -35,7 +35,7 @@ public static class Vec3
                 rel = Vector3.Cross(na, MathF.Abs(na.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
             }
             rel = Vector3.Normalize(rel);
-            dir = na * MathF.Cos(theta) + rel * MathF.Sin(theta);
+            dir = na * PortableMath.Cos(theta) + rel * PortableMath.Sin(theta);
         }
         return dir * (la + (lb - la) * t);
     }

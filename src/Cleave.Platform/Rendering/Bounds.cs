@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Platform.Rendering;
 
@@ -17,7 +18,7 @@ public struct Bounds
     /// <summary>The world box of this local box under a transform matrix.</summary>
     public Bounds Transformed(Matrix4x4 m)
     {
-        var c = Vector3.Transform(center, m);
+        var c = PortableMath.Transform(center, m);
         var e = new Vector3(
             MathF.Abs(m.M11) * extents.X + MathF.Abs(m.M21) * extents.Y + MathF.Abs(m.M31) * extents.Z,
             MathF.Abs(m.M12) * extents.X + MathF.Abs(m.M22) * extents.Y + MathF.Abs(m.M32) * extents.Z,

@@ -39,14 +39,14 @@ public sealed class Camera : Component
     }
 
     /// <summary>View matrix in the row-vector convention: camera-space = world * worldToCameraMatrix, looking along +z.</summary>
-    public Matrix4x4 worldToCameraMatrix => Matrix4x4.CreateTranslation(-transform.position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(transform.rotation));
+    public Matrix4x4 worldToCameraMatrix => PortableMath.Multiply(Matrix4x4.CreateTranslation(-transform.position), Matrix4x4.CreateFromQuaternion(PortableMath.Inverse(transform.rotation)));
 
     /// <summary>Projection for +z-forward camera space to clip space (x right, y up, depth 0..1 over w).</summary>
     public Matrix4x4 projectionMatrix
     {
         get
         {
-            var f = 1f / MathF.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
+            var f = 1f / PortableMath.Tan(fieldOfView * Mathf.Deg2Rad * 0.5f);
             var n = nearClipPlane;
             var fa = farClipPlane;
             return new Matrix4x4(
@@ -60,7 +60,7 @@ public sealed class Camera : Component
     /// <summary>Pixels from the top left, z the distance along the view direction.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var v = Vector4.Transform(new Vector4(world, 1f), worldToCameraMatrix * projectionMatrix);
+        var v = PortableMath.Transform(new Vector4(world, 1f), PortableMath.Multiply(worldToCameraMatrix, projectionMatrix));
         if (MathF.Abs(v.W) < 1e-6f) return new Vector3(float.NaN, float.NaN, 0);
         var ndc = new Vector2(v.X / v.W, v.Y / v.W);
         var e = Engine.Current;
@@ -70,14 +70,14 @@ public sealed class Camera : Component
     /// <summary>Whether a world box is inside the view volume (conservative).</summary>
     public bool CanSee(Bounds b)
     {
-        var m = worldToCameraMatrix * projectionMatrix;
+        var m = PortableMath.Multiply(worldToCameraMatrix, projectionMatrix);
         Span<Vector4> corners = stackalloc Vector4[8];
         var mn = b.min;
         var mx = b.max;
         for (var i = 0; i < 8; i++)
         {
             var p = new Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z);
-            corners[i] = Vector4.Transform(new Vector4(p, 1f), m);
+            corners[i] = PortableMath.Transform(new Vector4(p, 1f), m);
         }
         // Outside if all corners are beyond one clip plane.
         bool AllOut(Func<Vector4, bool> outside, Span<Vector4> cs)

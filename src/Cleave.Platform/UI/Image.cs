@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.UI;
@@ -77,11 +78,11 @@ public sealed class Image : Graphic
     }
 
     static Vector2 OnEllipse(Rect r, Vector2 c, float angle) =>
-        c + new Vector2(MathF.Cos(angle) * r.width * 0.5f, MathF.Sin(angle) * r.height * 0.5f);
+        c + new Vector2(PortableMath.Cos(angle) * r.width * 0.5f, PortableMath.Sin(angle) * r.height * 0.5f);
 
     static Vector2 OnBorder(Rect r, Vector2 c, float angle)
     {
-        var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        var d = new Vector2(PortableMath.Cos(angle), PortableMath.Sin(angle));
         var hx = r.width * 0.5f;
         var hy = r.height * 0.5f;
         var tx = MathF.Abs(d.X) > 1e-6f ? hx / MathF.Abs(d.X) : float.MaxValue;
@@ -105,7 +106,7 @@ public sealed class Image : Graphic
         if (f >= 1f) return true;
         var start = (fillOrigin & 3) switch { 0 => -MathF.PI / 2, 1 => 0f, 2 => MathF.PI / 2, _ => MathF.PI };
         var d = local - r.center;
-        var a = MathF.Atan2(d.Y, d.X) - start;
+        var a = PortableMath.Atan2(d.Y, d.X) - start;
         if (fillClockwise) a = -a;
         a %= 2 * MathF.PI;
         if (a < 0) a += 2 * MathF.PI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 
 namespace Cleave.Platform.UI;
 
@@ -147,10 +148,10 @@ public sealed class RectTransform : Component
     {
         var r = rect;
         var m = transform.localToWorldMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+        corners[0] = PortableMath.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        corners[1] = PortableMath.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        corners[2] = PortableMath.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = PortableMath.Transform(new Vector3(r.xMax, r.yMin, 0), m);
     }
 
     /// <summary>Corners in screen pixels (y down), in the order of <see cref="GetWorldCorners"/>.</summary>

@@ -1,5 +1,6 @@
 using Cleave.Game.Cameras;
 using Cleave.Game.Screens;
+using Cleave.Game.Settings;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;

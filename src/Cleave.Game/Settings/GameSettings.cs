@@ -3,7 +3,7 @@ using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Screens;
+namespace Cleave.Game.Settings;
 
 /// <summary>
 /// The player's settings, each under its own preference key (none of the game's stored keys changes meaning):
