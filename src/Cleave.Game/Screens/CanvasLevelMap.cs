@@ -96,7 +96,7 @@ internal class CanvasLevelMap : Component
             var header = Instantiate(headerPrefab);
             header.transform.SetParent(items.transform, false);
             header.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, y);
-            var text = header.GetComponentInChildren<Text>();
+            var text = header.transform.Find("Title")?.gameObject.GetComponent<Text>();
             if (text is not null) { text.text = title; text.color = accent; }
             made.Add(header);
             y -= HeaderHeight;

@@ -64,11 +64,11 @@ public static partial class ScreenTemplates
         Img(Node(gear, "Icon", Center, Center, Vector2.Zero, new Vector2(90, 90)), ScreenPalette.Label, texture: HintArt.Gear());
 
         // Made last, so it lies over the rest. The world's name when the player arrives in it: over the title for a moment, clear of the tower, taking no taps.
-        var banner = Node(content, "Banner", Top, Center, new Vector2(0, -300), new Vector2(1000, 390));
+        var banner = Node(content, "Banner", Top, Center, new Vector2(0, -310), new Vector2(780, 380));
         var wb = content.AddComponent<WorldBanner>();
         wb.back = Round(banner, ScreenPalette.PanelSolid, 60);
-        wb.caption = Label(banner, "Caption", "WORLD 1", 56, Top, new Vector2(0, -70), new Vector2(900, 70), ScreenPalette.Muted);
-        wb.title = Bold(Label(banner, "Title", "", 120, Bottom, new Vector2(0, 100), new Vector2(940, 140), ScreenPalette.Accent("0")));
+        wb.caption = Label(banner, "Caption", "WORLD 1", 56, Top, new Vector2(0, -75), new Vector2(740, 70), ScreenPalette.Muted);
+        wb.title = Bold(Label(banner, "Title", "", 100, Bottom, new Vector2(0, 110), new Vector2(760, 130), ScreenPalette.Accent("0")));
         wb.panel = banner;
         banner.SetActive(false);
 
