@@ -3,7 +3,6 @@ using Cleave.Desktop;
 using Cleave.Game.Flow;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
-using Cleave.Game.Settings;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
@@ -207,8 +206,6 @@ public static class Program
             stderr.WriteLine("cleave: the game cannot start: " + e.Message);
             return 1;
         }
-        // A window size given on the command line (or the built-in player) keeps this run windowed.
-        GameSettings.windowFromCommandLine = o.Given.Contains("--window") || o.Autoplay;
         // The store's values as it opened them, before the first frame: a replay starts from those.
         var recorder = o.RecordPath is not null || !o.Headless
             ? new ReplayRecorder(engine, o.ContentDir, seed, ReplayRecorder.ReadPrefs(engine), (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
@@ -248,6 +245,8 @@ public static class Program
         // A window warms physics up while it opens (GameBoot.Prebuild); a headless run only wants its total time.
         PhysicsWarmup = false,
         PreferencesWriteBehind = !o.Headless,
+        // A window size given on the command line (or the built-in player) keeps this run windowed.
+        KeepWindowed = o.Given.Contains("--window") || o.Autoplay,
     };
 
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>

@@ -23,8 +23,8 @@ public static class GameSettings
     public const int DefaultFrameRate = 120;
     public const int VolumeStep = 10;
 
-    /// <summary>Set by the executable when --window gave the window's size: the run stays windowed.</summary>
-    public static bool windowFromCommandLine;
+    /// <summary>Set at boot from <c>GameBootOptions.KeepWindowed</c> (--window gave the window's size): the run stays windowed.</summary>
+    [ResetAtBoot] public static bool windowFromCommandLine;
 
     /// <summary>0 to 100.</summary>
     public static int Volume
@@ -61,7 +61,7 @@ public static class GameSettings
     static bool IsFlag(int v) => v is 0 or 1;
 
     static readonly HashSet<string> saidOutOfRange = new(StringComparer.Ordinal);
-    static Engine? saidFor;
+    [ResetAtBoot] static Engine? saidFor;
 
     /// <summary>The stored value, or the default for one out of range, said once a run on standard error; the store keeps it as it is.</summary>
     static int Stored(string key, int defaultValue, Func<int, bool> valid, string range)
