@@ -11,8 +11,8 @@ public static class LevelStars
     public const int MaxLevel = 100_000;
 
     /// <summary>The stars of the run just ended, with the level they belong to, for the result screen.</summary>
-    public static int lastEarned;
-    public static int lastLevel;
+    [ResetAtBoot] public static int lastEarned;
+    [ResetAtBoot] public static int lastLevel;
 
     /// <summary>What a run earned; nothing for a lost one.</summary>
     public static int Of(bool won, Blade? blade)

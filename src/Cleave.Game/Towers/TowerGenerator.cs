@@ -54,13 +54,13 @@ public sealed class TowerGenerator : Component
         var tower = new Tower { margins = margins };
         if (plain.Count == 0) { d = d with { Blocks = 0, Steel = 0 }; return tower; }
         // The level's own generator: the same level draws the same tower, and the game's draws are left alone.
-        var rng = new Random(unchecked(generated * 7919 + 104729));
+        var rng = new LevelDraws(generated);
         var isSteel = new bool[d.Blocks];
         if (d.Steel > 0)
         {
             var room = d.Blocks - plainTop;
             var step = (float)room / d.Steel; // at least 2
-            var jitter = (float)rng.NextDouble() * (step - 2f);
+            var jitter = rng.Float() * (step - 2f);
             for (var i = 0; i < d.Steel; i++) isSteel[Math.Min(room - 1, (int)(i * step + jitter))] = true;
         }
         var sectors = new List<TowerSektor>();
@@ -69,9 +69,9 @@ public sealed class TowerGenerator : Component
         for (var i = 0; i < d.Blocks; i++)
         {
             GameObject block;
-            if (isSteel[i]) block = steelBlocks[rng.Next(steelBlocks.Count)];
-            else if (run is not null && runLength < 3 && rng.NextDouble() < 0.7) block = run;
-            else block = plain[rng.Next(plain.Count)];
+            if (isSteel[i]) block = steelBlocks[rng.Below(steelBlocks.Count)];
+            else if (run is not null && runLength < 3 && rng.Float() < 0.7) block = run;
+            else block = plain[rng.Below(plain.Count)];
             var last = sectors.Count > 0 ? sectors[^1] : null;
             if (last is not null && ReferenceEquals(last.block, block) && !isSteel[i])
             {
@@ -81,10 +81,10 @@ public sealed class TowerGenerator : Component
             }
             sectors.Add(new TowerSektor
             {
-                sectorRotate = sectors.Count == 0 ? 0f : 15f + (float)rng.NextDouble() * 60f,
+                sectorRotate = sectors.Count == 0 ? 0f : 15f + rng.Float() * 60f,
                 block = block,
                 count = 1,
-                blockRotate = (float)rng.NextDouble() * 5f,
+                blockRotate = rng.Float() * 5f,
             });
             run = isSteel[i] ? null : block;
             runLength = 1;
@@ -103,4 +103,29 @@ public sealed class TowerGenerator : Component
         tm.tower = Make(Math.Max(1, lc.generated), Load(world.blocks), Load(world.steelBlocks), out var d);
         tm.speed = d.Speed;
     }
+}
+
+/// <summary>
+/// A generated level's own draws (SplitMix64 seeded by the level number, integers only): the same tower on every
+/// machine and build, and the game's seeded generator is left alone.
+/// </summary>
+internal struct LevelDraws
+{
+    ulong state;
+
+    public LevelDraws(int level) => state = 0xD1B54A32D192ED03UL ^ (0x9E3779B97F4A7C15UL * (ulong)(uint)level);
+
+    ulong Next()
+    {
+        var z = state += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    /// <summary>In [0, 1).</summary>
+    public float Float() => (Next() >> 40) * (1f / (1 << 24));
+
+    /// <summary>In [0, n).</summary>
+    public int Below(int n) => (int)((Next() >> 33) % (ulong)Math.Max(1, n));
 }
