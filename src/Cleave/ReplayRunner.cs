@@ -49,12 +49,13 @@ public static class ReplayRunner
         public string Path { get; } = "";
 
         /// <summary>Throws <see cref="IOException"/> saying which temporary folder cannot be used and what to do.</summary>
-        public ScratchData(byte[] prefs)
+        /// <param name="tempRoot">The temporary folder to make it in (the system's when null).</param>
+        public ScratchData(byte[] prefs, string? tempRoot = null)
         {
             var temp = "";
             try
             {
-                temp = System.IO.Path.GetTempPath();
+                temp = tempRoot ?? System.IO.Path.GetTempPath();
                 var name = $"cleave-replay-{Environment.ProcessId}-{Guid.NewGuid():N}";
                 Path = System.IO.Path.Combine(temp, name);
                 using var parent = GuardedFolder.Open(temp, create: false);
@@ -212,6 +213,10 @@ public static class ReplayRunner
         readonly ReplayPlayer player;
         IAudioOutput? muted;
         bool skipping;
+        bool skippingIdle;
+
+        /// <summary>Idle play shown at its own pace before the rest of it is skipped.</summary>
+        const double IdleShownSeconds = 3;
 
         public WindowPlayback(Engine engine, ReplayPlayer player)
         {
@@ -234,13 +239,21 @@ public static class ReplayRunner
                 Mute(true);
                 player.Run(Math.Min(skipping ? int.MaxValue : player.File.ShowFrom, player.FramesPlayed + ChunkFrames));
             }
-            if (!CatchingUp) Mute(false);
+            // A long stretch in which the player did nothing (a pause, a result left open) goes by unseen at full speed.
+            if (!CatchingUp && player.IdleSeconds >= IdleShownSeconds)
+            {
+                Mute(true);
+                skippingIdle = true;
+                player.RunWhileIdle(ChunkFrames);
+            }
+            else skippingIdle = false;
+            if (!CatchingUp && !skippingIdle) Mute(false);
             if (!player.Feed(out var dt))
             {
                 Mute(false);
                 return null;
             }
-            if (!CatchingUp) Pace(dt);
+            if (!CatchingUp && !skippingIdle) Pace(dt);
             return dt;
         }
 
@@ -276,7 +289,7 @@ public static class ReplayRunner
         }
 
         public string Caption =>
-            $"REPLAY  {(CatchingUp ? (skipping ? "skipping  " : "catching up  ") : "")}{player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%"
+            $"REPLAY  {(CatchingUp ? (skipping ? "skipping  " : "catching up  ") : skippingIdle ? "skipping idle  " : "")}{player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%"
             + (player.Divergence is not null ? "  DOES NOT MATCH" : "");
     }
 }

@@ -59,7 +59,12 @@ public sealed class DataFolderFaultTests : IDisposable
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        var code = Program.Run(new[] { "--data-dir", Data }.Concat(args).ToArray(), o, e);
+        // The game's own warnings (the store's, the settings') go to the process's standard error.
+        var console = Console.Error;
+        Console.SetError(e);
+        int code;
+        try { code = Program.Run(new[] { "--data-dir", Data }.Concat(args).ToArray(), o, e); }
+        finally { Console.SetError(console); }
         output.WriteLine($"cleave {string.Join(' ', args)} -> {code}\n{o}{e}");
         return (code, o.ToString(), e.ToString());
     }
@@ -92,6 +97,42 @@ public sealed class DataFolderFaultTests : IDisposable
         Assert.Equal("0|1", store.GetString("blades"));
         Assert.Equal(NotesText, File.ReadAllText(Notes));
         Assert.False(File.Exists(Path.Combine(root, "made-through-the-link")));
+    }
+
+    // Every key the game stores, each given a value of the wrong kind in turn beside good ones.
+    [Theory]
+    [InlineData("ints", "money", "50.5")]
+    [InlineData("ints", "best_score", "\"50\"")]
+    [InlineData("ints", "current_blade", "true")]
+    [InlineData("ints", "level", "null")]
+    [InlineData("ints", "level_count", "[]")]
+    [InlineData("ints", "currentLevel", "{}")]
+    [InlineData("ints", "settings_volume", "1e10")]
+    [InlineData("ints", "settings_mute", "\"yes\"")]
+    [InlineData("ints", "settings_frame_rate", "120.0001")]
+    [InlineData("strings", "owned_blades", "7")]
+    public void A_wrong_kind_of_value_under_any_key_keeps_every_other_saved_value(string section, string key, string bad)
+    {
+        var good = new Dictionary<string, string>
+        {
+            ["money"] = "3718", ["level"] = "5", ["best_score"] = "40", ["current_blade"] = "1",
+            ["level_count"] = "9", ["currentLevel"] = "1", ["settings_volume"] = "60", ["settings_mute"] = "0", ["settings_frame_rate"] = "144",
+        };
+        var blades = "\"0|1\"";
+        if (section == "ints") good[key] = bad;
+        else blades = bad;
+        File.WriteAllText(Prefs, "{ \"ints\": { " + string.Join(", ", good.Select(g => $"\"{g.Key}\": {g.Value}")) + " }, \"strings\": { \"owned_blades\": " + blades + " } }");
+        var (code, _, stderr) = Run("--headless", "--frames", "30");
+        Assert.True(code == 0, stderr);
+        Assert.Contains($"\"{key}\"", stderr);
+        Assert.Empty(Directory.GetFiles(Data, "prefs.json.corrupt-*"));
+        var store = new PreferenceStore(Data);
+        // Without the owned list, blade 1 is no longer owned: the chosen blade is mended to the starter.
+        var mended = key == "owned_blades" ? "current_blade" : null;
+        foreach (var (k, v) in good.Where(g => g.Key != key && g.Key != mended))
+            Assert.True(store.GetInt(k).ToString() == v, $"{k}: {store.GetInt(k)}, saved {v}");
+        if (key != "owned_blades") Assert.Equal("0|1", store.GetString("owned_blades"));
+        else Assert.Equal(("0", 0), (store.GetString("owned_blades"), store.GetInt("current_blade"))); // the starter, granted again
     }
 
     public static TheoryData<string> LockPlants => new() { "link", "dangling link", "hard link", "link to the saves", "fifo", "another user's file" };

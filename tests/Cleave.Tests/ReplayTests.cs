@@ -284,6 +284,32 @@ public class ReplayTests
     }
 
     [Fact]
+    public void In_the_window_a_long_idle_stretch_goes_by_unseen_and_the_replay_still_plays_every_frame()
+    {
+        // Twenty seconds at 60 frames a second in which the player only rests the pointer on the window.
+        var rest = new[] { new FeedCall(FeedKind.Pointer, false, 0, new System.Numerics.Vector2(270, 400)), new FeedCall(FeedKind.Focus, true, 0, default) };
+        var w = new ReplayFrames.Writer();
+        for (var i = 0; i < 1200; i++) w.Add(1f / 60, rest);
+        var file = ReplayFile.Parse(new ReplayFile { Frames = w.ToArray(), FrameCount = 1200 }.ToBytes());
+        using var scratch = new ReplayRunner.ScratchData(file.Prefs);
+        var engine = ReplayRunner.Boot(file, Content, scratch.Path);
+        var player = new ReplayPlayer(engine, file);
+        var playback = new ReplayRunner.WindowPlayback(engine, player);
+        var shown = 0;
+        var captions = new HashSet<string>();
+        while (playback.NextFrame(false) is { } dt)
+        {
+            engine.Tick(dt);
+            shown++;
+            captions.Add(playback.Caption.Split("  ")[1]);
+        }
+        Assert.Equal(1200, player.FramesPlayed);
+        // The first three seconds at their pace, then a drawn frame between unseen chunks.
+        Assert.InRange(shown, 180, 200);
+        Assert.Contains("skipping idle", captions);
+    }
+
+    [Fact]
     public void A_replay_leaves_the_data_folder_alone_and_removes_its_own()
     {
         var dir = SoakTests.NewDataDir("replaydata");
@@ -310,6 +336,31 @@ public class ReplayTests
     /// the result screen ends the live game, the replay plays (whole or skipped) on a scratch folder, and the game
     /// starts again from the player's saves, untouched by the replay.
     /// </summary>
+    [Fact]
+    public void REPLAY_with_an_unusable_temporary_folder_says_so_and_the_game_goes_on()
+    {
+        var dir = SoakTests.NewDataDir("notemp");
+        try
+        {
+            var o = CommandLine.Parse(new[] { "--data-dir", dir, "--content", Content, "--seed", "31" });
+            GameBootOptions Boot() => new() { ContentRoot = Content, DataDir = dir, Seed = 31 };
+            var engine = GameBoot.Start(Boot());
+            var recorder = new ReplayRecorder(engine, Content, 31, Array.Empty<byte>(), "window");
+            var stdout = new StringWriter();
+            using var session = new ReplaySession(engine, recorder, o, stdout, () => GameBoot.Start(Boot())) { TempRoot = "/proc/none" };
+            var desktop = new DesktopOptions();
+            session.Attach(desktop);
+            AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = 31, Levels = 1 });
+            CanvasProgress.current!.ReplayButton();
+            Assert.False(engine.Input.quitRequested, "REPLAY ended the live game although no replay can be shown");
+            Assert.Contains("TEMPORARY FOLDER", desktop.Notice);
+            Assert.Contains("set TMPDIR", stdout.ToString());
+            AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = 32, Levels = 1 });
+            Assert.Same(engine, Engine.Current);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void F9_saves_the_last_level_and_REPLAY_shows_it_again_then_the_game_goes_on_from_the_saves()
     {

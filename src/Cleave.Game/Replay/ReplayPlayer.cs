@@ -46,7 +46,51 @@ public sealed class ReplayPlayer : IEngineSystem
         if (Done) return false;
         if (!reader.Next(out frameSeconds)) return false;
         foreach (var c in reader.Calls) c.Apply(engine);
+        NoteIdle(frameSeconds);
         return true;
+    }
+
+    readonly List<FeedCall> lastCalls = new();
+    readonly HashSet<int> keysHeld = new();
+    bool pointerHeld;
+
+    /// <summary>Frames in a row, up to the last one fed, in which the player did nothing: no change of input, nothing held.</summary>
+    public int IdleFrames { get; private set; }
+    /// <summary>The game time of those frames.</summary>
+    public double IdleSeconds { get; private set; }
+
+    void NoteIdle(float frameSeconds)
+    {
+        var calls = reader.Calls;
+        // The window feeds the pointer and the focus every frame: the same calls again, or none, are no change.
+        var changed = calls.Count > 0 && calls.Count != lastCalls.Count;
+        for (var i = 0; !changed && calls.Count > 0 && i < calls.Count; i++) changed = calls[i] != lastCalls[i];
+        foreach (var c in calls)
+        {
+            switch (c.Kind)
+            {
+                case FeedKind.Pointer: pointerHeld = c.Down; break;
+                case FeedKind.Key:
+                    if (c.Down) keysHeld.Add(c.Code);
+                    else keysHeld.Remove(c.Code);
+                    break;
+                case FeedKind.Tap or FeedKind.KeyTap or FeedKind.Scroll or FeedKind.CancelTouch or FeedKind.ScreenSize: changed = true; break;
+            }
+        }
+        if (changed)
+        {
+            lastCalls.Clear();
+            lastCalls.AddRange(calls);
+        }
+        if (changed || pointerHeld || keysHeld.Count > 0) { IdleFrames = 0; IdleSeconds = 0; }
+        else { IdleFrames++; IdleSeconds += frameSeconds; }
+    }
+
+    /// <summary>Plays frames while the player stays idle, at most <paramref name="maxFrames"/>; stops after the first frame with input.</summary>
+    public void RunWhileIdle(int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && Step(); i++)
+            if (IdleFrames == 0) return;
     }
 
     /// <summary>Feeds and ticks one frame; false when there was none to play.</summary>

@@ -33,6 +33,35 @@ public class ReplayRecordPlayTests
         return rec.Snapshot();
     }
 
+    [Fact]
+    public void Idle_counts_frames_with_nothing_new_and_nothing_held()
+    {
+        var p = Centre;
+        var up = new[] { new FeedCall(FeedKind.Pointer, false, 0, p), new FeedCall(FeedKind.Focus, true, 0, default) };
+        var down = new[] { new FeedCall(FeedKind.Pointer, true, 0, p), new FeedCall(FeedKind.Focus, true, 0, default) };
+        var moved = new[] { new FeedCall(FeedKind.Pointer, false, 0, p + Vector2.One), new FeedCall(FeedKind.Focus, true, 0, default) };
+        var space = new[] { new FeedCall(FeedKind.Key, true, (int)Key.Space, default) };
+        var spaceUp = new[] { new FeedCall(FeedKind.Key, false, (int)Key.Space, default) };
+        var tap = new[] { new FeedCall(FeedKind.Tap, false, 0, p) };
+        // Each frame's calls, and the idle count after it.
+        var script = new (FeedCall[] calls, int idle)[]
+        {
+            (up, 0), (up, 1), (up, 2), (down, 0), (down, 0), (up, 0), (up, 1), (moved, 0), (moved, 1),
+            (space, 0), (Array.Empty<FeedCall>(), 0), (spaceUp, 0), (Array.Empty<FeedCall>(), 1), (tap, 0), (Array.Empty<FeedCall>(), 1),
+        };
+        var w = new ReplayFrames.Writer();
+        foreach (var (calls, _) in script) w.Add(0.01f, calls);
+        var file = new ReplayFile { Frames = w.ToArray(), FrameCount = script.Length };
+        var player = new ReplayPlayer(GameFixture.Boot(seed: 3), ReplayFile.Parse(file.ToBytes()));
+        for (var i = 0; i < script.Length; i++)
+        {
+            var idle = script[i].idle;
+            Assert.True(player.Step());
+            Assert.True(idle == player.IdleFrames, $"frame {i}: idle {player.IdleFrames}, not {idle}");
+            Assert.Equal(idle * 0.01, player.IdleSeconds, 5);
+        }
+    }
+
     // "Matched" needs something compared and every level the file claims played.
     [Theory]
     [InlineData("no frames")]

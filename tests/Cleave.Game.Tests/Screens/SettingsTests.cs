@@ -5,6 +5,7 @@ using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Tests.Screens;
@@ -22,7 +23,7 @@ public class SettingsTests
         ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Settings")!.gameObject);
         Assert.True(DesktopScreens.IsOn(DesktopScreens.Settings));
         Assert.Equal("C----", ScreenDriver.On());
-        Assert.Equal(("100%", "OFF", "120 FPS", "ON"), (Shown("SOUND", "Mute"), Shown("FULLSCREEN", "Toggle"), Shown("FRAMERATE", "Next"), Shown("CAMERASHAKE", "Toggle")));
+        Assert.Equal(("100%", "OFF", "120 FPS", "ON", "AUTO: HIGH"), (Shown("SOUND", "Mute"), Shown("FULLSCREEN", "Toggle"), Shown("FRAMERATE", "Next"), Shown("CAMERASHAKE", "Toggle"), Shown("GRAPHICS", "Next")));
 
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
@@ -41,6 +42,17 @@ public class SettingsTests
         Assert.Equal(new[] { "144 FPS=144", "DISPLAY=60", "60 FPS=60", "120 FPS=120" }, rates); // no display headless: 60
         ScreenDriver.Tap(e, Row("CAMERASHAKE", "Toggle"));
         Assert.Equal(("OFF", 1), (Shown("CAMERASHAKE", "Toggle"), Prefs.GetInt(GameSettings.ReducedMotionKey)));
+        var looks = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            ScreenDriver.Tap(e, Row("GRAPHICS", "Next"));
+            looks.Add($"{Shown("GRAPHICS", "Next")}={GraphicsQuality.Requested}/{Prefs.GetInt(GameSettings.GraphicsKey)}");
+        }
+        Assert.Equal(new[] { "HIGH=True/1", "LOW=False/2", "AUTO: HIGH=/0" }, looks);
+        // The window's pick, coming in while the screen is up, shows at once.
+        GraphicsQuality.ReportMeasured(keepHigh: false);
+        e.Tick(ScreenDriver.Frame);
+        Assert.Equal(("AUTO: LOW", false), (Shown("GRAPHICS", "Next"), GraphicsQuality.High));
 
         ScreenDriver.Tap(e, ScreenDriver.Content(DesktopScreens.Settings).transform.Find("Close")!.gameObject);
         Assert.Equal("CM---", ScreenDriver.On());
@@ -52,26 +64,55 @@ public class SettingsTests
         Assert.True(Application.isQuitRequested, "Escape on the menu no longer quits");
     }
 
-    // Stored settings (key=value) and what the game then does.
+    // Stored settings (key=value), what the game then does, and the setting it says is out of range (and played on its default).
     [Theory]
-    [InlineData("", 120, 1f, false)]
-    [InlineData("settings_frame_rate=144", 144, 1f, false)]
-    [InlineData("settings_frame_rate=0", 75, 1f, false)]      // the display's rate
-    [InlineData("settings_frame_rate=37", 120, 1f, false)]    // not one offered: the default
-    [InlineData("settings_volume=30", 120, 0.3f, false)]
-    [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false)]
-    [InlineData("settings_volume=400", 120, 1f, false)]
-    [InlineData("settings_fullscreen=1", 120, 1f, true)]
-    public void Stored_settings_are_applied_at_start(string stored, int fps, float volume, bool fullscreen)
+    [InlineData("", 120, 1f, false, null)]
+    [InlineData("settings_frame_rate=144", 144, 1f, false, null)]
+    [InlineData("settings_frame_rate=0", 75, 1f, false, null)]      // the display's rate
+    [InlineData("settings_frame_rate=37", 120, 1f, false, "settings_frame_rate 37")]    // not one offered: the default
+    [InlineData("settings_volume=30", 120, 0.3f, false, null)]
+    [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false, null)]
+    [InlineData("settings_volume=400", 120, 1f, false, "settings_volume 400")]
+    [InlineData("settings_volume=-5", 120, 1f, false, "settings_volume -5")]
+    [InlineData("settings_volume=30,settings_mute=7", 120, 0.3f, false, "settings_mute 7")]
+    [InlineData("settings_fullscreen=1", 120, 1f, true, null)]
+    [InlineData("settings_fullscreen=2", 120, 1f, false, "settings_fullscreen 2")]
+    public void Stored_settings_are_applied_at_start(string stored, int fps, float volume, bool fullscreen, string? said)
+    {
+        var warnings = new List<string>();
+        void Note(Log.Level level, string text) { if (level == Log.Level.Warning) warnings.Add(text); }
+        Log.Written += Note;
+        try
+        {
+            ScreenDriver.BootToMenu(before: e =>
+            {
+                WindowRequest.displayRefreshRate = 75;
+                foreach (var kv in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    Prefs.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1]));
+            });
+            Engine.Current.Tick(1f / 60);
+        }
+        finally { Log.Written -= Note; }
+        Assert.Equal((fps, fullscreen), (Time.targetFrameRate, WindowRequest.fullscreen));
+        Assert.Equal(volume, AudioListener.volume, 3);
+        var outOfRange = warnings.Where(w => w.Contains("out of range")).ToList();
+        if (said is null) Assert.Empty(outOfRange);
+        else Assert.Contains(said, Assert.Single(outOfRange));
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("settings_graphics=1", true)]
+    [InlineData("settings_graphics=2", false)]
+    [InlineData("settings_graphics=7", null)] // not a choice: auto
+    public void The_stored_graphics_choice_reaches_the_window(string stored, bool? requested)
     {
         ScreenDriver.BootToMenu(before: e =>
         {
-            WindowRequest.displayRefreshRate = 75;
             foreach (var kv in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
                 Prefs.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1]));
         });
-        Assert.Equal((fps, fullscreen), (Time.targetFrameRate, WindowRequest.fullscreen));
-        Assert.Equal(volume, AudioListener.volume, 3);
+        Assert.Equal(requested, GraphicsQuality.Requested);
     }
 
     [Fact]
