@@ -31,6 +31,7 @@ internal class PauseControl : Component
         CanvasControl.Find(ScreenTemplates.Pause);
         CanvasControl.Find(ScreenTemplates.Settings);
         CanvasControl.Find(ScreenTemplates.Hints);
+        CanvasControl.Find(CanvasLevelMap.Name);
     }
 
     static Blade? BladeInPlay()

@@ -12,7 +12,7 @@ internal class QuitOnEscape : Component
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
         // The settings screen takes its own Escape (back to the menu), also in the frame it closed.
-        if (CanvasControl.IsOn(ScreenTemplates.Settings) || CanvasSettings.closedAtFrame == Time.frameCount) return;
+        if (CanvasControl.IsOn(ScreenTemplates.Settings) || CanvasControl.IsOn(CanvasLevelMap.Name) || CanvasSettings.closedAtFrame == Time.frameCount) return;
         // In the shop Escape backs out as CLOSE does; a player expects that, not the game closing under them.
         if (CanvasControl.IsOn("CanvasInventory") && GameObject.FindObjectOfType<CanvasInventory>() is { } shop)
         {

@@ -13,7 +13,7 @@ namespace Cleave.Game.Screens;
 /// The screen templates, built in code for a 1080×1920 portrait reference, one partial file each: the flow's five
 /// ("Common/CanvasCommon", "Common/CanvasMenu", "Common/CanvasHUD", "Common/CanvasProgress", "Common/CanvasInventory"),
 /// the desktop's three ("Common/CanvasPause", "Common/CanvasSettings", "Common/CanvasHints", which their own controls
-/// switch) and the loading indicator "Common/CanvasIndicator". Each screen's root carries a Canvas, a CanvasControl
+/// switch), the level map "Common/CanvasLevelMap", the keyboard focus frame and the loading indicator "Common/CanvasIndicator". Each screen's root carries a Canvas, a CanvasControl
 /// and the switch of its content. A new screen is a builder in its own ScreenTemplates.Name.cs and a line in
 /// <see cref="All"/>; <see cref="CanvasControl.Find"/> makes it live.
 /// </summary>
@@ -34,6 +34,8 @@ public static partial class ScreenTemplates
         (Pause, _ => PauseScreen()),
         (Settings, _ => SettingsScreen()),
         (Hints, _ => HintsScreen()),
+        (CanvasLevelMap.Name, _ => LevelMap()),
+        (ScreenFocus.FrameScreen, _ => ScreenFocus.FrameTemplate()),
         ("CanvasIndicator", _ => Indicator()),
     };
 

@@ -5,7 +5,7 @@ using Cleave.Platform.UI;
 
 namespace Cleave.Game.Tests.Screens;
 
-/// <summary>All eight screens come one way: a builder in the one table, live through <see cref="CanvasControl.Find"/>.</summary>
+/// <summary>Every screen comes one way: a builder in the one table, live through <see cref="CanvasControl.Find"/>.</summary>
 [Collection("engine")]
 public class ScreenTemplatesTests
 {
@@ -14,7 +14,7 @@ public class ScreenTemplatesTests
     {
         GameFixture.Boot();
         Assert.Equal(
-            new[] { "CanvasCommon", "CanvasMenu", "CanvasHUD", "CanvasProgress", "CanvasInventory", ScreenTemplates.Pause, ScreenTemplates.Settings, ScreenTemplates.Hints },
+            new[] { "CanvasCommon", "CanvasMenu", "CanvasHUD", "CanvasProgress", "CanvasInventory", ScreenTemplates.Pause, ScreenTemplates.Settings, ScreenTemplates.Hints, CanvasLevelMap.Name, ScreenFocus.FrameScreen },
             ScreenTemplates.Names);
         foreach (var name in ScreenTemplates.Names)
         {
