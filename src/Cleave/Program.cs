@@ -3,6 +3,7 @@ using Cleave.Desktop;
 using Cleave.Game.Flow;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
+using Cleave.Game.Settings;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
@@ -224,6 +225,8 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
+            // Multisampling is the window's to choose when it opens: a player who set graphics low gets none.
+            Multisample = GameSettings.Graphics != GameSettings.GraphicsChoice.Low,
             // A size on the command line is kept as given; the built-in player keeps the same window every run.
             FitToScreen = !o.Given.Contains("--window") && !o.Autoplay,
             Notice = readOnly is null ? null : "SAVES ARE NOT WRITTEN: THE DATA FOLDER IS READ-ONLY",

@@ -50,6 +50,7 @@ public static class GameBoot
         o.BeforeFirstScene?.Invoke(engine);
         CheckLevelTable(engine);
         DesktopScreens.Attach(engine.Resources);
+        MusicPlayer.Attach(engine.Resources);
         StartupLog.Mark("boot: level table, screens");
         engine.Scenes.Load(o.StartScene ?? scenes[0]);
         StartupLog.Mark("boot: first scene loaded");

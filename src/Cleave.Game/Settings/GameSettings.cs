@@ -1,22 +1,30 @@
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
+using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Settings;
 
 /// <summary>
 /// The player's settings, each under its own preference key (none of the game's stored keys changes meaning):
-/// sound volume and mute, full screen, the frame-rate cap and reduced motion (no camera shake, no vibration).
+/// the master, music and effects volumes and mute, full screen, the frame-rate cap, reduced motion (no camera shake, no vibration) and graphics.
 /// Options given on the command line win for that run and are not stored.
 /// </summary>
 public static class GameSettings
 {
+    /// <summary>The master volume: its stored 0 to 100 is the slider's position, as it always was.</summary>
     public const string VolumeKey = "settings_volume";
+    public const string MusicVolumeKey = "settings_music_volume";
+    public const string EffectsVolumeKey = "settings_effects_volume";
     public const string MuteKey = "settings_mute";
     public const string FullscreenKey = "settings_fullscreen";
     public const string FrameRateKey = "settings_frame_rate";
     public const string ReducedMotionKey = "settings_reduced_motion";
+    public const string GraphicsKey = "settings_graphics";
+
+    /// <summary>The graphics choices as stored: the window picks from its measured frame time, or always high, or always low.</summary>
+    public enum GraphicsChoice { Auto = 0, High = 1, Low = 2 }
 
     /// <summary>The caps offered; 0 is the display's own refresh rate.</summary>
     public static readonly int[] FrameRates = { 60, 120, 144, 0 };
@@ -31,6 +39,20 @@ public static class GameSettings
     {
         get => Stored(VolumeKey, 100, v => v is >= 0 and <= 100, "0 to 100");
         set { Prefs.SetInt(VolumeKey, Math.Clamp(value, 0, 100)); Apply(); }
+    }
+
+    /// <summary>0 to 100, beneath the master.</summary>
+    public static int MusicVolume
+    {
+        get => Stored(MusicVolumeKey, 100, v => v is >= 0 and <= 100, "0 to 100");
+        set { Prefs.SetInt(MusicVolumeKey, Math.Clamp(value, 0, 100)); Apply(); }
+    }
+
+    /// <summary>0 to 100, beneath the master.</summary>
+    public static int EffectsVolume
+    {
+        get => Stored(EffectsVolumeKey, 100, v => v is >= 0 and <= 100, "0 to 100");
+        set { Prefs.SetInt(EffectsVolumeKey, Math.Clamp(value, 0, 100)); Apply(); }
     }
 
     public static bool Muted
@@ -57,6 +79,23 @@ public static class GameSettings
         get => Stored(ReducedMotionKey, 0, IsFlag, "0 or 1") != 0;
         set { Prefs.SetInt(ReducedMotionKey, value ? 1 : 0); Apply(); }
     }
+
+    /// <summary>A stored value that is none of the choices reads as auto.</summary>
+    public static GraphicsChoice Graphics
+    {
+        get => (GraphicsChoice)Stored(GraphicsKey, 0, v => Enum.IsDefined(typeof(GraphicsChoice), v), "0 auto, 1 high or 2 low");
+        set { Prefs.SetInt(GraphicsKey, Enum.IsDefined(value) ? (int)value : 0); Apply(); }
+    }
+
+    public static GraphicsChoice NextGraphics(GraphicsChoice c) => (GraphicsChoice)(((int)c + 1) % 3);
+
+    /// <summary>The button's text: the choice, and for auto what the window picked.</summary>
+    public static string GraphicsLabel(GraphicsChoice c, bool measuredHigh) => c switch
+    {
+        GraphicsChoice.High => "HIGH",
+        GraphicsChoice.Low => "LOW",
+        _ => measuredHigh ? "AUTO: HIGH" : "AUTO: LOW",
+    };
 
     static bool IsFlag(int v) => v is 0 or 1;
 
@@ -92,9 +131,13 @@ public static class GameSettings
     public static void Apply()
     {
         if (!Engine.HasCurrent) return;
-        AudioListener.volume = Muted ? 0f : Volume / 100f;
+        // Sliders move in perceived loudness, not amplitude: half way is half as loud.
+        AudioListener.volume = Muted ? 0f : LoudnessLaw.Gain(Volume / 100f);
+        AudioListener.MusicVolume = LoudnessLaw.Gain(MusicVolume / 100f);
+        AudioListener.EffectsVolume = LoudnessLaw.Gain(EffectsVolume / 100f);
         if (!windowFromCommandLine) WindowRequest.fullscreen = Fullscreen;
         Time.targetFrameRate = TargetFrameRate(FrameRate, WindowRequest.displayRefreshRate);
+        GraphicsQuality.Requested = Graphics switch { GraphicsChoice.High => true, GraphicsChoice.Low => false, _ => null };
         var haptics = Engine.Current.Services.TryGet<IHaptics>();
         if (haptics is not null and not StillHaptics) Engine.Current.Services.Set<IHaptics>(new StillHaptics(haptics));
     }

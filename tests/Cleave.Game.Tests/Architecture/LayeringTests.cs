@@ -14,7 +14,7 @@ public class LayeringTests
 
     /// <summary>Top first. A new folder has to be placed here.</summary>
     internal static readonly string[] Layers =
-        { "Replay", "Flow", "Screens", "Progress", "Analytics", "Towers", "MeshTools", "Blades", "Cameras", "Settings", "Util" };
+        { "Replay", "Flow", "Screens", "Progress", "Analytics", "Towers", "MeshTools", "Blades", "Cameras", "Sound", "Settings", "Util" };
 
     /// <summary>Why each folder sits where it does; docs/ARCHITECTURE.md shows the same table.</summary>
     internal static readonly Dictionary<string, string> Roles = new()
@@ -28,6 +28,7 @@ public class LayeringTests
         ["MeshTools"] = "the plane slicer and mesh helpers",
         ["Blades"] = "the blade and the cutter",
         ["Cameras"] = "the camera and the time scale",
+        ["Sound"] = "the music and the events' sounds, made in code",
         ["Settings"] = "the player's settings",
         ["Util"] = "small helpers",
     };
@@ -57,6 +58,8 @@ public class LayeringTests
         ("Blades", "Towers.Sliceable", "what the blade cuts: the block's materials, mass and forces"),
         ("Blades", "Towers.ForceSettings", "the forces a cut block's pieces fly off with"),
         ("Blades", "Towers.TowerManager", "`TowerManager.current`: the tower is told of every cut and keeps the contact points"),
+        ("Blades", "Towers.BreakData", "a block's steel yaw ranges: the blade marks the steel about to meet it"),
+        ("Blades", "Towers.SurfaceType", "which of a block's ranges are steel"),
     };
 
     static string Folder(Type t) => t.Namespace is { } ns && ns.StartsWith(Root, StringComparison.Ordinal) ? ns[Root.Length..] : "";

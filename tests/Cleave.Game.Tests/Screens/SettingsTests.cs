@@ -5,6 +5,7 @@ using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Tests.Screens;
@@ -22,12 +23,19 @@ public class SettingsTests
         ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Settings")!.gameObject);
         Assert.True(DesktopScreens.IsOn(DesktopScreens.Settings));
         Assert.Equal("C----", ScreenDriver.On());
-        Assert.Equal(("100%", "OFF", "120 FPS", "ON"), (Shown("SOUND", "Mute"), Shown("FULLSCREEN", "Toggle"), Shown("FRAMERATE", "Next"), Shown("CAMERASHAKE", "Toggle")));
+        Assert.Equal(("100%", "OFF", "120 FPS", "ON", "AUTO: HIGH"), (Shown("SOUND", "Mute"), Shown("FULLSCREEN", "Toggle"), Shown("FRAMERATE", "Next"), Shown("CAMERASHAKE", "Toggle"), Shown("GRAPHICS", "Next")));
 
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
         Assert.Equal(("80%", 80), (Shown("SOUND", "Mute"), Prefs.GetInt(GameSettings.VolumeKey)));
-        Assert.Equal(0.8f, AudioListener.volume, 3);
+        Assert.Equal(LoudnessLaw.Gain(0.8f), AudioListener.volume, 3);
+        // Music and effects have their own sliders beneath the master, under their own keys.
+        ScreenDriver.Tap(e, Row("MUSIC", "Down"));
+        for (var i = 0; i < 3; i++) ScreenDriver.Tap(e, Row("EFFECTS", "Down"));
+        ScreenDriver.Tap(e, Row("EFFECTS", "Up"));
+        Assert.Equal(("90%", "80%", 90, 80), (Shown("MUSIC", "Value"), Shown("EFFECTS", "Value"),
+            Prefs.GetInt(GameSettings.MusicVolumeKey), Prefs.GetInt(GameSettings.EffectsVolumeKey)));
+        Assert.Equal((LoudnessLaw.Gain(0.9f), LoudnessLaw.Gain(0.8f)), (AudioListener.MusicVolume, AudioListener.EffectsVolume));
         ScreenDriver.Tap(e, Row("SOUND", "Mute"));
         Assert.Equal(("MUTED", 1, 0f), (Shown("SOUND", "Mute"), Prefs.GetInt(GameSettings.MuteKey), AudioListener.volume));
         ScreenDriver.Tap(e, Row("FULLSCREEN", "Toggle"));
@@ -41,6 +49,17 @@ public class SettingsTests
         Assert.Equal(new[] { "144 FPS=144", "DISPLAY=60", "60 FPS=60", "120 FPS=120" }, rates); // no display headless: 60
         ScreenDriver.Tap(e, Row("CAMERASHAKE", "Toggle"));
         Assert.Equal(("OFF", 1), (Shown("CAMERASHAKE", "Toggle"), Prefs.GetInt(GameSettings.ReducedMotionKey)));
+        var looks = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            ScreenDriver.Tap(e, Row("GRAPHICS", "Next"));
+            looks.Add($"{Shown("GRAPHICS", "Next")}={GraphicsQuality.Requested}/{Prefs.GetInt(GameSettings.GraphicsKey)}");
+        }
+        Assert.Equal(new[] { "HIGH=True/1", "LOW=False/2", "AUTO: HIGH=/0" }, looks);
+        // The window's pick, coming in while the screen is up, shows at once.
+        GraphicsQuality.ReportMeasured(keepHigh: false);
+        e.Tick(ScreenDriver.Frame);
+        Assert.Equal(("AUTO: LOW", false), (Shown("GRAPHICS", "Next"), GraphicsQuality.High));
 
         ScreenDriver.Tap(e, ScreenDriver.Content(DesktopScreens.Settings).transform.Find("Close")!.gameObject);
         Assert.Equal("CM---", ScreenDriver.On());
@@ -58,11 +77,14 @@ public class SettingsTests
     [InlineData("settings_frame_rate=144", 144, 1f, false, null)]
     [InlineData("settings_frame_rate=0", 75, 1f, false, null)]      // the display's rate
     [InlineData("settings_frame_rate=37", 120, 1f, false, "settings_frame_rate 37")]    // not one offered: the default
-    [InlineData("settings_volume=30", 120, 0.3f, false, null)]
+    [InlineData("settings_volume=30", 120, 0.1440f, false, null)] // the stored slider position, heard in perceived loudness: -17 dB
+    [InlineData("settings_volume=50", 120, 0.3162f, false, null)] // -10 dB
     [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false, null)]
     [InlineData("settings_volume=400", 120, 1f, false, "settings_volume 400")]
     [InlineData("settings_volume=-5", 120, 1f, false, "settings_volume -5")]
-    [InlineData("settings_volume=30,settings_mute=7", 120, 0.3f, false, "settings_mute 7")]
+    [InlineData("settings_volume=30,settings_mute=7", 120, 0.1440f, false, "settings_mute 7")]
+    [InlineData("settings_music_volume=150", 120, 1f, false, "settings_music_volume 150")]
+    [InlineData("settings_effects_volume=-1", 120, 1f, false, "settings_effects_volume -1")]
     [InlineData("settings_fullscreen=1", 120, 1f, true, null)]
     [InlineData("settings_fullscreen=2", 120, 1f, false, "settings_fullscreen 2")]
     public void Stored_settings_are_applied_at_start(string stored, int fps, float volume, bool fullscreen, string? said)
@@ -86,6 +108,21 @@ public class SettingsTests
         var outOfRange = warnings.Where(w => w.Contains("out of range")).ToList();
         if (said is null) Assert.Empty(outOfRange);
         else Assert.Contains(said, Assert.Single(outOfRange));
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("settings_graphics=1", true)]
+    [InlineData("settings_graphics=2", false)]
+    [InlineData("settings_graphics=7", null)] // not a choice: auto
+    public void The_stored_graphics_choice_reaches_the_window(string stored, bool? requested)
+    {
+        ScreenDriver.BootToMenu(before: e =>
+        {
+            foreach (var kv in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                Prefs.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1]));
+        });
+        Assert.Equal(requested, GraphicsQuality.Requested);
     }
 
     [Fact]
