@@ -48,23 +48,8 @@ public static class PortableMath
         return 1.0 - 0.5 * z + z2 * ((C1 + z * C2) + z2 * ((C3 + z * C4) + z2 * (C5 + z * C6)));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double Sin(double x)
-    {
-        if (Math.Abs(x) <= Math.PI / 4) return x == 0 ? x : SinKernel(x);
-        if (!double.IsFinite(x)) return double.NaN;
-        var r = Reduce(x, out var q);
-        return q switch { 0 => SinKernel(r), 1 => CosKernel(r), 2 => -SinKernel(r), _ => -CosKernel(r) };
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static double Cos(double x)
-    {
-        if (Math.Abs(x) <= Math.PI / 4) return CosKernel(x);
-        if (!double.IsFinite(x)) return double.NaN;
-        var r = Reduce(x, out var q);
-        return q switch { 0 => CosKernel(r), 1 => -SinKernel(r), 2 => -CosKernel(r), _ => SinKernel(r) };
-    }
+    public static double Sin(double x) => SinCos(x).Sin;
+    public static double Cos(double x) => SinCos(x).Cos;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static (double Sin, double Cos) SinCos(double x)
@@ -72,12 +57,18 @@ public static class PortableMath
         if (Math.Abs(x) <= Math.PI / 4) return (x == 0 ? x : SinKernel(x), CosKernel(x));
         if (!double.IsFinite(x)) return (double.NaN, double.NaN);
         var r = Reduce(x, out var q);
-        double s = SinKernel(r), c = CosKernel(r);
-        return q switch { 0 => (s, c), 1 => (c, -s), 2 => (-s, -c), _ => (-c, s) };
+        // The quarter turn without branches (random angles would mispredict them): odd quarters swap the two,
+        // sine is negative in the third and fourth, cosine in the second and third.
+        long s = BitConverter.DoubleToInt64Bits(SinKernel(r)), c = BitConverter.DoubleToInt64Bits(CosKernel(r));
+        long swap = -(long)(q & 1);
+        long sin = (s & ~swap) | (c & swap), cos = (c & ~swap) | (s & swap);
+        sin ^= (long)(q & 2) << 62;
+        cos ^= (long)((q + 1) & 2) << 62;
+        return (BitConverter.Int64BitsToDouble(sin), BitConverter.Int64BitsToDouble(cos));
     }
 
-    public static float Sin(float x) => (float)Sin((double)x);
-    public static float Cos(float x) => (float)Cos((double)x);
+    public static float Sin(float x) => (float)SinCos((double)x).Sin;
+    public static float Cos(float x) => (float)SinCos((double)x).Cos;
     public static float Tan(float x) { var (s, c) = SinCos((double)x); return (float)(s / c); }
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static (float Sin, float Cos) SinCos(float x) { var (s, c) = SinCos((double)x); return ((float)s, (float)c); }
