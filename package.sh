@@ -3,20 +3,25 @@
 #   linux-x64    cleave-<version>-linux-x64.tar.gz   native (no .NET needed), with a menu entry and an icon
 #   win-x64      cleave-<version>-win-x64.zip        self-contained single file, a windowed program
 #   osx-arm64    cleave-<version>-osx-arm64.zip      self-contained single file in Cleave.app
-# Usage: ./package.sh [--install] [RID...]   (default RID: this machine's)
+# Usage: ./package.sh [--install] [--self-extract] [RID...]   (default RID: this machine's)
 # --install puts the Linux package's program in ~/.local/lib/cleave, a link in ~/.local/bin, and its menu entry and
 # icon in the XDG folders ($XDG_DATA_HOME, else ~/.local/share).
+# --self-extract builds, beside the Windows package, cleave-<version>-win-x64-self-extract.zip for the checks under
+# Wine: the same ReadyToRun program, unpacking itself into a temporary folder at its first start (Wine 8 cannot map
+# the runtime's precompiled code from inside the single file). Players get the one that runs in place.
 set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
 install=0
+self_extract=0
 rids=()
 for a in "$@"; do
     case "$a" in
         --install) install=1 ;;
+        --self-extract) self_extract=1 ;;
         linux-x64 | win-x64 | osx-arm64) rids+=("$a") ;;
-        -h | --help) sed -n '2,9p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+        -h | --help) sed -n '2,12p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
         *) echo "package.sh: unknown argument '$a' (RIDs: linux-x64, win-x64, osx-arm64)" >&2; exit 2 ;;
     esac
 done
@@ -75,7 +80,17 @@ licences() {
     } > "$dir/README.txt"
 }
 
-players_readme() { sed "s/@VERSION@/$version/g" packaging/README.txt > "$1"; }
+# The oldest macOS the shipped raylib runs on (the program's own host needs less), for every package's README.
+macos_minimum() {
+    local root=${NUGET_PACKAGES:-$HOME/.nuget/packages}
+    python3 packaging/macho-min-version.py "$(ls -d "$root"/raylib-cs/*/ | sort -V | tail -1)runtimes/osx-arm64/native/libraylib.dylib"
+}
+
+players_readme() {
+    local minos
+    minos=$(macos_minimum) || return 1
+    sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minos/g" packaging/README.txt > "$1"
+}
 
 # The screens' font (DejaVu Sans, from fonts-dejavu-core) beside the program, so every system draws the same text.
 fonts() {
@@ -118,8 +133,12 @@ package_linux() {
 }
 
 package_windows() {
-    local name=cleave-$version-win-x64 stage=$build/stage/cleave-$version-win-x64
-    publish win-x64 "$stage" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true
+    local suffix=${1:-} name stage
+    name=cleave-$version-win-x64$suffix
+    stage=$build/stage/$name
+    local extra=()
+    [ -n "$suffix" ] && extra=(-p:IncludeAllContentForSelfExtract=true)
+    publish win-x64 "$stage" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true "${extra[@]}"
     players_readme "$stage/README.txt"
     licences win-x64 "$stage/licences"
     fonts "$stage/fonts" "$stage/licences"
@@ -133,15 +152,19 @@ package_macos() {
     publish osx-arm64 "$build/osx-arm64/out" --self-contained -p:PublishSingleFile=true -p:PublishReadyToRun=true
     rm -rf "$stage"
     mkdir -p "$app/Contents/MacOS" "$app/Contents/Resources"
-    # The game looks for content/ beside its program.
+    # Code in Contents/MacOS, the rest in Contents/Resources, where the game looks when content/ is not beside it.
     cp -r "$build/osx-arm64/out/." "$app/Contents/MacOS/"
+    mv "$app/Contents/MacOS/content" "$app/Contents/Resources/content"
     chmod +x "$app/Contents/MacOS/Cleave"
-    sed "s/@VERSION@/$version/g" packaging/Info.plist > "$app/Contents/Info.plist"
+    # The bundle declares the oldest macOS that the program and every library in it run on.
+    local minos
+    minos=$(python3 packaging/macho-min-version.py "$app/Contents/MacOS/Cleave" "$app"/Contents/MacOS/*.dylib) || return 1
+    sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM_MACOS@/$minos/g" packaging/Info.plist > "$app/Contents/Info.plist"
     python3 packaging/icon.py png 256 "$build/osx-arm64/cleave.png"
     python3 packaging/icon.py icns "$build/osx-arm64/cleave.png" "$app/Contents/Resources/cleave.icns"
     players_readme "$stage/README.txt"
     licences osx-arm64 "$stage/licences"
-    fonts "$app/Contents/MacOS/fonts" "$stage/licences"
+    fonts "$app/Contents/Resources/fonts" "$stage/licences"
     (cd "$build/stage" && rm -f "$dist/$name.zip" && zip -qry "$dist/$name.zip" "$name")
     echo "package.sh: dist/$name.zip"
 }
@@ -164,7 +187,7 @@ install_linux() {
 for rid in "${rids[@]}"; do
     case "$rid" in
         linux-x64) package_linux ;;
-        win-x64) package_windows ;;
+        win-x64) package_windows; [ $self_extract -eq 1 ] && package_windows -self-extract ;;
         osx-arm64) package_macos ;;
     esac
 done

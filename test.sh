@@ -10,10 +10,11 @@ export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_SKIP_FIRST_TIME_EXPE
 XVFB_PROJECTS=" Cleave.Desktop.Tests Cleave.Tests "
 PER_PROJECT_TIMEOUT=${PER_PROJECT_TIMEOUT:-600}
 
-# The window needs a virtual X server, the font, xdotool for the tests that press keys and the mouse, and the
+# The window needs a virtual X server, the font, xdotool for the tests that press keys and the mouse, wine64 for
+# the package checks that run the Windows package, and the
 # X, GL and sound libraries that raylib and its window library open at run time.
 # The native Linux package (package.sh, checked by .ci/run) links with clang and zlib, and zip packs the others.
-packages=(xvfb xauth fonts-dejavu-core xdotool libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2
+packages=(xvfb xauth fonts-dejavu-core xdotool wine64 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2
           clang zlib1g-dev zip python3)
 missing=()
 for pkg in "${packages[@]}"; do

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Cleave.Platform.Storage;
 
 namespace Cleave.Desktop;
 
@@ -27,8 +28,12 @@ public static class AlsaFallback
         if (HasSoundCard() || Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") is { Length: > 0 }) return false;
         try
         {
-            var path = Path.Combine(Path.GetTempPath(), $"cleave-asound-{Environment.ProcessId}.conf");
-            File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            // A new file of its own (never through a name planted in the shared temporary folder).
+            var name = GuardedFolder.TempName("cleave-asound.conf");
+            var path = Path.Combine(Path.GetTempPath(), name);
+            using (var temp = GuardedFolder.Open(Path.GetTempPath(), create: false))
+            using (var fs = temp.CreateNew(name))
+                fs.Write("pcm.!default { type null }\nctl.!default { type hw card 0 }\n"u8);
             // The native library reads the C environment, which Environment.SetEnvironmentVariable does not change.
             if (setenv("ALSA_CONFIG_PATH", path, 1) != 0) return false;
             Environment.SetEnvironmentVariable("ALSA_CONFIG_PATH", path);

@@ -26,7 +26,7 @@ public sealed class DesktopHost : IDisposable
     int appliedFps = int.MinValue;
     bool fontsWaiting = true;
     int screenshotCounter;
-    readonly XRawButtons? rawButtons;
+    readonly IQuickButtons? rawButtons;
     bool raylibDownBefore;
 
     /// <summary>The keys the game reads, by raylib's key.</summary>
@@ -66,7 +66,7 @@ public sealed class DesktopHost : IDisposable
             StartupLog.Mark("host: audio device");
         }
         FrameOverlay.Visible = options.ShowFps;
-        if (options.ScriptedPointer is null) rawButtons = XRawButtons.TryOpen();
+        if (options.ScriptedPointer is null) rawButtons = QuickButtons.TryOpen();
         StartupLog.Mark("host: ready");
     }
 
@@ -141,7 +141,10 @@ public sealed class DesktopHost : IDisposable
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         SetNativeEnvironment();
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        var saved = options.FitToScreen ? ReadPlacement(engine) : default;
+        var (width, height) = (options.Width, options.Height);
+        if (options.FitToScreen && WorkArea.BeforeWindow() is { } before) (width, height, _) = WindowPlacement.Choose(before, saved);
+        Raylib.InitWindow(width, height, Title);
         hold?.Dispose();
         StartupLog.Mark("window: InitWindow");
         early?.Wait();
@@ -153,11 +156,12 @@ public sealed class DesktopHost : IDisposable
             return 2;
         }
         WindowOpened = true;
+        var current = engine;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(180, 320);
-            var current = engine;
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            if (options.FitToScreen) Place(saved);
             while (true)
             {
                 using (var host = new DesktopHost(current, options)) host.Loop();
@@ -167,21 +171,60 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            if (options.FitToScreen) RememberPlacement(current);
             Raylib.CloseWindow();
         }
         return 0;
     }
 
+    static SavedPlacement ReadPlacement(Engine engine)
+    {
+        if (engine.Services.TryGet<PreferenceStore>() is not { } prefs) return default;
+        int? Get(string key) => prefs.HasKey(key) ? prefs.GetInt(key) : null;
+        return new SavedPlacement(Get(WindowPlacement.WidthKey), Get(WindowPlacement.HeightKey), Get(WindowPlacement.XKey), Get(WindowPlacement.YKey));
+    }
+
+    /// <summary>
+    /// With the window up, where each system can say which screen it is on: the size fitted to that screen's usable
+    /// part, and the window put back where it was or centred.
+    /// </summary>
+    static void Place(SavedPlacement saved)
+    {
+        var area = saved.X is { } sx && saved.Y is { } sy && WorkArea.MonitorAt(sx, sy) is { } there ? there : WorkArea.Current();
+        if (area.Width <= 0 || area.Height <= 0) return;
+        var (w, h, at) = WindowPlacement.Choose(area, saved);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        var (x, y) = at ?? WindowPlacement.Centre(w, h, area);
+        Raylib.SetWindowPosition(x, y);
+    }
+
+    /// <summary>The windowed size and place, for the next start.</summary>
+    static void RememberPlacement(Engine engine)
+    {
+        if (engine.Services.TryGet<PreferenceStore>() is not { } prefs || !Raylib.IsWindowReady()) return;
+        // Full screen, or minimised (Windows parks such a window far off the screen): the last windowed place stays.
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowState(ConfigFlags.FullscreenMode) || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        using (prefs.Batch())
+        {
+            prefs.SetInt(WindowPlacement.WidthKey, Raylib.GetScreenWidth());
+            prefs.SetInt(WindowPlacement.HeightKey, Raylib.GetScreenHeight());
+            prefs.SetInt(WindowPlacement.XKey, (int)at.X);
+            prefs.SetInt(WindowPlacement.YKey, (int)at.Y);
+        }
+    }
+
     void Loop()
     {
         var first = true;
-        if (options.Notice is { } said)
-        {
-            ShowNotice(said);
-            options.Notice = null;
-        }
         while (!Raylib.WindowShouldClose() && !Engine.Input.quitRequested)
         {
+            // Set before the loop or by the game's own handlers during it.
+            if (options.Notice is { } said)
+            {
+                ShowNotice(said);
+                options.Notice = null;
+            }
             ApplyFrameRate();
             var dt = options.FixedFrameSeconds > 0 ? options.FixedFrameSeconds
                 : first ? 1f / Math.Max(30, Engine.Time.targetFrameRate) : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
@@ -501,15 +544,32 @@ public sealed class DesktopHost : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var ok = Raylib.ExportImage(image, full);
-            if (ok) LastScreenshot = full;
-            else Log.Warning($"screenshot: could not write {full}");
-            return ok;
+            var png = EncodePng(image);
+            // Not written by raylib: through the guarded folder, so a link or a second name at the target is replaced, never written through.
+            using (var folder = GuardedFolder.Open(Path.GetDirectoryName(full)!, create: false))
+                folder.WriteReplacing(Path.GetFileName(full), png);
+            LastScreenshot = full;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"screenshot: could not write {full}: {e.Message}");
+            return false;
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    static unsafe byte[] EncodePng(Raylib_cs.Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null || size <= 0) throw new IOException("the picture could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
     }
 
     string NextScreenshotPath()

@@ -10,6 +10,12 @@ public sealed class DesktopOptions
     public int Width = 540;
     public int Height = 960;
     public bool Resizable = true;
+    /// <summary>
+    /// Open at the size and place the window had last time (kept in the preferences), or at most of the screen's
+    /// height the first time, within the screen either way; <see cref="Width"/> and <see cref="Height"/> are then only
+    /// a first guess. Off: exactly that size, and nothing remembered (a size given on the command line, tests).
+    /// </summary>
+    public bool FitToScreen;
     /// <summary>Start with the frame-time overlay on (F3 toggles it).</summary>
     public bool ShowFps;
     /// <summary>Stop after this many frames (0: run until the window closes).</summary>

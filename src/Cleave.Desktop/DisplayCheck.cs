@@ -16,6 +16,9 @@ public static class DisplayCheck
 
     static readonly TimeSpan answerTime = TimeSpan.FromSeconds(3);
 
+    /// <summary>The size of the screen of the display last found fit, for the window's first size.</summary>
+    public static (int width, int height)? ScreenSize { get; private set; }
+
     /// <summary>Null when the window can be opened; otherwise why not.</summary>
     public static string? Problem(string? display = null)
     {
@@ -181,6 +184,8 @@ public static class DisplayCheck
             var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
             var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
             var defaultDepth = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDefaultDepth");
+            var displayWidth = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
+            var displayHeight = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
             var setErrorHandler = (delegate* unmanaged<delegate* unmanaged<nint, nint, int>, nint>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
             var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XFree");
             var queryExtension = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryExtension");
@@ -211,6 +216,7 @@ public static class DisplayCheck
                 if (visual == 0)
                     return $"the screen of {where} ({depth}-bit) has no visual with 24-bit colour and a depth buffer for OpenGL; run the X server with a 24-bit screen";
                 free(visual);
+                ScreenSize = (displayWidth(dpy, screen), displayHeight(dpy, screen));
                 held.display = dpy;
                 held.close = closeDisplay;
                 return null;

@@ -15,7 +15,7 @@ public sealed class FontSet : IDisposable
     static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 144 };
     static readonly string[] FontFolders =
     {
-        Path.Combine(AppContext.BaseDirectory, "fonts"),
+        AppFolders.Find("fonts"),
         "/usr/share/fonts", "/usr/local/share/fonts", "/usr/X11R6/lib/X11/fonts",
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local/share/fonts"),
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"),

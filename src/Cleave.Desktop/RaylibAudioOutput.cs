@@ -46,8 +46,17 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             Raylib.InitAudioDevice();
         }
         DeviceReady = Raylib.IsAudioDeviceReady();
-        if (!DeviceReady) Log.Info("sound: no audio device; playing silently" + (OperatingSystem.IsLinux() && !System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out _)
-            ? " (the ALSA sound library libasound.so.2 is not installed; Debian or Ubuntu: sudo apt-get install libasound2)" : ""));
+        // Without a sound library the device opens on a silent stand-in, so the missing library is named either way.
+        if (OperatingSystem.IsLinux() && !Loads("libasound.so.2") && !Loads("libpulse.so.0"))
+            Log.Info("sound: the ALSA sound library (libasound.so.2) is not installed (Debian or Ubuntu: sudo apt-get install libasound2); playing silently");
+        else if (!DeviceReady) Log.Info("sound: no audio device; playing silently");
+    }
+
+    static bool Loads(string library)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle)) return false;
+        System.Runtime.InteropServices.NativeLibrary.Free(handle);
+        return true;
     }
 
     public void Play(AudioClip clip, float volume, float pitch)

@@ -8,7 +8,7 @@ namespace Cleave.Desktop;
 /// touchpad tap, xdotool's click) leave no trace there; the server's raw events count every one.
 /// </summary>
 /// <remarks>Raw events come from every window; the host keeps only those made while the pointer is over its own.</remarks>
-sealed unsafe class XRawButtons : IDisposable
+sealed unsafe class XRawButtons : IQuickButtons
 {
     const string X11 = "libX11.so.6", Xi = "libXi.so.6";
     const int GenericEvent = 35, RawButtonPress = 15, RawButtonRelease = 16, AllMasterDevices = 1;

@@ -8,7 +8,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Cleave.Game.Screens.CanvasButton.onPointerDownListener(Cleave.Platform.UI.PointerEventData)", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Cleave.Game.Screens.CanvasButton.onPointerExitListener(Cleave.Platform.UI.PointerEventData)", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Cleave.Game.Screens.CanvasButton.onPointerUpListener(Cleave.Platform.UI.PointerEventData)", Justification = "A fixed name of the game's components.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Cleave.Game.Progress.CanvasInventoryItem.Set(System.Int32,System.String)", Justification = "A fixed name of the game's components.")]
+[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Cleave.Game.Screens.CanvasInventoryItem.Set(System.Int32,System.String)", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Game.Towers.GlobalSettings.RelaseState", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~M:Cleave.Game.Util.Helper.RemoveDuplicates``1(System.Collections.Generic.List{``0},System.Collections.Generic.List{``0})", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Game.Blades.MeshCut._blade", Justification = "A fixed name of the game's components.")]
@@ -28,7 +28,7 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~M:Cleave.Game.Blades.Blade.CanvasManager_OnGameStarted", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~M:Cleave.Game.Blades.MeshCut.Cut_this_Face(System.Numerics.Vector3[],System.Numerics.Vector3[],System.Numerics.Vector2[],System.Numerics.Vector4[],System.Int32)", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "type", Target = "~T:Cleave.Game.Blades.Mesh_Maker", Justification = "A fixed name of the game's components.")]
-[assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~M:Cleave.Game.Progress.CanvasInventoryItem.Set(System.Int32,System.String)", Justification = "A fixed name of the game's components.")]
+[assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~M:Cleave.Game.Screens.CanvasInventoryItem.Set(System.Int32,System.String)", Justification = "A fixed name of the game's components.")]
 [assembly: SuppressMessage("Naming", "CA1707", Scope = "member", Target = "~M:Cleave.Game.Towers.TowerManager.Blade_OnPress(System.Boolean)", Justification = "A fixed name of the game's components.")]
 
 // Run at boot through [ContentGenerator], found by reflection.

@@ -135,12 +135,6 @@ using System.Diagnostics.CodeAnalysis;
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~P:Cleave.Platform.Core.WindowRequest.fullscreen", Justification = "Engine-style scene API: lower-case, as the game's components use it.")]
 
 // The C library's names.
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Platform.Storage.Posix.S_IFDIR", Justification = "The C library's names.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Platform.Storage.Posix.S_IFIFO", Justification = "The C library's names.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Platform.Storage.Posix.S_IFLNK", Justification = "The C library's names.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Platform.Storage.Posix.S_IFMT", Justification = "The C library's names.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Platform.Storage.Posix.S_IFREG", Justification = "The C library's names.")]
-[assembly: SuppressMessage("Style", "IDE1006", Scope = "member", Target = "~F:Cleave.Platform.Storage.Posix.S_IFSOCK", Justification = "The C library's names.")]
 
 // The field names of the stored preference file.
 [assembly: SuppressMessage("Style", "IDE1006", Scope = "type", Target = "~T:Cleave.Platform.Storage.PreferenceFile", Justification = "The field names of the stored preference file.")]

@@ -3,6 +3,7 @@ using System.Text;
 using Cleave.Autoplay;
 using Cleave.Desktop;
 using Cleave.Platform.Content;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 
@@ -20,7 +21,7 @@ public static class CommandLine
             (o, v) => o.Seed = Int("--seed", v, int.MinValue)),
         new("--check-content", null, "check every content file, print each problem; exit 1 if any",
             (o, _) => o.CheckContent = true),
-        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) =>
+        new("--window", "WxH", "window size in pixels, this start only (default: as last closed,\nor 90% of the screen's height; 540x960 with --autoplay)", (o, v) =>
         {
             if (!DesktopOptions.TryParseSize(v, out o.WindowWidth, out o.WindowHeight))
                 throw new CommandLineException($"--window {v}: expected WIDTHxHEIGHT from 64 to 16384, e.g. 540x960");
@@ -121,7 +122,7 @@ public static class CommandLine
         var o = new CommandLineOptions
         {
             DataDir = DefaultDataDir(env),
-            ContentDir = System.IO.Path.Combine(AppContext.BaseDirectory, "content"),
+            ContentDir = AppFolders.Find("content"),
         };
         for (var i = 0; i < args.Count; i++)
         {
@@ -168,7 +169,59 @@ public static class CommandLine
         }
         foreach (var opt in Options)
             if (opt.Path != PathUse.None && o.Given.Contains(opt.Name) && opt.PathValue?.Invoke(o) is { } path)
+            {
                 CheckPath(opt.Name, path, opt.Path);
+                if (opt.Name == "--data-dir") continue;
+                if (opt.Path == PathUse.OutputFile && o.DataDir.Length > 0) CheckNotOwned(opt.Name, path, o.DataDir);
+                if (opt.Path is PathUse.OutputFile or PathUse.OutputFolder) CheckWritable(opt.Name, path, opt.Path == PathUse.OutputFolder);
+            }
+    }
+
+    /// <summary>The files of the data folder that are the game's own: an output written over one would destroy it.</summary>
+    public static bool IsOwnedName(string name) =>
+        name is "prefs.json" or "cleave.lock" or "analytics.jsonl"
+        || name.StartsWith("prefs.json.", StringComparison.Ordinal) || name.StartsWith("cleave.lock.", StringComparison.Ordinal)
+        || name.StartsWith("analytics.jsonl.", StringComparison.Ordinal);
+
+    /// <summary>Refuses an output file that is, or is another name of, one of the data folder's own files.</summary>
+    static void CheckNotOwned(string option, string path, string dataDir)
+    {
+        var real = RealPath(path);
+        var dataReal = RealPath(System.IO.Path.GetFullPath(dataDir));
+        var name = System.IO.Path.GetFileName(real);
+        var inData = string.Equals(System.IO.Path.GetDirectoryName(real), dataReal, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
+        if (inData && IsOwnedName(name))
+            throw new CommandLineException($"{option} {path}: is the game's own {name} in the data folder {dataDir}; writing there would destroy it, so name another file");
+        // A second name (a hard link) of one of them is the same file.
+        if (!Directory.Exists(dataDir) || !GuardedFolder.KnowsOwners) return;
+        try
+        {
+            using var target = GuardedFolder.Open(System.IO.Path.GetDirectoryName(real)!, create: false);
+            if (target.Stat(name) is not { Kind: GuardedKind.File } t) return;
+            using var data = GuardedFolder.Open(dataDir, create: false);
+            foreach (var own in new[] { "prefs.json", "cleave.lock", "analytics.jsonl" })
+                if (data.Stat(own) is { } e && e.Device == t.Device && e.Inode == t.Inode)
+                    throw new CommandLineException($"{option} {path}: is another name of the game's own {own} in the data folder {dataDir}; writing there would destroy it, so name another file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Refuses, before the run, an output whose folder takes no new file: better now than after an hour of play.</summary>
+    static void CheckWritable(string option, string path, bool isFolder)
+    {
+        var dir = isFolder && Directory.Exists(path) ? path : System.IO.Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return;
+        var probe = GuardedFolder.TempName("write-check");
+        try
+        {
+            using var folder = GuardedFolder.Open(dir, create: false);
+            folder.CreateNew(probe).Dispose();
+            folder.TryDelete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new CommandLineException($"{option} {path}: cannot be written: the folder {dir} takes no new file ({e.Message})");
+        }
     }
 
     /// <summary>The full path; a relative one needs the working folder, which may have been deleted.</summary>
@@ -189,6 +242,9 @@ public static class CommandLine
     public static void CheckPath(string option, string path, PathUse use)
     {
         CommandLineException Bad(string why) => new($"{option} {path}: {why}");
+        // No file system takes a longer name; said here rather than by the first file made there.
+        foreach (var part in path.Split(System.IO.Path.DirectorySeparatorChar, System.IO.Path.AltDirectorySeparatorChar))
+            if (Encoding.UTF8.GetByteCount(part) > 255) throw Bad($"the name \"{part[..24]}...\" is longer than 255 bytes, more than a file system takes");
         var real = RealPath(path);
         foreach (var tree in systemTrees)
             if (real == tree || real.StartsWith(tree + "/", StringComparison.Ordinal))

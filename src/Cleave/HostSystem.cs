@@ -7,9 +7,3 @@ public enum HostSystem
     Windows,
     MacOS,
 }
-
-public static class HostSystems
-{
-    public static HostSystem Current =>
-        OperatingSystem.IsWindows() ? HostSystem.Windows : OperatingSystem.IsMacOS() ? HostSystem.MacOS : HostSystem.Linux;
-}

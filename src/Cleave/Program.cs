@@ -3,6 +3,7 @@ using Cleave.Desktop;
 using Cleave.Game.Flow;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
+using Cleave.Game.Settings;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
@@ -14,17 +15,69 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        StartupLog.Mark("Main");
-        StandardStreams.Guard();
-        var errors = new RememberingWriter(Console.Error);
-        Console.SetError(errors);
-        var code = Run(args, Console.Out, errors);
-        if (code != 0 && !DesktopHost.WindowOpened && IsWindowStart(args, out var dataDir) && errors.Text.Trim() is { Length: > 0 } reason)
+        try
         {
-            var log = StartFailure.WriteLog(dataDir, reason);
-            if (!StandardStreams.Seen) StartFailure.Show(reason, log);
+            if (DescriptorLimitTooLow() is { } limit)
+            {
+                Console.Error.WriteLine($"cleave: the game cannot start: it may open only {limit} files at once (ulimit -n), and it needs {NeededDescriptors}; "
+                    + $"raise the limit (ulimit -n {NeededDescriptors * 2}) and start again");
+                return 1;
+            }
+            StartupLog.Mark("Main");
+            StandardStreams.Guard();
+            var errors = new RememberingWriter(Console.Error);
+            Console.SetError(errors);
+            var code = Run(args, Console.Out, errors);
+            if (code != 0 && !DesktopHost.WindowOpened && IsWindowStart(args, out var dataDir) && errors.Text.Trim() is { Length: > 0 } reason)
+            {
+                var log = StartFailure.WriteLog(dataDir, reason);
+                if (!StandardStreams.Seen) StartFailure.Show(reason, log);
+            }
+            return code;
         }
-        return code;
+        // So few descriptors that even the game's own assemblies could not be opened: nothing else of the game can run.
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or TypeInitializationException && NoDescriptorLeft())
+        {
+            try { Console.Error.WriteLine("cleave: the game cannot start: no more files can be opened (Too many open files); raise the limit (ulimit -n, at least 256) or close other programs, and start again"); }
+            catch (IOException) { }
+            return 1;
+        }
+    }
+
+    /// <summary>The runtime and the game's own assemblies alone hold about 70 descriptors; the window, sound and saves need more.</summary>
+    const int NeededDescriptors = 128;
+
+    /// <summary>
+    /// The open-file limit when it is below <see cref="NeededDescriptors"/> and cannot be raised: said before anything
+    /// loads, since running out later can leave no descriptor even for the message.
+    /// </summary>
+    static ulong? DescriptorLimitTooLow()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            const int noFile = 7;
+            var limit = new ulong[2];
+            if (getrlimit(noFile, limit) != 0 || limit[0] >= NeededDescriptors) return null;
+            var wanted = Math.Min(limit[1], (ulong)NeededDescriptors * 8);
+            if (wanted >= NeededDescriptors && setrlimit(noFile, new[] { wanted, limit[1] }) == 0) return null;
+            return limit[0];
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int getrlimit(int resource, ulong[] limit);
+    [System.Runtime.InteropServices.DllImport("libc")] static extern int setrlimit(int resource, ulong[] limit);
+
+    static bool NoDescriptorLeft()
+    {
+        try
+        {
+            File.OpenHandle(OperatingSystem.IsWindows() ? "NUL" : "/dev/null").Dispose();
+            return false;
+        }
+        catch (IOException e) { return e.Message.Contains("Too many open files", StringComparison.Ordinal) || e.HResult is 23 or 24; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Whether the arguments ask for the window (not --help, --check-content or --headless), and the data folder they name.</summary>
@@ -57,7 +110,15 @@ public static class Program
         if (o.CheckContent) return CheckContent(o.ContentDir, stdout);
 
         // A replay runs on a scratch folder of its own, so it needs no lock on the player's.
-        if (o.ReplayPath is not null) return ReplayRunner.Play(o, stdout, stderr);
+        if (o.ReplayPath is not null)
+        {
+            try { return ReplayRunner.Play(o, stdout, stderr); }
+            catch (Exception e) when (OutOfFiles(e))
+            {
+                stderr.WriteLine(TooManyFiles(e));
+                return 1;
+            }
+        }
         if (!o.Given.Contains("--data-dir"))
             o.DataDir = DataFolderMove.MoveOld(o.DataDir, CommandLine.OldDataDirs(Environment.GetEnvironmentVariable), stdout);
 
@@ -65,7 +126,12 @@ public static class Program
         int holder;
         try
         {
-            folderLock = DataFolderLock.TryTake(o.DataDir, out holder);
+            folderLock = DataFolderLock.TryTake(o.DataDir, out holder, stderr);
+        }
+        catch (Exception e) when (OutOfFiles(e))
+        {
+            stderr.WriteLine(TooManyFiles(e));
+            return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -82,20 +148,54 @@ public static class Program
         StartupLog.Mark("command line read, data folder locked");
         using (folderLock)
         {
-            try { return RunGame(o, stdout, stderr); }
+            try { return RunGame(o, folderLock, stdout, stderr); }
+            catch (Exception e) when (OutOfFiles(e))
+            {
+                stderr.WriteLine(TooManyFiles(e));
+                return 1;
+            }
             // The folder is the next game's once the lock goes: every preference written by then.
             finally { PreferenceStore.FlushAll(); }
         }
     }
 
-    static int RunGame(CommandLineOptions o, TextWriter stdout, TextWriter stderr)
+    /// <summary>The process ran out of file descriptors, wherever that was noticed (content, saves, the runtime).</summary>
+    static bool OutOfFiles(Exception? e)
     {
+        for (; e is not null; e = e.InnerException)
+            if (e is TooManyFilesException || (e is IOException && e.HResult is 23 or 24 && !OperatingSystem.IsWindows())
+                || e.Message.Contains("Too many open files", StringComparison.Ordinal))
+                return true;
+        return false;
+    }
+
+    static string TooManyFiles(Exception e) =>
+        $"cleave: the game cannot go on: no more files can be opened ({e.Message.Split('\n')[0]}); raise the limit (ulimit -n, at least 256) or close other programs, and start again";
+
+    /// <summary>Null when the data folder takes new files; else why not (the game then plays on with its saves in memory).</summary>
+    static string? Unwritable(GuardedFolder folder)
+    {
+        var probe = GuardedFolder.TempName("write-check");
+        try
+        {
+            folder.CreateNew(probe).Dispose();
+            folder.TryDelete(probe);
+            return null;
+        }
+        catch (TooManyFilesException) { throw; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return e.Message; }
+    }
+
+    static int RunGame(CommandLineOptions o, DataFolderLock folderLock, TextWriter stdout, TextWriter stderr)
+    {
+        var readOnly = Unwritable(folderLock.Folder);
+        if (readOnly is not null)
+            stderr.WriteLine($"cleave: the data folder {o.DataDir} cannot be written ({readOnly}); the game plays on, and this session's progress is kept in memory only");
         if (!o.Headless) DesktopHost.BeginOpening();
         // The window warms everything up itself; a headless run only needs the kernels its first cut would compile.
         else JitWarmup.StartKernels();
         var seed = o.Seed ?? Environment.TickCount;
-        // Read before the game starts: a replay starts from the preferences as they were, not as the run leaves them.
-        var startPrefs = o.RecordPath is not null || !o.Headless ? ReplayRecorder.ReadPrefs(o.DataDir) : Array.Empty<byte>();
+        if (o.RecordPath is not null) StopSignal.Install();
         Engine engine;
         try
         {
@@ -109,8 +209,9 @@ public static class Program
         }
         // A window size given on the command line (or the built-in player) keeps this run windowed.
         GameSettings.windowFromCommandLine = o.Given.Contains("--window") || o.Autoplay;
+        // The store's values as it opened them, before the first frame: a replay starts from those.
         var recorder = o.RecordPath is not null || !o.Headless
-            ? new ReplayRecorder(engine, o.ContentDir, seed, startPrefs, (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
+            ? new ReplayRecorder(engine, o.ContentDir, seed, ReplayRecorder.ReadPrefs(engine), (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
             : null;
         if (o.Headless)
         {
@@ -126,6 +227,9 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
+            // A size on the command line is kept as given; the built-in player keeps the same window every run.
+            FitToScreen = !o.Given.Contains("--window") && !o.Autoplay,
+            Notice = readOnly is null ? null : "SAVES ARE NOT WRITTEN: THE DATA FOLDER IS READ-ONLY",
         };
         using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
         session.Attach(desktop);

@@ -46,17 +46,36 @@ public static class ReplayRunner
     /// <summary>A throw-away data folder holding the replay's starting preferences, so a replay never changes the player's saves.</summary>
     public sealed class ScratchData : IDisposable
     {
-        public string Path { get; }
+        public string Path { get; } = "";
 
+        /// <summary>Throws <see cref="IOException"/> saying which temporary folder cannot be used and what to do.</summary>
         public ScratchData(byte[] prefs)
         {
-            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"cleave-replay-{Environment.ProcessId}-{Guid.NewGuid():N}");
-            Directory.CreateDirectory(Path);
-            if (prefs.Length > 0) File.WriteAllBytes(System.IO.Path.Combine(Path, PreferenceStore.FileName), prefs);
+            var temp = "";
+            try
+            {
+                temp = System.IO.Path.GetTempPath();
+                var name = $"cleave-replay-{Environment.ProcessId}-{Guid.NewGuid():N}";
+                Path = System.IO.Path.Combine(temp, name);
+                using var parent = GuardedFolder.Open(temp, create: false);
+                using var own = parent.OpenFolder(name);
+                if (prefs.Length > 0)
+                {
+                    using var fs = own.CreateNew(PreferenceStore.FileName);
+                    fs.Write(prefs);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                Dispose();
+                throw new IOException($"the temporary folder {temp} cannot be used for the replay's scratch data ({e.Message}); "
+                    + "set TMPDIR to a folder that can be written and has room", e);
+            }
         }
 
         public void Dispose()
         {
+            if (Path.Length == 0) return;
             try { Directory.Delete(Path, true); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
@@ -85,7 +104,14 @@ public static class ReplayRunner
             stderr.WriteLine("cleave: cannot play the replay " + e.Message);
             return 2;
         }
-        using var scratch = new ScratchData(file.Prefs);
+        ScratchData scratch;
+        try { scratch = new ScratchData(file.Prefs); }
+        catch (IOException e)
+        {
+            stderr.WriteLine("cleave: cannot play the replay: " + e.Message);
+            return 1;
+        }
+        using var _ = scratch;
         Engine engine;
         try
         {
@@ -136,7 +162,9 @@ public static class ReplayRunner
         }
         if (!player.Matched)
         {
-            stdout.WriteLine($"replay: stopped after {player.FramesPlayed} of {f.FrameCount} frames; the checks so far matched");
+            stdout.WriteLine(player.FramesPlayed < f.FrameCount
+                ? $"replay: stopped after {player.FramesPlayed} of {f.FrameCount} frames; the checks so far matched"
+                : "replay: NOT CHECKED: the recording holds no state check or level result to compare, so nothing shows it plays the same");
             return false;
         }
         stdout.WriteLine($"replay: matched: {f.Checks.Count} state checks and {f.Levels.Count} level hashes as recorded");
@@ -184,6 +212,10 @@ public static class ReplayRunner
         readonly ReplayPlayer player;
         IAudioOutput? muted;
         bool skipping;
+        bool skippingIdle;
+
+        /// <summary>Idle play shown at its own pace before the rest of it is skipped.</summary>
+        const double IdleShownSeconds = 3;
 
         public WindowPlayback(Engine engine, ReplayPlayer player)
         {
@@ -206,13 +238,21 @@ public static class ReplayRunner
                 Mute(true);
                 player.Run(Math.Min(skipping ? int.MaxValue : player.File.ShowFrom, player.FramesPlayed + ChunkFrames));
             }
-            if (!CatchingUp) Mute(false);
+            // A long stretch in which the player did nothing (a pause, a result left open) goes by unseen at full speed.
+            if (!CatchingUp && player.IdleSeconds >= IdleShownSeconds)
+            {
+                Mute(true);
+                skippingIdle = true;
+                player.RunWhileIdle(ChunkFrames);
+            }
+            else skippingIdle = false;
+            if (!CatchingUp && !skippingIdle) Mute(false);
             if (!player.Feed(out var dt))
             {
                 Mute(false);
                 return null;
             }
-            if (!CatchingUp) Pace(dt);
+            if (!CatchingUp && !skippingIdle) Pace(dt);
             return dt;
         }
 
@@ -248,7 +288,7 @@ public static class ReplayRunner
         }
 
         public string Caption =>
-            $"REPLAY  {(CatchingUp ? (skipping ? "skipping  " : "catching up  ") : "")}{player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%"
+            $"REPLAY  {(CatchingUp ? (skipping ? "skipping  " : "catching up  ") : skippingIdle ? "skipping idle  " : "")}{player.FramesPlayed * 100 / Math.Max(1, player.File.FrameCount)}%"
             + (player.Divergence is not null ? "  DOES NOT MATCH" : "");
     }
 }

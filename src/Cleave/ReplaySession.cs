@@ -1,6 +1,8 @@
 using Cleave.Desktop;
 using Cleave.Game.Replay;
+using Cleave.Game.Screens;
 using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 
@@ -46,35 +48,50 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
     string SaveLastLevel()
     {
         if (Recorder.Full) return "replay not saved: this session is too long to keep; start the game again to record";
-        var path = Path.Combine(options.DataDir, ReplayFolder, $"replay-{DateTime.Now:yyyyMMdd-HHmmss-fff}{Extension}");
+        var name = $"replay-{DateTime.Now:yyyyMMdd-HHmmss-fff}{Extension}";
+        var path = Path.Combine(options.DataDir, ReplayFolder, name);
         try
         {
             var file = Recorder.LastLevel();
-            file.Save(path);
-            stdout.WriteLine($"replay: saved {file.FrameCount} frames ({new FileInfo(path).Length} bytes) to {path}");
-            return "replay saved: " + Path.GetFileName(path);
+            // Into the data folder's own replays/, never through a link put in its place.
+            using var data = GuardedFolder.Open(options.DataDir, create: false);
+            using var replays = data.OpenFolder(ReplayFolder);
+            file.Save(replays, name);
+            stdout.WriteLine($"replay: saved {file.FrameCount} frames ({replays.Stat(name)?.Size ?? 0} bytes) to {path}");
+            return "replay saved: " + name;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             stdout.WriteLine($"replay: could not save {path}: {e.Message}");
-            return "replay not saved: " + e.Message;
+            // The window's notice line is short; the full reason went to standard output.
+            return e is OddFileException ? $"replay not saved: {ReplayFolder}/ is not a plain folder" : "replay not saved: " + e.Message;
         }
     }
 
     public void PlayLastLevel()
     {
         if (playing is not null || wanted is not null || Recorder.Full) return;
-        wanted = Recorder.LastLevel();
+        var file = Recorder.LastLevel();
+        try { scratch = new ReplayRunner.ScratchData(file.Prefs); }
+        catch (IOException e)
+        {
+            // The game goes on as it was; only the replay is not shown.
+            stdout.WriteLine("replay: cannot be shown: " + e.Message);
+            if (desktop is not null) desktop.Notice = "REPLAY CANNOT BE SHOWN: THE TEMPORARY FOLDER CANNOT BE USED";
+            return;
+        }
+        wanted = file;
         live.Input.RequestQuit();
     }
 
     Engine? Next()
     {
+        // Ended by a signal: the recording is written, nothing more is played.
+        if (StopSignal.Requested) return null;
         if (wanted is { } file)
         {
             wanted = null;
-            scratch = new ReplayRunner.ScratchData(file.Prefs);
-            var engine = ReplayRunner.Boot(file, options.ContentDir, scratch.Path);
+            var engine = ReplayRunner.Boot(file, options.ContentDir, scratch!.Path);
             playing = new ReplayPlayer(engine, file);
             desktop!.Playback = new ReplayRunner.WindowPlayback(engine, playing);
             return engine;
@@ -88,9 +105,8 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
             desktop!.Playback = null;
             scratch?.Dispose();
             scratch = null;
-            var prefs = ReplayRecorder.ReadPrefs(options.DataDir);
             live = bootLive();
-            Recorder = new ReplayRecorder(live, options.ContentDir, live.Options.Seed, prefs, "window");
+            Recorder = new ReplayRecorder(live, options.ContentDir, live.Options.Seed, ReplayRecorder.ReadPrefs(live), "window");
             live.Services.Set<ILevelReplay>(this);
             return live;
         }

@@ -1,5 +1,7 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json;
+using Cleave.Platform.Storage;
+using Cleave.Platform;
 
 namespace Cleave;
 
@@ -12,19 +14,17 @@ static class RunReport
     /// </summary>
     public static bool Write(string path, object report, TextWriter stderr)
     {
-        var tmp = path + ".tmp";
         try
         {
             var json = JsonSerializer.Serialize(report, report.GetType(), ReportJson.Default);
-            File.WriteAllText(tmp, json + "\n");
-            File.Move(tmp, path, true);
+            var full = Path.GetFullPath(path);
+            using var folder = GuardedFolder.Open(Path.GetDirectoryName(full)!, create: false);
+            folder.WriteReplacing(Path.GetFileName(full), System.Text.Encoding.UTF8.GetBytes(json + "\n"));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             stderr.WriteLine($"cleave: cannot write the report {path}: {e.Message}");
-            try { File.Delete(tmp); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Cleave.Game.Replay;
+using Cleave.Platform.Storage;
 
 namespace Cleave;
 
@@ -21,9 +22,10 @@ public static class StartFailure
             if (string.IsNullOrEmpty(dir)) continue;
             try
             {
-                Directory.CreateDirectory(dir);
                 var path = Path.Combine(dir, LogFileName);
-                File.WriteAllText(path, $"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Cleave {ReplayProbe.GameVersion}\n{reason.TrimEnd()}\n");
+                // Never through a link planted under the log's name.
+                using var folder = GuardedFolder.Open(dir);
+                folder.WriteReplacing(LogFileName, System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Cleave {ReplayProbe.GameVersion}\n{reason.TrimEnd()}\n"));
                 return path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }

@@ -107,16 +107,89 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void A_report_that_cannot_be_written_at_the_end_says_so_and_exits_1()
+    public void A_report_that_cannot_be_written_at_the_end_says_so_and_leaves_nothing_behind()
+    {
+        using var scratch = new Scratch();
+        // The folder was there when the run began and is gone when it ends.
+        var folder = Path.Combine(scratch.Root, "out");
+        var stderr = new StringWriter();
+        Assert.False(RunReport.Write(Path.Combine(folder, "r.json"), new Dictionary<string, object?> { ["frames"] = 3 }, stderr));
+        Assert.Contains($"cannot write the report {Path.Combine(folder, "r.json")}", stderr.ToString());
+        Assert.DoesNotContain("   at ", stderr.ToString());
+        Assert.False(Directory.Exists(folder));
+        Assert.Empty(Directory.GetFiles(scratch.Root, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    // Each names the data folder's own saves, lock or analytics, directly or by another name.
+    [Theory]
+    [InlineData("--headless --frames 3 --report {data}/prefs.json", "own prefs.json")]
+    [InlineData("--headless --frames 3 --record {data}/prefs.json", "own prefs.json")]
+    [InlineData("--headless --frames 3 --report {data}/cleave.lock", "own cleave.lock")]
+    [InlineData("--headless --frames 3 --record {data}/analytics.jsonl", "own analytics.jsonl")]
+    [InlineData("--frames 3 --screenshot {data}/prefs.json", "own prefs.json")]
+    [InlineData("--headless --frames 3 --report {tmp}/linked", "own prefs.json")]
+    [InlineData("--headless --frames 3 --record {tmp}/hard", "another name of the game's own prefs.json")]
+    [InlineData("--replay {tmp}/file --headless --report {data}/prefs.json", "own prefs.json")]
+    public void An_output_aimed_at_the_data_folders_own_files_is_refused_before_the_run(string line, string message)
+    {
+        using var scratch = new Scratch();
+        var data = Path.Combine(scratch.Root, "data");
+        var saves = """{ "ints": { "money": 3718 } }""";
+        File.WriteAllText(Path.Combine(data, "prefs.json"), saves);
+        File.CreateSymbolicLink(Path.Combine(scratch.Root, "linked"), Path.Combine(data, "prefs.json"));
+        if (!OperatingSystem.IsWindows()) Process.Start("ln", new[] { Path.Combine(data, "prefs.json"), Path.Combine(scratch.Root, "hard") })!.WaitForExit();
+        else if (line.Contains("hard")) return;
+        var (code, stdout, stderr) = Run(scratch.Args("--data-dir {tmp}/data " + line.Replace("{data}", "{tmp}/data")));
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
+        Assert.Equal("", stdout); // nothing ran
+        Assert.Equal(saves, File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
+    public void A_data_folder_name_too_long_for_any_file_system_is_a_bad_command_line()
+    {
+        var (code, _, stderr) = Run("--data-dir", Path.Combine(Path.GetTempPath(), new string('d', 256)), "--headless", "--frames", "1");
+        Assert.Equal(2, code);
+        Assert.Contains("longer than 255 bytes", stderr);
+    }
+
+    [Theory]
+    [InlineData("--report {ro}/r.json")]
+    [InlineData("--record {ro}/r.cleave-replay")]
+    public void An_output_that_cannot_be_written_is_refused_before_the_run(string option)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var scratch = new Scratch();
+        var ro = Path.Combine(scratch.Root, "ro");
+        Directory.CreateDirectory(ro);
+        var root = Environment.UserName == "root";
+        void Sh(string cmd) { using var p = Process.Start("/bin/sh", new[] { "-c", cmd })!; p.WaitForExit(); }
+        Sh($"chmod 555 '{ro}'" + (root ? $" && chattr +i '{ro}'" : ""));
+        try
+        {
+            var (code, stdout, stderr) = Run(scratch.Args("--data-dir {tmp}/data --headless --frames 600 " + option.Replace("{ro}", ro)));
+            Assert.Equal(2, code);
+            Assert.Contains("cannot be written", stderr);
+            Assert.Equal("", stdout);
+        }
+        finally { Sh((root ? $"chattr -i '{ro}'; " : "") + $"chmod 755 '{ro}'"); }
+    }
+
+    [Fact]
+    public void A_planted_temporary_name_beside_the_report_is_left_alone_and_the_report_is_written()
     {
         using var scratch = new Scratch();
         var report = Path.Combine(scratch.Root, "r.json");
-        Directory.CreateDirectory(report + ".tmp"); // the temporary file cannot be made
+        var victim = Path.Combine(scratch.Root, "victim.txt");
+        File.WriteAllText(victim, "mine");
+        File.CreateSymbolicLink(report + ".tmp", victim);
         var (code, stdout, stderr) = Run(scratch.Args($"--headless --frames 3 --data-dir {{tmp}}/data --report {report}"));
-        Assert.Equal(1, code);
+        Assert.True(code == 0, stderr);
         Assert.Contains("headless: 3 frames", stdout);
-        Assert.Contains($"cannot write the report {report}", stderr);
-        Assert.DoesNotContain("   at ", stderr);
+        Assert.Equal("mine", File.ReadAllText(victim));
+        Assert.StartsWith("{", File.ReadAllText(report));
+        Assert.Empty(Directory.GetFiles(scratch.Root, ".r.json.*"));
     }
 
     /// <summary>The built executable under a shell, so its standard streams and working folder can be taken away.</summary>

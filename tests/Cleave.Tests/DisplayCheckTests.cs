@@ -12,10 +12,10 @@ namespace Cleave.Tests;
 [Collection("engine")]
 public class DisplayCheckTests
 {
-    static bool HaveXvfb => File.Exists("/usr/bin/Xvfb") && File.Exists("/usr/bin/xauth");
+    internal static bool HaveXvfb => File.Exists("/usr/bin/Xvfb") && File.Exists("/usr/bin/xauth");
 
     /// <summary>An Xvfb of its own, on the first free display number; with a cookie, it lets in only holders of that cookie.</summary>
-    sealed class XServer : IDisposable
+    internal sealed class XServer : IDisposable
     {
         readonly Process process;
         public readonly string Display;

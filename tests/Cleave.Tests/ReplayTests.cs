@@ -284,6 +284,32 @@ public class ReplayTests
     }
 
     [Fact]
+    public void In_the_window_a_long_idle_stretch_goes_by_unseen_and_the_replay_still_plays_every_frame()
+    {
+        // Twenty seconds at 60 frames a second in which the player only rests the pointer on the window.
+        var rest = new[] { new FeedCall(FeedKind.Pointer, false, 0, new System.Numerics.Vector2(270, 400)), new FeedCall(FeedKind.Focus, true, 0, default) };
+        var w = new ReplayFrames.Writer();
+        for (var i = 0; i < 1200; i++) w.Add(1f / 60, rest);
+        var file = ReplayFile.Parse(new ReplayFile { Frames = w.ToArray(), FrameCount = 1200 }.ToBytes());
+        using var scratch = new ReplayRunner.ScratchData(file.Prefs);
+        var engine = ReplayRunner.Boot(file, Content, scratch.Path);
+        var player = new ReplayPlayer(engine, file);
+        var playback = new ReplayRunner.WindowPlayback(engine, player);
+        var shown = 0;
+        var captions = new HashSet<string>();
+        while (playback.NextFrame(false) is { } dt)
+        {
+            engine.Tick(dt);
+            shown++;
+            captions.Add(playback.Caption.Split("  ")[1]);
+        }
+        Assert.Equal(1200, player.FramesPlayed);
+        // The first three seconds at their pace, then a drawn frame between unseen chunks.
+        Assert.InRange(shown, 180, 200);
+        Assert.Contains("skipping idle", captions);
+    }
+
+    [Fact]
     public void A_replay_leaves_the_data_folder_alone_and_removes_its_own()
     {
         var dir = SoakTests.NewDataDir("replaydata");

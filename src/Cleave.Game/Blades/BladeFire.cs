@@ -19,6 +19,9 @@ public class BladeFire : Component
     public float cooldown = 0.05f;
     [Range(0, 10)]
     public float indicator = 0.1f;
+    /// <summary>Share of a full meter that each steel face cut in fire mode burns, so one charge carries the blade through a bounded number of them (0: none).</summary>
+    [Range(0, 1)]
+    public float steelCost;
     public int state;
     public Blade blade = null!;
 
@@ -56,15 +59,25 @@ public class BladeFire : Component
     {
         if (stop || !isCooldown) return;
         value -= cooldown * Time.deltaTime;
-        if (value <= 0f)
-        {
-            indicatorIsShow = false;
-            isCooldown = false;
-            OnShowIndicator?.Invoke(false, this);
-            state = 0;
-            value = 0f;
-            blade.EnableFireMode(false);
-        }
+        if (value <= 0f) Empty();
+    }
+
+    /// <summary>A steel face was cut in fire mode: it burns <see cref="steelCost"/> of the meter, and the charge ends at once when that empties it.</summary>
+    public void SteelCut()
+    {
+        if (stop || state != 1 || steelCost <= 0f) return;
+        value -= steelCost * fire;
+        if (value <= 0f) Empty();
+    }
+
+    void Empty()
+    {
+        indicatorIsShow = false;
+        isCooldown = false;
+        OnShowIndicator?.Invoke(false, this);
+        state = 0;
+        value = 0f;
+        blade.EnableFireMode(false);
     }
 
     public void Stop()

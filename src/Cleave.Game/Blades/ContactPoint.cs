@@ -11,6 +11,9 @@ public class ContactPoint : Component
     public Transform tr = null!;
     public bool block;
 
+    /// <summary>Steel met with power left: the blade spent a unit on it (in fire mode too, where the charge pays instead).</summary>
+    public static event Action<Blade, Sliceable>? OnSteelHit;
+
     protected override void Start() => tr = transform;
 
     protected override void OnTriggerEnter(Collider other) => Contact(other.gameObject);
@@ -37,6 +40,11 @@ public class ContactPoint : Component
             }
             blade.bladePower -= 1;
             blade.GetComponent<BladeFeel>()?.SteelHit(victim, (tr ?? transform).position);
+            OnSteelHit?.Invoke(blade, victim);
+            blade.Cut((tr ?? transform).position, victim, 0f);
+            // After the cut, which fire mode still makes: the charge it burns may end fire mode for the next face.
+            blade.bladeFire?.SteelCut();
+            return;
         }
         blade.Cut((tr ?? transform).position, victim, 0f);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Game.Screens;
+using Cleave.Game.Settings;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;

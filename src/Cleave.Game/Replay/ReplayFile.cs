@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
+using Cleave.Platform.Storage;
+using Cleave.Platform;
 
 namespace Cleave.Game.Replay;
 
@@ -17,7 +19,10 @@ public sealed class ReplayFile
 
     // Bounds on what a file may claim, so a damaged or hostile file cannot make the reader allocate or loop without end.
     public const long MaxFileBytes = 64L << 20;
-    public const int MaxFrames = 20_000_000;
+    /// <summary>About 10 hours at 144 frames a second; playing the most a file may hold takes a minute headless, not hours.</summary>
+    public const int MaxFrames = 5_000_000;
+    /// <summary>The game time a replay may cover: long frames cost many physics steps each, so frames alone do not bound the work.</summary>
+    public const double MaxGameSeconds = 12 * 3600;
     public const int MaxPrefsBytes = 1 << 20;
     public const int MaxTextBytes = 256;
     public const int MaxLevels = 100_000;
@@ -35,6 +40,8 @@ public sealed class ReplayFile
     public byte[] Prefs = Array.Empty<byte>();
     public int FrameCount;
     public byte[] Frames = Array.Empty<byte>();
+    /// <summary>The frames' total game time (worked out when a file is read, not stored).</summary>
+    public double GameSeconds;
     public List<ReplayCheck> Checks = new();
     public List<ReplayLevel> Levels = new();
 
@@ -72,15 +79,15 @@ public sealed class ReplayFile
         return all;
     }
 
-    /// <summary>Writes beside the target and renames over it, so a reader never finds half a replay.</summary>
+    /// <summary>Writes beside the target and renames over it, so a reader never finds half a replay; no link is followed.</summary>
     public void Save(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, ToBytes());
-        File.Move(tmp, path, true);
+        var full = Path.GetFullPath(path);
+        using var folder = GuardedFolder.Open(Path.GetDirectoryName(full)!, create: false);
+        Save(folder, Path.GetFileName(full));
     }
+
+    public void Save(GuardedFolder folder, string name) => folder.WriteReplacing(name, ToBytes(), durable: true);
 
     /// <summary>Reads and checks a replay file: anything wrong with it is a <see cref="ReplayFormatException"/> saying what.</summary>
     public static ReplayFile Load(string path)
@@ -148,11 +155,13 @@ public sealed class ReplayFile
         f.Origin = header.Text("origin");
         f.Prefs = header.Blob(MaxPrefsBytes, "starting preferences").ToArray();
         f.FrameCount = header.I32("frame count");
-        if (f.FrameCount is < 0 or > MaxFrames) throw new ReplayFormatException($"frame count {f.FrameCount} is out of range (0 to {MaxFrames})");
+        if (f.FrameCount is < 0 or > MaxFrames) throw new ReplayFormatException($"frame count {f.FrameCount} is out of range (0 to {MaxFrames}, about 10 hours of play)");
         if (f.ShowFrom < 0 || f.ShowFrom > f.FrameCount) throw new ReplayFormatException($"show-from frame {f.ShowFrom} is outside the {f.FrameCount} frames");
         header.End("header");
         f.Frames = r.Blob((int)Math.Min(int.MaxValue, MaxFileBytes), "frames").ToArray();
-        ReplayFrames.Validate(f.Frames, f.FrameCount);
+        f.GameSeconds = ReplayFrames.Validate(f.Frames, f.FrameCount);
+        if (f.GameSeconds > MaxGameSeconds)
+            throw new ReplayFormatException($"its {f.FrameCount} frames cover {f.GameSeconds / 3600:0.#} hours of game time, more than a replay may ({MaxGameSeconds / 3600:0} hours)");
 
         var checks = new Reader(r.Blob((int)Math.Min(int.MaxValue, MaxFileBytes), "checks"));
         var nChecks = checks.I32("check count");

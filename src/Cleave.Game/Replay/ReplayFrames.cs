@@ -299,10 +299,13 @@ internal static class ReplayFrames
     }
 
     /// <summary>Decodes every frame once, so a damaged stream is refused before anything plays.</summary>
-    public static void Validate(byte[] data, int frameCount)
+    /// <summary>Decodes every frame, throwing at the first fault; returns the frames' total game time in seconds.</summary>
+    public static double Validate(byte[] data, int frameCount)
     {
         var r = new Reader(data, frameCount);
-        while (r.Next(out _)) { }
+        var seconds = 0.0;
+        while (r.Next(out var dt)) seconds += dt;
         r.CheckEnd();
+        return seconds;
     }
 }

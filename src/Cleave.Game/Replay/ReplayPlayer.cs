@@ -22,7 +22,10 @@ public sealed class ReplayPlayer : IEngineSystem
     public int DivergedFrame { get; private set; } = -1;
     public int FramesPlayed => reader.FramesRead;
     public bool Done => Divergence is not null || reader.AtEnd;
-    public bool Matched => Divergence is null && reader.AtEnd;
+    /// <summary>State checks and level results compared with the recording so far.</summary>
+    public int Compared { get; private set; }
+    /// <summary>Every frame played, something compared, every recorded level played, and nothing differed.</summary>
+    public bool Matched => Divergence is null && reader.AtEnd && Compared > 0;
 
     public ReplayPlayer(Engine engine, ReplayFile file)
     {
@@ -40,9 +43,54 @@ public sealed class ReplayPlayer : IEngineSystem
     public bool Feed(out float frameSeconds)
     {
         frameSeconds = 0;
-        if (Done || !reader.Next(out frameSeconds)) return false;
+        if (Done) return false;
+        if (!reader.Next(out frameSeconds)) return false;
         foreach (var c in reader.Calls) c.Apply(engine);
+        NoteIdle(frameSeconds);
         return true;
+    }
+
+    readonly List<FeedCall> lastCalls = new();
+    readonly HashSet<int> keysHeld = new();
+    bool pointerHeld;
+
+    /// <summary>Frames in a row, up to the last one fed, in which the player did nothing: no change of input, nothing held.</summary>
+    public int IdleFrames { get; private set; }
+    /// <summary>The game time of those frames.</summary>
+    public double IdleSeconds { get; private set; }
+
+    void NoteIdle(float frameSeconds)
+    {
+        var calls = reader.Calls;
+        // The window feeds the pointer and the focus every frame: the same calls again, or none, are no change.
+        var changed = calls.Count > 0 && calls.Count != lastCalls.Count;
+        for (var i = 0; !changed && calls.Count > 0 && i < calls.Count; i++) changed = calls[i] != lastCalls[i];
+        foreach (var c in calls)
+        {
+            switch (c.Kind)
+            {
+                case FeedKind.Pointer: pointerHeld = c.Down; break;
+                case FeedKind.Key:
+                    if (c.Down) keysHeld.Add(c.Code);
+                    else keysHeld.Remove(c.Code);
+                    break;
+                case FeedKind.Tap or FeedKind.KeyTap or FeedKind.Scroll or FeedKind.CancelTouch or FeedKind.ScreenSize: changed = true; break;
+            }
+        }
+        if (changed)
+        {
+            lastCalls.Clear();
+            lastCalls.AddRange(calls);
+        }
+        if (changed || pointerHeld || keysHeld.Count > 0) { IdleFrames = 0; IdleSeconds = 0; }
+        else { IdleFrames++; IdleSeconds += frameSeconds; }
+    }
+
+    /// <summary>Plays frames while the player stays idle, at most <paramref name="maxFrames"/>; stops after the first frame with input.</summary>
+    public void RunWhileIdle(int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && Step(); i++)
+            if (IdleFrames == 0) return;
     }
 
     /// <summary>Feeds and ticks one frame; false when there was none to play.</summary>
@@ -64,6 +112,7 @@ public sealed class ReplayPlayer : IEngineSystem
         while (nextCheck < File.Checks.Count && File.Checks[nextCheck].Frame < seen.Frame) nextCheck++;
         if (nextCheck >= File.Checks.Count || File.Checks[nextCheck].Frame != seen.Frame) return;
         var want = File.Checks[nextCheck++];
+        Compared++;
         if (want.Hash != seen.Hash)
             Diverge(seen.Frame, $"the state at frame {seen.Frame} differs from the recording ("
                 + (nextCheck == 1 ? "the first check" : $"it still matched at frame {File.Checks[nextCheck - 2].Frame}") + ")");
@@ -80,6 +129,7 @@ public sealed class ReplayPlayer : IEngineSystem
             return;
         }
         var want = File.Levels[nextLevel++];
+        Compared++;
         if (want != seen)
             Diverge(seen.EndFrame, $"level {nextLevel} ended differently: recorded {Describe(want)}; played {Describe(seen)}");
     }
@@ -89,6 +139,9 @@ public sealed class ReplayPlayer : IEngineSystem
         // Runs after the probe: a recorded level end that did not come is a difference too.
         if (Divergence is null && nextLevel < File.Levels.Count && File.Levels[nextLevel].EndFrame < Probe.Frame)
             Diverge(Probe.Frame, $"level {nextLevel + 1} ended at frame {File.Levels[nextLevel].EndFrame} in the recording, not in the replay");
+        // After the last frame's tick: a level the recording claims and its frames never ended did not play as it says.
+        if (Divergence is null && reader.AtEnd && nextLevel < File.Levels.Count)
+            Diverge(Math.Max(0, File.FrameCount - 1), $"the recording claims {File.Levels.Count} levels, but its frames ended only {nextLevel}");
     }
 
     void Diverge(int frame, string why)

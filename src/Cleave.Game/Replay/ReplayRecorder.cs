@@ -18,6 +18,7 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
     readonly List<ReplayCheck> checks = new();
     readonly List<ReplayLevel> levels = new();
     int width, height;
+    double seconds;
 
     public ReplayProbe Probe { get; }
 
@@ -44,23 +45,11 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
         engine.Input.FeedListener = this;
     }
 
-    /// <summary>The preference file in <paramref name="dataDir"/> as it is now: what a replay starts from.</summary>
-    public static byte[] ReadPrefs(string? dataDir)
-    {
-        if (dataDir is null) return Array.Empty<byte>();
-        PreferenceStore.FlushAll();
-        var path = Path.Combine(dataDir, PreferenceStore.FileName);
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists || (info.Attributes & FileAttributes.Device) != 0 || info.Length > ReplayFile.MaxPrefsBytes) return Array.Empty<byte>();
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Array.Empty<byte>();
-        }
-    }
+    /// <summary>
+    /// The preferences a replay of <paramref name="engine"/>'s run starts from: its store's values as they were
+    /// opened, taken from the store (which checked the file) and never read from the file again.
+    /// </summary>
+    public static byte[] ReadPrefs(Engine engine) => engine.Services.TryGet<PreferenceStore>()?.OpenedBytes ?? Array.Empty<byte>();
 
     /// <summary>Frames one recording keeps at most; past it the recording stops (what it holds still plays).</summary>
     public int FrameLimit { get; init; } = ReplayFile.MaxFrames;
@@ -72,7 +61,7 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
     public void OnFrameStart()
     {
         if (Full) return;
-        if (frames.FrameCount >= FrameLimit || frames.Length >= ByteLimit)
+        if (frames.FrameCount >= FrameLimit || frames.Length >= ByteLimit || seconds + Time.unscaledDeltaTime > ReplayFile.MaxGameSeconds)
         {
             Full = true;
             pending.Clear();
@@ -86,6 +75,7 @@ public sealed class ReplayRecorder : IEngineSystem, IInputFeedListener
             pending.Add(new FeedCall(FeedKind.ScreenSize, false, 0, new Vector2(width, height)));
         }
         frames.Add(Time.unscaledDeltaTime, pending);
+        seconds += Time.unscaledDeltaTime;
         pending.Clear();
     }
 

@@ -1,5 +1,4 @@
 using Cleave.Game.Flow;
-using Cleave.Game.Replay;
 using Cleave.Platform.Core;
 
 namespace Cleave.Game.Screens;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cleave.Game.Flow;
+using Cleave.Game.Settings;
 using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
 using Cleave.Platform.UI;

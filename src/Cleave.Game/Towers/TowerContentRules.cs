@@ -17,6 +17,8 @@ internal static class TowerContentRules
 {
     public const string RandomTestPath = "Towers/randomTest";
     public const int BlockFolders = 4;
+    /// <summary>Widths in degrees of a steel sector of a block's outline.</summary>
+    public const float MinSteelArc = 45f, MaxSteelArc = 120f;
 
     /// <summary>Every problem found; empty when the content is sound.</summary>
     public static List<ContentProblem> Check(ResourceStore store)
@@ -164,6 +166,11 @@ internal static class TowerContentRules
             if (shapePath is not null && !SameYaws(BlockMeshes.SteelYawRanges(shapePath.Steel), steel))
                 yield return new ContentProblem(file, block.name, "Sliceable.breakData",
                     $"does not match the steel drawn on the mesh; expected {Describe(BlockMeshes.SteelYawRanges(shapePath.Steel))}, found {Describe(steel)}");
+            // Narrower steel comes and goes too fast to see; wider leaves too little of the turn to cut in.
+            foreach (var sector in shapePath?.Steel ?? Array.Empty<Vector2>())
+                if (sector.Y - sector.X < MinSteelArc - 1e-3f || sector.Y - sector.X > MaxSteelArc + 1e-3f)
+                    yield return new ContentProblem(file, block.name, "MeshFilter.sharedMesh",
+                        $"steel sector {sector.X:0.###}..{sector.Y:0.###} spans {sector.Y - sector.X:0.###} degrees; a steel arc spans {MinSteelArc:0} to {MaxSteelArc:0}");
         }
     }
 

@@ -112,23 +112,89 @@ public sealed class PreferenceStore
             return;
         }
         if (bytes is null) return;
+        JsonDocument doc;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new JsonException("top level is not an object");
-            if (root.TryGetProperty("ints", out var i))
-                foreach (var p in i.EnumerateObject()) ints[p.Name] = p.Value.GetInt32();
-            if (root.TryGetProperty("floats", out var f))
-                foreach (var p in f.EnumerateObject()) floats[p.Name] = ReadFloat(p.Value);
-            if (root.TryGetProperty("strings", out var s))
-                foreach (var p in s.EnumerateObject()) strings[p.Name] = p.Value.GetString() ?? "";
+            doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new JsonException("top level is not an object");
+            }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (JsonException e)
         {
             MoveAside(e.Message, copyAllowed: true);
+            return;
+        }
+        using (doc)
+        {
+            var dropped = new List<string>();
+            var root = doc.RootElement;
+            ReadSection(root, "ints", dropped, (name, v) =>
+            {
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)) { ints[name] = n; return true; }
+                return false;
+            });
+            ReadSection(root, "floats", dropped, (name, v) =>
+            {
+                if (TryReadFloat(v, out var x)) { floats[name] = x; return true; }
+                return false;
+            });
+            ReadSection(root, "strings", dropped, (name, v) =>
+            {
+                if (v.ValueKind != JsonValueKind.String) return false;
+                strings[name] = v.GetString()!;
+                return true;
+            });
+            if (dropped.Count > 0) KeepCopy(bytes, dropped);
+        }
+        OpenedBytes = ints.Count + floats.Count + strings.Count == 0 ? Array.Empty<byte>() : Serialize();
+    }
+
+    /// <summary>
+    /// One value of the wrong kind (a fraction or text among the whole numbers, a number too big for one) is one bad
+    /// value: it reads as its default, said on standard error, and every other value stands.
+    /// </summary>
+    void ReadSection(JsonElement root, string section, List<string> dropped, Func<string, JsonElement, bool> take)
+    {
+        if (!root.TryGetProperty(section, out var values)) return;
+        if (values.ValueKind != JsonValueKind.Object)
+        {
+            dropped.Add(section);
+            Log.Warning($"preferences: {path}: \"{section}\" is not a list of values ({Shown(values)}); it is left out and those settings read as their defaults");
+            return;
+        }
+        foreach (var p in values.EnumerateObject())
+        {
+            if (take(p.Name, p.Value)) continue;
+            dropped.Add(p.Name);
+            Log.Warning($"preferences: {path}: \"{p.Name}\" holds {Shown(p.Value)}, which is not a valid value among the {section}; it reads as its default, every other value is kept");
         }
     }
+
+    static string Shown(JsonElement v)
+    {
+        var text = v.GetRawText();
+        return text.Length > 40 ? text[..40] + "..." : text;
+    }
+
+    /// <summary>The file as it was, beside it, before the next write leaves the bad values out.</summary>
+    void KeepCopy(byte[] bytes, List<string> dropped)
+    {
+        var copy = path + ".bad-values-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            files.WriteNew(copy, bytes);
+            Log.Warning($"preferences: the file as it was is kept as {copy} ({dropped.Count} value{(dropped.Count == 1 ? "" : "s")} left out)");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The values as the store opened them (empty when it opened none): what a replay of this run starts from.</summary>
+    public byte[] OpenedBytes { get; private set; } = Array.Empty<byte>();
+
+    byte[] Serialize() => JsonSerializer.SerializeToUtf8Bytes(new PreferenceFile(ints, floats, strings), PlatformJson.Default.PreferenceFile);
 
     void MoveAside(string why, bool copyAllowed)
     {
@@ -205,14 +271,22 @@ public sealed class PreferenceStore
         }
     }
 
-    static float ReadFloat(JsonElement e) =>
-        e.ValueKind == JsonValueKind.String ? e.Deserialize(PlatformJson.Default.Single) : e.GetSingle();
+    static bool TryReadFloat(JsonElement e, out float value)
+    {
+        value = 0;
+        // A number too big for a float would read as an infinity, which a set writes as text, never as a number.
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out value) && float.IsFinite(value);
+        if (e.ValueKind != JsonValueKind.String) return false;
+        // "NaN" and the infinities are how a set of such a value was written.
+        try { value = e.Deserialize(PlatformJson.Default.Single); return true; }
+        catch (JsonException) { return false; }
+    }
 
     void Save()
     {
         if (path is null || SavesBlocked is not null) return;
         if (batchDepth > 0) { batchDirty = true; return; }
-        var json = JsonSerializer.SerializeToUtf8Bytes(new PreferenceFile(ints, floats, strings), PlatformJson.Default.PreferenceFile);
+        var json = Serialize();
         if (!WritesBehind) { Write(json); return; }
         lock (pending)
         {

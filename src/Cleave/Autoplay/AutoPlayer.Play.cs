@@ -21,8 +21,6 @@ partial class AutoPlayer
     float lastTowerYaw = float.NaN;
     float yawRate;
     double lastPlayTime;
-    Blade? powerOf;
-    int lastPower;
 
     double playStart = -1;
 
@@ -55,14 +53,6 @@ partial class AutoPlayer
         lastTowerYaw = towerYaw;
 
         PlayShot();
-        // A steel contact spends one unit; an emptied fire meter drops the rest at once.
-        if (ReferenceEquals(blade, powerOf) && lastPower - blade.bladePower == 1 && lastPower < 1000) // fire mode cuts steel freely
-        {
-            stats.SteelHit();
-            if (ShotsWanted.Contains("steel")) steelShotIn = 3;
-        }
-        powerOf = blade;
-        lastPower = blade.bladePower;
 
         if (playStart < 0) playStart = now;
         switch (Policy)
@@ -85,14 +75,15 @@ partial class AutoPlayer
             var mesh = block.GetComponent<MeshFilter>()?.sharedMesh;
             targetHalfHeight = mesh is null ? 0.25f : mesh.bounds.max.Y * block.transform.localScale.Y;
         }
-        var fire = blade.bladeFire is { } f && f.state == 1 && f.value > 0.15f;
-        if (fire || targetSlice is null || targetSlice.breakData.Length == 0) { pointerDown = true; return; }
+        if (targetSlice is null || targetSlice.breakData.Length == 0) { pointerDown = true; return; }
 
         var gap = ContactBottom(blade) - (block.transform.position.Y + targetHalfHeight);
         var descent = MathF.Max(0.5f, MathF.Abs(blade.maxSpeed.Y));
         // Pressing takes a frame to start the blade, and contacts are seen in physics steps.
         var lag = (pointerDown ? 0f : 1f / 60f) + engine.Time.fixedDeltaTime * 1.5f;
         var eta = MathF.Max(0f, gap) / descent + lag;
+        // Fire cuts steel, but each face burns part of the charge: hold on only while the charge outlasts this one.
+        if (blade.bladeFire is { state: 1 } f && f.value - f.cooldown * eta - f.steelCost * f.fire > 0.1f) { pointerDown = true; return; }
         var yaw = block.transform.eulerAngles.Y + yawRate * eta;
         var margin = 6f + MathF.Abs(yawRate) * 0.06f;
         var steel = FacesSteel(targetSlice, Mathf.Repeat(yaw, 360f), margin);
@@ -100,7 +91,8 @@ partial class AutoPlayer
         {
             decidedFor = block;
             missThisBlock = random.NextDouble() < missRate;
-            if (!missThisBlock) stats.Dodges++;
+            if (missThisBlock) stats.Misses++;
+            else stats.Dodges++;
         }
         pointerDown = !steel || (missThisBlock && ReferenceEquals(decidedFor, block));
     }

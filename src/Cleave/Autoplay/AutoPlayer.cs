@@ -1,3 +1,4 @@
+using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Towers;
@@ -42,6 +43,9 @@ public sealed partial class AutoPlayer
     public int DirectPresses => buttons.DirectPresses;
 
     double phaseStart;
+    double playAt = -1;
+    /// <summary>Longest look at the menu before play is tapped, in game seconds.</summary>
+    const double MenuLingerSeconds = 3;
     int settle;
     int resultFrames;
     bool shopChecked;
@@ -55,6 +59,15 @@ public sealed partial class AutoPlayer
         this.missRate = missRate;
         random = new Random(seed);
         buttons = new ScreenButtons(engine);
+        ContactPoint.OnSteelHit += SteelHit;
+    }
+
+    /// <summary>Steel met with power left, outside fire mode (which cuts it anyway).</summary>
+    void SteelHit(Blade blade, Sliceable victim)
+    {
+        if (blade.bladeFire is { state: 1 }) return;
+        stats.SteelHit();
+        if (ShotsWanted.Contains("steel")) steelShotIn = 3;
     }
 
     /// <summary>One frame's decision; sets the engine's pointer.</summary>
@@ -108,6 +121,7 @@ public sealed partial class AutoPlayer
                     Enter(AutoPhase.Menu);
                     stats.MenuReached();
                     shopChecked = false;
+                    playAt = -1;
                     settle = 30; // let the menu draw before the first tap or shot
                     return;
                 }
@@ -124,6 +138,9 @@ public sealed partial class AutoPlayer
                         return;
                     }
                 }
+                // A person looks at the menu for a moment: the tower's turn at the first press differs from level to level.
+                if (playAt < 0) playAt = engine.Time.timeAsDouble + random.NextDouble() * MenuLingerSeconds;
+                if (engine.Time.timeAsDouble < playAt) return;
                 stats.LevelStarted();
                 Tap(buttons.Play(cm));
                 Enter(AutoPhase.Playing);

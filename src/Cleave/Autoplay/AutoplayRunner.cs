@@ -41,7 +41,7 @@ public static class AutoplayRunner
         var player = new AutoPlayer(engine, stats, s.Seed, s.MissRate) { LevelLimit = s.Levels, ForcedBlade = s.Blade, Policy = s.Policy, EachLevel = s.EachLevel };
         var frames = s.Frames > 0 ? s.Frames : s.Levels > 0 ? int.MaxValue : HeadlessRunner.DefaultFrames;
         var clock = Stopwatch.StartNew();
-        while (!player.Done && stats.Frames < frames)
+        while (!player.Done && stats.Frames < frames && !engine.Input.quitRequested)
         {
             if (s.StopOnException && engine.ExceptionCount > 0) break;
             player.Frame();

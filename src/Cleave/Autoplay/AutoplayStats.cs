@@ -13,8 +13,9 @@ namespace Cleave.Autoplay;
 public sealed class AutoplayStats
 {
     readonly Engine engine;
-    readonly List<float> frameMs = new(1 << 16);
-    readonly List<long> allocs = new(1 << 16);
+    // Histograms, not lists of every frame: a 2,000-level run must fit the memory a short one does.
+    readonly FrameHistogram frameMs = new();
+    readonly FrameHistogram allocs = new();
     long allocBefore;
     int cutsBefore;
     long frameStart;
@@ -41,10 +42,14 @@ public sealed class AutoplayStats
     int watchedState;
     int fireAtLevelStart;
     int levelSteelHits;
+    double levelStart;
     int levelNumber;
     string towerPath = "";
     /// <summary>Blocks whose steel the player waited out.</summary>
     public int Dodges { get; set; }
+    /// <summary>Blocks whose steel the player held into on purpose (the miss rate).</summary>
+    public int Misses { get; set; }
+    int dodgesAtLevelStart, missesAtLevelStart;
     /// <summary>The cuts of every completed level: what the payouts should add up to.</summary>
     public int CompletedCuts { get; private set; }
     public int LevelCuts => Cuts - cutsAtLevelStart;
@@ -109,6 +114,9 @@ public sealed class AutoplayStats
         cutsAtLevelStart = Cuts;
         fireAtLevelStart = FireModes;
         levelSteelHits = 0;
+        levelStart = engine.Time.timeAsDouble;
+        dodgesAtLevelStart = Dodges;
+        missesAtLevelStart = Misses;
         levelNumber = Storage.current?.GetCurrentLevel() ?? 0;
         towerPath = LevelController.current.IsAlive() ? LevelController.current!.GetCurrentTowerPath() : "";
         if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
@@ -130,7 +138,7 @@ public sealed class AutoplayStats
             SteelBreaks++;
             record.SteelBreaks++;
         }
-        LevelRecords.Add(new LevelRecord(won, cuts, engine.Scenes.ActiveScene.name, FireModes - fireAtLevelStart, blade, levelNumber, towerPath, levelSteelHits));
+        LevelRecords.Add(new LevelRecord(won, cuts, engine.Scenes.ActiveScene.name, FireModes - fireAtLevelStart, blade, levelNumber, towerPath, levelSteelHits, engine.Time.timeAsDouble - levelStart, Dodges - dodgesAtLevelStart, Misses - missesAtLevelStart));
     }
 
     public void MenuReached()
@@ -149,7 +157,7 @@ public sealed class AutoplayStats
         MenuRecords.Add(new MenuRecord(Levels, engine.Scenes.ActiveScene.name, tower, engine.LiveObjectCount, level, bytes));
     }
 
-    long InstrumentBytes => frameMs.Capacity * 4L + allocs.Capacity * 8L + drawMs.Capacity * 4L + MenuRecords.Capacity * 64L + LevelRecords.Capacity * 32L;
+    long InstrumentBytes => 3 * FrameHistogram.Bytes + MenuRecords.Capacity * 64L + LevelRecords.Capacity * 32L;
 
     /// <summary>The objects that belong to the current level: the tower with its blocks, its core, the blade and its sweeper.</summary>
     static int LevelObjectCount()
@@ -211,7 +219,7 @@ public sealed class AutoplayStats
         if ((Frames & 63) == 0) PeakManagedBytes = Math.Max(PeakManagedBytes, GC.GetTotalMemory(false));
     }
 
-    readonly List<float> drawMs = new(1 << 14);
+    readonly FrameHistogram drawMs = new();
     double playSeconds;
     int playFrames;
 
@@ -226,7 +234,7 @@ public sealed class AutoplayStats
 
     /// <summary>Frames shown per second during play (window runs).</summary>
     public double PlayFps => playSeconds > 0 ? playFrames / playSeconds : 0;
-    public double DrawMsMedian => Percentile(drawMs, 0.5);
+    public double DrawMsMedian => drawMs.Percentile(0.5);
 
     /// <summary>The longest frame of the first level's play (from the frame after it started: no code warm yet), and the first cut's frame.</summary>
     public float FirstLevelFrameMsMax { get; private set; }
@@ -240,12 +248,9 @@ public sealed class AutoplayStats
     public double TotalFrameMs { get; private set; }
     public double CutFrameMs { get; private set; }
 
-    public double FrameMsMedian => Percentile(frameMs, 0.5);
-    public double FrameMsP99 => Percentile(frameMs, 0.99);
-    public long AllocBytesPerFrame => (long)Percentile(allocs, 0.5);
-
-    static double Percentile(List<float> values, double p) => Percentiles.Of(values, p);
-    static double Percentile(List<long> values, double p) => Percentiles.Of(values, p);
+    public double FrameMsMedian => frameMs.Percentile(0.5);
+    public double FrameMsP99 => frameMs.Percentile(0.99);
+    public long AllocBytesPerFrame => (long)allocs.Percentile(0.5);
 
     /// <summary>Set by the runner: button actions the player had to run without a button.</summary>
     public int DirectPresses { get; set; }
@@ -289,6 +294,7 @@ public sealed class AutoplayStats
             ["byWorld"] = ByWorld(),
             ["byLevel"] = ByLevel(),
             ["dodges"] = Dodges,
+            ["misses"] = Misses,
             ["directPresses"] = DirectPresses,
             ["menuReadyMs"] = Math.Round(MenuReadyMs, 1),
             ["playFps"] = Math.Round(PlayFps, 1),
@@ -318,7 +324,7 @@ public sealed class AutoplayStats
         return worlds.ToDictionary(kv => kv.Key, kv => (object)kv.Value);
     }
 
-    /// <summary>Each level number played: its world, tower, plays, wins, steel hits and fire modes.</summary>
+    /// <summary>Each level number played: its world, tower, plays, wins, steel hits, fire modes, steel dodged and missed, and the game seconds of its wins (menu to result).</summary>
     Dictionary<string, object> ByLevel()
     {
         var levels = new SortedDictionary<int, Dictionary<string, object>>();
@@ -327,12 +333,14 @@ public sealed class AutoplayStats
             if (!levels.TryGetValue(l.Level, out var d))
                 levels[l.Level] = d = new Dictionary<string, object>
                 {
-                    ["world"] = l.Scene, ["tower"] = l.Tower, ["played"] = 0, ["won"] = 0, ["steelHits"] = 0, ["fireModes"] = 0,
+                    ["world"] = l.Scene, ["tower"] = l.Tower, ["played"] = 0, ["won"] = 0, ["steelHits"] = 0, ["fireModes"] = 0, ["dodges"] = 0, ["misses"] = 0, ["secondsWon"] = 0.0,
                 };
             Add(d, "played", 1);
-            if (l.Won) Add(d, "won", 1);
+            if (l.Won) { Add(d, "won", 1); d["secondsWon"] = Math.Round((double)d["secondsWon"] + l.Seconds, 2); }
             Add(d, "steelHits", l.SteelHits);
             Add(d, "fireModes", l.FireModes);
+            Add(d, "dodges", l.Dodges);
+            Add(d, "misses", l.Misses);
         }
         return levels.ToDictionary(kv => kv.Key.ToString(System.Globalization.CultureInfo.InvariantCulture), kv => (object)kv.Value);
     }

@@ -78,7 +78,7 @@ public class BladeContentTests
         GameFixture.Boot();
         var knife = Resources.Load("Blades/KitchenKnife").GetComponent<Blade>()!;
         var katana = Resources.Load("Blades/Katana").GetComponent<Blade>()!;
-        Assert.Equal(2, knife.bladePower);
+        Assert.Equal(1, knife.bladePower); // one steel face forgiven before the meter first runs empty
         Assert.Equal(-5f, knife.maxSpeed.Y);
         Assert.True(katana.bladePower > knife.bladePower);
         Assert.True(katana.maxSpeed.Y < knife.maxSpeed.Y);
@@ -100,7 +100,9 @@ public class BladeContentTests
         var shards = items.Select(i => i.prefab!.GetComponent<Blade>()!.brokenSkin!.transform.Find("Shard0")!.gameObject.GetComponent<MeshFilter>()!.sharedMesh).ToList();
         Assert.Equal(items.Length, shards.Distinct().Count());
         var stats = items.Select(i => BladeStats.Of(i.prefab)!.Value).ToList();
-        Assert.Equal(2, stats[0].Power);
+        Assert.Equal(1, stats[0].Power);
+        // Each later blade forgives more steel than the starter.
+        Assert.All(stats.Skip(1), b => Assert.True(b.Power > stats[0].Power));
         // The starter reaches fire mode within a short run of cuts, so the first world can show it.
         Assert.InRange(stats[0].CutsToFire, 2, 10);
     }

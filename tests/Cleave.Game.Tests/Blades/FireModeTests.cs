@@ -53,6 +53,37 @@ public class FireModeTests
         Assert.Equal((false, 1), shown[^1]);
     }
 
+    // A charge carries the blade through as many steel faces as its cost allows; the face that empties it is still cut.
+    [Theory]
+    [InlineData(0f, 5)]    // no cost: fire cuts every face while it lasts
+    [InlineData(0.5f, 2)]
+    [InlineData(0.4f, 3)]
+    [InlineData(1f, 1)]
+    public void Each_steel_face_in_fire_mode_burns_its_share_of_the_charge(float cost, int facesCut)
+    {
+        var (rig, _) = Rig();
+        var fire = rig.Fire;
+        fire.steelCost = cost;
+        fire.cooldown = 0.001f; // the time drain plays no part here
+        for (var i = 0; i < 21; i++) fire.AddProgress();
+        Assert.Equal(1, fire.state);
+        rig.Down();
+        rig.Frame();
+        rig.Block(new Vector3(0, -3, 0)); // left standing, so no cut completes the level
+        var blocks = Enumerable.Range(0, 5).Select(i => rig.Block(new Vector3(0, 3 - i, 0), 0f, BladeRig.SteelArc(0, 180))).ToList();
+        rig.Refresh();
+        var cut = 0;
+        foreach (var b in blocks)
+        {
+            rig.Touch(b.gameObject);
+            if (rig.Blade.bladeBreak) break;
+            cut++;
+        }
+        Assert.Equal(facesCut, cut);
+        Assert.Equal(facesCut < blocks.Count, rig.Blade.bladeBreak);
+        Assert.Equal(facesCut < blocks.Count ? 0 : 1, fire.state);
+    }
+
     [Fact]
     public void Releasing_after_five_counted_cuts_drains_in_five_seconds_and_takes_the_spare_power()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
+using Cleave.Game.Screens;
 using Cleave.Game.Tests.Screens;
 using Cleave.Game.Towers;
 using Cleave.Platform.Core;

@@ -152,6 +152,34 @@ public class ReplayFileTests
         Assert.Contains(fragment, e.Message);
     }
 
+    /// <summary>A file of nothing but <paramref name="frames"/> idle frames of <paramref name="seconds"/> each: a few bytes, a long run.</summary>
+    static byte[] Idle(int frames, float seconds)
+    {
+        var w = new ReplayFrames.Writer();
+        for (var i = 0; i < frames; i++) w.Add(seconds, Array.Empty<FeedCall>());
+        var f = Sample();
+        f.Frames = w.ToArray();
+        f.FrameCount = frames;
+        f.ShowFrom = 0;
+        f.Checks.Clear();
+        f.Levels.Clear();
+        return f.ToBytes();
+    }
+
+    // The work a file may ask for is bounded before anything plays: by its frames, and by the game time they cover.
+    [Theory]
+    [InlineData(20_000_000, 1f / 60, "frame count 20000000 is out of range")]
+    [InlineData(20_000_000, 1f, "frame count 20000000 is out of range")]
+    [InlineData(ReplayFile.MaxFrames, 1f / 60, "hours of game time")]
+    [InlineData(50_000, 1f, "hours of game time")]
+    public void A_file_asking_for_unbounded_work_is_refused_before_it_plays(int frames, float seconds, string fragment)
+    {
+        var bytes = Idle(frames, seconds);
+        Assert.True(bytes.Length < 400, $"{bytes.Length} bytes");
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(bytes));
+        Assert.Contains(fragment, e.Message);
+    }
+
     [Fact]
     public void Random_damage_is_always_refused_or_read_never_a_crash()
     {

@@ -34,6 +34,67 @@ public class ReplayRecordPlayTests
     }
 
     [Fact]
+    public void Idle_counts_frames_with_nothing_new_and_nothing_held()
+    {
+        var p = Centre;
+        var up = new[] { new FeedCall(FeedKind.Pointer, false, 0, p), new FeedCall(FeedKind.Focus, true, 0, default) };
+        var down = new[] { new FeedCall(FeedKind.Pointer, true, 0, p), new FeedCall(FeedKind.Focus, true, 0, default) };
+        var moved = new[] { new FeedCall(FeedKind.Pointer, false, 0, p + Vector2.One), new FeedCall(FeedKind.Focus, true, 0, default) };
+        var space = new[] { new FeedCall(FeedKind.Key, true, (int)Key.Space, default) };
+        var spaceUp = new[] { new FeedCall(FeedKind.Key, false, (int)Key.Space, default) };
+        var tap = new[] { new FeedCall(FeedKind.Tap, false, 0, p) };
+        // Each frame's calls, and the idle count after it.
+        var script = new (FeedCall[] calls, int idle)[]
+        {
+            (up, 0), (up, 1), (up, 2), (down, 0), (down, 0), (up, 0), (up, 1), (moved, 0), (moved, 1),
+            (space, 0), (Array.Empty<FeedCall>(), 0), (spaceUp, 0), (Array.Empty<FeedCall>(), 1), (tap, 0), (Array.Empty<FeedCall>(), 1),
+        };
+        var w = new ReplayFrames.Writer();
+        foreach (var (calls, _) in script) w.Add(0.01f, calls);
+        var file = new ReplayFile { Frames = w.ToArray(), FrameCount = script.Length };
+        var player = new ReplayPlayer(GameFixture.Boot(seed: 3), ReplayFile.Parse(file.ToBytes()));
+        for (var i = 0; i < script.Length; i++)
+        {
+            var idle = script[i].idle;
+            Assert.True(player.Step());
+            Assert.True(idle == player.IdleFrames, $"frame {i}: idle {player.IdleFrames}, not {idle}");
+            Assert.Equal(idle * 0.01, player.IdleSeconds, 5);
+        }
+    }
+
+    // "Matched" needs something compared and every level the file claims played.
+    [Theory]
+    [InlineData("no frames")]
+    [InlineData("frames but no checks")]
+    [InlineData("a level more than was played")]
+    public void A_replay_that_shows_nothing_or_claims_more_than_it_plays_is_not_matched(string what)
+    {
+        var file = Record();
+        switch (what)
+        {
+            case "no frames":
+                file.Frames = Array.Empty<byte>(); file.FrameCount = 0; file.ShowFrom = 0; file.Checks.Clear(); file.Levels.Clear();
+                break;
+            case "frames but no checks":
+                file.Checks.Clear(); file.Levels.Clear();
+                break;
+            case "a level more than was played":
+                file.Levels.Add(new ReplayLevel(0, file.FrameCount - 1, true, 1, 3, 4, 5, 6, 2, 5));
+                break;
+        }
+        file = ReplayFile.Parse(file.ToBytes());
+        var again = new ReplayPlayer(GameFixture.Boot(seed: 11), file);
+        while (!again.Done)
+        {
+            if (again.FramesPlayed == 60) CanvasManager.current!.PlayAction();
+            again.Step();
+        }
+        Assert.False(again.Matched);
+        if (what == "a level more than was played") Assert.Contains("claims", again.Divergence);
+        else Assert.Equal(0, again.Compared);
+    }
+
+    [Fact]
     public void A_recorded_run_plays_back_state_for_state_and_a_changed_frame_is_caught_at_the_next_check()
     {
         var file = Record();

@@ -1,5 +1,6 @@
 using Cleave.Game.Cameras;
 using Cleave.Game.Screens;
+using Cleave.Game.Settings;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
@@ -51,26 +52,40 @@ public class SettingsTests
         Assert.True(Application.isQuitRequested, "Escape on the menu no longer quits");
     }
 
-    // Stored settings (key=value) and what the game then does.
+    // Stored settings (key=value), what the game then does, and the setting it says is out of range (and played on its default).
     [Theory]
-    [InlineData("", 120, 1f, false)]
-    [InlineData("settings_frame_rate=144", 144, 1f, false)]
-    [InlineData("settings_frame_rate=0", 75, 1f, false)]      // the display's rate
-    [InlineData("settings_frame_rate=37", 120, 1f, false)]    // not one offered: the default
-    [InlineData("settings_volume=30", 120, 0.3f, false)]
-    [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false)]
-    [InlineData("settings_volume=400", 120, 1f, false)]
-    [InlineData("settings_fullscreen=1", 120, 1f, true)]
-    public void Stored_settings_are_applied_at_start(string stored, int fps, float volume, bool fullscreen)
+    [InlineData("", 120, 1f, false, null)]
+    [InlineData("settings_frame_rate=144", 144, 1f, false, null)]
+    [InlineData("settings_frame_rate=0", 75, 1f, false, null)]      // the display's rate
+    [InlineData("settings_frame_rate=37", 120, 1f, false, "settings_frame_rate 37")]    // not one offered: the default
+    [InlineData("settings_volume=30", 120, 0.3f, false, null)]
+    [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false, null)]
+    [InlineData("settings_volume=400", 120, 1f, false, "settings_volume 400")]
+    [InlineData("settings_volume=-5", 120, 1f, false, "settings_volume -5")]
+    [InlineData("settings_volume=30,settings_mute=7", 120, 0.3f, false, "settings_mute 7")]
+    [InlineData("settings_fullscreen=1", 120, 1f, true, null)]
+    [InlineData("settings_fullscreen=2", 120, 1f, false, "settings_fullscreen 2")]
+    public void Stored_settings_are_applied_at_start(string stored, int fps, float volume, bool fullscreen, string? said)
     {
-        ScreenDriver.BootToMenu(before: e =>
+        var warnings = new List<string>();
+        void Note(Log.Level level, string text) { if (level == Log.Level.Warning) warnings.Add(text); }
+        Log.Written += Note;
+        try
         {
-            WindowRequest.displayRefreshRate = 75;
-            foreach (var kv in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
-                Prefs.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1]));
-        });
+            ScreenDriver.BootToMenu(before: e =>
+            {
+                WindowRequest.displayRefreshRate = 75;
+                foreach (var kv in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    Prefs.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1]));
+            });
+            Engine.Current.Tick(1f / 60);
+        }
+        finally { Log.Written -= Note; }
         Assert.Equal((fps, fullscreen), (Time.targetFrameRate, WindowRequest.fullscreen));
         Assert.Equal(volume, AudioListener.volume, 3);
+        var outOfRange = warnings.Where(w => w.Contains("out of range")).ToList();
+        if (said is null) Assert.Empty(outOfRange);
+        else Assert.Contains(said, Assert.Single(outOfRange));
     }
 
     [Fact]

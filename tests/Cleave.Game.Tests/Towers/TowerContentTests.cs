@@ -133,6 +133,23 @@ public class TowerContentTests
         Assert.Contains(TowerContentRules.CheckGlobalSettings("Common/GlobalSettings", g), p => p.Field == "GlobalSettings.sliceMaterials");
     }
 
+    [Theory]
+    [InlineData("340-400", true)]
+    [InlineData("0-45", true)]
+    [InlineData("10-130", true)]
+    [InlineData("0-40", false)]
+    [InlineData("10-135", false)]
+    [InlineData("0-30,90-180", false)] // one sector too narrow is enough
+    public void A_steel_arc_spans_45_to_120_degrees(string sectors, bool ok)
+    {
+        TowerFixture.Boot();
+        var path = "hex/0.5/0.6/steel/" + sectors;
+        var block = TowerFixture.Block(path, BlockMeshes.SteelYawRanges(BlockMeshes.Parse(path).Steel)
+            .Select(r => new BreakData { type = SurfaceType.Steel, degreeRange = r }).ToArray());
+        var problems = TowerContentRules.CheckBlock("b.json", block).ToList();
+        Assert.Equal(ok, !problems.Any(p => p.Message.Contains("a steel arc spans")));
+    }
+
     [Fact]
     public void Steel_ranges_must_match_the_steel_on_the_mesh()
     {

@@ -57,10 +57,8 @@ public sealed class PreferenceStoreTests : IDisposable
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("""{ "ints": { "money": "lots" } }""")]
-    [InlineData("""{ "ints": [] }""")]
-    [InlineData("""{ "floats": { "v": "loud" } }""")]
     [InlineData("\0\0\0\0")]
+    [InlineData("{}{}")]
     public void A_corrupt_file_is_moved_aside_reported_once_and_the_store_starts_empty(string text)
     {
         Directory.CreateDirectory(dir);
@@ -79,6 +77,63 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(5, again.GetInt("money"));
         Assert.Null(again.CorruptBackupPath);
         Assert.Equal("", stderr2);
+    }
+
+    // One value of a wrong kind in each section, beside good values of every kind.
+    [Theory]
+    [InlineData("ints", "settings_volume", "50.5")]
+    [InlineData("ints", "settings_volume", "\"50\"")]
+    [InlineData("ints", "settings_volume", "true")]
+    [InlineData("ints", "settings_volume", "null")]
+    [InlineData("ints", "settings_volume", "[]")]
+    [InlineData("ints", "settings_volume", "{}")]
+    [InlineData("ints", "settings_volume", "1e10")]
+    [InlineData("ints", "settings_volume", "2147483648")]
+    [InlineData("floats", "v", "\"loud\"")]
+    [InlineData("floats", "v", "1e40")]
+    [InlineData("floats", "v", "false")]
+    [InlineData("strings", "name", "5")]
+    [InlineData("strings", "name", "null")]
+    public void A_wrong_kind_of_value_reads_as_its_default_and_keeps_every_other_value(string section, string key, string bad)
+    {
+        Directory.CreateDirectory(dir);
+        var good = new Dictionary<string, string>
+        {
+            ["ints"] = "\"money\": 3718, \"level\": 12",
+            ["floats"] = "\"speed\": 0.5",
+            ["strings"] = "\"blades\": \"0|2|5\"",
+        };
+        good[section] += $", \"{key}\": {bad}";
+        var text = "{ " + string.Join(", ", good.Select(g => $"\"{g.Key}\": {{ {g.Value} }}")) + " }";
+        File.WriteAllText(File_, text);
+        var (s, stderr) = OpenCapturing(dir);
+
+        Assert.Null(s.CorruptBackupPath);
+        Assert.False(s.HasKey(key));
+        Assert.Equal(3718, s.GetInt("money"));
+        Assert.Equal(12, s.GetInt("level"));
+        Assert.Equal(0.5f, s.GetFloat("speed"));
+        Assert.Equal("0|2|5", s.GetString("blades"));
+        Assert.Contains($"\"{key}\"", stderr);
+        Assert.Contains("every other value is kept", stderr);
+        // The file as it was stays beside it, even after the next write leaves the bad value out.
+        s.SetInt("money", 3719);
+        var copy = Assert.Single(Directory.GetFiles(dir, "prefs.json.bad-values-*"));
+        Assert.Equal(text, File.ReadAllText(copy));
+        Assert.Equal(3719, new PreferenceStore(dir).GetInt("money"));
+    }
+
+    [Theory]
+    [InlineData("""{ "ints": [], "strings": { "blades": "0|1" } }""")]
+    [InlineData("""{ "ints": 5, "strings": { "blades": "0|1" } }""")]
+    public void A_section_of_the_wrong_shape_is_left_out_and_the_others_are_kept(string text)
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(File_, text);
+        var (s, stderr) = OpenCapturing(dir);
+        Assert.Null(s.CorruptBackupPath);
+        Assert.Equal("0|1", s.GetString("blades"));
+        Assert.Contains("\"ints\"", stderr);
     }
 
     [Fact]

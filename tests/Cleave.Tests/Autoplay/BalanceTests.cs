@@ -53,6 +53,31 @@ public class BalanceTests
         finally { Directory.Delete(data, true); }
     }
 
+    // Holding through must lose once steel is common, and letting go as it comes round must win.
+    [Fact]
+    public void In_world_1_holding_through_loses_most_levels_and_letting_go_at_steel_wins_most()
+    {
+        var world1 = new Dictionary<AutoPolicy, (int won, int played)>();
+        foreach (var policy in new[] { AutoPolicy.Hold, AutoPolicy.Timed })
+            for (var seed = 1; seed <= 3; seed++)
+            {
+                var data = SoakTests.NewDataDir("world1");
+                try
+                {
+                    var (s, exceptions) = Play(data, seed, 14, blade: 0, missRate: 0.1, policy, eachLevel: true);
+                    Assert.Equal(0, exceptions);
+                    var levels = s.LevelRecords.Where(l => l.Scene == "1").ToList();
+                    Assert.Equal(7, levels.Count);
+                    var (won, played) = world1.GetValueOrDefault(policy);
+                    world1[policy] = (won + levels.Count(l => l.Won), played + levels.Count);
+                }
+                finally { Directory.Delete(data, true); }
+            }
+        output.WriteLine(string.Join("\n", world1.Select(kv => $"{kv.Key}: {kv.Value.won} of {kv.Value.played}")));
+        Assert.True(world1[AutoPolicy.Hold].won * 10 <= world1[AutoPolicy.Hold].played * 3, $"hold won {world1[AutoPolicy.Hold].won} of {world1[AutoPolicy.Hold].played}");
+        Assert.True(world1[AutoPolicy.Timed].won * 10 >= world1[AutoPolicy.Timed].played * 7, $"timed won {world1[AutoPolicy.Timed].won} of {world1[AutoPolicy.Timed].played}");
+    }
+
     [Theory]
     [InlineData(AutoPolicy.Timed, "timed")]
     [InlineData(AutoPolicy.Hold, "hold")]

@@ -1,4 +1,4 @@
-namespace Cleave.Game.Replay;
+namespace Cleave.Game.Screens;
 
 /// <summary>Set by a window that records the run: the result screen's REPLAY button asks it to show the last level again.</summary>
 public interface ILevelReplay

@@ -1,6 +1,6 @@
 using Cleave.Platform.Core;
 
-namespace Cleave.Game.Progress;
+namespace Cleave.Game.Screens;
 
 /// <summary>One blade's entry: price, use label, or neither when chosen.</summary>
 internal class CanvasInventoryItem : Component

@@ -1,7 +1,7 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
 
-namespace Cleave.Game.Screens;
+namespace Cleave.Game.Settings;
 
 /// <summary>
 /// Applies the settings once the game's own start-up values are in (the frame rate among them), follows the

@@ -3,7 +3,7 @@ using Cleave.Game.Screens;
 using Cleave.Platform.Core;
 using Cleave.Platform.UI;
 
-namespace Cleave.Game.Progress;
+namespace Cleave.Game.Screens;
 
 /// <summary>A coin image beside a price; the pair is centred on its place after each new text.</summary>
 internal class CanvasPriceItem : Component

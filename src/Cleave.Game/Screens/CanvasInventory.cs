@@ -1,9 +1,10 @@
 using System.Globalization;
 using Cleave.Game.Flow;
+using Cleave.Game.Progress;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
 
-namespace Cleave.Game.Progress;
+namespace Cleave.Game.Screens;
 
 /// <summary>The shop: one entry per blade; an entry buys or chooses its blade; the mark sits on the chosen one.</summary>
 internal class CanvasInventory : Component

@@ -3,7 +3,7 @@ using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 using Cleave.Platform.Storage;
 
-namespace Cleave.Game.Screens;
+namespace Cleave.Game.Settings;
 
 /// <summary>
 /// The player's settings, each under its own preference key (none of the game's stored keys changes meaning):
@@ -29,37 +29,49 @@ public static class GameSettings
     /// <summary>0 to 100.</summary>
     public static int Volume
     {
-        get => Math.Clamp(Prefs.GetInt(VolumeKey, 100), 0, 100);
+        get => Stored(VolumeKey, 100, v => v is >= 0 and <= 100, "0 to 100");
         set { Prefs.SetInt(VolumeKey, Math.Clamp(value, 0, 100)); Apply(); }
     }
 
     public static bool Muted
     {
-        get => Prefs.GetInt(MuteKey, 0) != 0;
+        get => Stored(MuteKey, 0, IsFlag, "0 or 1") != 0;
         set { Prefs.SetInt(MuteKey, value ? 1 : 0); Apply(); }
     }
 
     public static bool Fullscreen
     {
-        get => Prefs.GetInt(FullscreenKey, 0) != 0;
+        get => Stored(FullscreenKey, 0, IsFlag, "0 or 1") != 0;
         set { Prefs.SetInt(FullscreenKey, value ? 1 : 0); Apply(); }
     }
 
     /// <summary>One of <see cref="FrameRates"/>; a stored value that is none of them reads as the default.</summary>
     public static int FrameRate
     {
-        get
-        {
-            var v = Prefs.GetInt(FrameRateKey, DefaultFrameRate);
-            return Array.IndexOf(FrameRates, v) >= 0 ? v : DefaultFrameRate;
-        }
+        get => Stored(FrameRateKey, DefaultFrameRate, v => Array.IndexOf(FrameRates, v) >= 0, string.Join(", ", FrameRates));
         set { Prefs.SetInt(FrameRateKey, Array.IndexOf(FrameRates, value) >= 0 ? value : DefaultFrameRate); Apply(); }
     }
 
     public static bool ReducedMotion
     {
-        get => Prefs.GetInt(ReducedMotionKey, 0) != 0;
+        get => Stored(ReducedMotionKey, 0, IsFlag, "0 or 1") != 0;
         set { Prefs.SetInt(ReducedMotionKey, value ? 1 : 0); Apply(); }
+    }
+
+    static bool IsFlag(int v) => v is 0 or 1;
+
+    static readonly HashSet<string> saidOutOfRange = new(StringComparer.Ordinal);
+    static Engine? saidFor;
+
+    /// <summary>The stored value, or the default for one out of range, said once a run on standard error; the store keeps it as it is.</summary>
+    static int Stored(string key, int defaultValue, Func<int, bool> valid, string range)
+    {
+        var v = Prefs.GetInt(key, defaultValue);
+        if (valid(v)) return v;
+        // Once per game booted, not once per read: the getters run every frame.
+        if (Engine.HasCurrent && saidFor != Engine.Current) { saidFor = Engine.Current; saidOutOfRange.Clear(); }
+        if (saidOutOfRange.Add(key)) Log.Warning($"cleave: saved {key} {v} is out of range ({range}); playing on with the default {defaultValue}");
+        return defaultValue;
     }
 
     /// <summary>Switches the window now, from what it is now, and stores that (asked for in this run, so it wins over --window).</summary>

@@ -7,7 +7,7 @@ using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
 using Cleave.Platform.UI;
 
-namespace Cleave.Game.Tests.Progress;
+namespace Cleave.Game.Tests.Screens;
 
 [Collection("engine")]
 public class ShopTests

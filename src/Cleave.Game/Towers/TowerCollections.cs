@@ -1,0 +1,16 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using Cleave.Platform.Core;
+
+namespace Cleave.Game.Towers;
+
+/// <summary>The element types of the towers' authored and copied collections, compiled for the native build.</summary>
+static class TowerCollections
+{
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "the loader needs these before it reads the first content file, whichever game code runs first")]
+    internal static void Register()
+    {
+        CollectionType.Register<BlockList>(); CollectionType.Register<BreakData>(); CollectionType.Register<TowerSektor>(); CollectionType.Register<Sliceable>();
+    }
+}
