@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Cleave.Desktop;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
+using Cleave.Platform.Rendering;
 
 namespace Cleave.Bench;
 
@@ -22,7 +23,10 @@ public sealed class DesktopBench : IBench
         ("tower", "30 lit blocks"),
         ("play3d", "30 blocks + 200 pieces + sparks"),
         ("play", "30 blocks + 200 pieces + sparks + play screens"),
-        ("play-noshadow", "the same without ground shadows"),
+        ("play-fxaa", "the same, edges by FXAA instead of 4x MSAA"),
+        ("play-noaa", "the same, edges not smoothed"),
+        ("play-low", "the same, graphics low (contact shadows)"),
+        ("play-noshadow", "the same without any shadows"),
     };
 
     public void Run()
@@ -51,7 +55,7 @@ public sealed class DesktopBench : IBench
         var baseFps = results[1].fps;
         foreach (var (label, fps, min, max, work) in results)
             Console.WriteLine($"  {label,-48} {fps,6:0} FPS ({min:0}-{max:0})  {1000 / fps,5:0.00} ms/frame  CPU {work:0.00} ms  {fps / baseFps,5:0.00}x of tower");
-        var play = results[^2].fps;
+        var play = results[3].fps;
         Console.WriteLine(play >= 120 ? $"play: {play:0} FPS, meets the 120 FPS target" : $"play: {play:0} FPS, BELOW the 120 FPS target");
     }
 
@@ -93,9 +97,12 @@ public sealed class DesktopBench : IBench
     static void RunChild(string config)
     {
         var engine = Engine.Boot(new EngineOptions { Seed = 3 });
-        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal));
+        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal).Replace("-low", "", StringComparison.Ordinal).Replace("-fxaa", "", StringComparison.Ordinal).Replace("-noaa", "", StringComparison.Ordinal));
         var sw = new Stopwatch();
         double workSum = 0, tickSum = 0;
+        // The setting as a player would pick it, so the window's own pick cannot switch in the middle of a run.
+        var low = config.EndsWith("-low", StringComparison.Ordinal) || config.EndsWith("-noshadow", StringComparison.Ordinal);
+        GraphicsQuality.Requested = !low;
         var options = new DesktopOptions
         {
             Uncapped = true,
@@ -106,6 +113,8 @@ public sealed class DesktopBench : IBench
             {
                 scene.Animate(frame);
                 if (frame == 0 && config.EndsWith("-noshadow", StringComparison.Ordinal)) host.Scene.ContactShadows = false;
+                if (frame == 0 && config.EndsWith("-fxaa", StringComparison.Ordinal)) host.Scene.MultisampleWanted = false;
+                if (frame == 0 && config.EndsWith("-noaa", StringComparison.Ordinal)) host.Scene.Antialiasing = false;
                 if (frame == Warmup - 1) sw.Start();
                 if (frame >= Warmup) { workSum += host.TickMilliseconds + host.DrawMilliseconds; tickSum += host.TickMilliseconds; }
             },

@@ -38,6 +38,11 @@ public sealed class DesktopHost : IDisposable
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
     };
 
+    /// <summary>Samples a pixel of the window's framebuffer (0 or 1: not multisampled; -1 unknown).</summary>
+    public static int Samples { get; private set; } = -1;
+    /// <summary>The GL renderer's name, as the driver gives it ("" where unknown).</summary>
+    public static string Renderer { get; private set; } = "";
+
     public Engine Engine { get; }
     public SceneRenderer Scene { get; }
     internal TextureCache Textures { get; } = new();
@@ -54,7 +59,8 @@ public sealed class DesktopHost : IDisposable
     {
         Engine = engine;
         this.options = options;
-        Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers };
+        // Software GL multisamples at several times the cost of a smoothing pass over the picture.
+        Scene = new SceneRenderer(Textures) { DrawDebugMarkers = options.DebugMarkers, MultisampleWanted = !GlInfo.IsSoftware(Renderer) };
         StartupLog.Mark("host: scene renderer (shaders)");
         DebugMarkers.Enabled = options.DebugMarkers;
         Screens = new ScreenRenderer(Fonts, Textures, Scene.FlatShader);
@@ -139,6 +145,9 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.VSyncHint;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        // On Linux the scene draws into a multisampled buffer of its own (a window's multisampling under software GL
+        // reports samples and draws none); elsewhere the window is asked for it.
+        if (options.Multisample && !OperatingSystem.IsLinux()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         SetNativeEnvironment();
         var saved = options.FitToScreen ? ReadPlacement(engine) : default;
@@ -147,6 +156,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(width, height, Title);
         hold?.Dispose();
         StartupLog.Mark("window: InitWindow");
+        Samples = GlInfo.Samples();
+        Renderer = GlInfo.Renderer();
         early?.Wait();
         if (!Raylib.IsWindowReady())
         {
@@ -248,6 +259,7 @@ public sealed class DesktopHost : IDisposable
             var tickEnd = work.Elapsed.TotalMilliseconds;
             if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: tick");
 
+            ApplyGraphics();
             Raylib.BeginDrawing();
             Textures.BeginFrame();
             Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
@@ -258,7 +270,8 @@ public sealed class DesktopHost : IDisposable
             if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: drawn");
             TickMilliseconds = (float)tickEnd;
             DrawMilliseconds = (float)(work.Elapsed.TotalMilliseconds - tickEnd);
-            meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds, DrawMilliseconds, Engine.LastFrame);
+            meter.Add(Raylib.GetFrameTime(), (float)work.Elapsed.TotalSeconds, DrawMilliseconds, Engine.LastFrame, Scene);
+            MeasureGraphics(Raylib.GetFrameTime());
             if (Hit(KeyboardKey.F3)) FrameOverlay.Visible = !FrameOverlay.Visible;
             if (FrameOverlay.Visible) DrawOverlay();
             if (options.Playback is { } shown) skipWanted = DrawReplayBar(shown.Caption);
@@ -332,6 +345,37 @@ public sealed class DesktopHost : IDisposable
             appliedFullscreen = full;
         }
         else appliedFullscreen ??= full;
+    }
+
+    bool? appliedHigh;
+    int measuredFrames;
+    double measuredSeconds;
+
+    /// <summary>The look the game asked for, or the window's own pick: the scene's effects follow it when it changes.</summary>
+    void ApplyGraphics()
+    {
+        var high = GraphicsQuality.High;
+        if (high == appliedHigh) return;
+        Scene.ShadowMaps = high;
+        Scene.Glow = high;
+        // A window opened multisampled smooths every edge itself; otherwise high smooths the scene's.
+        Scene.Antialiasing = high && !(options.Multisample && !OperatingSystem.IsLinux() && Samples != 0 && Samples != 1);
+        appliedHigh = high;
+    }
+
+    /// <summary>
+    /// Over the first seconds drawn high (after the start-up frames, which compile shaders and load fonts), the mean
+    /// frame time; a window that cannot keep the target rate with them drops to low. Measured once a window.
+    /// </summary>
+    void MeasureGraphics(float frameSeconds)
+    {
+        const int skipFrames = 30;
+        if (GraphicsQuality.Measured || appliedHigh != true || Frame < skipFrames || options.FixedFrameSeconds > 0 || options.Playback is not null) return;
+        measuredFrames++;
+        measuredSeconds += frameSeconds;
+        if (measuredSeconds < GraphicsQuality.MeasureSeconds) return;
+        var target = options.Uncapped ? 0 : Engine.Time.targetFrameRate;
+        GraphicsQuality.ReportMeasured(GraphicsQuality.KeepsHigh(measuredSeconds / measuredFrames, target));
     }
 
     void ApplyFrameRate()
@@ -469,7 +513,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Where the frame overlay was last drawn (pixels, y down).</summary>
     public Rect OverlayBounds { get; private set; }
 
-    readonly string[] overlayLines = new string[8];
+    readonly string[] overlayLines = new string[9];
     long overlayFrame = -1;
 
     /// <summary>
@@ -495,6 +539,7 @@ public sealed class DesktopHost : IDisposable
             overlayLines[5] = $"update {p.UpdateMs:0.00}  late {p.LateUpdateMs:0.00}";
             overlayLines[6] = $"destroy {p.DestructionMs:0.00}  render {p.RenderMs:0.00}";
             overlayLines[7] = $"alloc {FrameOverlay.AllocatingFrames}/{FrameOverlay.Frames}  max {FrameOverlay.MostAllocated / 1024.0:0.#} KB";
+            overlayLines[8] = $"calls {FrameOverlay.DrawCalls}  shadow {FrameOverlay.ShadowMilliseconds:0.00}  {(FrameOverlay.GraphicsHigh ? "high" : "low")}";
         }
         var lineHeight = size * 1.25f;
         var widest = 0f;
@@ -625,8 +670,11 @@ public sealed class DesktopHost : IDisposable
         int count, steps, allocating;
         long most;
 
-        public void Add(float frameSeconds, float workSeconds, float drawMilliseconds, FrameTimings f)
+        double shadowSum;
+
+        public void Add(float frameSeconds, float workSeconds, float drawMilliseconds, FrameTimings f, SceneRenderer scene)
         {
+            shadowSum += scene.ShadowPassMilliseconds;
             frameSum += frameSeconds;
             workSum += workSeconds;
             drawSum += drawMilliseconds;
@@ -660,7 +708,10 @@ public sealed class DesktopHost : IDisposable
             FrameOverlay.AllocatingFrames = allocating;
             FrameOverlay.MostAllocated = most;
             FrameOverlay.Frames = count;
-            frameSum = workSum = drawSum = worstTick = 0;
+            FrameOverlay.DrawCalls = scene.DrawCalls;
+            FrameOverlay.ShadowMilliseconds = (float)(shadowSum / count);
+            FrameOverlay.GraphicsHigh = scene.ShadowMaps && scene.ShadowMapAvailable;
+            frameSum = workSum = drawSum = worstTick = shadowSum = 0;
             input = fixedSteps = update = late = destruction = render = tick = 0;
             count = steps = allocating = 0;
             most = 0;

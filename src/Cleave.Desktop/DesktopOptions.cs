@@ -29,6 +29,8 @@ public sealed class DesktopOptions
     public bool Uncapped;
     /// <summary>Open the window hidden (tests); it still renders and reads back.</summary>
     public bool Hidden;
+    /// <summary>Ask the window for 4× multisampled edges (the graphics setting's high look); decided when it opens.</summary>
+    public bool Multisample = true;
     /// <summary>Open the audio device (off for tests that do not need it).</summary>
     public bool Audio = true;
     /// <summary>Fixed frame time instead of the measured one, so a scripted run is the same every time.</summary>

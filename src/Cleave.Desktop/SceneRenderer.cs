@@ -31,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
         public Shader shader;
         public RMaterial material;
         public int lightDir, lightColor, ambient, viewPos, specular, emission, faceNormals, fogColor, fogRange;
+        public int shadowOn, lightVP, normalOffset, shadowStrength;
         public float lastSpecular = float.NaN, lastEmission = float.NaN;
 
         public LitShader(string fragment, string vertex = Shaders.LitVertex)
@@ -46,6 +47,12 @@ public sealed class SceneRenderer : IDisposable
             faceNormals = Raylib.GetShaderLocation(shader, "faceNormals");
             fogColor = Raylib.GetShaderLocation(shader, "fogColor");
             fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+            shadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+            lightVP = Raylib.GetShaderLocation(shader, "lightVP");
+            normalOffset = Raylib.GetShaderLocation(shader, "normalOffset");
+            shadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+            var map = Raylib.GetShaderLocation(shader, "shadowMap");
+            if (map >= 0) Raylib.SetShaderValue(shader, map, ShadowMap.TextureSlot, ShaderUniformDataType.Sampler2D);
         }
     }
 
@@ -54,6 +61,16 @@ public sealed class SceneRenderer : IDisposable
     readonly GeometryBatch batch = new();
     readonly LitShader batched;
     readonly LitShader batchedVertexLit;
+    readonly LitShader? batchedShadowed;
+    readonly ShadowMap? shadowMap;
+    readonly Shader depthShader;
+    readonly RMaterial depthMaterial;
+    readonly int depthBatched;
+    readonly List<Bounds> casterBounds = new();
+    readonly PostEffects? post;
+    readonly MultisampleTarget msaa = new();
+    readonly Shader glowShader;
+    readonly RMaterial glowMaterial;
     readonly TextureCache textures;
     readonly LitShader lit;
     readonly LitShader litTextured;
@@ -72,6 +89,33 @@ public sealed class SceneRenderer : IDisposable
     public bool DrawDebugMarkers { get; set; }
     /// <summary>Soft shadows of everything on the object named "Ground" (its top plane, inside its outline).</summary>
     public bool ContactShadows { get; set; } = true;
+    /// <summary>
+    /// A real-time shadow map of the sun: everything opaque casts on the ground and on everything else. Off, the
+    /// cheaper contact shadows fall on the ground only (when <see cref="ContactShadows"/> is on).
+    /// </summary>
+    public bool ShadowMaps { get; set; } = true;
+    /// <summary>Whether the driver gave the shadow map (false: <see cref="ShadowMaps"/> draws contact shadows instead).</summary>
+    public bool ShadowMapAvailable => shadowMap is { Ready: true } && batchedShadowed is not null;
+    /// <summary>How much of the sun a shadow takes away (1: only the ambient light is left).</summary>
+    public const float ShadowStrength = 0.8f;
+    public const int ShadowMapSize = 1024;
+    /// <summary>The last frame's time drawing the shadow map (CPU side, handing it to GL), in milliseconds.</summary>
+    public double ShadowPassMilliseconds { get; private set; }
+    /// <summary>A soft glow around batched geometry whose emission passes <see cref="GlowThreshold"/> (fire, flashes).</summary>
+    public bool Glow { get; set; } = true;
+    /// <summary>Emission at which a material starts to glow (the slight lift of cut faces stays below it).</summary>
+    public const float GlowThreshold = 0.4f;
+    /// <summary>How far the glow reaches past its source, in pixels of a 960-pixel-high window.</summary>
+    public const float GlowReach = 40f;
+    /// <summary>
+    /// Smooth the scene's edges: drawn into a 4× multisampled buffer where the driver offers one, otherwise smoothed
+    /// by a pass over the drawn picture.
+    /// </summary>
+    public bool Antialiasing { get; set; }
+    /// <summary>False makes <see cref="Antialiasing"/> use the pass over the picture even where multisampling is offered.</summary>
+    public bool MultisampleWanted { get; set; } = true;
+    /// <summary>How the last frame's edges were smoothed: "msaa4x", "fxaa" or "none".</summary>
+    public string AntialiasingUsed { get; private set; } = "none";
     /// <summary>The name of the object that receives contact shadows.</summary>
     public const string GroundName = "Ground";
     Bounds? ground;
@@ -88,8 +132,6 @@ public sealed class SceneRenderer : IDisposable
     internal SceneRenderer(TextureCache textures)
     {
         this.textures = textures;
-        lit = new LitShader(Shaders.LitFragment);
-        litTextured = new LitShader(Shaders.LitTexturedFragment);
         batched = new LitShader(Shaders.BatchFragment, Shaders.BatchVertex);
         batchedVertexLit = new LitShader(Shaders.PassColorFragment, Shaders.BatchVertexLit);
         // The batch carries its colours in the vertices; a white albedo leaves them as they are.
@@ -99,7 +141,26 @@ public sealed class SceneRenderer : IDisposable
             batchedVertexLit.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White;
         }
         flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        shaders = new[] { lit, litTextured, batched, batchedVertexLit };
+        shadowMap = new ShadowMap(ShadowMapSize);
+        lit = new LitShader(Shaders.LitFragment);
+        litTextured = new LitShader(Shaders.LitTexturedFragment);
+        if (shadowMap.Ready)
+        {
+            Raylib.UnloadShader(lit.shader);
+            Raylib.UnloadShader(litTextured.shader);
+            var compare = shadowMap.Compares;
+            lit = new LitShader(Shaders.WithShadowCompare(Shaders.LitFragment, compare));
+            litTextured = new LitShader(Shaders.WithShadowCompare(Shaders.LitTexturedFragment, compare));
+            batchedShadowed = new LitShader(Shaders.WithShadowCompare(Shaders.BatchFragmentShadowed, compare), Shaders.BatchVertexShadowed);
+            unsafe { batchedShadowed.material.Maps[(int)MaterialMapIndex.Albedo].Color = RColor.White; }
+        }
+        post = new PostEffects();
+        glowShader = Raylib.LoadShaderFromMemory(Shaders.GlowVertex, Shaders.GlowFragment);
+        glowMaterial = MaterialWith(glowShader);
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthMaterial = MaterialWith(depthShader);
+        depthBatched = Raylib.GetShaderLocation(depthShader, "batched");
+        shaders = batchedShadowed is null ? new[] { lit, litTextured, batched, batchedVertexLit } : new[] { lit, litTextured, batched, batchedVertexLit, batchedShadowed };
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
         shadowMaterial = MaterialWith(shadow);
         shadowLightDir = Raylib.GetShaderLocation(shadow, "lightDir");
@@ -115,22 +176,22 @@ public sealed class SceneRenderer : IDisposable
         geometry.BeginFrame();
         batch.Begin();
         DrawCalls = 0;
+        batchUploaded = false;
+        glowing = false;
         var cam = Camera.main;
         var top = cam?.backgroundColor ?? new PColor(0.1f, 0.1f, 0.12f);
         var bottom = cam?.backgroundColorBottom ?? top;
-        Raylib.ClearBackground(ToRaylib(bottom));
-        Raylib.BeginShaderMode(flat);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(top), ToRaylib(bottom));
-        Raylib.EndShaderMode();
         if (cam is null || !cam.isActiveAndEnabled)
         {
+            DrawBackground(top, bottom, width, height);
             EndFrame();
             return;
         }
 
         Light? sun = null;
         ground = null;
-        Collect(engine, cam, ref sun);
+        glowArea = default;
+        Collect(engine, cam, ref sun, width, height);
 
         var camPos = cam.transform.position;
         var view = new Camera3D
@@ -148,6 +209,21 @@ public sealed class SceneRenderer : IDisposable
         var fog = cam.fogColor;
         var fogColor = new Vector4(fog.r, fog.g, fog.b, Math.Clamp(fog.a, 0f, 1f));
         var fogRange = new Vector2(cam.fogStart, Math.Max(cam.fogEnd, cam.fogStart));
+        var mapped = ShadowMaps && ShadowMapAvailable && ground is not null && lightDir.Y < -0.05f;
+        var lightRay = Axes.ToRaylib(lightDir);
+        if (mapped)
+        {
+            DrawShadowMap(ground!.Value, lightRay);
+            Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        }
+        else ShadowPassMilliseconds = 0;
+        var glow = Glow && glowing && glowArea.Width > 0 && glowArea.Height > 0;
+        if (glow) DrawGlow(view, width, height);
+        var multisampled = Antialiasing && MultisampleWanted && msaa.Begin(width, height);
+        var smoothed = Antialiasing && !multisampled && post is not null;
+        if (smoothed) post!.BeginSmoothed(width, height);
+        AntialiasingUsed = multisampled ? "msaa4x" : smoothed ? "fxaa" : "none";
+        DrawBackground(top, bottom, width, height);
         foreach (var s in shaders)
         {
             Raylib.SetShaderValue(s.shader, s.lightDir, Axes.ToRaylib(lightDir), ShaderUniformDataType.Vec3);
@@ -157,11 +233,26 @@ public sealed class SceneRenderer : IDisposable
             Raylib.SetShaderValue(s.shader, s.faceNormals, FaceNormals ? 1 : 0, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(s.shader, s.fogColor, fogColor, ShaderUniformDataType.Vec4);
             Raylib.SetShaderValue(s.shader, s.fogRange, fogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(s.shader, s.shadowOn, mapped ? 1 : 0, ShaderUniformDataType.Int);
+            if (mapped)
+            {
+                Raylib.SetShaderValueMatrix(s.shader, s.lightVP, shadowMap!.LightViewProjection);
+                Raylib.SetShaderValue(s.shader, s.normalOffset, shadowMap.TexelSize * 1.5f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(s.shader, s.shadowStrength, ShadowStrength, ShaderUniformDataType.Float);
+            }
         }
 
         Raylib.BeginMode3D(view);
-        DrawCalls += batch.Draw(VertexLighting ? batchedVertexLit.material : batched.material, BatchNormals, upload: true);
-        if (ContactShadows && ground is { } g && lightDir.Y < -0.2f) DrawShadows(g, Axes.ToRaylib(lightDir));
+        if (mapped)
+        {
+            shadowMap!.Bind();
+            DrawBatch(batchedShadowed!.material);
+        }
+        else
+        {
+            DrawBatch(VertexLighting ? batchedVertexLit.material : batched.material);
+            if (ContactShadows && ground is { } g && lightDir.Y < -0.2f) DrawShadows(g, lightRay);
+        }
         foreach (var item in opaque) Draw(item);
         DrawParticles();
         if (transparent.Count > 0)
@@ -173,11 +264,119 @@ public sealed class SceneRenderer : IDisposable
         }
         if (DrawDebugMarkers) DrawMarkers();
         Raylib.EndMode3D();
+        if (mapped) shadowMap!.Unbind();
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        if (glow)
+        {
+            post!.AddGlow(glowArea, width, height);
+            DrawCalls++;
+        }
+        if (multisampled) msaa.End();
+        else if (smoothed)
+        {
+            post!.EndSmoothed();
+            DrawCalls++;
+        }
         opaque.Clear();
         transparent.Clear();
         particles.Clear();
+        casterBounds.Clear();
         EndFrame();
+    }
+
+    readonly System.Diagnostics.Stopwatch shadowClock = new();
+    bool batchUploaded;
+    bool glowing;
+    Rectangle glowArea;
+
+    void DrawBackground(PColor top, PColor bottom, int width, int height)
+    {
+        Raylib.ClearBackground(ToRaylib(bottom));
+        Raylib.BeginShaderMode(flat);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToRaylib(top), ToRaylib(bottom));
+        Raylib.EndShaderMode();
+    }
+
+    /// <summary>The frame's batch with a material; its buffers go to GL with the first draw of the frame.</summary>
+    void DrawBatch(RMaterial material)
+    {
+        DrawCalls += batch.Draw(material, BatchNormals, upload: !batchUploaded);
+        batchUploaded = true;
+    }
+
+    /// <summary>The glow's sources from the main camera at the glow's size, then blurred.</summary>
+    void DrawGlow(Camera3D view, int width, int height)
+    {
+        post!.BeginGlow(width, height);
+        Raylib.BeginMode3D(view);
+        DrawBatch(glowMaterial);
+        Raylib.EndMode3D();
+        post.EndGlow();
+        DrawCalls += 2;
+    }
+
+    /// <summary>Widens the glow's screen box by a world box's corners (those in front of the eye) and the blur's reach.</summary>
+    void AddGlowBounds(Camera cam, Bounds b, int width, int height)
+    {
+        var mn = new Vector2(float.MaxValue);
+        var mx = new Vector2(float.MinValue);
+        var lo = b.min;
+        var hi = b.max;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var sp = cam.WorldToScreenPoint(p);
+            // A corner behind the eye: the thing may reach anywhere on screen.
+            if (!(sp.Z > 0) || float.IsNaN(sp.X)) { mn = Vector2.Zero; mx = new Vector2(width, height); break; }
+            mn = Vector2.Min(mn, new Vector2(sp.X, sp.Y));
+            mx = Vector2.Max(mx, new Vector2(sp.X, sp.Y));
+        }
+        var reach = GlowReach * MathF.Max(width, height) / 960f;
+        mn = Vector2.Max(mn - new Vector2(reach), Vector2.Zero);
+        mx = Vector2.Min(mx + new Vector2(reach), new Vector2(width, height));
+        if (mx.X <= mn.X || mx.Y <= mn.Y) return;
+        if (glowArea.Width > 0)
+        {
+            mn = Vector2.Min(mn, new Vector2(glowArea.X, glowArea.Y));
+            mx = Vector2.Max(mx, new Vector2(glowArea.X + glowArea.Width, glowArea.Y + glowArea.Height));
+        }
+        // Whole glow texels, so the box's edge falls where the texture's does.
+        const int g = PostEffects.GlowDivisor;
+        var x0 = MathF.Floor(mn.X / g) * g;
+        var y0 = MathF.Floor(mn.Y / g) * g;
+        glowArea = new Rectangle(x0, y0, MathF.Min(width, MathF.Ceiling(mx.X / g) * g) - x0, MathF.Min(height, MathF.Ceiling(mx.Y / g) * g) - y0);
+        glowing = true;
+    }
+
+    /// <summary>
+    /// Depth from the sun over a sphere around the ground and what stands on it (up to the highest caster above
+    /// the ground's outline, widened a little), sized in steps so the map does not swim as pieces move. Pieces
+    /// beyond it cast nothing and receive no shadow: they are off the ground.
+    /// </summary>
+    void DrawShadowMap(Bounds g, Vector3 lightRay)
+    {
+        shadowClock.Restart();
+        var reach = MathF.Max(g.extents.X, g.extents.Z);
+        var top = g.max.Y;
+        foreach (var b in casterBounds)
+        {
+            var d = new Vector2(b.center.X - g.center.X, b.center.Z - g.center.Z);
+            if (d.Length() <= reach * 1.5f) top = MathF.Max(top, b.max.Y);
+        }
+        var height = Math.Clamp(top - g.max.Y, 0f, reach * 6f);
+        var radius = MathF.Ceiling(MathF.Sqrt(reach * reach + height * height * 0.25f) * 1.1f * 2f) / 2f;
+        var centre = Axes.ToRaylib(new Vector3(g.center.X, g.max.Y + height * 0.5f, g.center.Z));
+        shadowMap!.Begin(centre, radius, lightRay);
+        Raylib.SetShaderValue(depthShader, depthBatched, 1, ShaderUniformDataType.Int);
+        DrawBatch(depthMaterial);
+        Raylib.SetShaderValue(depthShader, depthBatched, 0, ShaderUniformDataType.Int);
+        foreach (var item in opaque)
+        {
+            Raylib.DrawMesh(item.mesh, depthMaterial, item.model);
+            DrawCalls++;
+        }
+        shadowMap.End();
+        ShadowPassMilliseconds = shadowClock.Elapsed.TotalMilliseconds;
     }
 
     void EndFrame()
@@ -186,7 +385,7 @@ public sealed class SceneRenderer : IDisposable
         geometry.EndFrame(MeshCache.DefaultKeepFrames);
     }
 
-    void Collect(Engine engine, Camera cam, ref Light? sun)
+    void Collect(Engine engine, Camera cam, ref Light? sun, int width, int height)
     {
         var camPos = cam.transform.position;
         var camFwd = cam.transform.forward;
@@ -230,6 +429,8 @@ public sealed class SceneRenderer : IDisposable
                     local ??= geometry.Get(mesh);
                     if (local[s] is { } part && GeometryBatch.Fits(part))
                     {
+                        if (!isGround && s == 0) casterBounds.Add(mesh.bounds.Transformed(world));
+                        if (Glow && mat.emission > GlowThreshold) AddGlowBounds(cam, mesh.bounds.Transformed(world), width, height);
                         batch.Add(part, toRaylib, normalMatrix, mat, BatchNormals, castsShadow: !isGround);
                         continue;
                     }
@@ -339,6 +540,11 @@ public sealed class SceneRenderer : IDisposable
         meshes.Dispose();
         batch.Dispose();
         Raylib.UnloadShader(shadow);
+        Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(glowShader);
+        post?.Dispose();
+        msaa.Dispose();
+        shadowMap?.Dispose();
         foreach (var s in shaders) Raylib.UnloadShader(s.shader);
         Raylib.UnloadShader(flat);
     }

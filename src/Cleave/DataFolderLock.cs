@@ -73,9 +73,9 @@ public sealed class DataFolderLock : IDisposable
             {
                 fs = folder.OpenOwnFile(FileName, out found);
             }
-            catch (IOException e) when (!GuardedFolder.ByDescriptor && e is not TooManyFilesException)
+            catch (IOException e) when (!GuardedFolder.ByDescriptor && e is not TooManyFilesException && File.Exists(path))
             {
-                // Windows: another game holds the file open, sharing nothing.
+                // Windows and macOS: another game holds the file open, sharing nothing (macOS: its whole-file lock).
                 holder = 0;
                 return null;
             }

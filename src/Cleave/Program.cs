@@ -207,8 +207,6 @@ public static class Program
             stderr.WriteLine("cleave: the game cannot start: " + e.Message);
             return 1;
         }
-        // A window size given on the command line (or the built-in player) keeps this run windowed.
-        GameSettings.windowFromCommandLine = o.Given.Contains("--window") || o.Autoplay;
         // The store's values as it opened them, before the first frame: a replay starts from those.
         var recorder = o.RecordPath is not null || !o.Headless
             ? new ReplayRecorder(engine, o.ContentDir, seed, ReplayRecorder.ReadPrefs(engine), (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
@@ -227,6 +225,8 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
+            // Multisampling is the window's to choose when it opens: a player who set graphics low gets none.
+            Multisample = GameSettings.Graphics != GameSettings.GraphicsChoice.Low,
             // A size on the command line is kept as given; the built-in player keeps the same window every run.
             FitToScreen = !o.Given.Contains("--window") && !o.Autoplay,
             Notice = readOnly is null ? null : "SAVES ARE NOT WRITTEN: THE DATA FOLDER IS READ-ONLY",
@@ -248,6 +248,8 @@ public static class Program
         // A window warms physics up while it opens (GameBoot.Prebuild); a headless run only wants its total time.
         PhysicsWarmup = false,
         PreferencesWriteBehind = !o.Headless,
+        // A window size given on the command line (or the built-in player) keeps this run windowed.
+        KeepWindowed = o.Given.Contains("--window") || o.Autoplay,
     };
 
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>

@@ -49,12 +49,13 @@ public static class ReplayRunner
         public string Path { get; } = "";
 
         /// <summary>Throws <see cref="IOException"/> saying which temporary folder cannot be used and what to do.</summary>
-        public ScratchData(byte[] prefs)
+        /// <param name="tempRoot">The temporary folder to make it in (the system's when null).</param>
+        public ScratchData(byte[] prefs, string? tempRoot = null)
         {
             var temp = "";
             try
             {
-                temp = System.IO.Path.GetTempPath();
+                temp = tempRoot ?? System.IO.Path.GetTempPath();
                 var name = $"cleave-replay-{Environment.ProcessId}-{Guid.NewGuid():N}";
                 Path = System.IO.Path.Combine(temp, name);
                 using var parent = GuardedFolder.Open(temp, create: false);

@@ -27,6 +27,9 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
 
     public ReplayRecorder Recorder { get; private set; }
 
+    /// <summary>Where the replay's scratch data goes; null is the system's temporary folder.</summary>
+    public string? TempRoot { get; init; }
+
     /// <param name="bootLive">Starts the player's game again (with its recorder not yet made).</param>
     public ReplaySession(Engine engine, ReplayRecorder recorder, CommandLineOptions options, TextWriter stdout, Func<Engine> bootLive)
     {
@@ -72,7 +75,7 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
     {
         if (playing is not null || wanted is not null || Recorder.Full) return;
         var file = Recorder.LastLevel();
-        try { scratch = new ReplayRunner.ScratchData(file.Prefs); }
+        try { scratch = new ReplayRunner.ScratchData(file.Prefs, TempRoot); }
         catch (IOException e)
         {
             // The game goes on as it was; only the replay is not shown.

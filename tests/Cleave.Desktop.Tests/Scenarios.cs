@@ -37,6 +37,15 @@ static class Scenarios
             case "screen": Scene(result); Measure(options, Screen(result).label, result); break;
             case "mask": Mask(result); break;
             case "shadow": Shadow(result); break;
+            case "shadow-low": Shadow(result); GraphicsQuality.Requested = false; break;
+            case "shadowmap": ShadowMap(options, outDir, result); break;
+            case "glow": Glow(options, outDir, result); break;
+            case "edges": Edges(options, result, multisample: true, high: true); break;
+            case "edges-default": Edges(options, result, multisample: null, high: true); break;
+            case "edges-fxaa": Edges(options, result, multisample: false, high: true); break;
+            case "edges-low": Edges(options, result, multisample: false, high: false); break;
+            case "slow-auto": Slow(options, result, null); break;
+            case "slow-high": Slow(options, result, true); break;
             case "fog": Fog(result); break;
             case "textures": Textures(options, result); break;
             case "bigmesh": BigMesh(result); break;
@@ -48,6 +57,7 @@ static class Scenarios
         }
         var code = DesktopHost.Run(engine, options);
         result["exit"] = code;
+        result["samples"] = DesktopHost.Samples;
         File.WriteAllText(Path.Combine(outDir, "result.json"), JsonSerializer.Serialize(result));
         return code;
     }
@@ -341,6 +351,87 @@ static class Scenarios
         result["overlap"] = Point(cam.WorldToScreenPoint(new Vector3(2.36f, 0, 0)));
         result["highOnly"] = Point(cam.WorldToScreenPoint(new Vector3(2.8f, 0, 0)));
         result["wrongSide"] = Point(cam.WorldToScreenPoint(new Vector3(-2.1f, 0, 0)));
+    }
+
+    // The sun straight down on a ground slab seen from above and in front. A piece at height 1.5 moves from x=-1
+    // to x=+1 between two shots, so its shadow must move with it; a plate at height 3 hangs over one of two
+    // identical boxes, whose top must then be darker than the other's.
+    static void ShadowMap(DesktopOptions options, string outDir, Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 7, -6), new Vector3(0, 0, 0.5f), PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(90, 0, 0));
+        var ground = new Material("ground", new PColor(0.8f, 0.8f, 0.8f));
+        Fixtures.AddBox("Ground", new Vector3(0, -0.05f, 0), new Vector3(8, 0.1f, 8), ground);
+        var red = new Material("red", Red);
+        var piece = Fixtures.AddBox("piece", new Vector3(-1, 1.5f, -1), new Vector3(0.6f, 0.6f, 0.6f), red);
+        var blue = new Material("blue", Blue);
+        Fixtures.AddBox("covered", new Vector3(-1.5f, 0.25f, 2), new Vector3(0.8f, 0.5f, 0.8f), blue);
+        Fixtures.AddBox("open", new Vector3(1.5f, 0.25f, 2), new Vector3(0.8f, 0.5f, 0.8f), blue);
+        Fixtures.AddBox("plate", new Vector3(-1.5f, 3f, 2), new Vector3(1.2f, 0.1f, 1.2f), red);
+        options.Frames = 5;
+        options.ShotPath = f => f == 1 ? Path.Combine(outDir, "left.png") : f == 4 ? Path.Combine(outDir, "right.png") : null;
+        options.AfterFrame = (f, host) =>
+        {
+            if (f == 2) piece.transform.position = new Vector3(1, 1.5f, -1);
+            result["mapped"] = host.Scene.ShadowMapAvailable;
+        };
+        result["underLeft"] = Point(cam.WorldToScreenPoint(new Vector3(-1, 0, -1)));
+        result["underRight"] = Point(cam.WorldToScreenPoint(new Vector3(1, 0, -1)));
+        result["coveredTop"] = Point(cam.WorldToScreenPoint(new Vector3(-1.5f, 0.5f, 2)));
+        result["openTop"] = Point(cam.WorldToScreenPoint(new Vector3(1.5f, 0.5f, 2)));
+    }
+
+    // A glowing (emission 1) orange box on black, shot with the glow on and then off; the points just beyond its
+    // right edge and far from it.
+    static void Glow(DesktopOptions options, string outDir, Dictionary<string, object> result)
+    {
+        var cam = Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(0, 0, 0));
+        GraphicsQuality.Requested = true;
+        Fixtures.AddBox("fire", Vector3.Zero, Vector3.One, new Material("fire", new PColor(1f, 0.45f, 0.05f)) { emission = 1 });
+        options.Frames = 5;
+        options.ShotPath = f => f == 1 ? Path.Combine(outDir, "on.png") : f == 4 ? Path.Combine(outDir, "off.png") : null;
+        options.AfterFrame = (f, host) => { if (f == 2) host.Scene.Glow = false; };
+        var edge = cam.WorldToScreenPoint(new Vector3(0.5f, 0, -0.5f));
+        result["inside"] = Point(cam.WorldToScreenPoint(new Vector3(0, 0, -0.5f)));
+        result["beyond"] = new[] { edge.X + 8, edge.Y };
+        result["far"] = new[] { edge.X + 150, edge.Y };
+    }
+
+    // A flat red square turned 30 degrees on black: its slanted edges show whether the window smooths them.
+    static void Edges(DesktopOptions options, Dictionary<string, object> result, bool? multisample, bool high)
+    {
+        Fixtures.AddCamera(new Vector3(0, 0, -5), Vector3.Zero, PColor.black, PColor.black);
+        Fixtures.AddLight(new Vector3(0, 0, 0));
+        GraphicsQuality.Requested = high;
+        options.AfterFrame = (_, host) =>
+        {
+            if (multisample is { } m) host.Scene.MultisampleWanted = m;
+            result["used"] = host.Scene.AntialiasingUsed;
+        };
+        var box = Fixtures.AddBox("square", Vector3.Zero, new Vector3(2, 2, 0.1f), new Material("red", new PColor(0.8f, 0.1f, 0.1f)) { emission = 0.3f });
+        box.transform.eulerAngles = new Vector3(0, 0, 30);
+        result["renderer"] = DesktopHost.Renderer;
+    }
+
+    // Every frame takes 15 ms (a machine too slow for high at 120 FPS), with the graphics left to the window or asked for.
+    static void Slow(DesktopOptions options, Dictionary<string, object> result, bool? requested)
+    {
+        Fixtures.AddCamera(new Vector3(0, 2.5f, -7), new Vector3(0, 0.5f, 0), SkyTop, SkyBottom);
+        Fixtures.AddLight(new Vector3(50, -30, 0));
+        Fixtures.AddBox("Ground", new Vector3(0, -0.05f, 0), new Vector3(8, 0.1f, 8), new Material("ground", new PColor(0.8f, 0.8f, 0.8f)));
+        Time.targetFrameRate = 120;
+        GraphicsQuality.Requested = requested;
+        options.FixedFrameSeconds = 0;
+        options.Frames = 600;
+        var waited = 0;
+        options.AfterFrame = (_, host) =>
+        {
+            Thread.Sleep(15);
+            result["measured"] = GraphicsQuality.Measured;
+            result["shadowMaps"] = host.Scene.ShadowMaps;
+            if (GraphicsQuality.Measured && ++waited > 2) Application.Quit();
+        };
     }
 
     // Two red boxes, one near the eye and one far, in a half-strength green fog that starts between them.

@@ -50,6 +50,9 @@ public class EndToEndTests
             Assert.True(Int("frames") > 0);
 
             Assert.Equal(0, Int("directPresses")); // every screen action was a press on its button
+            // Drawing is batched: a frame of play costs a few draw calls, not one a piece.
+            Assert.InRange(r.GetProperty("drawCalls").GetDouble(), 1, 300);
+            Assert.Contains(r.GetProperty("graphics").GetString(), new[] { "high", "low" });
 
             // Screenshots: real pictures; the world-0 sky behind the menu and play, the bright cut faces in play,
             // the orange buttons on the menu, result and shop, the result dimming the scene, the shop's dark panel.

@@ -337,6 +337,31 @@ public class ReplayTests
     /// starts again from the player's saves, untouched by the replay.
     /// </summary>
     [Fact]
+    public void REPLAY_with_an_unusable_temporary_folder_says_so_and_the_game_goes_on()
+    {
+        var dir = SoakTests.NewDataDir("notemp");
+        try
+        {
+            var o = CommandLine.Parse(new[] { "--data-dir", dir, "--content", Content, "--seed", "31" });
+            GameBootOptions Boot() => new() { ContentRoot = Content, DataDir = dir, Seed = 31 };
+            var engine = GameBoot.Start(Boot());
+            var recorder = new ReplayRecorder(engine, Content, 31, Array.Empty<byte>(), "window");
+            var stdout = new StringWriter();
+            using var session = new ReplaySession(engine, recorder, o, stdout, () => GameBoot.Start(Boot())) { TempRoot = "/proc/none" };
+            var desktop = new DesktopOptions();
+            session.Attach(desktop);
+            AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = 31, Levels = 1 });
+            CanvasProgress.current!.ReplayButton();
+            Assert.False(engine.Input.quitRequested, "REPLAY ended the live game although no replay can be shown");
+            Assert.Contains("TEMPORARY FOLDER", desktop.Notice);
+            Assert.Contains("set TMPDIR", stdout.ToString());
+            AutoplayRunner.RunHeadless(engine, new AutoplayRunner.Settings { Seed = 32, Levels = 1 });
+            Assert.Same(engine, Engine.Current);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void F9_saves_the_last_level_and_REPLAY_shows_it_again_then_the_game_goes_on_from_the_saves()
     {
         var dir = SoakTests.NewDataDir("session");

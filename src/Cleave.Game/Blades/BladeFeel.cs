@@ -43,10 +43,12 @@ internal class BladeFeel : Component
     [NotCopied] Color flashColor = Color.white;
     [NotCopied] Material? flashMaterial;
     [NotCopied] readonly List<(Transform t, Vector3 v, Vector3 spin)> shards = new();
+    [NotCopied] SteelMarker? marker;
 
     protected override void Start()
     {
         blade = GetComponent<Blade>();
+        marker = new SteelMarker();
         if (glowRenderers.Length == 0 && blade?.normalSkin is { } skin)
         {
             var part = skin.transform.Find("Blade");
@@ -99,6 +101,14 @@ internal class BladeFeel : Component
         if (cam.IsAlive()) cam!.EaseBack(completeEaseTime, completeEaseBack);
     }
 
+    /// <summary>The steel block the blade is about to break on: it stays marked for the rest of the level.</summary>
+    public void BreaksOn(Sliceable victim)
+    {
+        if (marker is not null) marker.BrokeOn = victim.obj ?? victim.gameObject;
+    }
+
+    protected override void OnDestroy() => marker?.Destroy();
+
     public void Broke()
     {
         blade?.audioSource?.PlayOneShot(crunchSound, crunchVolume);
@@ -129,6 +139,7 @@ internal class BladeFeel : Component
     protected override void Update()
     {
         var dt = Time.deltaTime;
+        marker?.Update(blade, Time.time);
         for (var i = 0; i < shards.Count; i++)
         {
             var (t, v, spin) = shards[i];

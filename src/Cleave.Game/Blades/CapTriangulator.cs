@@ -38,9 +38,17 @@ internal sealed class CapTriangulator
     /// <paramref name="fan"/>(loop) for a loop best filled from its centre and <paramref name="triangle"/>(loop, a, b, c)
     /// with vertex numbers for the rest, each counter-clockwise about the normal.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, Action<int> fan,
         Action<int, int, int, int> triangle)
+    {
+        var sink = new ActionSink(fan, triangle);
+        Fill(loops, positions, normal, flatHeight, ref sink);
+    }
+
+    /// <summary>The same, handing the loops and triangles to a value the caller keeps (no delegate, no state elsewhere).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Fill<TSink>(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, ref TSink sink)
+        where TSink : struct, ICapSink
     {
         Troubles = 0;
         flat = flatHeight;
@@ -72,7 +80,7 @@ internal sealed class CapTriangulator
                 // A ring without area, met where a later plane runs along an earlier cut's edge: closed in
                 // ring order, so the piece stays closed.
                 Troubles++;
-                for (var j = 2; j < loop.Length; j++) triangle(k, loop[0], loop[j - 1], loop[j]);
+                for (var j = 2; j < loop.Length; j++) sink.Triangle(k, loop[0], loop[j - 1], loop[j]);
             }
             else if (a > 0) outers.Add(k);
             else holes.Add(k);
@@ -95,13 +103,13 @@ internal sealed class CapTriangulator
             var outline = loops.Loop(outers[i]);
             if (holesOf[i].Count == 0 && FanCovers(outline, positions))
             {
-                fan(outers[i]);
+                sink.Fan(outers[i]);
                 continue;
             }
             merged.Clear();
             foreach (var v in outline) merged.Add(v);
             foreach (var h in SortedByRight(loops, holesOf[i])) Bridge(loops.Loop(h));
-            EarClip(outers[i], triangle);
+            EarClip(outers[i], ref sink);
         }
     }
 
@@ -231,12 +239,12 @@ internal sealed class CapTriangulator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Hands on a triangle unless two of its corners are one point: a bridge's slit, whose edges pair up
     /// among themselves, so leaving it out keeps the cap closed.</summary>
-    static void Emit(Action<int, int, int, int> triangle, int loop, int a, int b, int c)
+    static void Emit<TSink>(ref TSink sink, int loop, int a, int b, int c) where TSink : struct, ICapSink
     {
-        if (a != b && b != c && c != a) triangle(loop, a, b, c);
+        if (a != b && b != c && c != a) sink.Triangle(loop, a, b, c);
     }
 
-    void EarClip(int loop, Action<int, int, int, int> triangle)
+    void EarClip<TSink>(int loop, ref TSink sink) where TSink : struct, ICapSink
     {
         var m = merged.Count;
         if (m < 3) return;
@@ -255,7 +263,7 @@ internal sealed class CapTriangulator
             int a = prev[cur], b = cur, c = next[cur];
             if (IsEar(a, b, c))
             {
-                Emit(triangle, loop, ring[a], ring[b], ring[c]);
+                Emit(ref sink, loop, ring[a], ring[b], ring[c]);
                 next[a] = c;
                 prev[c] = a;
                 left--;
@@ -278,10 +286,10 @@ internal sealed class CapTriangulator
             if (pick < 0)
             {
                 // What is left has no area: close it in ring order, so the piece stays closed.
-                for (var n = 2; n < left; n++) { Emit(triangle, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
+                for (var n = 2; n < left; n++) { Emit(ref sink, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
                 return;
             }
-            Emit(triangle, loop, ring[prev[pick]], ring[pick], ring[next[pick]]);
+            Emit(ref sink, loop, ring[prev[pick]], ring[pick], ring[next[pick]]);
             next[prev[pick]] = next[pick];
             prev[next[pick]] = prev[pick];
             left--;
@@ -291,7 +299,7 @@ internal sealed class CapTriangulator
         int la = prev[cur], lb = cur, lc = next[cur];
         var last = Turn(ring[la], ring[lb], ring[lc], out var size);
         // Without area, or even turned the wrong way by rounding, the last triangle still closes the cap.
-        Emit(triangle, loop, ring[la], ring[lb], ring[lc]);
+        Emit(ref sink, loop, ring[la], ring[lb], ring[lc]);
         if (!(last > flat * Math.Sqrt(size)) && la != lc && ring[la] != ring[lc]) Troubles++;
     }
 
@@ -323,5 +331,11 @@ internal sealed class CapTriangulator
             if (d1 >= -slack && d2 >= -slack && d3 >= -slack) return false;
         }
         return true;
+    }
+
+    readonly struct ActionSink(Action<int> fan, Action<int, int, int, int> triangle) : ICapSink
+    {
+        public void Fan(int loop) => fan(loop);
+        public void Triangle(int loop, int a, int b, int c) => triangle(loop, a, b, c);
     }
 }

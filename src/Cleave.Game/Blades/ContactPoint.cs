@@ -35,6 +35,7 @@ public class ContactPoint : Component
         {
             if (blade.bladePower <= 0)
             {
+                blade.GetComponent<BladeFeel>()?.BreaksOn(victim);
                 blade.BladeBreak();
                 return;
             }

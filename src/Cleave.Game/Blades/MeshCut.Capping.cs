@@ -6,17 +6,6 @@ namespace Cleave.Game.Blades;
 // Closing the two pieces: each one's open edges in the plane chained into loops and filled.
 static partial class MeshCut
 {
-    // Cached so filling a cap allocates no delegates.
-    static Mesh_Maker? capSide;
-    static CapLoops? capLoops;
-    static Vector3[] capPositions = Array.Empty<Vector3>();
-    static Vector3 capNormal;
-    static int capFrameLoop;
-    static bool capMirror;
-    static CapFrame capFrame;
-    static readonly Action<int> fanLoop = FanLoop;
-    static readonly Action<int, int, int, int> capTriangle = CapTriangle;
-
     /// <summary>
     /// Closes both pieces: each piece's open edges in the plane are chained into loops and filled, the positive
     /// piece's cap facing -n and the negative piece's +n.
@@ -26,72 +15,75 @@ static partial class MeshCut
         capVertTracker.Clear();
         // Without faces in the plane or parts touching, each piece's open edges are the other's reversed: one
         // fill serves both.
-        capMirror = inPlaneFaces == 0 && !leftLoops.Touching && !rightLoops.Touching;
-        if (!capMirror) CapPiece(_leftSide, leftLoops, -_blade.Normal);
-        CapPiece(_rightSide, rightLoops, _blade.Normal);
-        capMirror = false;
+        var mirror = inPlaneFaces == 0 && !leftLoops.Touching && !rightLoops.Touching;
+        if (!mirror) CapPiece(_leftSide, leftLoops, -_blade.Normal, false);
+        CapPiece(_rightSide, rightLoops, _blade.Normal, mirror);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void CapPiece(Mesh_Maker piece, CapLoops loops, Vector3 outward)
+    static void CapPiece(Mesh_Maker piece, CapLoops loops, Vector3 outward, bool mirror)
     {
         loops.Build(weld.Count, weld.PositionArray, outward);
         troubles += loops.OpenChains;
         if (loops.Count == 0) return;
-        FillLoops(piece, loops, weld.PositionArray, outward);
+        FillLoops(piece, loops, weld.PositionArray, outward, mirror);
     }
 
+    /// <param name="mirror">The negative piece gets the same cap facing the other way (its open edges are the positive's reversed).</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void FillLoops(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 outward)
+    static void FillLoops(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 outward, bool mirror)
     {
-        capSide = piece;
-        capLoops = loops;
-        capPositions = positions;
-        capNormal = outward;
-        capFrameLoop = -1;
+        var fill = new CapFill(piece, loops, positions, outward, mirror);
         triangulator.Fill(loops, positions.AsSpan(0, loops == leftLoops || loops == rightLoops ? weld.Count : positions.Length), outward,
-            _blade.Tolerance * 0.05f, fanLoop, capTriangle);
+            _blade.Tolerance * 0.05f, ref fill);
         troubles += triangulator.Troubles;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void FanLoop(int k)
+    /// <summary>One cap being filled: the piece it closes, its loops and points, and the texture frame of the loop last seen.</summary>
+    struct CapFill(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 normal, bool mirror) : ICapSink
     {
-        var loop = capLoops!.Loop(k);
-        capVertpolygon.Clear();
-        foreach (var id in loop) capVertpolygon.Add(capPositions[id]);
-        var frame = FrameOf(k);
-        var m = capVertpolygon.Count;
-        for (var i = 0; i < m; i++)
+        int frameLoop = -1;
+        CapFrame frame;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Fan(int k)
         {
-            Vector3 p = capVertpolygon[i], q = capVertpolygon[(i + 1) % m];
-            AddCap(capSide!, frame, capNormal, p, q, frame.Centre);
-            if (capMirror) AddCap(_leftSide, frame, -capNormal, q, p, frame.Centre);
+            var loop = loops.Loop(k);
+            capVertpolygon.Clear();
+            foreach (var id in loop) capVertpolygon.Add(positions[id]);
+            var f = FrameOf(k);
+            var m = capVertpolygon.Count;
+            for (var i = 0; i < m; i++)
+            {
+                Vector3 p = capVertpolygon[i], q = capVertpolygon[(i + 1) % m];
+                AddCap(piece, f, normal, p, q, f.Centre);
+                if (mirror) AddCap(_leftSide, f, -normal, q, p, f.Centre);
+            }
         }
-    }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void CapTriangle(int k, int a, int b, int c)
-    {
-        var frame = FrameOf(k);
-        AddCap(capSide!, frame, capNormal, capPositions[a], capPositions[b], capPositions[c]);
-        if (capMirror) AddCap(_leftSide, frame, -capNormal, capPositions[a], capPositions[c], capPositions[b]);
-    }
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public void Triangle(int k, int a, int b, int c)
+        {
+            var f = FrameOf(k);
+            AddCap(piece, f, normal, positions[a], positions[b], positions[c]);
+            if (mirror) AddCap(_leftSide, f, -normal, positions[a], positions[c], positions[b]);
+        }
 
-    /// <summary>The texture frame of loop k, about the average of its points.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static CapFrame FrameOf(int k)
-    {
-        if (capFrameLoop == k) return capFrame;
-        var loop = capLoops!.Loop(k);
-        var centre = Vector3.Zero;
-        foreach (var id in loop) centre += capPositions[id];
-        centre /= loop.Length;
-        var n = _blade.Normal;
-        var upward = new Vector3(n.Y, -n.X, n.Z);
-        capFrame = new CapFrame(centre, Vector3.Cross(n, upward), upward);
-        capFrameLoop = k;
-        return capFrame;
+        /// <summary>The texture frame of loop k, about the average of its points.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        CapFrame FrameOf(int k)
+        {
+            if (frameLoop == k) return frame;
+            var loop = loops.Loop(k);
+            var centre = Vector3.Zero;
+            foreach (var id in loop) centre += positions[id];
+            centre /= loop.Length;
+            var n = _blade.Normal;
+            var upward = new Vector3(n.Y, -n.X, n.Z);
+            frame = new CapFrame(centre, Vector3.Cross(n, upward), upward);
+            frameLoop = k;
+            return frame;
+        }
     }
 
     readonly record struct CapFrame(Vector3 Centre, Vector3 Left, Vector3 Upward)
@@ -128,7 +120,7 @@ static partial class MeshCut
                 if (forward) loops.AddEdge(i, j); else loops.AddEdge(j, i);
             }
             loops.Build(m);
-            FillLoops(piece, loops, positions, outward);
+            FillLoops(piece, loops, positions, outward, false);
         }
     }
 }

@@ -28,8 +28,8 @@ internal static partial class MeshCut
     static readonly PointWeld weld = new();
     static readonly CapLoops leftLoops = new(), rightLoops = new();
     static readonly CapTriangulator triangulator = new();
-    static int troubles;
-    static int inPlaneFaces;
+    [ResetAtBoot] static int troubles;
+    [ResetAtBoot] static int inPlaneFaces;
 
     /// <summary>The last cut's plane in the victim's local space (tests read it).</summary>
     internal static Plane BladePlane => new(_blade.Normal, _blade.D);

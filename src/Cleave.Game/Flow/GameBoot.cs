@@ -1,5 +1,6 @@
 using System.Reflection;
 using Cleave.Game.Screens;
+using Cleave.Game.Settings;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
@@ -31,6 +32,7 @@ public static class GameBoot
             ScreenHeight = o.ScreenHeight,
         });
         StartupLog.Mark("boot: engine");
+        GameSettings.windowFromCommandLine = o.KeepWindowed;
         if (o.DataDir is not null)
         {
             engine.Services.Set(new PreferenceStore(o.DataDir) { WritesBehind = o.PreferencesWriteBehind });

@@ -22,4 +22,6 @@ public sealed class GameBootOptions
     public bool PhysicsWarmup = true;
     /// <summary>The preference store writes on a worker thread (a window's frames should not wait for the disk).</summary>
     public bool PreferencesWriteBehind;
+    /// <summary>The window's size came from the command line (or the built-in player plays): the stored full-screen setting does not apply.</summary>
+    public bool KeepWindowed;
 }

@@ -13,7 +13,7 @@ namespace Cleave.Game.MeshTools;
 internal static class MeshSlicer
 {
     /// <summary>Camera whose projection gives the caps their texture coordinates; the caller must set it.</summary>
-    public static GameObject? uvCamera;
+    [ResetAtBoot] public static GameObject? uvCamera;
 
     public static readonly int[] vertOrderCW = { 0, 3, 4, 1, 2, 4, 4, 3, 1 };
     public static readonly int[] vertOrderCCW = { 4, 3, 0, 4, 2, 1, 1, 3, 4 };
@@ -24,9 +24,9 @@ internal static class MeshSlicer
     public static List<Line> lineLoop = new();
 
     // Set per slice: the cap projection, or none when the camera is missing (reported once per slice).
-    static Matrix4x4? capProjection;
-    static Vector3 capViewForward;
-    static bool capCameraReported;
+    [ResetAtBoot] static Matrix4x4? capProjection;
+    [ResetAtBoot] static Vector3 capViewForward;
+    [ResetAtBoot] static bool capCameraReported;
 
     public static void SliceMesh(GameObject obj, CustomPlane plane, bool isConvex)
     {

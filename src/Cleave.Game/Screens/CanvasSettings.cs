@@ -3,6 +3,7 @@ using Cleave.Game.Flow;
 using Cleave.Game.Settings;
 using Cleave.Platform.Core;
 using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
 using Cleave.Platform.UI;
 
 namespace Cleave.Game.Screens;
@@ -10,7 +11,7 @@ namespace Cleave.Game.Screens;
 /// <summary>The settings screen: each button changes its setting at once and stores it.</summary>
 internal class CanvasSettings : Component
 {
-    public Text? volumeText, volumeDown, volumeUp, fullscreenText, frameRateText, shakeText;
+    public Text? volumeText, volumeDown, volumeUp, fullscreenText, frameRateText, shakeText, graphicsText;
     /// <summary>The frame the screen closed in, so the same Escape does not also quit from the menu.</summary>
     public static int closedAtFrame = -1;
 
@@ -20,6 +21,8 @@ internal class CanvasSettings : Component
     {
         if (Input.GetKeyDown(Key.Escape)) CloseButton();
         else if (Input.GetKeyDown(Key.M) || Input.GetKeyDown(Key.F11) || Input.GetKeyDown(Key.Enter)) Refresh();
+        // The window's own pick can come in while the screen is up.
+        else if (graphicsText is not null && graphicsText.text != GameSettings.GraphicsLabel(GameSettings.Graphics, GraphicsQuality.MeasuredHigh)) Refresh();
     }
 
     public void Refresh()
@@ -28,6 +31,7 @@ internal class CanvasSettings : Component
         if (fullscreenText is not null) fullscreenText.text = WindowRequest.fullscreen ? "ON" : "OFF";
         if (frameRateText is not null) frameRateText.text = GameSettings.FrameRateLabel(GameSettings.FrameRate);
         if (shakeText is not null) shakeText.text = GameSettings.ReducedMotion ? "OFF" : "ON";
+        if (graphicsText is not null) graphicsText.text = GameSettings.GraphicsLabel(GameSettings.Graphics, GraphicsQuality.MeasuredHigh);
     }
 
     public void VolumeDown() { GameSettings.Muted = false; GameSettings.Volume -= GameSettings.VolumeStep; Refresh(); }
@@ -42,6 +46,7 @@ internal class CanvasSettings : Component
 
     public void NextFrameRate() { GameSettings.FrameRate = GameSettings.NextFrameRate(GameSettings.FrameRate); Refresh(); }
     public void ToggleShake() { GameSettings.ReducedMotion = !GameSettings.ReducedMotion; Refresh(); }
+    public void NextGraphics() { GameSettings.Graphics = GameSettings.NextGraphics(GameSettings.Graphics); Refresh(); }
 
     public static void Open()
     {

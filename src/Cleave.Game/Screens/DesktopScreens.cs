@@ -11,7 +11,7 @@ namespace Cleave.Game.Screens;
 
 /// <summary>
 /// The screens a desktop player expects beside the game's own five: "Common/CanvasPause" (RESUME, MENU),
-/// "Common/CanvasSettings" (sound, full screen, frame rate, camera shake) and "Common/CanvasHints" (the first-time
+/// "Common/CanvasSettings" (sound, full screen, frame rate, camera shake, graphics) and "Common/CanvasHints" (the first-time
 /// hints over play, which take no pointer events). Each has a Canvas, a CanvasControl and a content switch like
 /// the others; the game flow does not switch them, their own controls do.
 /// </summary>
@@ -108,6 +108,7 @@ internal static class DesktopScreens
         s.fullscreenText = ValueButton(Row("FULL SCREEN", "F11 OR ALT+ENTER"), "Toggle", nameof(CanvasSettings.ToggleFullscreen), -170, 260);
         s.frameRateText = ValueButton(Row("FRAME RATE", "CAP"), "Next", nameof(CanvasSettings.NextFrameRate), -170, 260);
         s.shakeText = ValueButton(Row("CAMERA SHAKE", "AND VIBRATION"), "Toggle", nameof(CanvasSettings.ToggleShake), -170, 260);
+        s.graphicsText = ValueButton(Row("GRAPHICS", "SHADOWS AND GLOW"), "Next", nameof(CanvasSettings.NextGraphics), -170, 260);
 
         var back = PressButton(content, "Close", "BACK", Bottom, new Vector2(0, 180), new Vector2(600, 190),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasSettings), nameof(CanvasSettings.CloseButton)));
@@ -143,6 +144,13 @@ internal static class DesktopScreens
         Img(Node(steel, "Pointer", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(44, 64)),
             new Color(0.11f, 0.14f, 0.2f, 0.88f), texture: HintArt.PointerLeft());
         hints.steel = steel;
+
+        // Under the progress bar while the first fire mode burns.
+        var fire = Node(content, "Fire", Top, Center, new Vector2(0, -420), new Vector2(640, 130));
+        Round(fire, new Color(0.55f, 0.16f, 0.04f, 0.9f), 65);
+        Bold(Label(fire, "Label", "FIRE CUTS STEEL", 66, Center, Vector2.Zero, new Vector2(620, 120), ScreenPalette.Label));
+        fire.SetActive(false);
+        hints.fire = fire;
         return root;
     }
 }

@@ -59,6 +59,15 @@ public static partial class ScreenTemplates
         pulse.hud = hud;
         pulse.ring = ringImg;
         hud.fireProgressBar = fire;
+
+        // The spare power, bottom left across from the fire ring: a pip per steel face the blade still survives.
+        var spare = Node(content, "Spare", Vector2.Zero, Vector2.Zero, new Vector2(50, 70), new Vector2(460, 160));
+        var pips = spare.AddComponent<SparePips>();
+        var pipImages = new Image[6];
+        for (var i = 0; i < pipImages.Length; i++)
+            pipImages[i] = Disc(Node(spare, "Pip" + i, new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(38 + i * 74, -40), new Vector2(62, 62)), ScreenPalette.Label);
+        pips.pips = pipImages;
+        Bold(Label(spare, "Caption", "SHIELD", 44, Vector2.Zero, new Vector2(8, 6), new Vector2(460, 56), ScreenPalette.Label, TextAnchor.MiddleLeft, Vector2.Zero));
         sw.accents = new[] { fillImg };
         return root;
     }

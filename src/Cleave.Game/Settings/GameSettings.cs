@@ -1,13 +1,14 @@
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
+using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Settings;
 
 /// <summary>
 /// The player's settings, each under its own preference key (none of the game's stored keys changes meaning):
-/// sound volume and mute, full screen, the frame-rate cap and reduced motion (no camera shake, no vibration).
+/// sound volume and mute, full screen, the frame-rate cap, reduced motion (no camera shake, no vibration) and graphics.
 /// Options given on the command line win for that run and are not stored.
 /// </summary>
 public static class GameSettings
@@ -17,14 +18,18 @@ public static class GameSettings
     public const string FullscreenKey = "settings_fullscreen";
     public const string FrameRateKey = "settings_frame_rate";
     public const string ReducedMotionKey = "settings_reduced_motion";
+    public const string GraphicsKey = "settings_graphics";
+
+    /// <summary>The graphics choices as stored: the window picks from its measured frame time, or always high, or always low.</summary>
+    public enum GraphicsChoice { Auto = 0, High = 1, Low = 2 }
 
     /// <summary>The caps offered; 0 is the display's own refresh rate.</summary>
     public static readonly int[] FrameRates = { 60, 120, 144, 0 };
     public const int DefaultFrameRate = 120;
     public const int VolumeStep = 10;
 
-    /// <summary>Set by the executable when --window gave the window's size: the run stays windowed.</summary>
-    public static bool windowFromCommandLine;
+    /// <summary>Set at boot from <c>GameBootOptions.KeepWindowed</c> (--window gave the window's size): the run stays windowed.</summary>
+    [ResetAtBoot] public static bool windowFromCommandLine;
 
     /// <summary>0 to 100.</summary>
     public static int Volume
@@ -58,10 +63,27 @@ public static class GameSettings
         set { Prefs.SetInt(ReducedMotionKey, value ? 1 : 0); Apply(); }
     }
 
+    /// <summary>A stored value that is none of the choices reads as auto.</summary>
+    public static GraphicsChoice Graphics
+    {
+        get => (GraphicsChoice)Stored(GraphicsKey, 0, v => Enum.IsDefined(typeof(GraphicsChoice), v), "0 auto, 1 high or 2 low");
+        set { Prefs.SetInt(GraphicsKey, Enum.IsDefined(value) ? (int)value : 0); Apply(); }
+    }
+
+    public static GraphicsChoice NextGraphics(GraphicsChoice c) => (GraphicsChoice)(((int)c + 1) % 3);
+
+    /// <summary>The button's text: the choice, and for auto what the window picked.</summary>
+    public static string GraphicsLabel(GraphicsChoice c, bool measuredHigh) => c switch
+    {
+        GraphicsChoice.High => "HIGH",
+        GraphicsChoice.Low => "LOW",
+        _ => measuredHigh ? "AUTO: HIGH" : "AUTO: LOW",
+    };
+
     static bool IsFlag(int v) => v is 0 or 1;
 
     static readonly HashSet<string> saidOutOfRange = new(StringComparer.Ordinal);
-    static Engine? saidFor;
+    [ResetAtBoot] static Engine? saidFor;
 
     /// <summary>The stored value, or the default for one out of range, said once a run on standard error; the store keeps it as it is.</summary>
     static int Stored(string key, int defaultValue, Func<int, bool> valid, string range)
@@ -95,6 +117,7 @@ public static class GameSettings
         AudioListener.volume = Muted ? 0f : Volume / 100f;
         if (!windowFromCommandLine) WindowRequest.fullscreen = Fullscreen;
         Time.targetFrameRate = TargetFrameRate(FrameRate, WindowRequest.displayRefreshRate);
+        GraphicsQuality.Requested = Graphics switch { GraphicsChoice.High => true, GraphicsChoice.Low => false, _ => null };
         var haptics = Engine.Current.Services.TryGet<IHaptics>();
         if (haptics is not null and not StillHaptics) Engine.Current.Services.Set<IHaptics>(new StillHaptics(haptics));
     }

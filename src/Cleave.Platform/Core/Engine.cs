@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using Cleave.Platform.Content;
 using Cleave.Platform.Dynamics;
@@ -111,7 +110,7 @@ public sealed class Engine
         t.unscaledElapsed += realDelta;
 
         var f = LastFrame;
-        var mark = Stopwatch.GetTimestamp();
+        var mark = WallClock.Timestamp();
         var start = mark;
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         AllocationTrace?.BeginFrame();
@@ -158,13 +157,13 @@ public sealed class Engine
 
     static double Lap(ref long mark)
     {
-        var now = Stopwatch.GetTimestamp();
+        var now = WallClock.Timestamp();
         var ms = Ms(now - mark);
         mark = now;
         return ms;
     }
 
-    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    static double Ms(long ticks) => WallClock.Ms(ticks);
 
     void FixedStep()
     {
@@ -394,10 +393,12 @@ internal static class StaticReset
         foreach (var kept in ReflectedTypes.In(assemblies))
         {
             var type = kept.Type;
-            if (!typeof(Component).IsAssignableFrom(type)) continue;
+            var component = typeof(Component).IsAssignableFrom(type);
+            if (!component && type.ContainsGenericParameters) continue;
             foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.IsLiteral || f.IsInitOnly) continue;
+                if (!component && !f.IsDefined(typeof(ResetAtBootAttribute), false)) continue;
                 f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(ReflectedTypes.FieldType(f)) : null);
             }
         }

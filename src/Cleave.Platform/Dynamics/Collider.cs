@@ -19,6 +19,9 @@ public abstract partial class Collider : Component
     /// <summary>The values the collision shape is built from; a change rebuilds it.</summary>
     internal abstract ShapeParams Params { get; }
 
+    /// <summary>Builds the collision shape in the body's frame, or null when there is none to build.</summary>
+    internal abstract ColliderEntry.Part? BuildShape(ColliderEntry entry, ShapeSpace space);
+
     protected internal override void OnEnable() => PhysicsWorld.Current?.AddCollider(this);
     protected internal override void OnDisable() => entry?.World.RemoveCollider(this);
     protected internal override void OnDestroy() => entry?.World.RemoveCollider(this);

@@ -106,69 +106,19 @@ internal sealed class ColliderEntry
     public Part? Build(BodyEntry body, Vector3 pivot, Quaternion rotation)
     {
         var t = Collider.transform;
-        var own = t == body.Transform;
-        var scale = t.lossyScale;
-        var inv = PortableMath.Inverse(rotation);
-        var m = t.localToWorldMatrix;
-        Vector3 Point(Vector3 local) => own ? local * scale : PortableMath.Transform(PortableMath.Transform(local, m) - pivot, inv);
-        Vector3 Axis(Vector3 dir) => own ? dir * scale : PortableMath.Transform(PortableMath.TransformNormal(dir, m), inv);
-
+        var space = new ShapeSpace(t == body.Transform, t.lossyScale, t.localToWorldMatrix, pivot, PortableMath.Inverse(rotation));
         try
         {
-            switch (Collider)
-            {
-                case BoxCollider box:
-                {
-                    var frame = Frame(Axis(Vector3.UnitX), Axis(Vector3.UnitY), Axis(Vector3.UnitZ), out var lengths);
-                    var size = Vector3.Abs(box.size) * lengths;
-                    if (!IsFinite(size) || !IsFinite(box.center)) return null;
-                    size = Vector3.Max(size, new Vector3(ConvexPoints.MinThickness));
-                    return Primitive(new BoxColliderShape(J(size), this), Point(box.center), frame);
-                }
-                case SphereCollider sphere:
-                {
-                    Frame(Axis(Vector3.UnitX), Axis(Vector3.UnitY), Axis(Vector3.UnitZ), out var lengths);
-                    var r = MathF.Abs(sphere.radius) * MathF.Max(lengths.X, MathF.Max(lengths.Y, lengths.Z));
-                    if (!float.IsFinite(r) || !IsFinite(sphere.center)) return null;
-                    return Primitive(new SphereColliderShape(MathF.Max(r, ConvexPoints.MinThickness * 0.5f), this), Point(sphere.center), Quaternion.Identity);
-                }
-                case CapsuleCollider capsule:
-                {
-                    var dir = Math.Clamp(capsule.direction, 0, 2);
-                    Vector3 along = dir == 0 ? Vector3.UnitX : dir == 1 ? Vector3.UnitY : Vector3.UnitZ;
-                    Vector3 across1 = dir == 0 ? Vector3.UnitY : Vector3.UnitX;
-                    Vector3 across2 = dir == 2 ? Vector3.UnitY : Vector3.UnitZ;
-                    var axis = Axis(along);
-                    var axisLength = axis.Length();
-                    var radial = MathF.Max(Axis(across1).Length(), Axis(across2).Length());
-                    var r = MathF.Max(MathF.Abs(capsule.radius) * radial, ConvexPoints.MinThickness * 0.5f);
-                    var h = MathF.Abs(capsule.height) * axisLength;
-                    if (!float.IsFinite(r) || !float.IsFinite(h) || !IsFinite(capsule.center)) return null;
-                    var turn = axisLength > 1e-9f ? FromTo(Vector3.UnitY, axis / axisLength) : Quaternion.Identity;
-                    return Primitive(new CapsuleColliderShape(r, MathF.Max(0, h - 2 * r), this), Point(capsule.center), turn);
-                }
-                case MeshCollider mesh:
-                {
-                    var local = MeshPoints(mesh.sharedMesh);
-                    if (local.Length == 0) return null;
-                    var points = new Vector3[local.Length];
-                    for (var i = 0; i < local.Length; i++) points[i] = Point(local[i]);
-                    var toBody = own ? Matrix4x4.CreateScale(scale) : PortableMath.Multiply(PortableMath.Multiply(m, Matrix4x4.CreateTranslation(-pivot)), Matrix4x4.CreateFromQuaternion(inv));
-                    var fit = ConvexPoints.Fit(points);
-                    // Padded points (a sliver) are no longer the mesh's: only the sampled estimate knows their hull.
-                    MassProps? exact = fit.Shape == HullFit.Kind.Cloud && ReferenceEquals(fit.Points, points) && HullMass.TryClosedConvex(mesh.sharedMesh!, toBody, points, out var props) ? props : null;
-                    return Hull(fit, exact);
-                }
-            }
+            return Collider.BuildShape(this, space);
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
         {
             return null;
         }
-        return null;
     }
 
-    Vector3[] MeshPoints(Mesh? mesh)
+    /// <summary>The mesh's distinct hull candidates, cached until the mesh or its version changes.</summary>
+    internal     Vector3[] MeshPoints(Mesh? mesh)
     {
         if (mesh is null) return Array.Empty<Vector3>();
         if (mesh != cachedMesh || mesh.Version != cachedMeshVersion || cachedPoints is null)
@@ -180,7 +130,7 @@ internal sealed class ColliderEntry
         return cachedPoints;
     }
 
-    Part? Hull(HullFit fit, MassProps? exact)
+    internal Part? Hull(HullFit fit, MassProps? exact)
     {
         if (fit.Shape == HullFit.Kind.None) return null;
         if (fit.Shape == HullFit.Kind.Cloud)
@@ -217,33 +167,9 @@ internal sealed class ColliderEntry
         catch (ArgumentException) { return null; }
     }
 
-    Part Primitive(RigidBodyShape shape, Vector3 offset, Quaternion turn)
+    internal Part Primitive(RigidBodyShape shape, Vector3 offset, Quaternion turn)
     {
         shape.CalculateMassInertia(out _, out _, out var mass);
         return new Part { Entry = this, Primitive = shape, Offset = offset, Turn = turn, Mass = mass, Com = offset, Origin = offset };
-    }
-
-    /// <summary>An orthonormal right-handed frame from (possibly scaled, skewed) axes, and the axes' lengths.</summary>
-    static Quaternion Frame(Vector3 x, Vector3 y, Vector3 z, out Vector3 lengths)
-    {
-        lengths = new Vector3(x.Length(), y.Length(), z.Length());
-        if (lengths.X < 1e-9f || lengths.Y < 1e-9f || lengths.Z < 1e-9f) return Quaternion.Identity;
-        var ex = x / lengths.X;
-        var ey = y - ex * Vector3.Dot(y, ex);
-        if (ey.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        ey = Vector3.Normalize(ey);
-        var ez = Vector3.Cross(ex, ey);
-        var m = new Matrix4x4(ex.X, ex.Y, ex.Z, 0, ey.X, ey.Y, ey.Z, 0, ez.X, ez.Y, ez.Z, 0, 0, 0, 0, 1);
-        var q = Quaternion.CreateFromRotationMatrix(m);
-        return IsUsable(q) ? PortableMath.Normalize(q) : Quaternion.Identity;
-    }
-
-    static Quaternion FromTo(Vector3 a, Vector3 b)
-    {
-        var d = Vector3.Dot(a, b);
-        if (d > 1f - 1e-6f) return Quaternion.Identity;
-        if (d < -1f + 1e-6f) return PortableMath.FromAxisAngle(AnyPerpendicular(a), MathF.PI);
-        var axis = Vector3.Normalize(Vector3.Cross(a, b));
-        return PortableMath.FromAxisAngle(axis, PortableMath.Acos(Math.Clamp(d, -1f, 1f)));
     }
 }

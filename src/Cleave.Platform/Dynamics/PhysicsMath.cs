@@ -58,4 +58,28 @@ internal static class PhysicsMath
         var det = a * (d * f - e * e) - b * (b * f - e * c) + c * (b * e - d * c);
         return det > 1e-12f;
     }
+
+    /// <summary>An orthonormal right-handed frame from (possibly scaled, skewed) axes, and the axes' lengths.</summary>
+    public static Quaternion Frame(Vector3 x, Vector3 y, Vector3 z, out Vector3 lengths)
+    {
+        lengths = new Vector3(x.Length(), y.Length(), z.Length());
+        if (lengths.X < 1e-9f || lengths.Y < 1e-9f || lengths.Z < 1e-9f) return Quaternion.Identity;
+        var ex = x / lengths.X;
+        var ey = y - ex * Vector3.Dot(y, ex);
+        if (ey.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        ey = Vector3.Normalize(ey);
+        var ez = Vector3.Cross(ex, ey);
+        var m = new Matrix4x4(ex.X, ex.Y, ex.Z, 0, ey.X, ey.Y, ey.Z, 0, ez.X, ez.Y, ez.Z, 0, 0, 0, 0, 1);
+        var q = Quaternion.CreateFromRotationMatrix(m);
+        return IsUsable(q) ? PortableMath.Normalize(q) : Quaternion.Identity;
+    }
+
+    public static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        var d = Vector3.Dot(a, b);
+        if (d > 1f - 1e-6f) return Quaternion.Identity;
+        if (d < -1f + 1e-6f) return PortableMath.FromAxisAngle(AnyPerpendicular(a), MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(a, b));
+        return PortableMath.FromAxisAngle(axis, PortableMath.Acos(Math.Clamp(d, -1f, 1f)));
+    }
 }

@@ -3,7 +3,6 @@ using Cleave.Platform.Core;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Stopwatch = System.Diagnostics.Stopwatch;
 using static Cleave.Platform.Dynamics.PhysicsMath;
 
 namespace Cleave.Platform.Dynamics;
@@ -232,9 +231,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void Step(float dt)
     {
         if (!(dt > 0) || !float.IsFinite(dt)) return;
-        var t0 = Stopwatch.GetTimestamp();
+        var t0 = WallClock.Timestamp();
         PreStep(dt);
-        var t1 = Stopwatch.GetTimestamp();
+        var t1 = WallClock.Timestamp();
         var threaded = Threading == PhysicsThreading.Multi
             || (Threading == PhysicsThreading.Auto && Native.RigidBodies.ActiveCount >= ThreadsFromActiveBodies);
         LastStepThreaded = threaded;
@@ -243,10 +242,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var a = trace?.Enter() ?? 0;
         Native.Step(dt, threaded);
         trace?.Exit(a, null, JitterStep);
-        var t2 = Stopwatch.GetTimestamp();
+        var t2 = WallClock.Timestamp();
         foreach (var b in bodies) b.PostStep();
         FindTriggerEntries();
-        var t3 = Stopwatch.GetTimestamp();
+        var t3 = WallClock.Timestamp();
         LastStepTimes = (Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2));
         ReportTriggerEntries();
     }
@@ -256,7 +255,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     internal AllocationTrace? Trace => engine.AllocationTrace;
 
-    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+    static double Ms(long ticks) => WallClock.Ms(ticks);
 
     void PreStep(float dt)
     {

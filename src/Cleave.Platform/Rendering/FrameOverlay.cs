@@ -24,6 +24,10 @@ internal static class FrameOverlay
     /// <summary>How many of those frames allocated on the main thread, and the most one did.</summary>
     public static int AllocatingFrames { get; set; }
     public static long MostAllocated { get; set; }
+    /// <summary>Draw calls of the last frame, the shadow pass's share of the drawing (ms, mean) and whether graphics are high.</summary>
+    public static int DrawCalls { get; set; }
+    public static float ShadowMilliseconds { get; set; }
+    public static bool GraphicsHigh { get; set; }
     /// <summary>Frames the figures were taken over.</summary>
     public static int Frames { get; set; }
 }

@@ -79,7 +79,9 @@ public static class AutoplayRunner
         {
             stats.EndFrame(host.TickMilliseconds);
             var now = clock.Elapsed.TotalSeconds;
-            stats.WindowFrame(host.DrawMilliseconds, now - lastShown, player.Phase == AutoPhase.Playing);
+            stats.WindowFrame(host.DrawMilliseconds, now - lastShown, player.Phase == AutoPhase.Playing, host.Scene.DrawCalls, host.Scene.ShadowPassMilliseconds);
+            stats.Graphics = host.Scene.ShadowMaps && host.Scene.ShadowMapAvailable ? "high" : "low";
+            stats.Antialiasing = host.Scene.AntialiasingUsed;
             lastShown = now;
             if (!announced && stats.MenuReadyMs >= 0)
             {
@@ -121,7 +123,7 @@ public static class AutoplayRunner
         stdout.WriteLine($"autoplay: {st.Levels} levels ({st.Won} won, {st.Lost} lost), {st.Cuts} cuts, {st.Dodges} steel dodged, {st.SteelHits} met, {st.Frames} frames, "
             + $"{engine.Time.timeAsDouble:0.0} s of game in {outcome.WallSeconds:0.0} s, frame {st.FrameMsMedian:0.000} ms median / {st.FrameMsP99:0.000} ms p99, "
             + $"{engine.ExceptionCount} exceptions, seed {seed}, policy {AutoPolicies.Name(s.Policy)}"
-            + (desktop is null ? "" : $", {st.PlayFps:0} FPS in play, draw {st.DrawMsMedian:0.00} ms median"));
+            + (desktop is null ? "" : $", {st.PlayFps:0} FPS in play, draw {st.DrawMsMedian:0.00} ms median, {st.DrawCallsMedian:0} draw calls, graphics {st.Graphics}"));
         var reported = o.ReportPath is null || st.WriteReport(o.ReportPath, seed, outcome.WallSeconds, stderr);
         if (engine.ExceptionCount > 0)
         {

@@ -223,11 +223,22 @@ public sealed class AutoplayStats
     double playSeconds;
     int playFrames;
 
-    /// <summary>Window only: one shown frame, its drawing time and its real length, and whether play was on.</summary>
-    public void WindowFrame(float drawMilliseconds, double frameSeconds, bool playing)
+    readonly FrameHistogram playDrawCalls = new();
+    readonly FrameHistogram playShadowMs = new();
+    int mostDrawCalls;
+
+    /// <summary>
+    /// Window only: one shown frame, its drawing time and its real length, whether play was on, and in play its draw
+    /// calls and shadow pass time.
+    /// </summary>
+    public void WindowFrame(float drawMilliseconds, double frameSeconds, bool playing, int drawCalls = 0, double shadowMs = 0)
     {
         drawMs.Add(drawMilliseconds);
-        if (!playing || frameSeconds <= 0) return;
+        if (!playing) return;
+        playDrawCalls.Add(drawCalls);
+        mostDrawCalls = Math.Max(mostDrawCalls, drawCalls);
+        playShadowMs.Add(shadowMs);
+        if (frameSeconds <= 0) return;
         playSeconds += frameSeconds;
         playFrames++;
     }
@@ -235,6 +246,14 @@ public sealed class AutoplayStats
     /// <summary>Frames shown per second during play (window runs).</summary>
     public double PlayFps => playSeconds > 0 ? playFrames / playSeconds : 0;
     public double DrawMsMedian => drawMs.Percentile(0.5);
+    /// <summary>Draw calls a frame of play (window runs): median and most.</summary>
+    public double DrawCallsMedian => playDrawCalls.Percentile(0.5);
+    public double DrawCallsMax => mostDrawCalls;
+    public double ShadowMsMedian => playShadowMs.Percentile(0.5);
+    /// <summary>Set by the window runner: the graphics drawn at the end ("high" or "low"); empty headless.</summary>
+    public string Graphics { get; set; } = "";
+    /// <summary>Set by the window runner: how the scene's edges were smoothed at the end ("msaa4x", "fxaa", "none").</summary>
+    public string Antialiasing { get; set; } = "";
 
     /// <summary>The longest frame of the first level's play (from the frame after it started: no code warm yet), and the first cut's frame.</summary>
     public float FirstLevelFrameMsMax { get; private set; }
@@ -299,6 +318,11 @@ public sealed class AutoplayStats
             ["menuReadyMs"] = Math.Round(MenuReadyMs, 1),
             ["playFps"] = Math.Round(PlayFps, 1),
             ["drawMsMedian"] = Math.Round(DrawMsMedian, 3),
+            ["drawCalls"] = Math.Round(DrawCallsMedian, 1),
+            ["drawCallsMax"] = Math.Round(DrawCallsMax, 1),
+            ["shadowPassMsMedian"] = Math.Round(ShadowMsMedian, 3),
+            ["graphics"] = Graphics,
+            ["antialiasing"] = Antialiasing,
             ["level"] = st?.GetCurrentLevel() ?? 0,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),

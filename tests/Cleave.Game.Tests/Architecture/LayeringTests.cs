@@ -57,6 +57,8 @@ public class LayeringTests
         ("Blades", "Towers.Sliceable", "what the blade cuts: the block's materials, mass and forces"),
         ("Blades", "Towers.ForceSettings", "the forces a cut block's pieces fly off with"),
         ("Blades", "Towers.TowerManager", "`TowerManager.current`: the tower is told of every cut and keeps the contact points"),
+        ("Blades", "Towers.BreakData", "a block's steel yaw ranges: the blade marks the steel about to meet it"),
+        ("Blades", "Towers.SurfaceType", "which of a block's ranges are steel"),
     };
 
     static string Folder(Type t) => t.Namespace is { } ns && ns.StartsWith(Root, StringComparison.Ordinal) ? ns[Root.Length..] : "";

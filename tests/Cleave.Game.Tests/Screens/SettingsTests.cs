@@ -5,6 +5,7 @@ using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.HostServices;
 using Cleave.Platform.Inputs;
+using Cleave.Platform.Rendering;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Tests.Screens;
@@ -22,7 +23,7 @@ public class SettingsTests
         ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Settings")!.gameObject);
         Assert.True(DesktopScreens.IsOn(DesktopScreens.Settings));
         Assert.Equal("C----", ScreenDriver.On());
-        Assert.Equal(("100%", "OFF", "120 FPS", "ON"), (Shown("SOUND", "Mute"), Shown("FULLSCREEN", "Toggle"), Shown("FRAMERATE", "Next"), Shown("CAMERASHAKE", "Toggle")));
+        Assert.Equal(("100%", "OFF", "120 FPS", "ON", "AUTO: HIGH"), (Shown("SOUND", "Mute"), Shown("FULLSCREEN", "Toggle"), Shown("FRAMERATE", "Next"), Shown("CAMERASHAKE", "Toggle"), Shown("GRAPHICS", "Next")));
 
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
@@ -41,6 +42,17 @@ public class SettingsTests
         Assert.Equal(new[] { "144 FPS=144", "DISPLAY=60", "60 FPS=60", "120 FPS=120" }, rates); // no display headless: 60
         ScreenDriver.Tap(e, Row("CAMERASHAKE", "Toggle"));
         Assert.Equal(("OFF", 1), (Shown("CAMERASHAKE", "Toggle"), Prefs.GetInt(GameSettings.ReducedMotionKey)));
+        var looks = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            ScreenDriver.Tap(e, Row("GRAPHICS", "Next"));
+            looks.Add($"{Shown("GRAPHICS", "Next")}={GraphicsQuality.Requested}/{Prefs.GetInt(GameSettings.GraphicsKey)}");
+        }
+        Assert.Equal(new[] { "HIGH=True/1", "LOW=False/2", "AUTO: HIGH=/0" }, looks);
+        // The window's pick, coming in while the screen is up, shows at once.
+        GraphicsQuality.ReportMeasured(keepHigh: false);
+        e.Tick(ScreenDriver.Frame);
+        Assert.Equal(("AUTO: LOW", false), (Shown("GRAPHICS", "Next"), GraphicsQuality.High));
 
         ScreenDriver.Tap(e, ScreenDriver.Content(DesktopScreens.Settings).transform.Find("Close")!.gameObject);
         Assert.Equal("CM---", ScreenDriver.On());
@@ -86,6 +98,21 @@ public class SettingsTests
         var outOfRange = warnings.Where(w => w.Contains("out of range")).ToList();
         if (said is null) Assert.Empty(outOfRange);
         else Assert.Contains(said, Assert.Single(outOfRange));
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("settings_graphics=1", true)]
+    [InlineData("settings_graphics=2", false)]
+    [InlineData("settings_graphics=7", null)] // not a choice: auto
+    public void The_stored_graphics_choice_reaches_the_window(string stored, bool? requested)
+    {
+        ScreenDriver.BootToMenu(before: e =>
+        {
+            foreach (var kv in stored.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                Prefs.SetInt(kv.Split('=')[0], int.Parse(kv.Split('=')[1]));
+        });
+        Assert.Equal(requested, GraphicsQuality.Requested);
     }
 
     [Fact]
