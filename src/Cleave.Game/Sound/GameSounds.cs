@@ -56,6 +56,9 @@ public static class GameSounds
 
     public static void Play(string soundEvent, float volume = 1f) => AudioSource.Start(Clip(soundEvent), volume, Vary());
 
+    /// <summary>A button's click, heard on the pause screen too.</summary>
+    public static void PlayOverPause(string soundEvent, float volume = 1f) => AudioSource.StartOverPause(Clip(soundEvent), volume, Vary());
+
     /// <summary>Starts the burning loop (0 when nothing plays it); <see cref="StopLoop"/> ends it.</summary>
     public static int StartLoop(string soundEvent, float volume = 1f)
     {

@@ -121,7 +121,7 @@ public static class AutoplayRunner
             if (sound is not null)
             {
                 sound.WriteWav(o.SoundOutPath!);
-                stdout.WriteLine($"sound: {sound.Seconds:0.0} s mixed, peak {LoudnessLaw.ToDecibels(sound.Mixer.PeakOut):0.00} dBFS, to {o.SoundOutPath}");
+                stdout.WriteLine($"sound: {sound.Seconds:0.0} s mixed, peak {LoudnessLaw.ToDecibels(sound.Mixer.PeakOut):0.00} dBFS, limiter down {-LoudnessLaw.ToDecibels(sound.Mixer.LeastLimiterGain):0.0} dB at most, to {o.SoundOutPath}");
             }
         }
         else
