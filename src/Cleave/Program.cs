@@ -87,7 +87,17 @@ public static class Program
         foreach (var a in args)
             if (a is "--help" or "-h" or "--check-content" or "--headless") return false;
         try { dataDir = CommandLine.Parse(args).DataDir; }
-        catch (CommandLineException) { dataDir = CommandLine.DefaultDataDir(Environment.GetEnvironmentVariable); }
+        catch (CommandLineException)
+        {
+            // A line that does not parse may still name its data folder, which is where the player looks.
+            dataDir = CommandLine.DefaultDataDir(Environment.GetEnvironmentVariable);
+            for (var i = 0; i < args.Length; i++)
+            {
+                var named = args[i].StartsWith("--data-dir=", StringComparison.Ordinal) ? args[i]["--data-dir=".Length..]
+                    : args[i] == "--data-dir" && i + 1 < args.Length ? args[i + 1] : null;
+                if (!string.IsNullOrEmpty(named) && Path.IsPathFullyQualified(named)) dataDir = named;
+            }
+        }
         return true;
     }
 
