@@ -54,12 +54,12 @@ internal class MusicPlayer : Component
         // (headless runs have no output and skip the work), every world's on workers at once, so a change of world never waits.
         SoundLog.AddMusic(Time.unscaledDeltaTime);
         if (output is null) return;
+        var loop = WorldMusic.Loop(CurrentWorld());
         if (!warmed)
         {
             warmed = true;
             WorldMusic.Warm();
         }
-        var loop = WorldMusic.Loop(CurrentWorld());
         if (loop is not null && !ReferenceEquals(loop, sent))
         {
             output.SetMusic(loop, sent is null ? fadeInSeconds : crossfadeSeconds);

@@ -29,7 +29,7 @@ public static class GameSounds
     /// <summary>Makes every world's music now and waits for it (offline renders, which must not depend on the machine's speed).</summary>
     public static void PrepareMusic()
     {
-        for (var w = 0; w < WorldMusic.Pieces.Length; w++) WorldMusic.LoopNow(w);
+        WorldMusic.MakeAllNow();
     }
 
     static readonly Synth.Noise dice = new(0xC0FFEEu);
