@@ -15,7 +15,7 @@ namespace Cleave.Game.Tests.Screens;
 [Collection("engine")]
 public class PauseTests
 {
-    static GameObject PauseButton(string name) => ScreenDriver.Content(DesktopScreens.Pause).transform.Find("Panel/" + name)!.gameObject;
+    static GameObject PauseButton(string name) => ScreenDriver.Content(ScreenTemplates.Pause).transform.Find("Panel/" + name)!.gameObject;
 
     public static TheoryData<string> Triggers => new() { "Escape", "P", "PadStart", "focus" };
 
@@ -37,7 +37,7 @@ public class PauseTests
         }
         Trigger();
         Assert.True(PauseControl.IsPaused);
-        Assert.True(DesktopScreens.IsOn(DesktopScreens.Pause));
+        Assert.True(CanvasControl.IsOn(ScreenTemplates.Pause));
         Assert.Equal((0f, true), (Time.timeScale, AudioListener.pause));
         var yaw = TowerManager.current!.transform.eulerAngles.Y;
         var bladeY = PlayDriver.Blade!.transform.position.Y;
@@ -63,7 +63,7 @@ public class PauseTests
         if (trigger == "focus") ScreenDriver.Tap(e, PauseButton("Resume"));
         else Trigger(); // the same key resumes
         Assert.False(PauseControl.IsPaused);
-        Assert.False(DesktopScreens.IsOn(DesktopScreens.Pause));
+        Assert.False(CanvasControl.IsOn(ScreenTemplates.Pause));
         Assert.Equal((1f, false), (Time.timeScale, AudioListener.pause));
         e.StepFrames(5, ScreenDriver.Frame);
         Assert.NotEqual(yaw, TowerManager.current.transform.eulerAngles.Y);
@@ -120,7 +120,7 @@ public class PauseTests
         ScreenDriver.Tap(e, PauseButton("Menu"));
         Assert.True(e.StepUntil(() => ScreenDriver.On() == "CM---" && TowerManager.current.IsAlive(), 120, ScreenDriver.Frame), ScreenDriver.On());
         Assert.Equal(GameState.MainMenu, CanvasManager.gameState);
-        Assert.False(DesktopScreens.IsOn(DesktopScreens.Pause));
+        Assert.False(CanvasControl.IsOn(ScreenTemplates.Pause));
         Assert.Equal((1f, false), (Time.timeScale, AudioListener.pause));
         Assert.Equal((money, level), (Storage.current.MoneyBalance(), Storage.current.GetCurrentLevel()));
         Assert.DoesNotContain(analytics.Buffered.Concat(analytics.Sent), x => x.name == "level_finish");
