@@ -3,6 +3,7 @@ using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Screens;
+using Cleave.Game.Sound;
 using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
@@ -87,9 +88,11 @@ public class PauseTests
         Blade.OnPress += Log;
         try
         {
+            var clicks = SoundLog.CountOf(GameSounds.Button);
             ScreenDriver.Tap(e, PauseButton("Resume"));
             e.StepFrames(3, ScreenDriver.Frame);
             Assert.Empty(presses);
+            Assert.Equal(clicks + 1, SoundLog.CountOf(GameSounds.Button)); // the pause holds the game's sounds, not its own button's
             Assert.False(blade.pressed);
             // The next hold is a hold again.
             e.Input.SetPointer(true, PlayDriver.Middle(e));
