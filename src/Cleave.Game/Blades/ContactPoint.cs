@@ -35,10 +35,12 @@ public class ContactPoint : Component
         {
             if (blade.bladePower <= 0)
             {
+                blade.GetComponent<BladeFeel>()?.BreaksOn(victim);
                 blade.BladeBreak();
                 return;
             }
             blade.bladePower -= 1;
+            blade.steelHits++;
             blade.GetComponent<BladeFeel>()?.SteelHit(victim, (tr ?? transform).position);
             OnSteelHit?.Invoke(blade, victim);
             blade.Cut((tr ?? transform).position, victim, 0f);

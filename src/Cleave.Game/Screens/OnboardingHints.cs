@@ -13,12 +13,13 @@ namespace Cleave.Game.Screens;
 /// <summary>
 /// The first-time hints over play: "HOLD TO CUT" with a pressing hand over the tower until the player's first press
 /// ever, and "RELEASE BEFORE STEEL" beside the next block while it carries steel, until a block with steel has been
-/// cut after the hint had been on for a moment. Each is stored as learned under its own key. They take no pointer events and block nothing.
+/// cut after the hint had been on for a moment, and "FIRE CUTS STEEL" through the first fire mode. Each is stored as learned under its own key. They take no pointer events and block nothing.
 /// </summary>
 internal class OnboardingHints : Component
 {
     public const string HoldKey = "hint_hold_learned";
     public const string SteelKey = "hint_steel_learned";
+    public const string FireKey = "hint_fire_learned";
 
     public GameObject? hold;
     public RectTransform? hand;
@@ -26,6 +27,9 @@ internal class OnboardingHints : Component
     public Image? ringImage;
     public GameObject? steel;
     public Image? steelBack;
+    /// <summary>"FIRE CUTS STEEL" while the first fire mode burns; learned when it has burnt out.</summary>
+    public GameObject? fire;
+    [NotCopied] bool fireShown;
 
     GameObject? steelBlock;
     TowerManager? steelTower;
@@ -36,6 +40,7 @@ internal class OnboardingHints : Component
 
     public static bool HoldLearned => Prefs.GetInt(HoldKey, 0) != 0;
     public static bool SteelLearned => Prefs.GetInt(SteelKey, 0) != 0;
+    public static bool FireLearned => Prefs.GetInt(FireKey, 0) != 0;
 
     protected override void OnEnable() => Blade.OnPress += Blade_OnPress;
     protected override void OnDisable() => Blade.OnPress -= Blade_OnPress;
@@ -75,6 +80,11 @@ internal class OnboardingHints : Component
         }
 
         UpdateSteel(blade, tm, cam);
+
+        var showFire = blade is not null && !FireLearned && blade.bladeFire is { state: 1 };
+        if (fireShown && !showFire && !FireLearned) Prefs.SetInt(FireKey, 1);
+        fireShown = showFire;
+        fire?.SetActive(showFire);
     }
 
     void UpdateSteel(Blade? blade, TowerManager? tm, Camera? cam)

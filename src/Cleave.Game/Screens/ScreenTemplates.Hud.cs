@@ -18,6 +18,8 @@ public static partial class ScreenTemplates
         Label(content, "LevelCaption", "LEVEL", 44, topLeft, new Vector2(40, -40), new Vector2(300, 60), ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft);
         hud.levelCountText = Group(Bold(Label(content, "Level", "1", 90, topLeft, new Vector2(40, -95), new Vector2(300, 100),
             ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft)));
+        hud.worldNameText = Group(Label(content, "World", "", 40, topLeft, new Vector2(40, -172), new Vector2(420, 48),
+            ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft));
         hud.scoreCountText = Group(Bold(Label(content, "Score", "0", 120, Top, new Vector2(0, -90), new Vector2(500, 140), ScreenPalette.Label)));
 
         var barBack = Node(content, "Progress", Top, Center, new Vector2(0, -235), new Vector2(900, 44));
@@ -59,6 +61,15 @@ public static partial class ScreenTemplates
         pulse.hud = hud;
         pulse.ring = ringImg;
         hud.fireProgressBar = fire;
+
+        // The spare power, bottom left across from the fire ring: a pip per steel face the blade still survives.
+        var spare = Node(content, "Spare", Vector2.Zero, Vector2.Zero, new Vector2(50, 70), new Vector2(460, 160));
+        var pips = spare.AddComponent<SparePips>();
+        var pipImages = new Image[6];
+        for (var i = 0; i < pipImages.Length; i++)
+            pipImages[i] = Disc(Node(spare, "Pip" + i, new Vector2(0, 1), new Vector2(0.5f, 0.5f), new Vector2(38 + i * 74, -40), new Vector2(62, 62)), ScreenPalette.Label);
+        pips.pips = pipImages;
+        Bold(Label(spare, "Caption", "SHIELD", 44, Vector2.Zero, new Vector2(8, 6), new Vector2(460, 56), ScreenPalette.Label, TextAnchor.MiddleLeft, Vector2.Zero));
         sw.accents = new[] { fillImg };
         return root;
     }

@@ -70,4 +70,25 @@ public class OnboardingHintsTests
         Assert.Equal(1, Prefs.GetInt(OnboardingHints.SteelKey));
         Assert.False(HintOn("Steel"));
     }
+
+    [Fact]
+    public void The_fire_hint_burns_through_the_first_fire_mode_only()
+    {
+        var e = PlayDriver.BootToPlay(before: _ => Prefs.SetInt(OnboardingHints.HoldKey, 1));
+        var fire = TowerManager.current!.bladeScript!.bladeFire;
+        e.StepFrames(2, ScreenDriver.Frame);
+        Assert.False(HintOn("Fire"));
+        while (fire.state == 0) fire.AddProgress();
+        e.StepFrames(2, ScreenDriver.Frame);
+        Assert.True(HintOn("Fire"));
+        Assert.Equal(0, Prefs.GetInt(OnboardingHints.FireKey));
+        Assert.True(e.StepUntil(() => fire.state == 0, 600, ScreenDriver.Frame));
+        e.StepFrames(2, ScreenDriver.Frame);
+        Assert.False(HintOn("Fire"));
+        Assert.Equal(1, Prefs.GetInt(OnboardingHints.FireKey));
+        // Learned: the next fire mode burns without it.
+        while (fire.state == 0) fire.AddProgress();
+        e.StepFrames(2, ScreenDriver.Frame);
+        Assert.False(HintOn("Fire"));
+    }
 }

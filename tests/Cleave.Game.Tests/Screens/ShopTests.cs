@@ -14,7 +14,12 @@ public class ShopTests
 {
     static string MoneyKey() => Resources.Load<GameObject>("Common/Storage").GetComponent<Storage>()!.money.key;
 
-    static int Price(int i) => Resources.Load<GameObject>("Common/Inventory").GetComponent<Inventory>()!.items[i].price;
+    // Read from a game of its own: the test before this one may have left none running, or one without the content.
+    static int Price(int i)
+    {
+        GameFixture.Boot();
+        return Resources.Load<GameObject>("Common/Inventory").GetComponent<Inventory>()!.items[i].price;
+    }
 
     static Engine OpenShop(int money)
     {
@@ -35,16 +40,17 @@ public class ShopTests
     [Fact]
     public void The_shop_opens_with_the_starter_chosen_and_prices_centred()
     {
+        var price = Price(1);
         var e = OpenShop(0);
         Assert.Equal("-" + new string('P', CanvasInventory.current!.canvasInventoryItem.Length - 1), States());
         Assert.True(Distance(CanvasInventory.current.mark!, Entry(0).markTarget!) < 0.01f);
         // The coin and the price text moved left by half their joint width (76-unit coin, fixed-pitch text).
         var item = Entry(1).canvasPriceItem!;
-        var textWidth = Price(1).ToString().Length * FixedFontMetrics.Advance * 72f;
+        var textWidth = price.ToString().Length * FixedFontMetrics.Advance * 72f;
         var half = (textWidth + 76f) * 0.5f;
         Assert.Equal(-half, item.img!.transform.localPosition.X, 3);
         Assert.Equal(90f - half, item.text!.transform.localPosition.X, 3);
-        Assert.Equal(Price(1).ToString(), item.textGroup!.textGroup[0].text);
+        Assert.Equal(price.ToString(), item.textGroup!.textGroup[0].text);
     }
 
     [Fact]
@@ -69,11 +75,12 @@ public class ShopTests
     [Fact]
     public void Too_little_money_changes_nothing()
     {
-        var e = OpenShop(Price(1) - 1);
+        var price = Price(1);
+        var e = OpenShop(price - 1);
         var before = States();
         var mark = CanvasInventory.current!.mark!.position;
         ScreenDriver.Tap(e, Entry(1).gameObject);
-        Assert.Equal(Price(1) - 1, Storage.current!.MoneyBalance());
+        Assert.Equal(price - 1, Storage.current!.MoneyBalance());
         Assert.Equal(before, States());
         Assert.Equal(mark, CanvasInventory.current.mark!.position);
         Assert.Equal(0, Inventory.current!.currentItem);
