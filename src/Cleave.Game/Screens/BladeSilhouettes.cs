@@ -1,42 +1,28 @@
 using System.Numerics;
+using Cleave.Game.Blades;
+using Cleave.Platform.Core;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 using static Cleave.Game.Screens.ScreenArt;
 
 namespace Cleave.Game.Screens;
 
 /// <summary>
-/// The shop's picture of each blade, pointing right in a <see cref="Size"/> box, by the blade's name.
+/// The shop's picture of a blade, pointing right in a <see cref="Size"/> box: its skin's own meshes seen from the
+/// side, each part in its material's colour, the steel with a bright band along its edge. Nothing is drawn twice
+/// by hand: a blade's picture is its shape.
 /// </summary>
 internal static class BladeSilhouettes
 {
     public static readonly Vector2 Size = new(380, 160);
-
-    static readonly Color Steel = Color.FromHex("#cfd6df");
-    static readonly Color SteelEdge = Color.FromHex("#f4f7fa");
-    static readonly Color SteelDark = Color.FromHex("#8f9aa8");
-    static readonly Color Wood = Color.FromHex("#8a5632");
-    static readonly Color WoodDark = Color.FromHex("#4f3020");
-    static readonly Color Black = Color.FromHex("#1a1c22");
-    static readonly Color Brass = Color.FromHex("#d9a520");
-    static readonly Color Cord = Color.FromHex("#e6dcc3");
-    static readonly Color Red = Color.FromHex("#b3352c");
-    static readonly Color Fuller = Color.FromHex("#9aa6b4");
-    static readonly Color Clear = new(0, 0, 0, 0);
-
-    /// <summary>The kinds that have their own picture.</summary>
-    public static readonly string[] Kinds = { "KitchenKnife", "Cleaver", "Saw", "Katana", "Machete", "Broadsword" };
-
-    /// <summary>
-    /// The picture kind for a blade template name ("Cleaver", "Blades/Saw", "Katana(Clone)"): the blade's own name
-    /// (whole, in any case); a blade without a picture shows the kitchen knife's, which --check-content reports (ShopBladeRule).
-    /// </summary>
-    public static string KindOf(string? templateName) => Kind(templateName) ?? Kinds[0];
-
-    /// <summary>Whether the blade of this template name has its own picture.</summary>
-    public static bool Has(string? templateName) => Kind(templateName) is not null;
-
-    static string? Kind(string? templateName) =>
-        templateName is null ? null : Kinds.FirstOrDefault(k => string.Equals(k, BladeName(templateName), StringComparison.OrdinalIgnoreCase));
+    const float Margin = 10f;
+    /// <summary>How much of the steel's height, from the edge up, is the bright edge band.</summary>
+    const float EdgeBand = 0.22f;
+    static readonly Color EdgeLight = Color.FromHex("#f4f7fa");
+    /// <summary>The least brightness a part shows with, so a black grip still reads on the card's dark plate.</summary>
+    const float LeastLuma = 0.3f;
+    /// <summary>Materials are lit in play; flat on the card they are lifted this much toward white.</summary>
+    const float Lift = 0.16f;
 
     /// <summary>"Blades/Saw" and "Saw(Clone)" are the blade "Saw".</summary>
     public static string BladeName(string templateName)
@@ -45,124 +31,110 @@ internal static class BladeSilhouettes
         return name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
     }
 
-    /// <summary>The picture of a kind, painted once (plain pixels, shared by every build of the shop).</summary>
-    public static Texture2D Picture(string kind) => pictures.GetOrAdd(kind, static k => Paint("blade-" + k, Size, Shapes(k)));
-
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Texture2D> pictures = new();
-
-    public static List<Shape> Shapes(string kind) => kind switch
+    /// <summary>
+    /// What the picture shows: every mesh of the template's normal skin, in order, with the colour of its first
+    /// material and whether it is the steel; empty for a template with no skin to show.
+    /// </summary>
+    public static List<(Mesh mesh, Vector3 offset, Color color, bool steel)> Parts(GameObject template)
     {
-        "Cleaver" => Cleaver(),
-        "Saw" => Saw(),
-        "Katana" => Katana(),
-        "Machete" => Machete(),
-        "Broadsword" => Broadsword(),
-        _ => KitchenKnife(),
-    };
-
-    static Vector2 V(float x, float y) => new(x, y);
-
-    static List<Shape> KitchenKnife()
-    {
-        var blade = new List<Vector2> { V(-50, -32), V(-50, 22), V(105, 22) };
-        blade.AddRange(Curve(V(105, 22), V(160, 20), V(182, 2)).Skip(1));
-        blade.AddRange(Curve(V(182, 2), V(150, -30), V(88, -32)).Skip(1));
-        var body = new List<Vector2> { V(-50, -22), V(-50, 22), V(105, 22) };
-        body.AddRange(Curve(V(105, 22), V(156, 19), V(174, 5)).Skip(1));
-        body.AddRange(Curve(V(174, 5), V(140, -20), V(88, -22)).Skip(1));
-        return new()
+        var list = new List<(Mesh, Vector3, Color, bool)>();
+        var skin = template.GetComponent<Blade>()?.normalSkin;
+        if (skin is null) return list;
+        var steelName = BladeMeshes.MeshName(BladeName(template.name), "Blade");
+        foreach (var filter in skin.GetComponentsInChildren<MeshFilter>(includeInactive: false))
         {
-            new(WoodDark, Box(-182, -16, -60, 16)),
-            new(SteelDark, Ellipse(V(-150, 0), V(6, 6), 12)),
-            new(SteelDark, Ellipse(V(-105, 0), V(6, 6), 12)),
-            new(SteelEdge, blade.ToArray()),
-            new(Steel, body.ToArray()),
-            new(SteelDark, Box(-64, -22, -48, 24)),
-        };
-    }
-
-    static List<Shape> Cleaver() => new()
-    {
-        new(Wood, Box(-184, -15, -58, 15)),
-        new(WoodDark, Box(-188, -17, -176, 17)),
-        new(SteelDark, Ellipse(V(-145, 0), V(6, 6), 12)),
-        new(SteelDark, Ellipse(V(-100, 0), V(6, 6), 12)),
-        new(SteelEdge, new[] { V(-62, -56), V(-62, 56), V(176, 56), V(176, -44), V(164, -56) }),
-        new(Steel, new[] { V(-62, -42), V(-62, 56), V(176, 56), V(176, -34) }),
-        new(SteelDark, Box(-62, 46, 176, 56)),
-        new(Clear, Ellipse(V(146, 26), V(12, 12), 16)),
-    };
-
-    static List<Shape> Saw()
-    {
-        // The toothed edge runs from the tip back to the grip along a slanted base line.
-        var blade = new List<Vector2> { V(-80, 44), V(184, 12), V(184, -20) };
-        const float tooth = 13;
-        for (var x = 184f; x > -80f; x -= tooth)
-        {
-            var baseY = -20 - (184 - x) / 264 * 22;
-            blade.Add(V(x - tooth * 0.5f, baseY - 11));
-            blade.Add(V(x - tooth, baseY - 22 * tooth / 264));
+            if (filter.sharedMesh is not { } mesh || mesh.vertexCount == 0) continue;
+            var materials = filter.gameObject.GetComponent<MeshRenderer>()?.sharedMaterials;
+            var color = materials is { Length: > 0 } && materials[0] is { } m ? OnCard(m.color) : Color.white;
+            var offset = ReferenceEquals(filter.transform, skin.transform) ? Vector3.Zero : filter.transform.localPosition;
+            list.Add((mesh, offset, color, mesh.name == steelName));
         }
-        blade.Add(V(-80, -42));
-        return new()
-        {
-            new(Steel, blade.ToArray()),
-            new(SteelEdge, new[] { V(-80, 44), V(184, 12), V(184, 6), V(-80, 36) }),
-            new(SteelDark, Ellipse(V(-48, 20), V(5, 5), 10)),
-            new(SteelDark, Ellipse(V(-48, -20), V(5, 5), 10)),
-            new(Wood, new[] { V(-66, 58), V(-66, -62), V(-118, -70), V(-170, -46), V(-186, 6), V(-166, 54), V(-112, 68) }),
-            new(Clear, Ellipse(V(-122, -2), V(24, 30), 20)),
-        };
+        return list;
     }
 
-    static List<Shape> Katana()
+    /// <summary>The picture of a blade template, painted once per loaded template (plain pixels, shared by every build of the shop).</summary>
+    public static Texture2D Picture(GameObject? template) =>
+        template is null ? Empty.Value : pictures.GetValue(template, static t => Paint("blade-" + BladeName(t.name), Size, Shapes(t), fine: true));
+
+    // By the template itself, not its name: another content folder may hold another blade of the same name.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, Texture2D> pictures = new();
+    static readonly Lazy<Texture2D> Empty = new(() => Paint("blade-none", Size, Array.Empty<Shape>()));
+
+    /// <summary>The faces turned toward +x, flattened onto (z, y) and fitted into the box, later parts over earlier ones.</summary>
+    public static List<Shape> Shapes(GameObject template)
     {
-        var blade = new List<Vector2>(Curve(V(-56, 10), V(70, 14), V(176, 36)));
-        blade.Add(V(190, 28));
-        blade.AddRange(Curve(V(178, 20), V(70, -6), V(-56, -10)));
-        var body = new List<Vector2>(Curve(V(-56, 10), V(70, 14), V(176, 36)));
-        body.AddRange(Curve(V(180, 28), V(70, 3), V(-56, -1)));
-        var shapes = new List<Shape>
+        var faces = new List<(Vector2[] tri, Color color, bool steel)>();
+        foreach (var (mesh, offset, color, steel) in Parts(template))
         {
-            new(SteelEdge, blade.ToArray()),
-            new(Steel, body.ToArray()),
-            new(Black, Box(-186, -11, -70, 11)),
-        };
-        for (var x = -174f; x < -76f; x += 20)
-            shapes.Add(new(Cord, new[] { V(x, 0), V(x + 7, 8), V(x + 14, 0), V(x + 7, -8) }));
-        shapes.Add(new(Brass, Box(-192, -12, -182, 12)));
-        shapes.Add(new(Brass, Ellipse(V(-63, 0), V(10, 34), 20)));
-        shapes.Add(new(Black, Ellipse(V(-63, 0), V(6, 29), 20)));
+            var v = mesh.vertices;
+            var t = mesh.triangles;
+            for (var i = 0; i + 2 < t.Length; i += 3)
+            {
+                Vector3 a = v[t[i]] + offset, b = v[t[i + 1]] + offset, c = v[t[i + 2]] + offset;
+                // Walls seen edge-on add nothing but slivers along the outline.
+                var n = Vector3.Cross(b - a, c - a);
+                if (n.X <= 0.05f * n.Length()) continue;
+                faces.Add((new[] { Side(a), Side(b), Side(c) }, color, steel));
+            }
+        }
+        var shapes = new List<Shape>();
+        if (faces.Count == 0) return shapes;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        float steelMin = float.MaxValue, steelMax = float.MinValue;
+        foreach (var (tri, _, steel) in faces)
+            foreach (var p in tri)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+                if (steel) { steelMin = MathF.Min(steelMin, p.Y); steelMax = MathF.Max(steelMax, p.Y); }
+            }
+        var span = Vector2.Max(max - min, new Vector2(1e-4f));
+        var scale = MathF.Min((Size.X - 2 * Margin) / span.X, (Size.Y - 2 * Margin) / span.Y);
+        var centre = (min + max) * 0.5f;
+        Vector2[] Fit(IEnumerable<Vector2> poly) => poly.Select(p => (p - centre) * scale).ToArray();
+        var bandTop = steelMin + (steelMax - steelMin) * EdgeBand;
+        // The steel's edge band under its body, each part painted whole before the next.
+        for (var i = 0; i < faces.Count;)
+        {
+            var j = i;
+            while (j < faces.Count && faces[j].color == faces[i].color && faces[j].steel == faces[i].steel) j++;
+            if (faces[i].steel)
+            {
+                for (var k = i; k < j; k++) shapes.Add(new(Color.Lerp(faces[k].color, EdgeLight, 0.7f), Fit(faces[k].tri)));
+                for (var k = i; k < j; k++)
+                    if (Above(faces[k].tri, bandTop) is { Count: >= 3 } body) shapes.Add(new(faces[k].color, Fit(body)));
+            }
+            else
+                for (var k = i; k < j; k++) shapes.Add(new(faces[k].color, Fit(faces[k].tri)));
+            i = j;
+        }
         return shapes;
     }
 
-    static List<Shape> Machete()
+    /// <summary>A material's colour as the card shows it: lifted toward white, and dark ones up to the least brightness.</summary>
+    public static Color OnCard(Color c)
     {
-        // Long and straight, a heavy belly near the clipped point; a black grip with three rivets.
-        var blade = new List<Vector2> { V(-70, -30), V(-70, 16), V(90, 16) };
-        blade.AddRange(Curve(V(90, 16), V(150, 22), V(168, 34)).Skip(1));
-        blade.AddRange(Curve(V(168, 34), V(194, 10), V(186, -10)).Skip(1));
-        blade.AddRange(Curve(V(186, -10), V(160, -36), V(110, -34)).Skip(1));
-        var shapes = new List<Shape>
-        {
-            new(SteelEdge, blade.ToArray()),
-            new(Steel, new[] { V(-70, -20), V(-70, 16), V(90, 16), V(150, 24), V(168, 30), V(176, 10), V(150, -22), V(100, -22) }),
-            new(Black, Box(-188, -15, -70, 15)),
-            new(Black, Box(-194, -20, -182, 20)),
-        };
-        foreach (var x in new[] { -160f, -125f, -90f }) shapes.Add(new(Brass, Ellipse(V(x, 0), V(6, 6), 12)));
-        return shapes;
+        var luma = 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b;
+        var lift = MathF.Max(Lift, (LeastLuma - luma) / MathF.Max(1e-4f, 1f - luma));
+        var lit = Color.Lerp(c, Color.white, Mathf.Clamp01(lift));
+        lit.a = 1f;
+        return lit;
     }
 
-    static List<Shape> Broadsword() => new()
+    /// <summary>Seen from +x with the tip to the right: z across, y up.</summary>
+    static Vector2 Side(Vector3 p) => new(p.Z, p.Y);
+
+    /// <summary>The part of a convex polygon at or above the height.</summary>
+    static List<Vector2> Above(Vector2[] poly, float y)
     {
-        // Double-edged: a long point, a fuller down the middle, a wide cross guard, a red grip and a round pommel.
-        new(SteelEdge, new[] { V(-50, -22), V(-50, 22), V(150, 22), V(192, 0), V(150, -22) }),
-        new(Steel, new[] { V(-50, -16), V(-50, 16), V(150, 16), V(180, 0), V(150, -16) }),
-        new(Fuller, Box(-40, -4, 130, 4)),
-        new(Brass, Box(-66, -46, -50, 46)),
-        new(Red, Box(-160, -11, -66, 11)),
-        new(Brass, Ellipse(V(-172, 0), V(15, 15), 16)),
-    };
+        var output = new List<Vector2>();
+        for (var i = 0; i < poly.Length; i++)
+        {
+            Vector2 a = poly[i], b = poly[(i + 1) % poly.Length];
+            float fa = a.Y - y, fb = b.Y - y;
+            if (fa >= 0f) output.Add(a);
+            if ((fa >= 0f) != (fb >= 0f)) output.Add(PortableMath.Lerp(a, b, fa / (fa - fb)));
+        }
+        return output;
+    }
 }

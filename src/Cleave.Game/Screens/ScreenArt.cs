@@ -65,28 +65,33 @@ internal static class ScreenArt
     /// <summary>One filled outline of a picture: local units, y up, origin at the picture's centre.</summary>
     public readonly record struct Shape(Color Color, Vector2[] Points);
 
-    /// <summary>Paints the shapes in order (later ones over earlier ones; a clear colour cuts a hole), 4 samples a pixel.</summary>
-    public static Texture2D Paint(string name, Vector2 size, IReadOnlyList<Shape> shapes)
+    /// <summary>
+    /// Paints the shapes in order (later ones over earlier ones; a clear colour cuts a hole), 4 samples a pixel, or
+    /// <paramref name="fine"/> 16, for the long shallow slopes 4 would leave stepped.
+    /// </summary>
+    public static Texture2D Paint(string name, Vector2 size, IReadOnlyList<Shape> shapes, bool fine = false)
     {
         var (w, h) = Pixels(size);
         var tex = New(name, w, h);
         var bounds = new (Vector2 min, Vector2 max)[shapes.Count];
         for (var i = 0; i < shapes.Count; i++) bounds[i] = Bounds(shapes[i].Points);
         // Rows are independent and a picture costs milliseconds at start-up: painted on all cores.
-        Parallel.For(0, h, y => PaintRow(tex, y, size, shapes, bounds));
+        var samples = fine ? FineSamples : Samples;
+        Parallel.For(0, h, y => PaintRow(tex, y, size, shapes, bounds, samples));
         tex.Apply();
         return tex;
     }
 
     static readonly Vector2[] Samples = { new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f) };
+    static readonly Vector2[] FineSamples = Enumerable.Range(0, 16).Select(i => new Vector2((i % 4 + 0.5f) / 4f, (i / 4 + 0.5f) / 4f)).ToArray();
 
-    static void PaintRow(Texture2D tex, int y, Vector2 size, IReadOnlyList<Shape> shapes, (Vector2 min, Vector2 max)[] bounds)
+    static void PaintRow(Texture2D tex, int y, Vector2 size, IReadOnlyList<Shape> shapes, (Vector2 min, Vector2 max)[] bounds, Vector2[] samples)
     {
         var w = tex.width;
         for (var x = 0; x < w; x++)
         {
             Vector4 sum = default;
-            foreach (var s in Samples)
+            foreach (var s in samples)
             {
                 var p = new Vector2((x + s.X) / Density - size.X * 0.5f, size.Y * 0.5f - (y + s.Y) / Density);
                 var c = new Vector4(0, 0, 0, 0);
@@ -100,7 +105,7 @@ internal static class ScreenArt
                 // Premultiplied while summing, so the clear surroundings do not darken the edges.
                 sum += new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
             }
-            sum /= Samples.Length;
+            sum /= samples.Length;
             var a = sum.W;
             tex.pixels[y * w + x] = a <= 0f
                 ? new Color32(255, 255, 255, 0)

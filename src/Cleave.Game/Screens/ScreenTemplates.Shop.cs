@@ -74,10 +74,9 @@ public static partial class ScreenTemplates
             // The blade's own silhouette on a darker plate, its name under it.
             var plate = Node(card, "Plate", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(450, 250));
             Round(plate, Color.FromHex("#222a3e"), 28);
-            var kind = BladeSilhouettes.KindOf(shopItems[i].prefab?.name);
             var icon = Node(plate, "Icon", Center, Center, new Vector2(0, 30), BladeSilhouettes.Size);
             icon.transform.localEulerAngles = new Vector3(0, 0, 12);
-            Img(icon, Color.white, texture: BladeSilhouettes.Picture(kind));
+            Img(icon, Color.white, texture: BladeSilhouettes.Picture(shopItems[i].prefab));
             Bold(Label(plate, "Name", ShopName(shopItems[i]), 52, Bottom, new Vector2(0, 50), new Vector2(430, 70), ScreenPalette.Label));
 
             // Three short bars above the price: what the blade is good at, against the best of the table.

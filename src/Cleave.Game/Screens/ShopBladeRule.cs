@@ -8,9 +8,10 @@ using Cleave.Platform.Rendering;
 namespace Cleave.Game.Screens;
 
 /// <summary>
-/// --check-content: every blade the shop sells is whole: its meshes (Blades/BladeMeshes.cs), its shop picture
-/// (BladeSilhouettes), one pitch for its slice and its fire slice, and a broken skin of all its shards. A blade
-/// half added would otherwise play with no mesh, the kitchen knife's picture or a sound of another blade.
+/// --check-content: every blade the shop sells is whole: a shape its meshes and shop picture are made from
+/// (<see cref="BladeShape"/> on its root), a skin to picture, one pitch for its slice and its fire slice, and a
+/// broken skin of all its shards. A blade half added would otherwise play with no mesh, an empty card or a sound
+/// of another blade.
 /// </summary>
 internal sealed class ShopBladeRule : IContentRule
 {
@@ -31,11 +32,18 @@ internal sealed class ShopBladeRule : IContentRule
     public static IEnumerable<string> CheckBlade(GameObject template)
     {
         var name = BladeSilhouettes.BladeName(template.name);
-        var parts = BladeMeshes.All().FirstOrDefault(b => string.Equals(b.blade, name, StringComparison.OrdinalIgnoreCase)).parts?.ToList();
-        if (parts is null) yield return $"blade \"{name}\" has no meshes: BladeMeshes makes none under that name";
-        if (!BladeSilhouettes.Has(name)) yield return $"blade \"{name}\" has no shop picture: BladeSilhouettes draws none under that name";
+        var shape = template.GetComponent<BladeShape>();
+        List<(string part, Mesh mesh)>? parts = null;
+        if (shape is null) yield return $"blade \"{name}\" has no BladeShape: its meshes and shop picture are made from one";
+        else
+        {
+            var wrong = BladeMeshes.Problems(shape).ToList();
+            foreach (var w in wrong) yield return w;
+            if (wrong.Count == 0) parts = BladeMeshes.Build(name, shape);
+        }
         var blade = template.GetComponent<Blade>();
         if (blade is null) { yield return "has no Blade"; yield break; }
+        if (BladeSilhouettes.Parts(template).Count == 0) yield return "Blade.normalSkin shows no mesh to picture in the shop";
         var slice = Pitch(blade.sliceSound, "Slice");
         var fire = Pitch(template.GetComponent<BladeFeel>()?.fireSliceSound, "SliceFire");
         if (slice is null) yield return "Blade.sliceSound is not a slice sound (Sounds/Slice or Sounds/Slice/<pitch>)";

@@ -92,8 +92,8 @@ public class BladeContentTests
         var items = Resources.Load("Common/Inventory").GetComponent<Inventory>()!.items;
         Assert.True(items.Length >= 6);
         Assert.Empty(BladeTable.Check("Common/Inventory.json", "Inventory", items));
-        var kinds = items.Select(i => BladeSilhouettes.KindOf(i.prefab!.name)).ToList();
-        Assert.Equal(kinds.Count, kinds.Distinct().Count());
+        var pictures = items.Select(i => BladeSilhouettes.Picture(i.prefab)).ToList();
+        Assert.Equal(items.Length, pictures.Distinct().Count());
         Assert.Equal(items.Length, items.Select(i => i.prefab!.GetComponent<Blade>()!.sliceSound!.name).Distinct().Count());
         Assert.Equal(items.Length, items.Select(i => i.prefab!.GetComponent<BladeFeel>()!.fireSliceSound!.name).Distinct().Count());
         // Each breaks into its own shards.
@@ -122,12 +122,69 @@ public class BladeContentTests
         }
     }
 
+    static readonly string[] ShopBlades = { "KitchenKnife", "Cleaver", "Saw", "Katana", "Machete", "Broadsword" };
+
+    /// <summary>Each shop blade, the parts its shape adds beside its steel, and its one pitch.</summary>
+    public static readonly TheoryData<string, string[], string> Described = new()
+    {
+        { "KitchenKnife", new[] { "Handle", "Rivets" }, "1" },
+        { "Cleaver", new[] { "Hole", "Handle" }, "0.8" },
+        { "Saw", new[] { "Spine", "Handle" }, "1.15" },
+        { "Katana", new[] { "Guard", "Handle", "Pommel" }, "1.35" },
+        { "Machete", new[] { "Handle", "Rivets" }, "0.92" },
+        { "Broadsword", new[] { "Fuller", "Guard", "Handle", "Pommel" }, "0.7" },
+    };
+
+    /// <summary>
+    /// A blade is described once: the skins show the very meshes its shape makes, the shop pictures those skins,
+    /// and its slice and fire slice ring at its own pitch.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Described))]
+    public void Each_blade_has_its_meshes_picture_pitch_and_skins_from_one_description(string name, string[] parts, string pitch)
+    {
+        GameFixture.Boot();
+        var t = Resources.Load("Blades/" + name);
+        var shape = t.GetComponent<BladeShape>()!;
+        Assert.Empty(BladeMeshes.Problems(shape));
+        var built = BladeMeshes.Build(name, shape).Select(p => p.part).ToList();
+        Assert.Equal(new[] { "Blade" }.Concat(parts).Concat(new[] { "Shard0", "Shard1", "Shard2" }), built);
+        var blade = t.GetComponent<Blade>()!;
+        // The skins hold the generated meshes themselves, one instance per part.
+        var shown = blade.normalSkin!.GetComponentsInChildren<MeshFilter>(true).Concat(blade.brokenSkin!.GetComponentsInChildren<MeshFilter>(true));
+        Assert.All(shown, f => Assert.Same(Resources.Load<Mesh>($"Meshes/Blades/{name}/{f.gameObject.name}"), f.sharedMesh));
+        Assert.Equal(parts.Length + 1, blade.normalSkin.GetComponentsInChildren<MeshFilter>(true).Length);
+        var picture = BladeSilhouettes.Parts(t);
+        Assert.Equal(parts.Length + 1, picture.Count);
+        Assert.Single(picture, p => p.steel);
+        Assert.Equal(pitch == "1" ? "Slice" : "Slice " + pitch, blade.sliceSound!.name);
+        Assert.Equal(pitch == "1" ? "SliceFire" : "SliceFire " + pitch, t.GetComponent<BladeFeel>()!.fireSliceSound!.name);
+    }
+
+    [Fact]
+    public void Every_blade_has_its_own_picture()
+    {
+        GameFixture.Boot();
+        var masks = ShopBlades.Select(b => BladeSilhouettes.Picture(Resources.Load("Blades/" + b)).pixels.Select(p => p.a > 127).ToArray()).ToList();
+        for (var i = 0; i < masks.Count; i++)
+        {
+            var covered = masks[i].Count(b => b) / (float)masks[i].Length;
+            Assert.InRange(covered, 0.08f, 0.7f);
+            for (var j = i + 1; j < masks.Count; j++)
+            {
+                var differ = masks[i].Zip(masks[j]).Count(p => p.First != p.Second) / (float)masks[i].Length;
+                Assert.True(differ > 0.05f, $"{ShopBlades[i]} and {ShopBlades[j]} look alike ({differ:P1} differ)");
+            }
+        }
+    }
+
     /// <summary>Each generated blade mesh is closed and faces out: its signed volume is positive and every edge is shared.</summary>
     [Fact]
     public void Generated_blade_meshes_are_closed_and_face_outwards()
     {
-        foreach (var (blade, parts) in BladeMeshes.All())
-            foreach (var (part, mesh) in parts)
+        GameFixture.Boot();
+        foreach (var blade in ShopBlades)
+            foreach (var (part, mesh) in BladeMeshes.Build(blade, Resources.Load("Blades/" + blade).GetComponent<BladeShape>()!))
             {
                 var v = mesh.vertices;
                 var tris = mesh.triangles;

@@ -24,29 +24,9 @@ public class ScreenArtTests
     [InlineData("KitchenKnife", "KitchenKnife")]
     [InlineData("Blades/Cleaver", "Cleaver")]
     [InlineData("Saw(Clone)", "Saw")]
-    [InlineData("katana", "Katana")]
-    [InlineData("Unknown", "KitchenKnife")]
-    // The whole name, not part of it: a blade named like another is still a new blade.
-    [InlineData("SawBlade", "KitchenKnife")]
-    [InlineData(null, "KitchenKnife")]
-    public void Silhouette_kind_follows_the_blade_template_name(string? template, string kind) =>
-        Assert.Equal(kind, BladeSilhouettes.KindOf(template));
-
-    [Fact]
-    public void Every_blade_has_its_own_silhouette()
-    {
-        var masks = BladeSilhouettes.Kinds.Select(k => BladeSilhouettes.Picture(k).pixels.Select(p => p.a > 127).ToArray()).ToList();
-        for (var i = 0; i < masks.Count; i++)
-        {
-            var covered = masks[i].Count(b => b) / (float)masks[i].Length;
-            Assert.InRange(covered, 0.08f, 0.7f);
-            for (var j = i + 1; j < masks.Count; j++)
-            {
-                var differ = masks[i].Zip(masks[j]).Count(p => p.First != p.Second) / (float)masks[i].Length;
-                Assert.True(differ > 0.05f, $"{BladeSilhouettes.Kinds[i]} and {BladeSilhouettes.Kinds[j]} look alike ({differ:P1} differ)");
-            }
-        }
-    }
+    [InlineData("Blades/Katana(Clone)", "Katana")]
+    public void A_blade_is_named_by_its_template_name_without_folder_or_clone_mark(string template, string blade) =>
+        Assert.Equal(blade, BladeSilhouettes.BladeName(template));
 
     [Fact]
     public void A_hole_shape_cuts_through_what_is_under_it()

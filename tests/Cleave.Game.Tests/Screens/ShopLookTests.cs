@@ -24,7 +24,7 @@ public class ShopLookTests
             Assert.Equal(ScreenTemplates.ShopName(items[i]), ScreenDriver.Label(cards[i].gameObject, "Plate/Name"));
             pictures.Add(cards[i].transform.Find("Plate/Icon")!.gameObject.GetComponent<Image>()!.texture!);
         }
-        Assert.Equal(Math.Min(items.Length, BladeSilhouettes.Kinds.Length), pictures.Count);
+        Assert.Equal(items.Length, pictures.Count);
     }
 
     [Fact]
