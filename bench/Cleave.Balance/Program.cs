@@ -88,7 +88,7 @@ public static class Program
             Directory.CreateDirectory(outDir);
             var text = Tables(data, seeds, best);
             Console.Write(text);
-            Charts(data, outDir);
+            Charts(data, outDir, seeds);
             return 0;
         }
         finally
@@ -281,7 +281,7 @@ public static class Program
 
     static readonly Color[] Palette = { Colors.SteelBlue, Colors.OrangeRed, Colors.SeaGreen };
 
-    static void Charts(Dictionary<string, SortedDictionary<int, LevelStats>> data, string outDir)
+    static void Charts(Dictionary<string, SortedDictionary<int, LevelStats>> data, string outDir, int seeds)
     {
         foreach (var blade in new[] { "starter", "best" })
         {
@@ -309,7 +309,7 @@ public static class Program
                 }
                 world = l.World;
             }
-            plt.Title(blade == "starter" ? "Win rate per level, starter blade" : "Win rate per level, best blade");
+            plt.Title((blade == "starter" ? "Win rate per level, starter blade" : "Win rate per level, best blade") + $" ({seeds} seeds)");
             plt.XLabel("Level (dashed: a new world)");
             plt.YLabel("Win rate (%)");
             plt.Axes.SetLimits(0.5, first.Keys.Max() + 0.5, -5, 105);
@@ -341,7 +341,7 @@ public static class Program
         for (var k = 0; k < Configs.Length; k++)
             bars.Legend.ManualItems.Add(new LegendItem { LabelText = Configs[k].Label, FillColor = Configs[k].Best ? Palette[k % 3] : Palette[k % 3].Lighten(0.45) });
         bars.ShowLegend(Edge.Bottom);
-        bars.Title("Win rate per world");
+        bars.Title($"Win rate per world ({seeds} seeds)");
         bars.YLabel("Win rate (%)");
         bars.Axes.SetLimits(-1, worlds.Count * (Configs.Length + 1), 0, 105);
         bars.SavePng(Path.Combine(outDir, "winrate-worlds.png"), 900, 480);
