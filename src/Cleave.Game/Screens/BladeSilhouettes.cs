@@ -5,8 +5,7 @@ using static Cleave.Game.Screens.ScreenArt;
 namespace Cleave.Game.Screens;
 
 /// <summary>
-/// The shop's picture of each blade, pointing right in a <see cref="Size"/> box: chosen by the blade template's
-/// name (a blade without its own picture shows the kitchen knife's).
+/// The shop's picture of each blade, pointing right in a <see cref="Size"/> box, by the blade's name.
 /// </summary>
 internal static class BladeSilhouettes
 {
@@ -27,12 +26,23 @@ internal static class BladeSilhouettes
     /// <summary>The kinds that have their own picture.</summary>
     public static readonly string[] Kinds = { "KitchenKnife", "Cleaver", "Saw", "Katana", "Machete", "Broadsword" };
 
-    /// <summary>The picture kind for a blade template name ("Cleaver", "Blades/Saw", "Katana(Clone)").</summary>
-    public static string KindOf(string? templateName)
+    /// <summary>
+    /// The picture kind for a blade template name ("Cleaver", "Blades/Saw", "Katana(Clone)"): the blade's own name
+    /// (whole, in any case); a blade without a picture shows the kitchen knife's, which --check-content reports (ShopBladeRule).
+    /// </summary>
+    public static string KindOf(string? templateName) => Kind(templateName) ?? Kinds[0];
+
+    /// <summary>Whether the blade of this template name has its own picture.</summary>
+    public static bool Has(string? templateName) => Kind(templateName) is not null;
+
+    static string? Kind(string? templateName) =>
+        templateName is null ? null : Kinds.FirstOrDefault(k => string.Equals(k, BladeName(templateName), StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>"Blades/Saw" and "Saw(Clone)" are the blade "Saw".</summary>
+    public static string BladeName(string templateName)
     {
-        foreach (var k in Kinds)
-            if (templateName is not null && templateName.Contains(k, StringComparison.OrdinalIgnoreCase)) return k;
-        return Kinds[0];
+        var name = templateName[(templateName.LastIndexOf('/') + 1)..];
+        return name.EndsWith("(Clone)", StringComparison.Ordinal) ? name[..^"(Clone)".Length] : name;
     }
 
     /// <summary>The picture of a kind, painted once (plain pixels, shared by every build of the shop).</summary>

@@ -26,6 +26,8 @@ public class ScreenArtTests
     [InlineData("Saw(Clone)", "Saw")]
     [InlineData("katana", "Katana")]
     [InlineData("Unknown", "KitchenKnife")]
+    // The whole name, not part of it: a blade named like another is still a new blade.
+    [InlineData("SawBlade", "KitchenKnife")]
     [InlineData(null, "KitchenKnife")]
     public void Silhouette_kind_follows_the_blade_template_name(string? template, string kind) =>
         Assert.Equal(kind, BladeSilhouettes.KindOf(template));
