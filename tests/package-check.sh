@@ -208,7 +208,8 @@ wine=$1 exe=$2 data=$3 analytics=$4 wineserver=$5
 game=$!
 for _ in $(seq 120); do id=$(xdotool search --name '^Cleave$' 2>/dev/null | head -1); [ -n "$id" ] && break; sleep 0.5; done
 [ -n "$id" ] || { echo "no window"; kill $game; exit 1; }
-for _ in $(seq 60); do [ -s "$analytics" ] && break; sleep 0.5; done
+# The menu is up once the first preferences are written.
+for _ in $(seq 60); do [ -s "$(dirname "$analytics")/prefs.json" ] && break; sleep 0.5; done
 sleep 3
 eval "$(xdotool getwindowgeometry --shell "$id")"
 xdotool mousemove $((X + WIDTH / 2)) $((Y + HEIGHT * 6 / 10))

@@ -325,18 +325,11 @@ public sealed class DesktopHost : IDisposable
     }
 
     bool? appliedFullscreen;
-    float appliedVolume = -1f;
 
     /// <summary>What the game asked of the window and the sound this frame.</summary>
     void ApplyRequests()
     {
-        Audio?.SetPaused(AudioListener.pause);
-        var volume = AudioListener.volume;
-        if (volume != appliedVolume)
-        {
-            Raylib.SetMasterVolume(volume);
-            appliedVolume = volume;
-        }
+        AudioListener.ApplyTo(Audio);
         var full = WindowRequest.fullscreen;
         if (full != (appliedFullscreen ?? false))
         {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Raylib_cs;
@@ -5,26 +7,24 @@ using Raylib_cs;
 namespace Cleave.Desktop;
 
 /// <summary>
-/// Plays sound clips through raylib's mixer. Each clip becomes one sound with a few aliases so quick repeats
-/// overlap instead of cutting each other off. Without a sound device it plays nothing and says so once.
+/// The game's mixer on the sound device: one raylib audio stream whose callback, on the device's thread, asks the
+/// mixer for the next samples, so the window plays exactly what an offline render of the same mixer would.
+/// Without a sound device it mixes nothing and says so once.
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    sealed class Voices
-    {
-        public float[] samples = Array.Empty<float>();
-        public Sound source;
-        public Sound[] aliases = Array.Empty<Sound>();
-        public int next;
-    }
+    /// <summary>Frames the device takes per call: about 23 ms of sound between a cut and its being heard at most.</summary>
+    const int BufferFrames = 1024;
 
-    const int VoicesPerClip = 4;
-    readonly Dictionary<AudioClip, Voices> clips = new(ReferenceEqualityComparer.Instance);
-
+    public SoundMixer Mixer { get; } = new();
     public bool DeviceReady { get; }
     public int PlayCount { get; private set; }
 
     static Task? opening;
+    // The device's callback is a plain function pointer: it finds its mixer here.
+    static SoundMixer? streaming;
+    AudioStream stream;
+    bool streamOpen;
 
     /// <summary>
     /// Opens the sound device on a worker thread (with a sound server that can take tens of milliseconds) while the
@@ -37,7 +37,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         opening ??= Task.Run(Raylib.InitAudioDevice);
     }
 
-    public RaylibAudioOutput()
+    public unsafe RaylibAudioOutput()
     {
         if (Interlocked.Exchange(ref opening, null) is { } started) started.Wait();
         else
@@ -50,92 +50,62 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         if (OperatingSystem.IsLinux() && !Loads("libasound.so.2") && !Loads("libpulse.so.0"))
             Log.Info("sound: the ALSA sound library (libasound.so.2) is not installed (Debian or Ubuntu: sudo apt-get install libasound2); playing silently");
         else if (!DeviceReady) Log.Info("sound: no audio device; playing silently");
+        if (!DeviceReady) return;
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        stream = Raylib.LoadAudioStream(SoundMixer.SampleRate, 32, 1);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            Log.Info("sound: the device took no stream; playing silently");
+            return;
+        }
+        streaming = Mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        streamOpen = true;
     }
 
     static bool Loads(string library)
     {
-        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out var handle)) return false;
-        System.Runtime.InteropServices.NativeLibrary.Free(handle);
+        if (!NativeLibrary.TryLoad(library, out var handle)) return false;
+        NativeLibrary.Free(handle);
         return true;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames);
+        if (streaming is { } m) m.Render(span);
+        else span.Clear();
     }
 
     public void Play(AudioClip clip, float volume, float pitch)
     {
         PlayCount++;
-        if (!DeviceReady || clip.samples.Length == 0 || clip.frequency <= 0) return;
-        var v = GetVoices(clip);
-        if (v is null) return;
-        // Take a voice that is free, else the one that started longest ago.
-        var pick = -1;
-        for (var i = 0; i < v.aliases.Length; i++)
-        {
-            var k = (v.next + i) % v.aliases.Length;
-            if (!Raylib.IsSoundPlaying(v.aliases[k])) { pick = k; break; }
-        }
-        if (pick < 0) pick = v.next;
-        v.next = (pick + 1) % v.aliases.Length;
-        var s = v.aliases[pick];
-        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
-        Raylib.SetSoundPitch(s, Math.Clamp(pitch, 0.05f, 8f));
-        Raylib.PlaySound(s);
+        Mixer.Play(clip, volume, pitch);
     }
 
-    Voices? GetVoices(AudioClip clip)
+    public int PlayLoop(AudioClip clip, float volume, float pitch)
     {
-        if (clips.TryGetValue(clip, out var v))
-        {
-            if (ReferenceEquals(v.samples, clip.samples)) return v;
-            Unload(v);
-            clips.Remove(clip);
-        }
-        v = Load(clip);
-        if (v is not null) clips[clip] = v;
-        if (StartupLog.Enabled) StartupLog.Mark($"sound {clip.name} loaded");
-        return v;
+        PlayCount++;
+        return Mixer.PlayLoop(clip, volume, pitch);
     }
 
-    static unsafe Voices? Load(AudioClip clip)
-    {
-        var pcm = new short[clip.samples.Length];
-        for (var i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(Math.Clamp(clip.samples[i], -1f, 1f) * short.MaxValue);
-        Sound source;
-        fixed (short* p = pcm)
-        {
-            var wave = new Wave { Data = p, SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = 1 };
-            source = Raylib.LoadSoundFromWave(wave);
-        }
-        if (source.FrameCount == 0) return null;
-        var v = new Voices { samples = clip.samples, source = source, aliases = new Sound[VoicesPerClip] };
-        v.aliases[0] = source;
-        for (var i = 1; i < VoicesPerClip; i++) v.aliases[i] = Raylib.LoadSoundAlias(source);
-        return v;
-    }
-
-    static void Unload(Voices v)
-    {
-        for (var i = 1; i < v.aliases.Length; i++) Raylib.UnloadSoundAlias(v.aliases[i]);
-        Raylib.UnloadSound(v.source);
-    }
-
-    bool paused;
-
-    /// <summary>Holds every sound where it is, or lets the held ones go on.</summary>
-    public void SetPaused(bool pause)
-    {
-        if (pause == paused || !DeviceReady) return;
-        paused = pause;
-        foreach (var v in clips.Values)
-            foreach (var s in v.aliases)
-            {
-                if (pause && Raylib.IsSoundPlaying(s)) Raylib.PauseSound(s);
-                else if (!pause) Raylib.ResumeSound(s);
-            }
-    }
+    public void StopLoop(int loop, float fadeSeconds) => Mixer.StopLoop(loop, fadeSeconds);
+    public void SetMusic(AudioClip? loop, float crossfadeSeconds) => Mixer.SetMusic(loop, crossfadeSeconds);
+    public void SetMusicLevel(float level) => Mixer.SetMusicLevel(level);
+    public void DuckMusic(float depth, float seconds) => Mixer.DuckMusic(depth, seconds);
+    public void SetListener(float master, float music, float effects, bool paused) => Mixer.SetListener(master, music, effects, paused);
 
     public void Dispose()
     {
-        foreach (var v in clips.Values) Unload(v);
-        clips.Clear();
+        if (streamOpen)
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            streamOpen = false;
+        }
+        if (ReferenceEquals(streaming, Mixer)) streaming = null;
         if (DeviceReady) Raylib.CloseAudioDevice();
     }
 }

@@ -34,6 +34,7 @@ using System.Diagnostics.CodeAnalysis;
 // Run at boot through [ContentGenerator], found by reflection.
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.Blades.BladeMeshes.Register(Cleave.Platform.Content.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.Blades.ImpactSounds.Register(Cleave.Platform.Content.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
+[assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.Sound.EventSounds.Register(Cleave.Platform.Content.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.Blades.SliceSound.Register(Cleave.Platform.Content.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.Flow.SceneMeshes.Register(Cleave.Platform.Content.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]
 [assembly: SuppressMessage("Style", "IDE0051", Scope = "member", Target = "~M:Cleave.Game.Towers.BlockMeshes.Register(Cleave.Platform.Content.ResourceStore)", Justification = "Run at boot through [ContentGenerator].")]

@@ -43,6 +43,12 @@ public static class CommandLine
         },
         new("--headless", null, "run without a window, frames as fast as possible", (o, _) => o.Headless = true),
         new("--report", "PATH", "write a JSON report of the run", (o, v) => o.ReportPath = v) { Path = PathUse.OutputFile, PathValue = o => o.ReportPath },
+        new("--sound-out", "FILE", "with --headless --autoplay: mix the run's sound offline into a WAV file", (o, v) => o.SoundOutPath = v)
+        {
+            Path = PathUse.OutputFile,
+            PathValue = o => o.SoundOutPath,
+            Needs = o => o.Headless && o.Autoplay ? null : "--sound-out needs --headless --autoplay",
+        },
         new("--miss-rate", "R", "with --autoplay: share of steel faces not dodged (0 to 1, default 0.1)", (o, v) =>
         {
             if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.MissRate) || !(o.MissRate >= 0 && o.MissRate <= 1))

@@ -22,6 +22,8 @@ public sealed class CommandLineOptions
     public int Levels;
     public bool Headless;
     public string? ReportPath;
+    /// <summary>With --headless --autoplay: the run's sound, mixed offline, as a WAV file.</summary>
+    public string? SoundOutPath;
     /// <summary>With --autoplay: the share of steel faces the player fails to dodge.</summary>
     public double MissRate = CommandLine.DefaultMissRate;
     /// <summary>With --autoplay in the window: save menu, play, result and shop screenshots here.</summary>

@@ -87,7 +87,17 @@ public static class Program
         foreach (var a in args)
             if (a is "--help" or "-h" or "--check-content" or "--headless") return false;
         try { dataDir = CommandLine.Parse(args).DataDir; }
-        catch (CommandLineException) { dataDir = CommandLine.DefaultDataDir(Environment.GetEnvironmentVariable); }
+        catch (CommandLineException)
+        {
+            // A line that does not parse may still name its data folder, which is where the player looks.
+            dataDir = CommandLine.DefaultDataDir(Environment.GetEnvironmentVariable);
+            for (var i = 0; i < args.Length; i++)
+            {
+                var named = args[i].StartsWith("--data-dir=", StringComparison.Ordinal) ? args[i]["--data-dir=".Length..]
+                    : args[i] == "--data-dir" && i + 1 < args.Length ? args[i + 1] : null;
+                if (!string.IsNullOrEmpty(named) && Path.IsPathFullyQualified(named)) dataDir = named;
+            }
+        }
         return true;
     }
 
@@ -199,7 +209,7 @@ public static class Program
         Engine engine;
         try
         {
-            engine = GameBoot.Start(BootOptions(o, seed));
+            engine = GameBoot.Start(BootOptions(o, seed, folderLock.Folder));
             StartupLog.Mark("game booted");
         }
         catch (Exception e) when (e is ContentException or ResourceException or IOException or UnauthorizedAccessException)
@@ -231,17 +241,18 @@ public static class Program
             FitToScreen = !o.Given.Contains("--window") && !o.Autoplay,
             Notice = readOnly is null ? null : "SAVES ARE NOT WRITTEN: THE DATA FOLDER IS READ-ONLY",
         };
-        using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount)));
+        using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount, folderLock.Folder)));
         session.Attach(desktop);
         desktop.WhileWindowOpens = () => GameBoot.Prebuild(engine);
         var code = o.Autoplay ? AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr) : DesktopHost.Run(engine, desktop);
         return ReplayRunner.SaveRecording(session.Recorder, o, code, stdout, stderr);
     }
 
-    static GameBootOptions BootOptions(CommandLineOptions o, int seed) => new()
+    static GameBootOptions BootOptions(CommandLineOptions o, int seed, GuardedFolder dataFolder) => new()
     {
         ContentRoot = o.ContentDir,
         DataDir = o.DataDir,
+        DataFolder = dataFolder,
         Seed = seed,
         ScreenWidth = o.WindowWidth,
         ScreenHeight = o.WindowHeight,

@@ -2,6 +2,7 @@ using Cleave.Desktop;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Replay;
+using Cleave.Game.Sound;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
@@ -126,6 +127,7 @@ public static class ReplayRunner
         var player = new ReplayPlayer(engine, file);
         if (o.Headless)
         {
+            if (o.ReportPath is not null) GameSounds.PrepareMusic();
             player.Run(o.Frames > 0 ? o.Frames : int.MaxValue);
         }
         else
@@ -200,6 +202,8 @@ public static class ReplayRunner
             ["exceptions"] = engine.ExceptionCount,
             ["seed"] = player.File.Seed,
             ["levelHashes"] = player.LevelsSeen.Select(l => l.Hash.ToString("x16")).ToArray(),
+            ["sounds"] = SoundLog.Counts(GameSounds.All),
+            ["music"] = Math.Round(SoundLog.MusicSeconds, 2),
         };
     }
 

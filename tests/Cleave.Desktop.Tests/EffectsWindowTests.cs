@@ -122,5 +122,9 @@ public sealed class EffectsWindowTests(ITestOutputHelper log)
         Assert.DoesNotContain("ALSA lib", o.Stderr);
         if (!AlsaFallback.HasSoundCard() && File.Exists("/usr/lib/x86_64-linux-gnu/libasound.so.2"))
             Assert.True(o.Result.GetProperty("ready").GetBoolean(), "the null device opens where there is no card");
+        if (!o.Result.GetProperty("ready").GetBoolean()) return;
+        // One stream, filled by the game's own mixer: the device took its samples, and the tones were in them.
+        Assert.True(o.Result.GetProperty("rendered").GetInt64() >= 8192, "the device never pulled the mixer");
+        Assert.True(o.Result.GetProperty("peak").GetSingle() > 0.1f, "the tones never reached the stream");
     }
 }

@@ -130,6 +130,11 @@ static class Scenarios
             result["ready"] = host.Audio?.DeviceReady ?? false;
             result["played"] = host.Audio?.PlayCount ?? 0;
             result["service"] = Engine.Current.Services.TryGet<IAudioOutput>() == host.Audio;
+            if (frame + 1 < options.Frames || host.Audio is not { DeviceReady: true } audio) return;
+            // The device pulls the mix on its own thread: give it a moment to take a few buffers.
+            for (var i = 0; i < 200 && audio.Mixer.RenderedSamples < 8192; i++) Thread.Sleep(10);
+            result["rendered"] = audio.Mixer.RenderedSamples;
+            result["peak"] = audio.Mixer.PeakOut;
         };
     }
 

@@ -54,6 +54,12 @@ public class EndToEndTests
             Assert.InRange(r.GetProperty("drawCalls").GetDouble(), 1, 300);
             Assert.Contains(r.GetProperty("graphics").GetString(), new[] { "high", "low" });
 
+            // The window counted its sounds through the calls that played them, and played its world's music.
+            var sounds = r.GetProperty("sounds");
+            int Sound(string e) => sounds.GetProperty(e).GetInt32();
+            Assert.True(Sound("cut") > 0 && Sound("cut") <= Int("cuts") && Sound("button") > 0, $"sounds {sounds}");
+            Assert.True(r.GetProperty("music").GetDouble() > 5, "no music in the window");
+
             // Screenshots: real pictures; the world-0 sky behind the menu and play, the bright cut faces in play,
             // the orange buttons on the menu, result and shop, the result dimming the scene, the shop's dark panel.
             var pictures = new Dictionary<string, Png>();

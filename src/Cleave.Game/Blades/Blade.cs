@@ -52,6 +52,8 @@ public class Blade : Component
     public Vector3 rbPosition;
     public bool blockInput = true;
     public bool initialized;
+    /// <summary>Steel faces met and survived in this level (the level's stars ask for none).</summary>
+    public int steelHits;
 
     public static event Action? OnComplete;
     public static event Action? OnGameOver;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Game.Cameras;
+using Cleave.Game.Sound;
 using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
@@ -43,6 +44,9 @@ internal class BladeFeel : Component
     [NotCopied] Color flashColor = Color.white;
     [NotCopied] Material? flashMaterial;
     [NotCopied] readonly List<(Transform t, Vector3 v, Vector3 spin)> shards = new();
+    [NotCopied] bool burning;
+    [NotCopied] int burnLoop;
+    [NotCopied] bool broke;
     [NotCopied] SteelMarker? marker;
 
     protected override void Start()
@@ -77,7 +81,7 @@ internal class BladeFeel : Component
     public void SteelHit(Sliceable victim, Vector3 at)
     {
         if (FireOn) return;
-        blade?.audioSource?.PlayOneShot(clankSound, clankVolume);
+        blade?.audioSource?.PlayOneShot(clankSound, clankVolume, GameSounds.Vary());
         var steel = victim.steelMaterial ?? victim.currentMaterial;
         flashColor = steel is null ? Color.white : Color.Lerp(steel.color, Color.white, 0.7f);
         flash = 1f;
@@ -101,6 +105,32 @@ internal class BladeFeel : Component
         if (cam.IsAlive()) cam!.EaseBack(completeEaseTime, completeEaseBack);
     }
 
+    /// <summary>Fire mode's start, its burning loop and its end; a break only silences the loop (the crunch says enough).</summary>
+    void FireSound()
+    {
+        // A finished level stops the meter with fire still on: that is its end too.
+        var on = FireOn && !blade!.bladeFire!.stop;
+        if (on == burning) return;
+        burning = on;
+        if (on)
+        {
+            GameSounds.Play(GameSounds.FireStart);
+            burnLoop = GameSounds.StartLoop(GameSounds.FireLoop, 0.55f);
+            return;
+        }
+        GameSounds.StopLoop(burnLoop);
+        burnLoop = 0;
+        if (!broke) GameSounds.Play(GameSounds.FireEnd);
+    }
+
+    protected override void OnDisable()
+    {
+        if (burning && !broke) GameSounds.Play(GameSounds.FireEnd);
+        GameSounds.StopLoop(burnLoop, 0.1f);
+        burnLoop = 0;
+        burning = false;
+    }
+
     /// <summary>The steel block the blade is about to break on: it stays marked for the rest of the level.</summary>
     public void BreaksOn(Sliceable victim)
     {
@@ -111,7 +141,9 @@ internal class BladeFeel : Component
 
     public void Broke()
     {
-        blade?.audioSource?.PlayOneShot(crunchSound, crunchVolume);
+        broke = true;
+        blade?.audioSource?.PlayOneShot(crunchSound, crunchVolume, GameSounds.Vary());
+        GameSounds.DuckMusic();
         flash = 0f;
         var cam = CameraControl.current;
         if (cam.IsAlive())
@@ -150,6 +182,7 @@ internal class BladeFeel : Component
             shards[i] = (t, v, spin);
         }
         flash = MathF.Max(0f, flash - dt / MathF.Max(0.01f, flashTime));
+        FireSound();
         // The glow comes up and goes down over a fifth of a second rather than switching.
         var goal = FireOn ? 1f : 0f;
         glow = goal > glow ? MathF.Min(goal, glow + dt * 5f) : MathF.Max(goal, glow - dt * 5f);

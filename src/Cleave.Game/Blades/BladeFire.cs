@@ -31,6 +31,8 @@ public class BladeFire : Component
     public bool indicatorIsShow;
     public bool isCooldown;
     public bool stop;
+    /// <summary>Fire mode came on at least once in this level.</summary>
+    public bool reached;
 
     protected override void Start() => blade = GetComponent<Blade>()!;
 
@@ -41,6 +43,7 @@ public class BladeFire : Component
         if (state == 0 && value >= fire)
         {
             state = 1;
+            reached = true;
             blade.EnableFireMode(true);
             isCooldown = true;
         }

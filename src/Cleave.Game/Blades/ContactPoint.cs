@@ -40,6 +40,7 @@ public class ContactPoint : Component
                 return;
             }
             blade.bladePower -= 1;
+            blade.steelHits++;
             blade.GetComponent<BladeFeel>()?.SteelHit(victim, (tr ?? transform).position);
             OnSteelHit?.Invoke(blade, victim);
             blade.Cut((tr ?? transform).position, victim, 0f);

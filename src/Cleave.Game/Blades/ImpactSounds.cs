@@ -1,3 +1,4 @@
+using Cleave.Game.Sound;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Mathx;
@@ -46,7 +47,7 @@ internal static class ImpactSounds
         {
             (587f, 0.5f, 9f), (1243f, 0.45f, 11f), (1871f, 0.35f, 14f), (2617f, 0.3f, 18f), (3911f, 0.2f, 26f),
         };
-        return Build("Clank", frequency, seconds, t =>
+        return Build("Clank", GameSounds.Steel, frequency, seconds, t =>
         {
             var v = 0f;
             foreach (var (hz, amp, decay) in partials) v += PortableMath.Sin(MathF.Tau * hz * t) * amp * PortableMath.Exp(-t * decay);
@@ -60,7 +61,7 @@ internal static class ImpactSounds
     {
         var noise = new Noise(0x1B873593u);
         float low1 = 0f, low2 = 0f, crackle = 0f, grit = 0f;
-        return Build("Crunch", frequency, seconds, t =>
+        return Build("Crunch", GameSounds.Break, frequency, seconds, t =>
         {
             // Noise through two low passes: a dark rumble, not a hiss.
             low1 += (noise.Next() - low1) * 0.04f;
@@ -83,7 +84,7 @@ internal static class ImpactSounds
         var noise = new Noise(0x85EBCA6Bu);
         var low = 0f;
         var crackle = 0f;
-        return Build(pitch == 1f ? "SliceFire" : "SliceFire " + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), frequency, seconds, t =>
+        return Build(pitch == 1f ? "SliceFire" : "SliceFire " + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), GameSounds.Cut, frequency, seconds, t =>
         {
             var n = noise.Next();
             var cutoff = 0.3f + 0.6f * (t / seconds);
@@ -99,7 +100,7 @@ internal static class ImpactSounds
 
     /// <summary>The shop saying no: two short, soft, falling buzzes.</summary>
     public static AudioClip Refuse(int frequency = 44100, float seconds = 0.24f) =>
-        Build("Refuse", frequency, seconds, t =>
+        Build("Refuse", GameSounds.Refused, frequency, seconds, t =>
         {
             var second = t >= 0.12f;
             var local = second ? t - 0.12f : t;
@@ -111,7 +112,7 @@ internal static class ImpactSounds
             return v * env;
         });
 
-    static AudioClip Build(string name, int frequency, float seconds, Func<float, float> sample)
+    static AudioClip Build(string name, string soundEvent, int frequency, float seconds, Func<float, float> sample)
     {
         var n = (int)(frequency * seconds);
         var samples = new float[n];
@@ -127,6 +128,6 @@ internal static class ImpactSounds
         for (var i = 0; i < fade; i++) samples[n - 1 - i] *= i / (float)fade;
         if (peak > 0f)
             for (var i = 0; i < n; i++) samples[i] *= 0.85f / peak;
-        return new AudioClip { name = name, samples = samples, frequency = frequency };
+        return new AudioClip { name = name, samples = samples, frequency = frequency, soundEvent = soundEvent };
     }
 }

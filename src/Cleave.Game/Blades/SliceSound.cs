@@ -1,3 +1,4 @@
+using Cleave.Game.Sound;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Mathx;
@@ -56,6 +57,6 @@ internal static class SliceSound
         }
         if (peak > 0f)
             for (var i = 0; i < n; i++) samples[i] *= 0.8f / peak;
-        return new AudioClip { name = pitch == 1f ? "Slice" : "Slice " + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), samples = samples, frequency = frequency };
+        return new AudioClip { name = pitch == 1f ? "Slice" : "Slice " + pitch.ToString(System.Globalization.CultureInfo.InvariantCulture), samples = samples, frequency = frequency, soundEvent = GameSounds.Cut };
     }
 }

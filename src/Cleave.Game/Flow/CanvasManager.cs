@@ -185,13 +185,23 @@ public class CanvasManager : Component
     void Blade_OnGameOver()
     {
         isGameOver = true;
+        LevelStars.lastEarned = 0;
+        LevelStars.lastLevel = LevelController.current.IsAlive() ? LevelController.current!.PlayingLevel : 0;
         StartCoroutine(EnableRestartLoop());
+    }
+
+    /// <summary>Builds the level the level controller now points at, from the menu (the level map's choice).</summary>
+    public void ChangeLevel()
+    {
+        if (gameState != GameState.MainMenu) return;
+        RestartGame();
     }
 
     void Blade_OnComplete()
     {
         isGameOver = false;
         LevelController.current!.SetLevelComplete();
+        LevelStars.Record(LevelController.current.lastPlayed, tower.IsAlive() ? tower!.bladeScript : null);
         StartCoroutine(EnableRestartLoop());
     }
 

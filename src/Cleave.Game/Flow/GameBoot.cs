@@ -35,8 +35,10 @@ public static class GameBoot
         GameSettings.windowFromCommandLine = o.KeepWindowed;
         if (o.DataDir is not null)
         {
-            engine.Services.Set(new PreferenceStore(o.DataDir) { WritesBehind = o.PreferencesWriteBehind });
-            engine.Services.Set<IAnalytics>(new FileAnalytics(o.DataDir));
+            var files = o.DataFolder is { } folder ? new FolderFiles(folder) : null;
+            engine.Services.Set(files is null ? new PreferenceStore(o.DataDir) { WritesBehind = o.PreferencesWriteBehind }
+                : new PreferenceStore(o.DataDir, files) { WritesBehind = o.PreferencesWriteBehind });
+            engine.Services.Set<IAnalytics>(files is null ? new FileAnalytics(o.DataDir) : new FileAnalytics(o.DataDir, files));
             engine.Services.Set<IHaptics>(new SilentHaptics());
             engine.Services.Set<ISocialService>(new LocalSocialService());
         }
@@ -48,6 +50,7 @@ public static class GameBoot
         o.BeforeFirstScene?.Invoke(engine);
         CheckLevelTable(engine);
         DesktopScreens.Attach(engine.Resources);
+        MusicPlayer.Attach(engine.Resources);
         StartupLog.Mark("boot: level table, screens");
         engine.Scenes.Load(o.StartScene ?? scenes[0]);
         StartupLog.Mark("boot: first scene loaded");

@@ -1,4 +1,5 @@
 using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Flow;
 
@@ -7,6 +8,8 @@ public sealed class GameBootOptions
     public string ContentRoot = "content";
     /// <summary>Where preferences and analytics go; null keeps preferences in memory and writes no analytics file.</summary>
     public string? DataDir;
+    /// <summary>The data folder opened once (by the executable's lock); the saves and analytics go through it rather than the path.</summary>
+    public GuardedFolder? DataFolder;
     public int Seed;
     public bool ThrowExceptions;
     public int ScreenWidth = 540;

@@ -31,6 +31,7 @@ internal class PauseControl : Component
         DesktopScreens.Find(DesktopScreens.Pause);
         DesktopScreens.Find(DesktopScreens.Settings);
         DesktopScreens.Find(DesktopScreens.Hints);
+        DesktopScreens.Find(CanvasLevelMap.Name);
     }
 
     static Blade? BladeInPlay()

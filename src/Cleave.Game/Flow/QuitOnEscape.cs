@@ -12,7 +12,7 @@ internal class QuitOnEscape : Component
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
         // The settings screen takes its own Escape (back to the menu), also in the frame it closed.
-        if (DesktopScreens.IsOn(DesktopScreens.Settings) || CanvasSettings.closedAtFrame == Time.frameCount) return;
+        if (DesktopScreens.IsOn(DesktopScreens.Settings) || DesktopScreens.IsOn(CanvasLevelMap.Name) || CanvasSettings.closedAtFrame == Time.frameCount) return;
         // In the shop Escape backs out as CLOSE does; a player expects that, not the game closing under them.
         if (DesktopScreens.IsOn("CanvasInventory") && GameObject.FindObjectOfType<CanvasInventory>() is { } shop)
         {

@@ -1,3 +1,4 @@
+using Cleave.Game.Util;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
 
@@ -15,6 +16,8 @@ public class Storage : Component
     public PrefsIntData blade = new();
     public PrefsIntData level = new();
     public PrefsIntListData blades = new();
+    /// <summary>Each level's stars, by level number from 1: the bits of <see cref="LevelStars"/>.</summary>
+    public PrefsIntListData stars = new();
 
     protected override void Awake()
     {
@@ -33,6 +36,7 @@ public class Storage : Component
         if (level.count == 0) level.Count = 1;
         blades.Load();
         if (blades.items.Count == 0) blades.AddItem(0);
+        if (!string.IsNullOrEmpty(stars.key)) stars.Load();
         // The inventory was made before this first frame step, so its authored blades are there.
         SavedValues.Mend(this, Inventory.current.IsAlive() ? Inventory.current!.items : null);
         initialized = true;
@@ -66,6 +70,11 @@ public class Storage : Component
     {
         var scope = Prefs.Batch();
         if (levelHeld) SetCurrentLevel(level.count);
+        if (starsHeld)
+        {
+            starsHeld = false;
+            Helper.SetIntArray(stars.items, stars.key);
+        }
         return scope;
     }
 
@@ -97,6 +106,26 @@ public class Storage : Component
 
     /// <summary>The held list itself, for reading.</summary>
     public List<int> GetBlades() => blades.items;
+
+    /// <summary>The stars earned so far on level <paramref name="level"/> (0 for none).</summary>
+    public int GetStars(int level) =>
+        level >= 1 && level <= stars.items.Count ? stars.items[level - 1] & LevelStars.All : 0;
+
+    bool starsHeld;
+
+    /// <summary>
+    /// Adds the stars of a run to those the level already holds (a level keeps the best of every run). Like the
+    /// level reached, they are written with the level's pay by the next <see cref="Settlement"/>.
+    /// </summary>
+    public void AddStars(int level, int earned)
+    {
+        earned &= LevelStars.All;
+        if (level < 1 || level > LevelStars.MaxLevel || string.IsNullOrEmpty(stars.key)) return;
+        if ((GetStars(level) | earned) == GetStars(level)) return;
+        while (stars.items.Count < level) stars.items.Add(0);
+        stars.items[level - 1] = (stars.items[level - 1] & LevelStars.All) | earned;
+        starsHeld = true;
+    }
 
     public int GetBestScore() => best.Count;
     public void SetBestScore(int val) => best.Count = val;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Cleave.Game.Flow;
+using Cleave.Game.Sound;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Effects;
@@ -115,6 +116,7 @@ internal class CanvasButton : Component
     {
         if (endInProgress) return;
         endInProgress = true;
+        GameSounds.Play(GameSounds.Button, 0.8f);
         buttonTrigger.Invoke();
         endInProgress = false;
     }

@@ -14,6 +14,8 @@ internal class CanvasHUD : Component
     public GameObject? fireProgressBar;
     public CanvasTextGroup? levelCountText;
     public CanvasTextGroup? scoreCountText;
+    /// <summary>The name of the world the level plays in.</summary>
+    public CanvasTextGroup? worldNameText;
     public ProgressBar? progressBar;
     public BladeFire? bladeFire;
     public bool firstStart = true;
@@ -31,12 +33,17 @@ internal class CanvasHUD : Component
     protected override void Start()
     {
         levelCountText?.Set(CurrentLevel());
+        worldNameText?.Set(WorldName());
         scoreCountText?.Set("0");
         ResetValues();
     }
 
+    // The level being played: the counter's, or a reached one played again from the level map.
     static string CurrentLevel() =>
-        LevelController.current.IsAlive() ? LevelController.current!.currentLevel.ToString(CultureInfo.InvariantCulture) : "1";
+        LevelController.current.IsAlive() ? LevelController.current!.PlayingLevel.ToString(CultureInfo.InvariantCulture) : "1";
+
+    static string WorldName() =>
+        LevelController.current.IsAlive() && LevelController.current!.levels.Length > 0 ? LevelController.current.GetCurrentWorldTitle() : "";
 
     void ResetValues()
     {
@@ -48,6 +55,7 @@ internal class CanvasHUD : Component
         }
         scoreCountText?.Set("0");
         levelCountText?.Set(CurrentLevel());
+        worldNameText?.Set(WorldName());
         fireProgressBar?.SetActive(false);
         if (progressBar.IsAlive() && TowerManager.current.IsAlive())
             progressBar!.SetLevelsValues(TowerManager.current!.GetTowerLenght());

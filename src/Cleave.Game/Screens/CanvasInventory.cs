@@ -2,6 +2,7 @@ using System.Globalization;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Screens;
+using Cleave.Game.Sound;
 using Cleave.Platform.Core;
 
 namespace Cleave.Game.Screens;
@@ -53,12 +54,14 @@ internal class CanvasInventory : Component
 
     public void ButtonPress(int val)
     {
+        var owned = val >= 0 && val < Inventory.current!.items.Length && Inventory.current.items[val].unlocked;
         if (!Inventory.current!.GetItem(val))
         {
             // Nothing is bought and nothing else changes; the card only says no.
             if (val >= 0 && val < canvasInventoryItem.Length) canvasInventoryItem[val].GetComponent<ShopCard>()?.Refuse();
             return;
         }
+        if (!owned) GameSounds.Play(GameSounds.Purchase);
         currentItem = val;
         UpdateWindow();
     }

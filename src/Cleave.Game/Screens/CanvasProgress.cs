@@ -1,4 +1,5 @@
 using Cleave.Game.Flow;
+using Cleave.Game.Sound;
 using Cleave.Platform.Core;
 
 namespace Cleave.Game.Screens;
@@ -27,6 +28,7 @@ internal class CanvasProgress : Component
         }
         // Only a window that keeps a recording can play the level again.
         replayButton?.SetActive(Engine.Current.Services.TryGet<ILevelReplay>() is not null);
+        GameSounds.Play(CanvasManager.isGameOver ? GameSounds.Lost : GameSounds.Won);
         if (CanvasManager.isGameOver)
         {
             levelFiled?.SetActive(true);

@@ -11,7 +11,7 @@ namespace Cleave.Game.Screens;
 /// <summary>The settings screen: each button changes its setting at once and stores it.</summary>
 internal class CanvasSettings : Component
 {
-    public Text? volumeText, volumeDown, volumeUp, fullscreenText, frameRateText, shakeText, graphicsText;
+    public Text? volumeText, volumeDown, volumeUp, musicText, effectsText, fullscreenText, frameRateText, shakeText, graphicsText;
     /// <summary>The frame the screen closed in, so the same Escape does not also quit from the menu.</summary>
     public static int closedAtFrame = -1;
 
@@ -28,6 +28,8 @@ internal class CanvasSettings : Component
     public void Refresh()
     {
         if (volumeText is not null) volumeText.text = GameSettings.Muted ? "MUTED" : GameSettings.Volume.ToString(CultureInfo.InvariantCulture) + "%";
+        if (musicText is not null) musicText.text = GameSettings.MusicVolume.ToString(CultureInfo.InvariantCulture) + "%";
+        if (effectsText is not null) effectsText.text = GameSettings.EffectsVolume.ToString(CultureInfo.InvariantCulture) + "%";
         if (fullscreenText is not null) fullscreenText.text = WindowRequest.fullscreen ? "ON" : "OFF";
         if (frameRateText is not null) frameRateText.text = GameSettings.FrameRateLabel(GameSettings.FrameRate);
         if (shakeText is not null) shakeText.text = GameSettings.ReducedMotion ? "OFF" : "ON";
@@ -37,6 +39,10 @@ internal class CanvasSettings : Component
     public void VolumeDown() { GameSettings.Muted = false; GameSettings.Volume -= GameSettings.VolumeStep; Refresh(); }
     public void VolumeUp() { GameSettings.Muted = false; GameSettings.Volume += GameSettings.VolumeStep; Refresh(); }
     public void ToggleMute() { GameSettings.Muted = !GameSettings.Muted; Refresh(); }
+    public void MusicDown() { GameSettings.MusicVolume -= GameSettings.VolumeStep; Refresh(); }
+    public void MusicUp() { GameSettings.MusicVolume += GameSettings.VolumeStep; Refresh(); }
+    public void EffectsDown() { GameSettings.EffectsVolume -= GameSettings.VolumeStep; Refresh(); }
+    public void EffectsUp() { GameSettings.EffectsVolume += GameSettings.VolumeStep; Refresh(); }
 
     public void ToggleFullscreen()
     {

@@ -11,7 +11,7 @@ namespace Cleave.Game.Screens;
 
 /// <summary>
 /// The screens a desktop player expects beside the game's own five: "Common/CanvasPause" (RESUME, MENU),
-/// "Common/CanvasSettings" (sound, full screen, frame rate, camera shake, graphics) and "Common/CanvasHints" (the first-time
+/// "Common/CanvasSettings" (sound, music and effects volumes, full screen, frame rate, camera shake, graphics) and "Common/CanvasHints" (the first-time
 /// hints over play, which take no pointer events). Each has a Canvas, a CanvasControl and a content switch like
 /// the others; the game flow does not switch them, their own controls do.
 /// </summary>
@@ -84,7 +84,7 @@ internal static class DesktopScreens
         var row = 0;
         GameObject Row(string caption, string hint)
         {
-            var r = Node(content, caption.Replace(" ", ""), Top, Center, new Vector2(0, -390 - 250 * row++), new Vector2(960, 210));
+            var r = Node(content, caption.Replace(" ", ""), Top, Center, new Vector2(0, -350 - 182 * row++), new Vector2(960, 164));
             Round(r, ScreenPalette.Card, 40);
             Bold(Label(r, "Caption", caption, 60, new Vector2(0, 0.5f), new Vector2(40, 22), new Vector2(480, 80),
                 ScreenPalette.Label, TextAnchor.MiddleLeft, new Vector2(0, 0.5f)));
@@ -105,6 +105,21 @@ internal static class DesktopScreens
         s.volumeText = ValueButton(sound, "Mute", nameof(CanvasSettings.ToggleMute), -250, 220);
         s.volumeUp = ValueButton(sound, "Up", nameof(CanvasSettings.VolumeUp), -70, 110);
         s.volumeUp.text = "+";
+        Text[] Slider(string caption, string down, string up)
+        {
+            var r = Row(caption, "VOLUME");
+            var texts = new[]
+            {
+                ValueButton(r, "Down", down, -430, 110),
+                ValueButton(r, "Value", nameof(CanvasSettings.Refresh), -250, 220),
+                ValueButton(r, "Up", up, -70, 110),
+            };
+            texts[0].text = "-";
+            texts[2].text = "+";
+            return texts;
+        }
+        s.musicText = Slider("MUSIC", nameof(CanvasSettings.MusicDown), nameof(CanvasSettings.MusicUp))[1];
+        s.effectsText = Slider("EFFECTS", nameof(CanvasSettings.EffectsDown), nameof(CanvasSettings.EffectsUp))[1];
         s.fullscreenText = ValueButton(Row("FULL SCREEN", "F11 OR ALT+ENTER"), "Toggle", nameof(CanvasSettings.ToggleFullscreen), -170, 260);
         s.frameRateText = ValueButton(Row("FRAME RATE", "CAP"), "Next", nameof(CanvasSettings.NextFrameRate), -170, 260);
         s.shakeText = ValueButton(Row("CAMERA SHAKE", "AND VIBRATION"), "Toggle", nameof(CanvasSettings.ToggleShake), -170, 260);

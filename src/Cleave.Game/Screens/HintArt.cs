@@ -17,6 +17,19 @@ internal static class HintArt
     static readonly Lazy<Texture2D> pointer = new(() => Paint("pointer", new Vector2(60, 80),
         new[] { new Shape(Color.white, new[] { new Vector2(-30, 0), new(30, 40), new(30, -40) }) }));
     static readonly Lazy<Texture2D> gear = new(MakeGear);
+    static readonly Lazy<Texture2D> star = new(() =>
+    {
+        var pts = new Vector2[10];
+        for (var i = 0; i < 10; i++)
+        {
+            var a = MathF.PI * i / 5f;
+            pts[i] = new Vector2(PortableMath.Sin(a), -PortableMath.Cos(a)) * (i % 2 == 0 ? 48f : 21f);
+        }
+        return Paint("star", new Vector2(100, 100), new[] { new Shape(Color.white, pts) });
+    });
+
+    /// <summary>A white five-pointed star, one point up (tinted by the image colour).</summary>
+    public static Texture2D Star() => star.Value;
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, float), Texture2D> rings = new();
 
     /// <summary>A hand pointing down with its index finger, fingertip at the bottom centre (dark outline, light skin).</summary>

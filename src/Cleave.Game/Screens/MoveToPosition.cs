@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cleave.Game.Sound;
 using Cleave.Platform.Core;
 
 namespace Cleave.Game.Screens;
@@ -24,7 +25,11 @@ internal class MoveToPosition : Component
         }
     }
 
-    public void StartFly() => _learp = true;
+    public void StartFly()
+    {
+        _learp = true;
+        GameSounds.Play(GameSounds.Coin);
+    }
 
     protected override void Update()
     {

@@ -1,3 +1,5 @@
+using Cleave.Game.Flow;
+using Cleave.Platform.Core;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Screens;
@@ -18,7 +20,7 @@ internal static class ScreenPalette
     public static readonly Color Blank = new(0, 0, 0, 0);
 
     /// <summary>The world's bright colours, for confetti (shared arrays: read, never written).</summary>
-    public static Color[] Confetti(string world) => world switch
+    public static Color[] Confetti(string world) => Authored(world) is { confetti.Length: > 0 } w ? w.confetti : world switch
     {
         "1" => Confetti1,
         "2" => Confetti2,
@@ -29,7 +31,17 @@ internal static class ScreenPalette
     static readonly Color[] Confetti1 = { Color.FromHex("#1fe0d0"), Color.FromHex("#7ff7ff"), Color.FromHex("#ffffff"), Color.FromHex("#ffd23f"), Color.FromHex("#4da3ff") };
     static readonly Color[] Confetti2 = { Color.FromHex("#ff5fa2"), Color.FromHex("#ffb3dc"), Color.FromHex("#8fe3ff"), Color.FromHex("#fff07a"), Color.FromHex("#b28dff") };
 
-    public static Color Accent(string world) => world switch
+    /// <summary>The world's entry in the live world table, when there is one.</summary>
+    static WorldData? Authored(string world)
+    {
+        var lc = LevelController.current;
+        if (!lc.IsAlive()) return null;
+        foreach (var w in lc!.levels)
+            if (w is not null && string.Equals(w.world, world, StringComparison.Ordinal)) return w;
+        return null;
+    }
+
+    public static Color Accent(string world) => Authored(world) is { } w ? w.accent : world switch
     {
         "1" => Color.FromHex("#1fa3a0"), // cool stone and teal
         "2" => Color.FromHex("#ff5fa2"), // candy and ice

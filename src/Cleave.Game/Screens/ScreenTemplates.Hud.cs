@@ -18,6 +18,8 @@ public static partial class ScreenTemplates
         Label(content, "LevelCaption", "LEVEL", 44, topLeft, new Vector2(40, -40), new Vector2(300, 60), ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft);
         hud.levelCountText = Group(Bold(Label(content, "Level", "1", 90, topLeft, new Vector2(40, -95), new Vector2(300, 100),
             ScreenPalette.Label, TextAnchor.MiddleLeft, topLeft)));
+        hud.worldNameText = Group(Label(content, "World", "", 40, topLeft, new Vector2(40, -172), new Vector2(420, 48),
+            ScreenPalette.Muted, TextAnchor.MiddleLeft, topLeft));
         hud.scoreCountText = Group(Bold(Label(content, "Score", "0", 120, Top, new Vector2(0, -90), new Vector2(500, 140), ScreenPalette.Label)));
 
         var barBack = Node(content, "Progress", Top, Center, new Vector2(0, -235), new Vector2(900, 44));

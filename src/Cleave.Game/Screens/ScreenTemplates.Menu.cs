@@ -42,6 +42,15 @@ public static partial class ScreenTemplates
         menu.scoreCountText = Group(Bold(Label(scores, "Score", "0", 92, right, new Vector2(0, -115), new Vector2(340, 96), ScreenPalette.Label)));
         Img(Node(scores, "Divider", Center, Center, Vector2.Zero, new Vector2(4, 120)), new Color(1, 1, 1, 0.15f));
 
+        // The level that play starts, and its world.
+        var next = Node(content, "Next", Top, Center, new Vector2(0, -580), new Vector2(620, 160));
+        Round(next, ScreenPalette.Panel, 40);
+        var info = content.AddComponent<MenuLevelInfo>();
+        info.level = Bold(Label(next, "Level", "LEVEL 1", 64, Top, new Vector2(0, -52), new Vector2(600, 76), ScreenPalette.Label));
+        info.world = Bold(Label(next, "World", "", 46, Bottom, new Vector2(0, 42), new Vector2(600, 60), ScreenPalette.Accent("0")));
+
+        PressButton(content, "LevelMap", "LEVELS", Bottom, new Vector2(0, 445), new Vector2(560, 150),
+            ScreenPalette.Chip, ScreenPalette.Label, Call(content, nameof(MenuLevelInfo), nameof(MenuLevelInfo.OpenLevelMap)), 64);
         var shop = PressButton(content, "Shop", "SHOP", Bottom, new Vector2(-255, 230), new Vector2(450, 190),
             ScreenPalette.Accent("0"), ScreenPalette.Label, Call(content, nameof(CanvasMenu), nameof(CanvasMenu.OpenInventory)));
         PressButton(content, "AddMoney", "+500", Bottom, new Vector2(255, 230), new Vector2(450, 190),
@@ -53,6 +62,15 @@ public static partial class ScreenTemplates
         gear.AddComponent<SettingsOpener>();
         gear.AddComponent<CanvasButton>().buttonTrigger.calls.Add(Call(gear, nameof(SettingsOpener), nameof(SettingsOpener.Open)));
         Img(Node(gear, "Icon", Center, Center, Vector2.Zero, new Vector2(90, 90)), ScreenPalette.Label, texture: HintArt.Gear());
+
+        // Made last, so it lies over the rest. The world's name when the player arrives in it: over the title for a moment, clear of the tower, taking no taps.
+        var banner = Node(content, "Banner", Top, Center, new Vector2(0, -310), new Vector2(780, 380));
+        var wb = content.AddComponent<WorldBanner>();
+        wb.back = Round(banner, ScreenPalette.PanelSolid, 60);
+        wb.caption = Label(banner, "Caption", "WORLD 1", 56, Top, new Vector2(0, -75), new Vector2(740, 70), ScreenPalette.Muted);
+        wb.title = Bold(Label(banner, "Title", "", 100, Bottom, new Vector2(0, 110), new Vector2(760, 130), ScreenPalette.Accent("0")));
+        wb.panel = banner;
+        banner.SetActive(false);
 
         sw.accents = new[] { accent, shop.GetComponent<Image>()! };
         return root;

@@ -42,8 +42,30 @@ public static partial class ScreenTemplates
         complete.SetActive(false);
         var completeTitle = Node(complete, "TitlePanel", new Vector2(0.5f, 0.7f), Center, Vector2.Zero, new Vector2(1000, 220));
         Round(completeTitle, ScreenPalette.Panel, 50);
-        Bold(Label(completeTitle, "Title", "LEVEL COMPLETE", 100, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Good));
-        var start = Node(complete, "CoinStart", Center, Center, new Vector2(0, 60), new Vector2(10, 10));
+        var titleText = Bold(Label(completeTitle, "Title", "LEVEL COMPLETE", 100, Center, Vector2.Zero, new Vector2(980, 200), ScreenPalette.Good));
+        // After the last authored level: the moment says so, and what comes next.
+        var cleared = Node(completeTitle, "Cleared", Center, Center, Vector2.Zero, new Vector2(980, 220));
+        Bold(Label(cleared, "Title", "ALL WORLDS CLEARED", 80, Center, new Vector2(0, 32), new Vector2(980, 100), ScreenPalette.Gold));
+        Label(cleared, "Next", "ENDLESS LEVELS AHEAD", 48, Center, new Vector2(0, -56), new Vector2(980, 64), ScreenPalette.Label);
+        cleared.SetActive(false);
+        // The run's stars: won, no steel met, fire mode reached.
+        var starRow = Node(complete, "Stars", new Vector2(0.5f, 0.7f), Center, new Vector2(0, -250), new Vector2(700, 200));
+        var rs = complete.AddComponent<ResultStars>();
+        var starImages = new Image[3];
+        var starCaptions = new Text[3];
+        string[] captions = { "WIN", "NO STEEL", "FIRE" };
+        for (var i = 0; i < 3; i++)
+        {
+            var x = (i - 1) * 230f;
+            starImages[i] = Img(Node(starRow, "Star" + i, Top, Top, new Vector2(x, 0), new Vector2(140, 140)), ResultStars.Dim, texture: HintArt.Star());
+            starCaptions[i] = Bold(Label(starRow, "Caption" + i, captions[i], 40, Bottom, new Vector2(x, 24), new Vector2(230, 50), ScreenPalette.Muted));
+        }
+        rs.stars = starImages;
+        rs.captions = starCaptions;
+        rs.title = titleText.gameObject;
+        rs.cleared = cleared;
+        // The coin leaves from the earned panel's own coin, clear of the stars above it.
+        var start = Node(complete, "CoinStart", Center, Center, new Vector2(-90, -117), new Vector2(10, 10));
         // What the level earned, and its cuts.
         var earnPanel = Node(complete, "EarnedPanel", Center, Center, new Vector2(0, -170), new Vector2(640, 250));
         Round(earnPanel, ScreenPalette.Panel, 44);

@@ -8,12 +8,15 @@ namespace Cleave.Game.Settings;
 
 /// <summary>
 /// The player's settings, each under its own preference key (none of the game's stored keys changes meaning):
-/// sound volume and mute, full screen, the frame-rate cap, reduced motion (no camera shake, no vibration) and graphics.
+/// the master, music and effects volumes and mute, full screen, the frame-rate cap, reduced motion (no camera shake, no vibration) and graphics.
 /// Options given on the command line win for that run and are not stored.
 /// </summary>
 public static class GameSettings
 {
+    /// <summary>The master volume: its stored 0 to 100 is the slider's position, as it always was.</summary>
     public const string VolumeKey = "settings_volume";
+    public const string MusicVolumeKey = "settings_music_volume";
+    public const string EffectsVolumeKey = "settings_effects_volume";
     public const string MuteKey = "settings_mute";
     public const string FullscreenKey = "settings_fullscreen";
     public const string FrameRateKey = "settings_frame_rate";
@@ -36,6 +39,20 @@ public static class GameSettings
     {
         get => Stored(VolumeKey, 100, v => v is >= 0 and <= 100, "0 to 100");
         set { Prefs.SetInt(VolumeKey, Math.Clamp(value, 0, 100)); Apply(); }
+    }
+
+    /// <summary>0 to 100, beneath the master.</summary>
+    public static int MusicVolume
+    {
+        get => Stored(MusicVolumeKey, 100, v => v is >= 0 and <= 100, "0 to 100");
+        set { Prefs.SetInt(MusicVolumeKey, Math.Clamp(value, 0, 100)); Apply(); }
+    }
+
+    /// <summary>0 to 100, beneath the master.</summary>
+    public static int EffectsVolume
+    {
+        get => Stored(EffectsVolumeKey, 100, v => v is >= 0 and <= 100, "0 to 100");
+        set { Prefs.SetInt(EffectsVolumeKey, Math.Clamp(value, 0, 100)); Apply(); }
     }
 
     public static bool Muted
@@ -114,7 +131,10 @@ public static class GameSettings
     public static void Apply()
     {
         if (!Engine.HasCurrent) return;
-        AudioListener.volume = Muted ? 0f : Volume / 100f;
+        // Sliders move in perceived loudness, not amplitude: half way is half as loud.
+        AudioListener.volume = Muted ? 0f : LoudnessLaw.Gain(Volume / 100f);
+        AudioListener.MusicVolume = LoudnessLaw.Gain(MusicVolume / 100f);
+        AudioListener.EffectsVolume = LoudnessLaw.Gain(EffectsVolume / 100f);
         if (!windowFromCommandLine) WindowRequest.fullscreen = Fullscreen;
         Time.targetFrameRate = TargetFrameRate(FrameRate, WindowRequest.displayRefreshRate);
         GraphicsQuality.Requested = Graphics switch { GraphicsChoice.High => true, GraphicsChoice.Low => false, _ => null };

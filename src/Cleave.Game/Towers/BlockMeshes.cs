@@ -8,7 +8,8 @@ namespace Cleave.Game.Towers;
 
 /// <summary>
 /// Block meshes made from their resource path: "Meshes/Blocks/{shape}/{height}/{size}[/steel/{from}-{to}[,{from}-{to}...]]".
-/// Shapes: box (size "W" or "WxD"), hex, oct, cyl (size = corner radius), cross, star, L (size = outer half-extent).
+/// Shapes: box and diamond (size "W" or "WxD"), tri, pent, hex, oct, cyl (size = corner radius), cross, star, gear,
+/// L (size = outer half-extent).
 /// Prisms are centred vertically on the pivot. Submesh 0 is the main material, submesh 1 the steel: the top and side
 /// faces of the outline that lie inside the steel sectors, given as block-local azimuths in degrees measured from +z
 /// toward +x (a sector across 0 is written past 360, e.g. 340-380). A steel sector is what the blade meets when it passes under its line.
@@ -23,6 +24,8 @@ internal static class BlockMeshes
     [ContentGenerator]
     static void Register(ResourceStore store) => store.RegisterGenerator(Prefix, shapePath => Make(shapePath));
 
+    public static readonly string[] Shapes = { "box", "diamond", "tri", "pent", "hex", "oct", "cyl", "cross", "star", "gear", "L" };
+
     public sealed record BlockShape(string Shape, float Height, float SizeX, float SizeZ, IReadOnlyList<Vector2> Steel);
 
     /// <summary>The path part after the prefix; a malformed one is an error naming it.</summary>
@@ -32,12 +35,12 @@ internal static class BlockMeshes
         if (parts.Length != 3 && parts.Length != 5)
             throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": expected shape/height/size[/steel/from-to,...]");
         var shape = parts[0];
-        if (shape is not ("box" or "hex" or "oct" or "cyl" or "cross" or "star" or "L"))
-            throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": unknown shape \"{shape}\" (box, hex, oct, cyl, cross, star, L)");
+        if (Array.IndexOf(Shapes, shape) < 0)
+            throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": unknown shape \"{shape}\" ({string.Join(", ", Shapes)})");
         var height = Number(parts[1], shapePath);
         float sx, sz;
         var size = parts[2].Split('x');
-        if (size.Length == 2 && shape == "box") { sx = Number(size[0], shapePath); sz = Number(size[1], shapePath); }
+        if (size.Length == 2 && shape is "box" or "diamond") { sx = Number(size[0], shapePath); sz = Number(size[1], shapePath); }
         else if (size.Length == 1) { sx = sz = Number(size[0], shapePath); }
         else throw new ResourceException($"block mesh \"{Prefix}{shapePath}\": bad size \"{parts[2]}\"");
         if (height <= 0 || sx <= 0 || sz <= 0)
@@ -82,6 +85,28 @@ internal static class BlockMeshes
             {
                 float x = s.SizeX * 0.5f, z = s.SizeZ * 0.5f;
                 return new[] { new Vector2(x, z), new Vector2(x, -z), new Vector2(-x, -z), new Vector2(-x, z) };
+            }
+            case "diamond":
+            {
+                float x = s.SizeX * 0.5f, z = s.SizeZ * 0.5f;
+                return new[] { new Vector2(0, z), new Vector2(x, 0), new Vector2(0, -z), new Vector2(-x, 0) };
+            }
+            case "tri": return Regular(3, s.SizeX, 0f);
+            case "pent": return Regular(5, s.SizeX, 0f);
+            case "gear":
+            {
+                // Ten flat-topped teeth: each tooth's two outer corners, then two corners at the root.
+                const int teeth = 10;
+                var pts = new Vector2[teeth * 4];
+                for (var i = 0; i < teeth; i++)
+                {
+                    var a = i * 360f / teeth;
+                    pts[i * 4] = Polar(a - 7f, s.SizeX);
+                    pts[i * 4 + 1] = Polar(a + 7f, s.SizeX);
+                    pts[i * 4 + 2] = Polar(a + 11f, s.SizeX * 0.78f);
+                    pts[i * 4 + 3] = Polar(a + 25f, s.SizeX * 0.78f);
+                }
+                return pts;
             }
             case "hex": return Regular(6, s.SizeX, 30f);
             case "oct": return Regular(8, s.SizeX, 22.5f);

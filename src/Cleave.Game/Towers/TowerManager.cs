@@ -69,6 +69,7 @@ public sealed class TowerManager : Component
         {
             created = false;
             if (towerRandom.IsAlive()) tower = towerRandom!.GetTower();
+            else if (GetComponent<TowerGenerator>() is { } generator) generator.Apply(this);
             Create();
         }
         StartCoroutine(Wait());

@@ -23,14 +23,24 @@ public sealed class AudioSource : Component
         }
     }
 
-    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
-    {
-        if (oneShot is null || AudioListener.pause) return;
-        var v = volume * volumeScale * AudioListener.volume;
-        Engine.Current.Services.TryGet<IAudioOutput>()?.Play(oneShot, v, EffectivePitch);
-    }
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f) => PlayOneShot(oneShot, volumeScale, 1f);
+
+    /// <summary>As <see cref="PlayOneShot(AudioClip?, float)"/>, with the pitch scaled for this one sound only.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale, float pitchScale) =>
+        Start(oneShot, volume * volumeScale, EffectivePitch * pitchScale);
 
     public void Play() => PlayOneShot(clip);
+
+    /// <summary>
+    /// Every sound of the game starts here: counted under its event, then handed to the output. The listener's
+    /// volume is the mixer's master gain, applied there once.
+    /// </summary>
+    public static void Start(AudioClip? oneShot, float volume, float pitch)
+    {
+        if (oneShot is null || AudioListener.pause || !Engine.HasCurrent) return;
+        SoundLog.Count(oneShot.soundEvent);
+        Engine.Current.Services.TryGet<IAudioOutput>()?.Play(oneShot, volume, pitch);
+    }
 
     protected internal override void Awake()
     {

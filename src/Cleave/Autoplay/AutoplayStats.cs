@@ -3,7 +3,9 @@ using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Screens;
+using Cleave.Game.Sound;
 using Cleave.Game.Towers;
+using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 
@@ -326,6 +328,8 @@ public sealed class AutoplayStats
             ["level"] = st?.GetCurrentLevel() ?? 0,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["sounds"] = SoundLog.Counts(GameSounds.All),
+            ["music"] = Math.Round(SoundLog.MusicSeconds, 2),
         };
     }
 

@@ -14,7 +14,7 @@ public class LayeringTests
 
     /// <summary>Top first. A new folder has to be placed here.</summary>
     internal static readonly string[] Layers =
-        { "Replay", "Flow", "Screens", "Progress", "Analytics", "Towers", "MeshTools", "Blades", "Cameras", "Settings", "Util" };
+        { "Replay", "Flow", "Screens", "Progress", "Analytics", "Towers", "MeshTools", "Blades", "Cameras", "Sound", "Settings", "Util" };
 
     /// <summary>Why each folder sits where it does; docs/ARCHITECTURE.md shows the same table.</summary>
     internal static readonly Dictionary<string, string> Roles = new()
@@ -28,6 +28,7 @@ public class LayeringTests
         ["MeshTools"] = "the plane slicer and mesh helpers",
         ["Blades"] = "the blade and the cutter",
         ["Cameras"] = "the camera and the time scale",
+        ["Sound"] = "the music and the events' sounds, made in code",
         ["Settings"] = "the player's settings",
         ["Util"] = "small helpers",
     };
@@ -39,6 +40,7 @@ public class LayeringTests
         ("Screens", "Flow.CanvasControl", "every screen is a `CanvasControl` the loop turns on and off"),
         ("Screens", "Flow.GameState", "the state the screens are drawn for"),
         ("Screens", "Flow.LevelController", "`LevelController.current`: the level number and world name on the HUD and the result"),
+        ("Screens", "Flow.WorldData", "the world's name, accent and confetti colours on the menu, the HUD, the banner and the level map"),
         ("Screens", "Flow.PauseControl", "`PauseControl.current`: the pause screen's buttons resume or leave"),
         ("Progress", "Flow.CanvasManager", "`CanvasManager.current`: the shop opens from the menu, a restart is done when the stats are in"),
         ("Progress", "Screens.CanvasHUD", "`CanvasHUD.current.SetScore`: the score shown while playing"),
@@ -47,7 +49,7 @@ public class LayeringTests
         ("Analytics", "Flow.LevelController", "`LevelController.current`: the level the events name"),
         ("Analytics", "Screens.CanvasHUD", "`CanvasHUD.current.progressBar`: how far a failed level got"),
         ("Analytics", "Screens.ProgressBar", "`CanvasHUD.current.progressBar`: how far a failed level got"),
-        ("Towers", "Flow.LevelController", "the content rule checks that every level of the table has its tower"),
+        ("Towers", "Flow.LevelController", "the content rule checks that every level of the table has its tower; `LevelController.current`: the number and world look of a generated level"),
         ("Towers", "Flow.LevelData", "the content rule checks that every level of the table has its tower"),
         ("Towers", "Flow.WorldData", "the content rule checks that every level of the table has its tower"),
         ("Towers", "Progress.Inventory", "`Inventory.current`: the tower is built with the chosen blade; the content rule checks the shop's items"),

@@ -32,7 +32,9 @@ internal static class FlowStandIns
     public static void Register(Engine e)
     {
         foreach (var s in Screens) e.Resources.Register("Common/" + s, Screen(s));
-        var table = e.Resources.Load<GameObject>("Common/LevelController").GetComponent<LevelController>()!.levels;
+        var lc = e.Resources.Load<GameObject>("Common/LevelController").GetComponent<LevelController>()!;
+        var table = lc.levels;
+        if (lc.Endless) e.Resources.Register(lc.endlessTower, Tower("Tower generated"));
         foreach (var w in table)
             foreach (var l in w.levels)
                 e.Resources.Register($"Towers/{w.world}/{l.level}", Tower($"Tower {w.world}/{l.level}"));

@@ -310,27 +310,28 @@ public class FlowTests
     }
 
     [Fact]
-    public void Completing_every_level_walks_the_whole_table_and_then_repeats_the_last_world()
+    public void Completing_every_level_walks_the_whole_table_and_then_plays_generated_levels_in_the_worlds_looks()
     {
         var e = BootAt(null);
         var loads = new List<string>();
         SceneManager.sceneLoaded += (s, _) => loads.Add(s.name);
         Assert.True(e.StepUntil(() => loads.Count == 1 && Cm.tower.IsAlive(), 20));
         var towers = new List<string> { Cm.tower!.gameObject.name };
-        for (var i = 0; i < 24; i++)
+        var authored = Lc.AuthoredLevels();
+        var worlds = Lc.levels.Length;
+        for (var i = 0; i < authored + Lc.endlessLevelsPerWorld + 1; i++)
         {
             PlayAndEnd(e, "OnComplete");
             Assert.True(e.StepUntil(() => Cm.tower.IsAlive() && ScreenOf("CanvasMenu").on, 20));
             towers.Add(Cm.tower!.gameObject.name);
             Assert.Single(e.LiveObjects, o => o.GetComponent<TowerManager>() is not null);
         }
-        Assert.Equal(new[] { "0", "1", "2" }, loads);
-        var expected = new List<string>();
-        foreach (var w in new[] { "0", "1", "2", "2" })
-            foreach (var l in new[] { "1", "2", "3", "random", "4", "5", "6" })
-                expected.Add($"Tower {w}/{l}(Clone)");
-        Assert.Equal(expected.Take(25), towers);
-        Assert.Equal(25, Storage.current!.GetCurrentLevel());
+        // Every world's scene in order, then the first world's look again for the first generated levels, then the second's.
+        Assert.Equal(Lc.levels.Select(w => w.world).Concat(new[] { Lc.levels[0].world, Lc.levels[1 % worlds].world }), loads);
+        var expected = Lc.levels.SelectMany(w => w.levels.Select(l => $"Tower {w.world}/{l.level}(Clone)")).ToList();
+        expected.AddRange(Enumerable.Repeat("Tower generated(Clone)", Lc.endlessLevelsPerWorld + 2));
+        Assert.Equal(expected, towers);
+        Assert.Equal(authored + Lc.endlessLevelsPerWorld + 2, Storage.current!.GetCurrentLevel());
     }
 }
 

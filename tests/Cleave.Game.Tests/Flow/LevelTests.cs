@@ -213,7 +213,7 @@ public class LevelTests
         {
             // Every other tower exists, authored or registered in code as a generator would.
             var source = (JsonContentSource)e.Resources.Content!;
-            foreach (var w in new[] { "0", "1", "2" })
+            foreach (var w in new[] { "0", "1", "2", "3", "4" })
                 foreach (var l in new[] { "1", "2", "3", "random", "4", "5", "6" })
                     if (!(w == "1" && l == "5") && !source.Exists($"Towers/{w}/{l}")) e.Resources.Register($"Towers/{w}/{l}", FlowStandIns.Tower("t"));
         });
@@ -222,6 +222,8 @@ public class LevelTests
         {
             "Common/LevelController.json: object \"LevelController\": field \"LevelController.levels[1].levels[5].level\": no tower template \"Towers/1/5\"",
             "Common/LevelController.json: object \"LevelController\": field \"LevelController.levels[2].world\": world \"2\" has no scene in scenes.json",
+            "Common/LevelController.json: object \"LevelController\": field \"LevelController.levels[3].world\": world \"3\" has no scene in scenes.json",
+            "Common/LevelController.json: object \"LevelController\": field \"LevelController.levels[4].world\": world \"4\" has no scene in scenes.json",
         }, ours);
         Directory.Delete(root, true);
     }

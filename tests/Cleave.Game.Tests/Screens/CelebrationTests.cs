@@ -103,7 +103,7 @@ public class CelebrationTests
         Assert.True(e.StepUntil(() => CanvasLevelComplete.current?.fly.IsAlive() == true, 600, ScreenDriver.Frame));
         var panel = CanvasLevelComplete.current!;
         var coin = panel.fly!;
-        Assert.Equal(new Vector3(0, 60, 0), coin.transform.localPosition);
+        Assert.Equal(new Vector3(-90, -117, 0), coin.transform.localPosition); // the earned panel's coin
         Assert.Equal(panel.startTarget!.position, coin.transform.position);
         e.Tick(ScreenDriver.Frame);
         var mover = coin.GetComponentInChildren<MoveToPosition>()!;

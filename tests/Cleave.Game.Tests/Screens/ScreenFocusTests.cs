@@ -32,9 +32,9 @@ public class ScreenFocusTests
         var e = ScreenDriver.BootToMenu();
         Assert.False(FrameShown);
         // The first push shows the focus on the middle button; then it moves.
-        Assert.Equal("Play Shop Shop AddMoney Play Settings", Walk(e, Key.PadDown, Key.PadDown, Key.PadLeft, Key.PadRight, Key.PadUp, Key.PadUp));
+        Assert.Equal("Play LevelMap Shop AddMoney Play Settings", Walk(e, Key.PadDown, Key.PadDown, Key.PadLeft, Key.PadRight, Key.PadUp, Key.PadUp));
         Assert.True(FrameShown);
-        Assert.Equal("Play Shop AddMoney", Walk(e, Key.Down, Key.Down, Key.Right)); // the arrow keys do the same
+        Assert.Equal("Play LevelMap AddMoney", Walk(e, Key.Down, Key.Down, Key.Right)); // the arrow keys do the same
         var money = Storage.current!.MoneyBalance();
         PlayDriver.PressKey(e, Key.PadA);
         Assert.Equal(money + 500, Storage.current.MoneyBalance());

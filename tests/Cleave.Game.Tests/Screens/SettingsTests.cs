@@ -28,7 +28,14 @@ public class SettingsTests
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
         ScreenDriver.Tap(e, Row("SOUND", "Down"));
         Assert.Equal(("80%", 80), (Shown("SOUND", "Mute"), Prefs.GetInt(GameSettings.VolumeKey)));
-        Assert.Equal(0.8f, AudioListener.volume, 3);
+        Assert.Equal(LoudnessLaw.Gain(0.8f), AudioListener.volume, 3);
+        // Music and effects have their own sliders beneath the master, under their own keys.
+        ScreenDriver.Tap(e, Row("MUSIC", "Down"));
+        for (var i = 0; i < 3; i++) ScreenDriver.Tap(e, Row("EFFECTS", "Down"));
+        ScreenDriver.Tap(e, Row("EFFECTS", "Up"));
+        Assert.Equal(("90%", "80%", 90, 80), (Shown("MUSIC", "Value"), Shown("EFFECTS", "Value"),
+            Prefs.GetInt(GameSettings.MusicVolumeKey), Prefs.GetInt(GameSettings.EffectsVolumeKey)));
+        Assert.Equal((LoudnessLaw.Gain(0.9f), LoudnessLaw.Gain(0.8f)), (AudioListener.MusicVolume, AudioListener.EffectsVolume));
         ScreenDriver.Tap(e, Row("SOUND", "Mute"));
         Assert.Equal(("MUTED", 1, 0f), (Shown("SOUND", "Mute"), Prefs.GetInt(GameSettings.MuteKey), AudioListener.volume));
         ScreenDriver.Tap(e, Row("FULLSCREEN", "Toggle"));
@@ -70,11 +77,14 @@ public class SettingsTests
     [InlineData("settings_frame_rate=144", 144, 1f, false, null)]
     [InlineData("settings_frame_rate=0", 75, 1f, false, null)]      // the display's rate
     [InlineData("settings_frame_rate=37", 120, 1f, false, "settings_frame_rate 37")]    // not one offered: the default
-    [InlineData("settings_volume=30", 120, 0.3f, false, null)]
+    [InlineData("settings_volume=30", 120, 0.1440f, false, null)] // the stored slider position, heard in perceived loudness: -17 dB
+    [InlineData("settings_volume=50", 120, 0.3162f, false, null)] // -10 dB
     [InlineData("settings_volume=30,settings_mute=1", 120, 0f, false, null)]
     [InlineData("settings_volume=400", 120, 1f, false, "settings_volume 400")]
     [InlineData("settings_volume=-5", 120, 1f, false, "settings_volume -5")]
-    [InlineData("settings_volume=30,settings_mute=7", 120, 0.3f, false, "settings_mute 7")]
+    [InlineData("settings_volume=30,settings_mute=7", 120, 0.1440f, false, "settings_mute 7")]
+    [InlineData("settings_music_volume=150", 120, 1f, false, "settings_music_volume 150")]
+    [InlineData("settings_effects_volume=-1", 120, 1f, false, "settings_effects_volume -1")]
     [InlineData("settings_fullscreen=1", 120, 1f, true, null)]
     [InlineData("settings_fullscreen=2", 120, 1f, false, "settings_fullscreen 2")]
     public void Stored_settings_are_applied_at_start(string stored, int fps, float volume, bool fullscreen, string? said)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Cleave.Platform.HostServices;
 using Cleave.Platform.Storage;
 
 namespace Cleave.Platform.Tests.Storage;
@@ -119,6 +120,29 @@ public sealed class GuardedFolderTests : IDisposable
         Assert.Equal("1", File.ReadAllText(Path.Combine(Dir, "replays", "a")));
         foreach (var bad in new[] { "", ".", "..", "../notes.txt", "a/b" })
             Assert.Throws<ArgumentException>(() => folder.Read(bad, 10));
+    }
+
+    [Fact]
+    public void Saves_through_the_folder_opened_once_stay_in_it_when_its_path_is_moved_and_replaced_by_a_link()
+    {
+        if (!GuardedFolder.ByDescriptor) return;
+        using var folder = GuardedFolder.Open(Dir);
+        var store = new PreferenceStore(Dir, new FolderFiles(folder));
+        var analytics = new FileAnalytics(Dir, new FolderFiles(folder));
+        store.SetInt("money", 1);
+        var moved = Path.Combine(root, "moved");
+        Directory.Move(Dir, moved);
+        var elsewhere = Path.Combine(root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        Directory.CreateSymbolicLink(Dir, elsewhere);
+
+        store.SetInt("money", 3718);
+        analytics.ReportEvent("level_start");
+        analytics.SendEventsBuffer();
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        Assert.Equal(3718, new PreferenceStore(moved).GetInt("money"));
+        Assert.Contains("level_start", File.ReadAllText(Path.Combine(moved, FileAnalytics.FileName)));
+        Assert.Throws<IOException>(() => new FolderFiles(folder).Read(Path.Combine(root, "notes.txt"), 100));
     }
 
     [Fact]
