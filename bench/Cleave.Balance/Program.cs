@@ -15,7 +15,7 @@ namespace Cleave.Balance;
 ///     dotnet run -c Release --project bench/Cleave.Balance -- [--seeds 5] [--jobs 4] [--out docs/balance] [--reports DIR]
 ///
 /// With --reports DIR the runs' JSON reports are kept there; with --from DIR no game is run and the reports found
-/// there are read instead.
+/// there are read instead; --content DIR plays another content folder (a tuning draft).
 /// </summary>
 public static class Program
 {
@@ -51,6 +51,7 @@ public static class Program
         string? reports = null, from = null;
         var root = FindRoot();
         var outDir = Path.Combine(root, "docs", "balance");
+        var content = Path.Combine(root, "content");
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -61,10 +62,10 @@ public static class Program
                 case "--out": outDir = Path.GetFullPath(Next()); break;
                 case "--reports": reports = Path.GetFullPath(Next()); break;
                 case "--from": from = Path.GetFullPath(Next()); break;
+                case "--content": content = Path.GetFullPath(Next()); break;
                 default: Console.Error.WriteLine($"balance: unknown option {args[i]}"); return 2;
             }
         }
-        var content = Path.Combine(root, "content");
         var levels = AuthoredLevels(content);
         var best = ShopSize(content) - 1;
         var keep = from ?? reports ?? Directory.CreateTempSubdirectory("cleave-balance-").FullName;
