@@ -8,7 +8,8 @@ namespace Cleave.Bench;
 /// <summary>
 /// A cut's kernels measured with BenchmarkDotNet (settled code, many iterations, its own statistics): the cutter's
 /// (CutterBenchmarks) and the physics side, the hull points and fit of a cut piece's collider and its mass
-/// properties, exact from the mesh against Jitter's sampled estimate. Run with `-- micro [BenchmarkDotNet options]`.
+/// properties, exact from the mesh against Jitter's sampled estimate; and the step's portable math against the .NET
+/// calls it replaces (PortableMathBenchmarks). Run with `-- micro [BenchmarkDotNet options]`.
 /// The custom benchmarks stay where the point is the JIT state of a game's first minutes.
 /// </summary>
 public static class MicroBenchmarks
@@ -19,7 +20,7 @@ public static class MicroBenchmarks
         var config = ManualConfig.Create(DefaultConfig.Instance)
             .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(15))
             .WithOptions(ConfigOptions.DisableOptimizationsValidator);
-        var summary = BenchmarkSwitcher.FromTypes(new[] { typeof(HullBenchmarks), typeof(CutterBenchmarks) }).Run(args.Length == 0 ? new[] { "--filter", "*" } : args, config);
+        var summary = BenchmarkSwitcher.FromTypes(new[] { typeof(HullBenchmarks), typeof(CutterBenchmarks), typeof(PortableMathBenchmarks) }).Run(args.Length == 0 ? new[] { "--filter", "*" } : args, config);
         return summary.Any(s => s.HasCriticalValidationErrors) ? 1 : 0;
     }
 }

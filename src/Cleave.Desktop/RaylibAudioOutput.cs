@@ -85,6 +85,12 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         Mixer.Play(clip, volume, pitch);
     }
 
+    public void PlayOverPause(AudioClip clip, float volume, float pitch)
+    {
+        PlayCount++;
+        Mixer.PlayOverPause(clip, volume, pitch);
+    }
+
     public int PlayLoop(AudioClip clip, float volume, float pitch)
     {
         PlayCount++;

@@ -47,8 +47,6 @@ public static class HeadlessRunner
     /// <summary>The command-line run: prints a summary, writes the report if asked; 1 if any callback failed.</summary>
     public static int Run(Engine engine, CommandLineOptions o, int seed, TextWriter stdout, TextWriter stderr)
     {
-        // Music starts when its loop is made; a reported run makes them first, so its music is counted from the start.
-        if (o.ReportPath is not null) GameSounds.PrepareMusic();
         var r = Run(engine, o.Frames > 0 ? o.Frames : DefaultFrames);
         stdout.WriteLine($"headless: {r.Frames} frames, {r.GameSeconds:0.00} s of game in {r.WallSeconds:0.00} s, scene \"{r.Scene}\", {r.Exceptions} exceptions, seed {seed}");
         var reported = o.ReportPath is null || WriteReport(o.ReportPath, r, seed, stderr);

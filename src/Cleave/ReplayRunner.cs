@@ -127,7 +127,6 @@ public static class ReplayRunner
         var player = new ReplayPlayer(engine, file);
         if (o.Headless)
         {
-            if (o.ReportPath is not null) GameSounds.PrepareMusic();
             player.Run(o.Frames > 0 ? o.Frames : int.MaxValue);
         }
         else

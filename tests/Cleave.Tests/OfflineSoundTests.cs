@@ -21,6 +21,7 @@ public class OfflineSoundTests
     {
         public List<(AudioClip clip, float volume, float pitch)> Started { get; } = new();
         public void Play(AudioClip clip, float volume, float pitch) { Started.Add((clip, volume, pitch)); mixer.Play(clip, volume, pitch); }
+        public void PlayOverPause(AudioClip clip, float volume, float pitch) { Started.Add((clip, volume, pitch)); mixer.PlayOverPause(clip, volume, pitch); }
         public int PlayLoop(AudioClip clip, float volume, float pitch) { Started.Add((clip, volume, pitch)); return mixer.PlayLoop(clip, volume, pitch); }
         public void StopLoop(int loop, float fadeSeconds) => mixer.StopLoop(loop, fadeSeconds);
         public List<string> Music { get; } = new();

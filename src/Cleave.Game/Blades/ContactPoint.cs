@@ -40,7 +40,8 @@ public class ContactPoint : Component
                 return;
             }
             blade.bladePower -= 1;
-            blade.steelHits++;
+            // Fire mode cuts steel by design: only a face met without it counts against the level's star.
+            if (blade.bladeFire is not { state: 1 }) blade.steelHits++;
             blade.GetComponent<BladeFeel>()?.SteelHit(victim, (tr ?? transform).position);
             OnSteelHit?.Invoke(blade, victim);
             blade.Cut((tr ?? transform).position, victim, 0f);

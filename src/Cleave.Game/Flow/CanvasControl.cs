@@ -33,4 +33,22 @@ public class CanvasControl : Component
     public void CloseWindow() { }
 
     public void OnSceneLoaded(Scene scene, LoadSceneMode mode) { }
+
+    /// <summary>The live screen of that name, made from its template "Common/&lt;name&gt;" the first time (named without "(Clone)").</summary>
+    public static CanvasControl? Find(string name)
+    {
+        var go = GameObject.Find(name);
+        if (go is null)
+        {
+            var template = Resources.TryLoad<GameObject>("Common/" + name);
+            if (template is null) return null;
+            go = EngineObject.Instantiate(template);
+            go.name = name;
+        }
+        return go.GetComponent<CanvasControl>();
+    }
+
+    /// <summary>Whether the live screen of that name shows its content.</summary>
+    public static bool IsOn(string name) =>
+        GameObject.Find(name) is { } s && s.transform.Find("Content") is { } c && c.gameObject.activeInHierarchy;
 }

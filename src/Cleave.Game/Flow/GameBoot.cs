@@ -49,12 +49,21 @@ public static class GameBoot
         StartupLog.Mark("boot: content generators");
         o.BeforeFirstScene?.Invoke(engine);
         CheckLevelTable(engine);
-        DesktopScreens.Attach(engine.Resources);
+        AttachDesktopControls(engine.Resources);
         MusicPlayer.Attach(engine.Resources);
         StartupLog.Mark("boot: level table, screens");
         engine.Scenes.Load(o.StartScene ?? scenes[0]);
         StartupLog.Mark("boot: first scene loaded");
         return engine;
+    }
+
+    /// <summary>Pause and settings ride on the flow controller's template, beside the Escape key's quit (once all content is in).</summary>
+    static void AttachDesktopControls(ResourceStore store)
+    {
+        if (store.TryLoad<GameObject>("Common/CanvasManager") is not { } manager) return;
+        if (manager.GetComponent<PauseControl>() is null) manager.AddComponent<PauseControl>();
+        if (manager.GetComponent<SettingsControl>() is null) manager.AddComponent<SettingsControl>();
+        if (manager.GetComponent<ScreenFocus>() is null) manager.AddComponent<ScreenFocus>();
     }
 
     /// <summary>
@@ -65,7 +74,7 @@ public static class GameBoot
     {
         "Common/Storage", "Common/GlobalSettings", "Common/Inventory",
         "Common/CanvasCommon", "Common/CanvasMenu", "Common/CanvasHUD", "Common/CanvasProgress", "Common/CanvasInventory",
-        "Common/" + DesktopScreens.Pause, "Common/" + DesktopScreens.Settings, "Common/" + DesktopScreens.Hints,
+        "Common/" + ScreenTemplates.Pause, "Common/" + ScreenTemplates.Settings, "Common/" + ScreenTemplates.Hints,
     };
 
     /// <summary>

@@ -38,8 +38,7 @@ internal class MusicPlayer : Component
     /// <summary>True under the pause and the result screens.</summary>
     public static bool Quiet => PauseControl.IsPaused || (CanvasProgress.current.IsAlive() && CanvasProgress.current!.gameObject.activeInHierarchy);
 
-    // Every world's loop is made on workers from the start, so a change of world never waits for its music.
-    protected override void Start() => WorldMusic.Warm();
+    [NotCopied] bool warmed;
 
     protected override void Update()
     {
@@ -51,14 +50,22 @@ internal class MusicPlayer : Component
             sentTo = output;
             sent = null;
         }
+        // The music runs its course and is counted either way; a loop is only made where something can play it
+        // (headless runs have no output and skip the work), every world's on workers at once, so a change of world never waits.
+        SoundLog.AddMusic(Time.unscaledDeltaTime);
+        if (output is null) return;
         var loop = WorldMusic.Loop(CurrentWorld());
+        if (!warmed)
+        {
+            warmed = true;
+            WorldMusic.Warm();
+        }
         if (loop is not null && !ReferenceEquals(loop, sent))
         {
-            output?.SetMusic(loop, sent is null ? fadeInSeconds : crossfadeSeconds);
+            output.SetMusic(loop, sent is null ? fadeInSeconds : crossfadeSeconds);
             sent = loop;
         }
-        output?.SetMusicLevel(Quiet ? underScreens : 1f);
-        if (sent is not null) SoundLog.AddMusic(Time.unscaledDeltaTime);
+        output.SetMusicLevel(Quiet ? underScreens : 1f);
     }
 
     protected override void OnDestroy()

@@ -28,10 +28,10 @@ internal class PauseControl : Component
 
     protected override void Start()
     {
-        DesktopScreens.Find(DesktopScreens.Pause);
-        DesktopScreens.Find(DesktopScreens.Settings);
-        DesktopScreens.Find(DesktopScreens.Hints);
-        DesktopScreens.Find(CanvasLevelMap.Name);
+        CanvasControl.Find(ScreenTemplates.Pause);
+        CanvasControl.Find(ScreenTemplates.Settings);
+        CanvasControl.Find(ScreenTemplates.Hints);
+        CanvasControl.Find(CanvasLevelMap.Name);
     }
 
     static Blade? BladeInPlay()
@@ -75,7 +75,7 @@ internal class PauseControl : Component
         timeScaleBefore = Time.timeScale > 0 ? Time.timeScale : 1f;
         Time.timeScale = 0f;
         AudioListener.pause = true;
-        DesktopScreens.Find(DesktopScreens.Pause)?.CanvasOn();
+        CanvasControl.Find(ScreenTemplates.Pause)?.CanvasOn();
     }
 
     public void Resume()
@@ -84,7 +84,7 @@ internal class PauseControl : Component
         paused = false;
         Time.timeScale = timeScaleBefore;
         AudioListener.pause = false;
-        DesktopScreens.Find(DesktopScreens.Pause)?.CanvasOff();
+        CanvasControl.Find(ScreenTemplates.Pause)?.CanvasOff();
         waitForRelease = true;
     }
 
@@ -105,6 +105,6 @@ internal class PauseControl : Component
         heldBlade = null;
         waitForRelease = false;
         AudioListener.pause = false;
-        DesktopScreens.Find(DesktopScreens.Pause)?.CanvasOff();
+        CanvasControl.Find(ScreenTemplates.Pause)?.CanvasOff();
     }
 }

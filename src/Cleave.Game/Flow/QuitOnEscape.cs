@@ -12,9 +12,9 @@ internal class QuitOnEscape : Component
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
         // The settings screen takes its own Escape (back to the menu), also in the frame it closed.
-        if (DesktopScreens.IsOn(DesktopScreens.Settings) || DesktopScreens.IsOn(CanvasLevelMap.Name) || CanvasSettings.closedAtFrame == Time.frameCount) return;
+        if (CanvasControl.IsOn(ScreenTemplates.Settings) || CanvasControl.IsOn(CanvasLevelMap.Name) || CanvasSettings.closedAtFrame == Time.frameCount) return;
         // In the shop Escape backs out as CLOSE does; a player expects that, not the game closing under them.
-        if (DesktopScreens.IsOn("CanvasInventory") && GameObject.FindObjectOfType<CanvasInventory>() is { } shop)
+        if (CanvasControl.IsOn("CanvasInventory") && GameObject.FindObjectOfType<CanvasInventory>() is { } shop)
         {
             shop.CloseButton();
             return;

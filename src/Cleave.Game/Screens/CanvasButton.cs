@@ -116,7 +116,7 @@ internal class CanvasButton : Component
     {
         if (endInProgress) return;
         endInProgress = true;
-        GameSounds.Play(GameSounds.Button, 0.8f);
+        GameSounds.PlayOverPause(GameSounds.Button, 0.8f);
         buttonTrigger.Invoke();
         endInProgress = false;
     }

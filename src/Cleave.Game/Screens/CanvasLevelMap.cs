@@ -132,18 +132,18 @@ internal class CanvasLevelMap : Component
 
     public static void Open()
     {
-        if (CanvasManager.current is not { } cm || CanvasManager.gameState != GameState.MainMenu || DesktopScreens.Find(Name) is not { } s) return;
+        if (CanvasManager.current is not { } cm || CanvasManager.gameState != GameState.MainMenu || CanvasControl.Find(Name) is not { } s) return;
         cm.canvasMenu?.CanvasOff();
         opening = true;
         s.CanvasOn();
         opening = false;
     }
 
-    static void Close() => DesktopScreens.Find(Name)?.CanvasOff();
+    static void Close() => CanvasControl.Find(Name)?.CanvasOff();
 
     public void CloseButton()
     {
-        if (!DesktopScreens.IsOn(Name)) return;
+        if (!CanvasControl.IsOn(Name)) return;
         CanvasSettings.closedAtFrame = Time.frameCount;
         Close();
         CanvasManager.current?.canvasMenu?.CanvasOn();

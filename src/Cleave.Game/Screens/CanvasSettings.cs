@@ -56,16 +56,16 @@ internal class CanvasSettings : Component
 
     public static void Open()
     {
-        if (CanvasManager.current is not { } cm || DesktopScreens.Find(DesktopScreens.Settings) is not { } s) return;
+        if (CanvasManager.current is not { } cm || CanvasControl.Find(ScreenTemplates.Settings) is not { } s) return;
         cm.canvasMenu?.CanvasOff();
         s.CanvasOn();
     }
 
     public void CloseButton()
     {
-        if (!DesktopScreens.IsOn(DesktopScreens.Settings)) return;
+        if (!CanvasControl.IsOn(ScreenTemplates.Settings)) return;
         closedAtFrame = Time.frameCount;
-        DesktopScreens.Find(DesktopScreens.Settings)?.CanvasOff();
+        CanvasControl.Find(ScreenTemplates.Settings)?.CanvasOff();
         CanvasManager.current?.canvasMenu?.CanvasOn();
     }
 }

@@ -25,10 +25,8 @@ internal class ScreenFocus : Component
     static readonly List<GameObject> candidates = new();
     static readonly List<Graphic> graphics = new();
 
-    [ContentGenerator]
-    static void Register(ResourceStore store) => store.Register("Common/" + FrameScreen, () => FrameTemplate());
-
-    static GameObject FrameTemplate()
+    /// <summary>The focus frame's own screen, over every other (registered with the screens in ScreenTemplates).</summary>
+    internal static GameObject FrameTemplate()
     {
         var root = Screen(FrameScreen, 100, out var content, out _);
         root.GetComponent<CanvasControl>()!.disableonInstantiate = false;
@@ -48,7 +46,7 @@ internal class ScreenFocus : Component
 
     protected override void Start()
     {
-        var screen = DesktopScreens.Find(FrameScreen);
+        var screen = CanvasControl.Find(FrameScreen);
         frame = screen?.transform.Find("Content/Frame")?.gameObject.GetComponent<RectTransform>();
         lastPointer = Input.mousePosition;
     }

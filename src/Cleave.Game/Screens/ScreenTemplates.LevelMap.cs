@@ -10,9 +10,6 @@ namespace Cleave.Game.Screens;
 /// <summary>The level map: a scrolling grid of the reached levels by world, each with its three stars.</summary>
 public static partial class ScreenTemplates
 {
-    [ContentGenerator]
-    static void RegisterLevelMap(ResourceStore store) => store.Register("Common/" + CanvasLevelMap.Name, () => LevelMap());
-
     static GameObject LevelMap()
     {
         var root = Screen(CanvasLevelMap.Name, 4, out var content, out var sw);

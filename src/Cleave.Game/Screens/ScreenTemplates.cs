@@ -10,21 +10,42 @@ using static Cleave.Game.Screens.ScreenBlocks;
 namespace Cleave.Game.Screens;
 
 /// <summary>
-/// The screen templates, built in code for a 1080×1920 portrait reference: "Common/CanvasCommon", "Common/CanvasMenu",
-/// "Common/CanvasHUD", "Common/CanvasProgress", "Common/CanvasInventory" and the loading indicator
-/// "Common/CanvasIndicator". Each screen's root carries a Canvas, a CanvasControl and the switch of its content.
+/// The screen templates, built in code for a 1080×1920 portrait reference, one partial file each: the flow's five
+/// ("Common/CanvasCommon", "Common/CanvasMenu", "Common/CanvasHUD", "Common/CanvasProgress", "Common/CanvasInventory"),
+/// the desktop's three ("Common/CanvasPause", "Common/CanvasSettings", "Common/CanvasHints", which their own controls
+/// switch), the level map "Common/CanvasLevelMap", the keyboard focus frame and the loading indicator "Common/CanvasIndicator". Each screen's root carries a Canvas, a CanvasControl
+/// and the switch of its content. A new screen is a builder in its own ScreenTemplates.Name.cs and a line in
+/// <see cref="All"/>; <see cref="CanvasControl.Find"/> makes it live.
 /// </summary>
 public static partial class ScreenTemplates
 {
+    public const string Pause = "CanvasPause";
+    public const string Settings = "CanvasSettings";
+    public const string Hints = "CanvasHints";
+
+    /// <summary>Every screen by name, registered as "Common/&lt;name&gt;": the one place a screen is added.</summary>
+    static readonly (string Name, Func<ResourceStore, GameObject> Build)[] All =
+    {
+        ("CanvasCommon", _ => Common()),
+        ("CanvasMenu", _ => Menu()),
+        ("CanvasHUD", _ => Hud()),
+        ("CanvasProgress", _ => Progress()),
+        ("CanvasInventory", store => Shop(ShopItems(store), store.TryLoad<AudioClip>(ImpactSounds.RefusePath))),
+        (Pause, _ => PauseScreen()),
+        (Settings, _ => SettingsScreen()),
+        (Hints, _ => HintsScreen()),
+        (CanvasLevelMap.Name, _ => LevelMap()),
+        (ScreenFocus.FrameScreen, _ => ScreenFocus.FrameTemplate()),
+        ("CanvasIndicator", _ => Indicator()),
+    };
+
+    /// <summary>The names of every screen (the indicator is no screen of its own).</summary>
+    public static IEnumerable<string> Names => All.Select(s => s.Name).Where(n => n != "CanvasIndicator");
+
     [ContentGenerator]
     static void Register(ResourceStore store)
     {
-        store.Register("Common/CanvasCommon", () => Common());
-        store.Register("Common/CanvasMenu", () => Menu());
-        store.Register("Common/CanvasHUD", () => Hud());
-        store.Register("Common/CanvasProgress", () => Progress());
-        store.Register("Common/CanvasInventory", () => Shop(ShopItems(store), store.TryLoad<AudioClip>(ImpactSounds.RefusePath)));
-        store.Register("Common/CanvasIndicator", () => Indicator());
+        foreach (var (name, build) in All) store.Register("Common/" + name, () => build(store));
     }
 
     static GameObject Common()

@@ -29,7 +29,7 @@ public static class GameSounds
     /// <summary>Makes every world's music now and waits for it (offline renders, which must not depend on the machine's speed).</summary>
     public static void PrepareMusic()
     {
-        for (var w = 0; w < WorldMusic.Pieces.Length; w++) WorldMusic.LoopNow(w);
+        WorldMusic.MakeAllNow();
     }
 
     static readonly Synth.Noise dice = new(0xC0FFEEu);
@@ -55,6 +55,9 @@ public static class GameSounds
     }
 
     public static void Play(string soundEvent, float volume = 1f) => AudioSource.Start(Clip(soundEvent), volume, Vary());
+
+    /// <summary>A button's click, heard on the pause screen too.</summary>
+    public static void PlayOverPause(string soundEvent, float volume = 1f) => AudioSource.StartOverPause(Clip(soundEvent), volume, Vary());
 
     /// <summary>Starts the burning loop (0 when nothing plays it); <see cref="StopLoop"/> ends it.</summary>
     public static int StartLoop(string soundEvent, float volume = 1f)

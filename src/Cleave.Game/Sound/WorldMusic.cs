@@ -55,33 +55,84 @@ internal static class WorldMusic
 
     public static int PieceFor(int world) => ((world % Pieces.Length) + Pieces.Length) % Pieces.Length;
 
-    static readonly Task<AudioClip>?[] rendering = new Task<AudioClip>?[Pieces.Length];
+    // One worker of low priority makes the loops, the one asked for last first, so the frames keep their cores.
+    static readonly TaskCompletionSource<AudioClip>[] made = Pieces.Select(_ => new TaskCompletionSource<AudioClip>()).ToArray();
+    static readonly List<int> wanted = new();
+    static readonly bool[] asked = new bool[Pieces.Length];
     static readonly object gate = new();
+    static Thread? worker;
 
-    /// <summary>The loop of <paramref name="world"/> once made; until then null, and its making starts on a worker.</summary>
+    /// <summary>The loop of <paramref name="world"/> once made; until then null, and it is next for the worker.</summary>
     public static AudioClip? Loop(int world)
     {
         var k = PieceFor(world);
-        Task<AudioClip> task;
-        lock (gate) task = rendering[k] ??= Start(k);
-        return task.IsCompletedSuccessfully ? task.Result : null;
+        var task = made[k].Task;
+        if (task.IsCompletedSuccessfully) return task.Result;
+        lock (gate) Ask(k, first: true);
+        return null;
     }
 
-    // Apart from Loop, so asking for a loop already made allocates nothing (a captured index would, every call).
-    static Task<AudioClip> Start(int k) => Task.Run(() => Make(k));
-
+    /// <summary>Queues every loop behind the ones asked for, so a change of world never waits.</summary>
     public static void Warm()
     {
-        for (var k = 0; k < Pieces.Length; k++) Loop(k);
+        lock (gate)
+            for (var k = 0; k < Pieces.Length; k++) Ask(k, first: false);
+    }
+
+    static void Ask(int k, bool first)
+    {
+        if (made[k].Task.IsCompleted) return;
+        if (asked[k])
+        {
+            if (!first || wanted.IndexOf(k) is not (> 0 and var at)) return;
+            wanted.RemoveAt(at);
+            wanted.Insert(0, k);
+            return;
+        }
+        asked[k] = true;
+        if (first) wanted.Insert(0, k);
+        else wanted.Add(k);
+        if (worker is not null) return;
+        worker = new Thread(Work) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "music" };
+        worker.Start();
+    }
+
+    static void Work()
+    {
+        while (true)
+        {
+            int k;
+            lock (gate)
+            {
+                if (wanted.Count == 0)
+                {
+                    worker = null;
+                    return;
+                }
+                k = wanted[0];
+                wanted.RemoveAt(0);
+            }
+            try { made[k].TrySetResult(Make(k)); }
+            catch (Exception e) { made[k].TrySetException(e); }
+        }
+    }
+
+    /// <summary>Makes every loop not made yet, side by side on all cores, and waits (an offline render, before its run).</summary>
+    public static void MakeAllNow()
+    {
+        Parallel.For(0, Pieces.Length, k =>
+        {
+            if (!made[k].Task.IsCompleted) made[k].TrySetResult(Make(k));
+        });
+        foreach (var m in made) m.Task.GetAwaiter().GetResult();
     }
 
     /// <summary>Waits for the loop (tests and offline renders).</summary>
     public static AudioClip LoopNow(int world)
     {
-        Loop(world);
-        Task<AudioClip> task;
-        lock (gate) task = rendering[PieceFor(world)]!;
-        return task.GetAwaiter().GetResult();
+        var k = PieceFor(world);
+        lock (gate) Ask(k, first: true);
+        return made[k].Task.GetAwaiter().GetResult();
     }
 
     static AudioClip Make(int k)

@@ -42,6 +42,14 @@ public sealed class AudioSource : Component
         Engine.Current.Services.TryGet<IAudioOutput>()?.Play(oneShot, volume, pitch);
     }
 
+    /// <summary>As <see cref="Start"/>, for a sound the pause neither stops nor holds (the pause screen's buttons).</summary>
+    public static void StartOverPause(AudioClip? oneShot, float volume, float pitch)
+    {
+        if (oneShot is null || !Engine.HasCurrent) return;
+        SoundLog.Count(oneShot.soundEvent);
+        Engine.Current.Services.TryGet<IAudioOutput>()?.PlayOverPause(oneShot, volume, pitch);
+    }
+
     protected internal override void Awake()
     {
         if (playOnAwake) Play();

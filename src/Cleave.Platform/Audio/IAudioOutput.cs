@@ -9,6 +9,9 @@ public interface IAudioOutput
     /// <summary>One sound on the effects bus, at <paramref name="volume"/> (0 to 1) and <paramref name="pitch"/> (1 = as made).</summary>
     void Play(AudioClip clip, float volume, float pitch);
 
+    /// <summary>As <see cref="Play"/>, for a sound the pause does not hold: a button pressed on the pause screen.</summary>
+    void PlayOverPause(AudioClip clip, float volume, float pitch) => Play(clip, volume, pitch);
+
     /// <summary>A sound repeating on the effects bus until stopped; 0 when nothing plays it.</summary>
     int PlayLoop(AudioClip clip, float volume, float pitch) => 0;
 

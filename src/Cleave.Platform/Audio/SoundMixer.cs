@@ -27,6 +27,7 @@ public sealed class SoundMixer : IAudioOutput
         public float fade;
         public float fadeStep;
         public bool loop;
+        public bool overPause;
         public int id;
         public long order;
     }
@@ -76,9 +77,11 @@ public sealed class SoundMixer : IAudioOutput
 
     public void Play(AudioClip clip, float volume, float pitch) => Add(clip, volume, pitch, loop: false);
 
+    public void PlayOverPause(AudioClip clip, float volume, float pitch) => Add(clip, volume, pitch, loop: false, overPause: true);
+
     public int PlayLoop(AudioClip clip, float volume, float pitch) => Add(clip, volume, pitch, loop: true);
 
-    int Add(AudioClip clip, float volume, float pitch, bool loop)
+    int Add(AudioClip clip, float volume, float pitch, bool loop, bool overPause = false)
     {
         if (clip.samples.Length == 0 || clip.frequency <= 0 || !(volume > 0f)) return 0;
         lock (gate)
@@ -101,6 +104,7 @@ public sealed class SoundMixer : IAudioOutput
                 gain = Math.Min(volume, 1f),
                 fade = 1f,
                 loop = loop,
+                overPause = overPause,
                 id = id,
                 order = ++started,
             };
@@ -173,7 +177,7 @@ public sealed class SoundMixer : IAudioOutput
                 Glide(ref musicLevelNow, musicLevel, glide * 0.05f);
                 duck = MathF.Max(0f, duck - duckRecover);
 
-                var fx = paused ? 0f : MixVoices();
+                var fx = MixVoices();
                 var tune = MixDeck(ref current) + MixDeck(ref previous);
                 var x = masterNow * (fx * effectsNow + tune * musicNow * musicLevelNow * (1f - duck));
                 output[n] = Limit(x);
@@ -196,6 +200,8 @@ public sealed class SoundMixer : IAudioOutput
         for (var i = 0; i < voiceCount; i++)
         {
             ref var v = ref voices[i];
+            // The pause holds a voice where it is, unless it belongs to the pause screen itself.
+            if (paused && !v.overPause) continue;
             var data = v.data;
             var at = (int)v.pos;
             if (at >= data.Length)

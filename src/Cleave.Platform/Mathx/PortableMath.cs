@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Cleave.Platform.Mathx;
 
@@ -19,55 +20,57 @@ public static class PortableMath
     const double TwoOverPi = 6.36619772367581382433e-01;
 
     /// <summary>x reduced to [−π/4, π/4] and the quarter turns taken off (mod 4).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static double Reduce(double x, out int quadrant)
     {
-        // Already in range (and −0 stays −0).
-        if (Math.Abs(x) <= Math.PI / 4) { quadrant = 0; return x; }
         var k = Math.Round(x * TwoOverPi);
         quadrant = (int)((long)k & 3);
         return ((x - k * PiO2A) - k * PiO2B) - k * PiO2C;
     }
 
+    // The polynomials in pairs of terms (Estrin's order), which a processor works out side by side.
+    const double S1 = -1.66666666666666324348e-01, S2 = 8.33333333332248946124e-03, S3 = -1.98412698298579493134e-04,
+        S4 = 2.75573137070700676789e-06, S5 = -2.50507602534068634195e-08, S6 = 1.58969099521155010221e-10;
+    const double C1 = 4.16666666666666019037e-02, C2 = -1.38888888888741095749e-03, C3 = 2.48015872894767294178e-05,
+        C4 = -2.75573143513906633035e-07, C5 = 2.08757232129817482790e-09, C6 = -1.13596475577881948265e-11;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static double SinKernel(double x)
     {
-        var z = x * x;
-        return x + x * z * (-1.66666666666666324348e-01 + z * (8.33333333332248946124e-03 + z * (-1.98412698298579493134e-04
-            + z * (2.75573137070700676789e-06 + z * (-2.50507602534068634195e-08 + z * 1.58969099521155010221e-10)))));
+        double z = x * x, z2 = z * z;
+        return x + x * z * ((S1 + z * S2) + z2 * ((S3 + z * S4) + z2 * (S5 + z * S6)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static double CosKernel(double x)
     {
-        var z = x * x;
-        return 1.0 - 0.5 * z + z * z * (4.16666666666666019037e-02 + z * (-1.38888888888741095749e-03 + z * (2.48015872894767294178e-05
-            + z * (-2.75573143513906633035e-07 + z * (2.08757232129817482790e-09 + z * -1.13596475577881948265e-11)))));
+        double z = x * x, z2 = z * z;
+        return 1.0 - 0.5 * z + z2 * ((C1 + z * C2) + z2 * ((C3 + z * C4) + z2 * (C5 + z * C6)));
     }
 
-    public static double Sin(double x)
-    {
-        if (!double.IsFinite(x)) return double.NaN;
-        if (x == 0) return x;
-        var r = Reduce(x, out var q);
-        return q switch { 0 => SinKernel(r), 1 => CosKernel(r), 2 => -SinKernel(r), _ => -CosKernel(r) };
-    }
+    public static double Sin(double x) => SinCos(x).Sin;
+    public static double Cos(double x) => SinCos(x).Cos;
 
-    public static double Cos(double x)
-    {
-        if (!double.IsFinite(x)) return double.NaN;
-        var r = Reduce(x, out var q);
-        return q switch { 0 => CosKernel(r), 1 => -SinKernel(r), 2 => -CosKernel(r), _ => SinKernel(r) };
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static (double Sin, double Cos) SinCos(double x)
     {
+        if (Math.Abs(x) <= Math.PI / 4) return (x == 0 ? x : SinKernel(x), CosKernel(x));
         if (!double.IsFinite(x)) return (double.NaN, double.NaN);
         var r = Reduce(x, out var q);
-        double s = SinKernel(r), c = CosKernel(r);
-        return q switch { 0 => (s, c), 1 => (c, -s), 2 => (-s, -c), _ => (-c, s) };
+        // The quarter turn without branches (random angles would mispredict them): odd quarters swap the two,
+        // sine is negative in the third and fourth, cosine in the second and third.
+        long s = BitConverter.DoubleToInt64Bits(SinKernel(r)), c = BitConverter.DoubleToInt64Bits(CosKernel(r));
+        long swap = -(long)(q & 1);
+        long sin = (s & ~swap) | (c & swap), cos = (c & ~swap) | (s & swap);
+        sin ^= (long)(q & 2) << 62;
+        cos ^= (long)((q + 1) & 2) << 62;
+        return (BitConverter.Int64BitsToDouble(sin), BitConverter.Int64BitsToDouble(cos));
     }
 
-    public static float Sin(float x) => (float)Sin((double)x);
-    public static float Cos(float x) => (float)Cos((double)x);
+    public static float Sin(float x) => (float)SinCos((double)x).Sin;
+    public static float Cos(float x) => (float)SinCos((double)x).Cos;
     public static float Tan(float x) { var (s, c) = SinCos((double)x); return (float)(s / c); }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static (float Sin, float Cos) SinCos(float x) { var (s, c) = SinCos((double)x); return ((float)s, (float)c); }
 
     // ---- arc tangent and friends ----
@@ -209,33 +212,40 @@ public static class PortableMath
         return new Quaternion(axis.X * s, axis.Y * s, axis.Z * s, c);
     }
 
+    // Matrices as four rows of lanes: a lane-wise multiply or add rounds as the scalar one does, on every processor
+    // and with or without SIMD, and neither is ever fused.
+    struct Rows { public Vector4 r1, r2, r3, r4; }
+    static ref readonly Vector4 Row1(in Matrix4x4 m) => ref Unsafe.As<Matrix4x4, Rows>(ref Unsafe.AsRef(in m)).r1;
+    static ref readonly Vector4 Row2(in Matrix4x4 m) => ref Unsafe.As<Matrix4x4, Rows>(ref Unsafe.AsRef(in m)).r2;
+    static ref readonly Vector4 Row3(in Matrix4x4 m) => ref Unsafe.As<Matrix4x4, Rows>(ref Unsafe.AsRef(in m)).r3;
+    static ref readonly Vector4 Row4(in Matrix4x4 m) => ref Unsafe.As<Matrix4x4, Rows>(ref Unsafe.AsRef(in m)).r4;
+
     /// <summary>A row vector times a matrix (rows first, as System.Numerics), with the translation row.</summary>
-    public static Vector3 Transform(Vector3 v, Matrix4x4 m) => new(
-        v.X * m.M11 + v.Y * m.M21 + v.Z * m.M31 + m.M41,
-        v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32 + m.M42,
-        v.X * m.M13 + v.Y * m.M23 + v.Z * m.M33 + m.M43);
+    public static Vector3 Transform(Vector3 v, Matrix4x4 m)
+    {
+        var r = Row1(m) * v.X + Row2(m) * v.Y + Row3(m) * v.Z + Row4(m);
+        return new Vector3(r.X, r.Y, r.Z);
+    }
 
     /// <summary>As <see cref="Transform(Vector3, Matrix4x4)"/> without the translation.</summary>
-    public static Vector3 TransformNormal(Vector3 v, Matrix4x4 m) => new(
-        v.X * m.M11 + v.Y * m.M21 + v.Z * m.M31,
-        v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32,
-        v.X * m.M13 + v.Y * m.M23 + v.Z * m.M33);
+    public static Vector3 TransformNormal(Vector3 v, Matrix4x4 m)
+    {
+        var r = Row1(m) * v.X + Row2(m) * v.Y + Row3(m) * v.Z;
+        return new Vector3(r.X, r.Y, r.Z);
+    }
 
-    public static Vector4 Transform(Vector4 v, Matrix4x4 m) => new(
-        v.X * m.M11 + v.Y * m.M21 + v.Z * m.M31 + v.W * m.M41,
-        v.X * m.M12 + v.Y * m.M22 + v.Z * m.M32 + v.W * m.M42,
-        v.X * m.M13 + v.Y * m.M23 + v.Z * m.M33 + v.W * m.M43,
-        v.X * m.M14 + v.Y * m.M24 + v.Z * m.M34 + v.W * m.M44);
+    public static Vector4 Transform(Vector4 v, Matrix4x4 m) => Row1(m) * v.X + Row2(m) * v.Y + Row3(m) * v.Z + Row4(m) * v.W;
 
     /// <summary>a then b, as <c>a * b</c> for System.Numerics matrices.</summary>
     public static Matrix4x4 Multiply(Matrix4x4 a, Matrix4x4 b)
     {
-        static Vector4 Row(float x, float y, float z, float w, Matrix4x4 m) => Transform(new Vector4(x, y, z, w), m);
-        var r1 = Row(a.M11, a.M12, a.M13, a.M14, b);
-        var r2 = Row(a.M21, a.M22, a.M23, a.M24, b);
-        var r3 = Row(a.M31, a.M32, a.M33, a.M34, b);
-        var r4 = Row(a.M41, a.M42, a.M43, a.M44, b);
-        return new Matrix4x4(r1.X, r1.Y, r1.Z, r1.W, r2.X, r2.Y, r2.Z, r2.W, r3.X, r3.Y, r3.Z, r3.W, r4.X, r4.Y, r4.Z, r4.W);
+        Vector4 b1 = Row1(b), b2 = Row2(b), b3 = Row3(b), b4 = Row4(b);
+        Rows r;
+        r.r1 = b1 * a.M11 + b2 * a.M12 + b3 * a.M13 + b4 * a.M14;
+        r.r2 = b1 * a.M21 + b2 * a.M22 + b3 * a.M23 + b4 * a.M24;
+        r.r3 = b1 * a.M31 + b2 * a.M32 + b3 * a.M33 + b4 * a.M34;
+        r.r4 = b1 * a.M41 + b2 * a.M42 + b3 * a.M43 + b4 * a.M44;
+        return Unsafe.As<Rows, Matrix4x4>(ref r);
     }
 
     /// <summary>The inverse by cofactors, as <see cref="Matrix4x4.Invert"/>; false (and NaNs) when it has none.</summary>

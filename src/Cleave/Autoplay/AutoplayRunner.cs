@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Cleave.Desktop;
 using Cleave.Game.Progress;
-using Cleave.Game.Sound;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 
@@ -113,15 +112,13 @@ public static class AutoplayRunner
         Outcome outcome;
         if (desktop is null)
         {
-            // Music starts when its loop is made; a reported run makes them first, so its music is counted from the start.
-            if (o.ReportPath is not null) GameSounds.PrepareMusic();
             var sound = o.SoundOutPath is null ? null : new OfflineSound(engine);
             if (sound is not null) s.AfterTick = () => sound.Advance(Time.unscaledDeltaTime);
             outcome = RunHeadless(engine, s);
             if (sound is not null)
             {
                 sound.WriteWav(o.SoundOutPath!);
-                stdout.WriteLine($"sound: {sound.Seconds:0.0} s mixed, peak {LoudnessLaw.ToDecibels(sound.Mixer.PeakOut):0.00} dBFS, to {o.SoundOutPath}");
+                stdout.WriteLine($"sound: {sound.Seconds:0.0} s mixed, peak {LoudnessLaw.ToDecibels(sound.Mixer.PeakOut):0.00} dBFS, limiter down {-LoudnessLaw.ToDecibels(sound.Mixer.LeastLimiterGain):0.0} dB at most, to {o.SoundOutPath}");
             }
         }
         else

@@ -25,6 +25,7 @@ public class StaticStateTests
         ["MeshCut._victim_mesh"] = "the cut in progress, set at the start of every cut",
         ["MeshCut._capMatSub"] = "the cut in progress, set at the start of every cut",
         ["Zeros`1.buffer"] = "zeros to copy from, only ever grown",
+        ["WorldMusic.worker"] = "the thread making the music loops, made once per process and the same for every game",
     };
 
     [Fact]

@@ -39,6 +39,7 @@ public class CutTests
         if (cut)
         {
             Assert.Equal(power - 1, rig.Blade.bladePower);
+            Assert.Equal(1, rig.Blade.steelHits); // the level's no-steel star is gone
             Assert.Equal("left side", block.gameObject.name);
             Assert.NotNull(GameObject.Find("right side"));
             Assert.Same(rig.Steel, rig.Blade.sliceParticlesRenderer!.material);

@@ -80,6 +80,7 @@ public class FireModeTests
             cut++;
         }
         Assert.Equal(facesCut, cut);
+        Assert.Equal(0, rig.Blade.steelHits); // fire cuts steel by design: no face counts against the no-steel star
         Assert.Equal(facesCut < blocks.Count, rig.Blade.bladeBreak);
         Assert.Equal(facesCut < blocks.Count ? 0 : 1, fire.state);
     }

@@ -31,13 +31,13 @@ public class QuitOnEscapeTests
         Assert.True(engine.StepUntil(() => TowerManager.current.IsAlive(), 600));
         CanvasManager.current!.OpenInventory(true);
         engine.StepFrames(1);
-        Assert.True(DesktopScreens.IsOn("CanvasInventory"));
+        Assert.True(CanvasControl.IsOn("CanvasInventory"));
         engine.Input.SetKey(Key.Escape, true);
         engine.StepFrames(1);
         engine.Input.SetKey(Key.Escape, false);
         engine.StepFrames(1);
         Assert.False(Application.isQuitRequested);
-        Assert.False(DesktopScreens.IsOn("CanvasInventory"));
+        Assert.False(CanvasControl.IsOn("CanvasInventory"));
         Assert.Equal(GameState.MainMenu, CanvasManager.gameState);
     }
 }

@@ -11,7 +11,7 @@ namespace Cleave.Game.Tests.Screens;
 [Collection("engine")]
 public class OnboardingHintsTests
 {
-    static bool HintOn(string name) => ScreenDriver.Content(DesktopScreens.Hints).transform.Find(name)!.gameObject.activeInHierarchy;
+    static bool HintOn(string name) => ScreenDriver.Content(ScreenTemplates.Hints).transform.Find(name)!.gameObject.activeInHierarchy;
 
     [Fact]
     public void The_hold_hint_shows_in_play_until_the_first_press_ever_and_takes_no_pointer_events()
@@ -24,11 +24,11 @@ public class OnboardingHintsTests
         Assert.True(e.StepUntil(() => PlayDriver.Blade is { blockInput: false }, 300, ScreenDriver.Frame));
         e.StepFrames(2, ScreenDriver.Frame);
         Assert.True(HintOn("Hold"));
-        var graphics = ScreenDriver.Content(DesktopScreens.Hints).GetComponentsInChildren<Graphic>(true);
+        var graphics = ScreenDriver.Content(ScreenTemplates.Hints).GetComponentsInChildren<Graphic>(true);
         Assert.NotEmpty(graphics);
         Assert.DoesNotContain(graphics, g => g.raycastTarget);
         // The hint lies over the tower, yet the press reaches the blade.
-        e.Input.SetPointer(true, ScreenDriver.ScreenCentre(ScreenDriver.Content(DesktopScreens.Hints).transform.Find("Hold/Hand")!.gameObject));
+        e.Input.SetPointer(true, ScreenDriver.ScreenCentre(ScreenDriver.Content(ScreenTemplates.Hints).transform.Find("Hold/Hand")!.gameObject));
         e.Tick(ScreenDriver.Frame);
         Assert.True(PlayDriver.Blade!.pressed);
         e.Tick(ScreenDriver.Frame);
@@ -55,7 +55,7 @@ public class OnboardingHintsTests
         top.GetComponent<Sliceable>()!.breakData = new[] { new BreakData { type = SurfaceType.Steel, degreeRange = new Vector2(MathF.Min(far, 340f), MathF.Min(far, 340f) + 20f) } };
         e.StepFrames(2, ScreenDriver.Frame);
         Assert.True(HintOn("Steel"));
-        var hint = ScreenDriver.ScreenCentre(ScreenDriver.Content(DesktopScreens.Hints).transform.Find("Steel")!.gameObject);
+        var hint = ScreenDriver.ScreenCentre(ScreenDriver.Content(ScreenTemplates.Hints).transform.Find("Steel")!.gameObject);
         var block = Camera.main!.WorldToScreenPoint(top.transform.position);
         Assert.True(hint.X > block.X, $"the hint at {hint} is not beside the block at {block}");
         Assert.Equal(0, Prefs.GetInt(OnboardingHints.SteelKey));

@@ -3,6 +3,7 @@ using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Progress;
 using Cleave.Game.Screens;
+using Cleave.Game.Sound;
 using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
@@ -14,7 +15,7 @@ namespace Cleave.Game.Tests.Screens;
 [Collection("engine")]
 public class PauseTests
 {
-    static GameObject PauseButton(string name) => ScreenDriver.Content(DesktopScreens.Pause).transform.Find("Panel/" + name)!.gameObject;
+    static GameObject PauseButton(string name) => ScreenDriver.Content(ScreenTemplates.Pause).transform.Find("Panel/" + name)!.gameObject;
 
     public static TheoryData<string> Triggers => new() { "Escape", "P", "PadStart", "focus" };
 
@@ -36,7 +37,7 @@ public class PauseTests
         }
         Trigger();
         Assert.True(PauseControl.IsPaused);
-        Assert.True(DesktopScreens.IsOn(DesktopScreens.Pause));
+        Assert.True(CanvasControl.IsOn(ScreenTemplates.Pause));
         Assert.Equal((0f, true), (Time.timeScale, AudioListener.pause));
         var yaw = TowerManager.current!.transform.eulerAngles.Y;
         var bladeY = PlayDriver.Blade!.transform.position.Y;
@@ -62,7 +63,7 @@ public class PauseTests
         if (trigger == "focus") ScreenDriver.Tap(e, PauseButton("Resume"));
         else Trigger(); // the same key resumes
         Assert.False(PauseControl.IsPaused);
-        Assert.False(DesktopScreens.IsOn(DesktopScreens.Pause));
+        Assert.False(CanvasControl.IsOn(ScreenTemplates.Pause));
         Assert.Equal((1f, false), (Time.timeScale, AudioListener.pause));
         e.StepFrames(5, ScreenDriver.Frame);
         Assert.NotEqual(yaw, TowerManager.current.transform.eulerAngles.Y);
@@ -87,9 +88,11 @@ public class PauseTests
         Blade.OnPress += Log;
         try
         {
+            var clicks = SoundLog.CountOf(GameSounds.Button);
             ScreenDriver.Tap(e, PauseButton("Resume"));
             e.StepFrames(3, ScreenDriver.Frame);
             Assert.Empty(presses);
+            Assert.Equal(clicks + 1, SoundLog.CountOf(GameSounds.Button)); // the pause holds the game's sounds, not its own button's
             Assert.False(blade.pressed);
             // The next hold is a hold again.
             e.Input.SetPointer(true, PlayDriver.Middle(e));
@@ -117,7 +120,7 @@ public class PauseTests
         ScreenDriver.Tap(e, PauseButton("Menu"));
         Assert.True(e.StepUntil(() => ScreenDriver.On() == "CM---" && TowerManager.current.IsAlive(), 120, ScreenDriver.Frame), ScreenDriver.On());
         Assert.Equal(GameState.MainMenu, CanvasManager.gameState);
-        Assert.False(DesktopScreens.IsOn(DesktopScreens.Pause));
+        Assert.False(CanvasControl.IsOn(ScreenTemplates.Pause));
         Assert.Equal((1f, false), (Time.timeScale, AudioListener.pause));
         Assert.Equal((money, level), (Storage.current.MoneyBalance(), Storage.current.GetCurrentLevel()));
         Assert.DoesNotContain(analytics.Buffered.Concat(analytics.Sent), x => x.name == "level_finish");

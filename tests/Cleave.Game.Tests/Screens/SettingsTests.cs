@@ -1,4 +1,5 @@
 using Cleave.Game.Cameras;
+using Cleave.Game.Flow;
 using Cleave.Game.Screens;
 using Cleave.Game.Settings;
 using Cleave.Platform.Audio;
@@ -13,7 +14,7 @@ namespace Cleave.Game.Tests.Screens;
 [Collection("engine")]
 public class SettingsTests
 {
-    static GameObject Row(string row, string button) => ScreenDriver.Content(DesktopScreens.Settings).transform.Find(row + "/" + button)!.gameObject;
+    static GameObject Row(string row, string button) => ScreenDriver.Content(ScreenTemplates.Settings).transform.Find(row + "/" + button)!.gameObject;
     static string Shown(string row, string button) => ScreenDriver.Label(Row(row, button), "Label");
 
     [Fact]
@@ -21,7 +22,7 @@ public class SettingsTests
     {
         var e = ScreenDriver.BootToMenu();
         ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Settings")!.gameObject);
-        Assert.True(DesktopScreens.IsOn(DesktopScreens.Settings));
+        Assert.True(CanvasControl.IsOn(ScreenTemplates.Settings));
         Assert.Equal("C----", ScreenDriver.On());
         Assert.Equal(("100%", "OFF", "120 FPS", "ON", "AUTO: HIGH"), (Shown("SOUND", "Mute"), Shown("FULLSCREEN", "Toggle"), Shown("FRAMERATE", "Next"), Shown("CAMERASHAKE", "Toggle"), Shown("GRAPHICS", "Next")));
 
@@ -61,7 +62,7 @@ public class SettingsTests
         e.Tick(ScreenDriver.Frame);
         Assert.Equal(("AUTO: LOW", false), (Shown("GRAPHICS", "Next"), GraphicsQuality.High));
 
-        ScreenDriver.Tap(e, ScreenDriver.Content(DesktopScreens.Settings).transform.Find("Close")!.gameObject);
+        ScreenDriver.Tap(e, ScreenDriver.Content(ScreenTemplates.Settings).transform.Find("Close")!.gameObject);
         Assert.Equal("CM---", ScreenDriver.On());
         ScreenDriver.Tap(e, ScreenDriver.Content("CanvasMenu").transform.Find("Settings")!.gameObject);
         PlayDriver.PressKey(e, Key.Escape);

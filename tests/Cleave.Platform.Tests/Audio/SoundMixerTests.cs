@@ -77,6 +77,10 @@ public class SoundMixerTests
         Render(m, 0.05f);
         Assert.Equal(0f, Peak(Render(m, 0.1f)), 4);
         Assert.Equal(1, m.Voices); // held, not dropped
+        m.PlayOverPause(Tone(0.2f, 0.2f, 880f), 1f, 1f); // the pause screen's own click is heard
+        Assert.True(Rms(Render(m, 0.1f)) > 0.1f, "a sound over the pause is held too");
+        Render(m, 0.2f);
+        Assert.Equal(1, m.Voices);
         m.SetMusic(tune, 0.01f);
         Render(m, 0.05f);
         Assert.True(Rms(Render(m, 0.1f)) > 0.1f, "music plays on under the pause");
