@@ -42,14 +42,16 @@ internal sealed class CapTriangulator
     public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight,
         Action<int, int, int, int> triangle)
     {
-        var sink = new ActionSink(triangle);
-        Fill(loops, positions, normal, flatHeight, ref sink);
+        actions.onTriangle = triangle;
+        Fill(loops, positions, normal, flatHeight, actions);
     }
 
-    /// <summary>The same, handing the loops and triangles to a value the caller keeps (no delegate, no state elsewhere).</summary>
+    /// <summary>
+    /// The same, handing the triangles to <paramref name="sink"/>, which carries what the caller fills
+    /// (not generic, so the kernels' warm-up compiles it ahead like the other kernels).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Fill<TSink>(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, ref TSink sink)
-        where TSink : struct, ICapSink
+    public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, ICapSink sink)
     {
         Troubles = 0;
         flat = flatHeight;
@@ -105,7 +107,7 @@ internal sealed class CapTriangulator
             merged.Clear();
             foreach (var v in outline) merged.Add(v);
             foreach (var h in SortedByRight(loops, holesOf[i])) Bridge(loops.Loop(h));
-            EarClip(outers[i], ref sink);
+            EarClip(outers[i], sink);
         }
     }
 
@@ -215,7 +217,7 @@ internal sealed class CapTriangulator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Hands on a triangle unless two of its corners are one point: a bridge's slit, whose edges pair up
     /// among themselves, so leaving it out keeps the cap closed.</summary>
-    static void Emit<TSink>(ref TSink sink, int loop, int a, int b, int c) where TSink : struct, ICapSink
+    static void Emit(ICapSink sink, int loop, int a, int b, int c)
     {
         if (a != b && b != c && c != a) sink.Triangle(loop, a, b, c);
     }
@@ -226,7 +228,7 @@ internal sealed class CapTriangulator
     /// a rest too thin to fill.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void EarClip<TSink>(int loop, ref TSink sink) where TSink : struct, ICapSink
+    void EarClip(int loop, ICapSink sink)
     {
         var m = merged.Count;
         if (m < 3) return;
@@ -262,12 +264,12 @@ internal sealed class CapTriangulator
                 if (pick < 0)
                 {
                     // What is left has no area: close it in ring order, so the piece stays closed.
-                    for (var n = 2; n < left; n++) { Emit(ref sink, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
+                    for (var n = 2; n < left; n++) { Emit(sink, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
                     return;
                 }
             }
             int a = prev[pick], c = next[pick];
-            Emit(ref sink, loop, ring[a], ring[pick], ring[c]);
+            Emit(sink, loop, ring[a], ring[pick], ring[c]);
             next[a] = c;
             prev[c] = a;
             left--;
@@ -281,7 +283,7 @@ internal sealed class CapTriangulator
         int la = prev[cur], lb = cur, lc = next[cur];
         var last = Turn(ring[la], ring[lb], ring[lc], out var size);
         // Without area, or even turned the wrong way by rounding, the last triangle still closes the cap.
-        Emit(ref sink, loop, ring[la], ring[lb], ring[lc]);
+        Emit(sink, loop, ring[la], ring[lb], ring[lc]);
         if (!(last > flat * Math.Sqrt(size)) && la != lc && ring[la] != ring[lc]) Troubles++;
     }
 
@@ -324,8 +326,11 @@ internal sealed class CapTriangulator
         return true;
     }
 
-    readonly struct ActionSink(Action<int, int, int, int> triangle) : ICapSink
+    readonly ActionSink actions = new();
+
+    sealed class ActionSink : ICapSink
     {
-        public void Triangle(int loop, int a, int b, int c) => triangle(loop, a, b, c);
+        public Action<int, int, int, int> onTriangle = static (_, _, _, _) => { };
+        public void Triangle(int loop, int a, int b, int c) => onTriangle(loop, a, b, c);
     }
 }
