@@ -170,7 +170,7 @@ internal static partial class MeshCut
             }
         }
         // Numbered first and joined, then split: every triangle meets a point already joined.
-        points.Join(_blade.Tolerance * 0.1f, n);
+        points.Join(_blade.Tolerance, n);
         foreach (var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(straddling))
             SplitTriangle(verts, norms, uvs, tans, t.I1, t.I2, t.I3, t.D1, t.D2, t.D3, t.Submesh);
     }

@@ -51,7 +51,7 @@ internal sealed class PlanePoints
     }
 
     /// <summary>
-    /// Joins points closer than <paramref name="radius"/>, and any point so close to a joined one, into one at the
+    /// Joins points closer than <paramref name="radius"/> (the cut uses its tolerance), and any point so close to a joined one, into one at the
     /// position of the lowest number among them. The rule is about the points alone, never the order triangles
     /// meet them, so every triangle sees the same joins. What it joins is what numbering cannot: crossings of
     /// different edges a rounding apart (a thin triangle cut at a hair from its corner), whose short edge no cap
