@@ -1,4 +1,5 @@
 using Cleave.Desktop;
+using Cleave.Game.Host;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
@@ -38,7 +39,7 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         this.options = options;
         this.stdout = stdout;
         this.bootLive = bootLive;
-        live.Services.Set<ILevelReplay>(this);
+        IGameView.OfferLevelReplay(live, this);
     }
 
     public void Attach(DesktopOptions d)
@@ -95,7 +96,7 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         {
             wanted = null;
             var engine = ReplayRunner.Boot(file, options.ContentDir, scratch!.Path);
-            playing = new ReplayPlayer(engine, file);
+            playing = IGameView.PlayReplay(engine, file);
             desktop!.Playback = new ReplayRunner.WindowPlayback(engine, playing);
             return engine;
         }
@@ -109,8 +110,8 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
             scratch?.Dispose();
             scratch = null;
             live = bootLive();
-            Recorder = new ReplayRecorder(live, options.ContentDir, live.Options.Seed, ReplayRecorder.ReadPrefs(live), "window");
-            live.Services.Set<ILevelReplay>(this);
+            Recorder = IGameView.Record(live, options.ContentDir, live.Options.Seed, "window");
+            IGameView.OfferLevelReplay(live, this);
             return live;
         }
         return null;
