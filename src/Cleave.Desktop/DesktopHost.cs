@@ -463,6 +463,10 @@ public sealed class DesktopHost : IDisposable
 
     string? notice;
     double noticeUntil;
+    string? noticeFor;
+    int noticeWidth;
+    List<string> noticeLines = new();
+    float noticeLinesWidth;
 
     void ShowNotice(string text)
     {
@@ -475,10 +479,20 @@ public sealed class DesktopHost : IDisposable
         if (notice is null) return;
         if (Raylib.GetTime() > noticeUntil) { notice = null; return; }
         const float size = 20;
-        var w = Fonts.Measure(notice, size).X;
+        const int lineStep = 24;
+        // Inside the window however narrow: long names break over lines rather than run off the edge.
+        if (!ReferenceEquals(noticeFor, notice) || noticeWidth != Raylib.GetScreenWidth())
+        {
+            (noticeFor, noticeWidth) = (notice, Raylib.GetScreenWidth());
+            noticeLines = NoticeLines.Wrap(notice, noticeWidth - 40, s => Fonts.Measure(s, size).X);
+            noticeLinesWidth = 0f;
+            foreach (var l in noticeLines) noticeLinesWidth = MathF.Max(noticeLinesWidth, Fonts.Measure(l, size).X);
+        }
+        var (lines, w) = (noticeLines, noticeLinesWidth);
         var y = 160; // under the HUD's top band, clear of the screens' buttons
-        Raylib.DrawRectangle(10, y, (int)w + 20, (int)size + 14, new Raylib_cs.Color(0, 0, 0, 190));
-        Fonts.Draw(notice, new Vector2(20, y + 7), size, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawRectangle(10, y, (int)w + 20, lineStep * lines.Count + 10, new Raylib_cs.Color(0, 0, 0, 190));
+        for (var i = 0; i < lines.Count; i++)
+            Fonts.Draw(lines[i], new Vector2(20, y + 7 + lineStep * i), size, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     /// <summary>The replay's caption along the bottom and its SKIP button; true when the viewer pressed it (or Escape, Enter).</summary>

@@ -1,4 +1,7 @@
+using System.Text;
+using System.Text.Json.Nodes;
 using Cleave.Desktop;
+using Cleave.Game.Progress;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
@@ -21,9 +24,11 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
     ReplayFile? wanted;
     ReplayPlayer? playing;
     ReplayRunner.ScratchData? scratch;
+    int runningScore;
 
     public const string ReplayFolder = "replays";
     public const string Extension = ".cleave-replay";
+    public const string EndNotice = "End of replay";
 
     public ReplayRecorder Recorder { get; private set; }
 
@@ -84,6 +89,8 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
             return;
         }
         wanted = file;
+        // The running score lives in the game, not the saves: the game that comes back after the replay goes on from it.
+        runningScore = PlayerStats.current.IsAlive() ? PlayerStats.current!.Score : 0;
         live.Input.RequestQuit();
     }
 
@@ -102,18 +109,29 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         if (playing is not null)
         {
             ReplayRunner.Report(playing, Engine.Current, stdout, stdout);
-            desktop!.Notice = playing.Matched ? "replay matched the level as played"
-                : playing.Divergence is not null ? $"replay did not match from frame {playing.DivergedFrame}" : "replay stopped early";
+            // What the replay found went to standard output; the player is only told it is over.
+            desktop!.Notice = playing.Matched || playing.Divergence is null ? EndNotice : EndNotice + ": it went differently from the level as played";
             playing = null;
             desktop!.Playback = null;
             scratch?.Dispose();
             scratch = null;
             live = bootLive();
-            Recorder = new ReplayRecorder(live, options.ContentDir, live.Options.Seed, ReplayRecorder.ReadPrefs(live), "window");
+            PlayerStats.CarryScore(runningScore);
+            Recorder = new ReplayRecorder(live, options.ContentDir, live.Options.Seed, WithRunningScore(ReplayRecorder.ReadPrefs(live), runningScore), "window");
             live.Services.Set<ILevelReplay>(this);
             return live;
         }
         return null;
+    }
+
+    /// <summary>The preferences a replay of the game coming back starts from: the saves and the running score it went on from.</summary>
+    static byte[] WithRunningScore(byte[] prefs, int score)
+    {
+        if (score == 0) return prefs;
+        var root = (prefs.Length == 0 ? null : JsonNode.Parse(prefs) as JsonObject) ?? new JsonObject();
+        if (root["ints"] is not JsonObject ints) root["ints"] = ints = new JsonObject();
+        ints[PlayerStats.RunningScoreKey] = score;
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
     }
 
     public void Dispose()

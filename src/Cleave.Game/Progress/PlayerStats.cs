@@ -3,6 +3,7 @@ using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Progress;
 
@@ -20,7 +21,27 @@ public class PlayerStats : Component
     public int LevelScore { get => levelScore; set => levelScore = value; }
     public int Best { get => best; set => best = value; }
 
-    protected override void Awake() => current = this;
+    /// <summary>
+    /// The running score a game started again in the same window goes on from (after a replay). It is not kept in the
+    /// saves; a replay of that game finds it under <see cref="RunningScoreKey"/> in the preferences it starts from.
+    /// </summary>
+    static int carried;
+
+    /// <summary>Only ever in the preferences a replay starts from, never written to the player's file.</summary>
+    public const string RunningScoreKey = "running_score";
+
+    protected override void Awake()
+    {
+        current = this;
+        score = Prefs.GetInt(RunningScoreKey, carried);
+    }
+
+    /// <summary>The running score the game just started goes on from (it is not kept in the saves).</summary>
+    public static void CarryScore(int value)
+    {
+        carried = value;
+        if (current.IsAlive()) current!.score = value;
+    }
 
     protected override void OnEnable() => Blade.OnSlice += Blade_OnSlice;
 
