@@ -8,7 +8,10 @@ using PColor = Cleave.Platform.Rendering.Color;
 
 namespace Cleave.Bench;
 
-/// <summary>A stand-in for play: a turning tower of blocks, tumbling pieces with cap faces, sparks.</summary>
+/// <summary>
+/// A stand-in for play: a turning tower of blocks, a glowing blade above it, tumbling pieces with cap faces (200, or
+/// 1,000 for "pile"), sparks.
+/// </summary>
 sealed class BenchScene
 {
     readonly List<(Transform t, Vector3 spin)> pieces = new();
@@ -43,8 +46,13 @@ sealed class BenchScene
         }
         if (config == "tower") return s;
 
+        // The blade in fire mode, glowing above the tower.
+        var fire = new Material("fire", new PColor(1f, 0.5f, 0.1f)) { emission = 0.9f, specular = 0.6f };
+        var blade = Add("blade", new Vector3(-1.5f, 8.6f, 0), new Vector3(3f, 0.08f, 0.6f), BoxMesh(1), fire);
+        blade.transform.eulerAngles = new Vector3(0, 0, -12);
         var piece = BoxMesh(2);
-        for (var i = 0; i < 200; i++)
+        var count = config == "pile" ? 1000 : 200;
+        for (var i = 0; i < count; i++)
         {
             var p = new Vector3(GameRandom.Range(-4f, 4f), GameRandom.Range(0.1f, 6f), GameRandom.Range(-3f, 4f));
             var go = Add("piece " + i, p, new Vector3(GameRandom.Range(0.3f, 1f), 0.25f, GameRandom.Range(0.3f, 1f)), piece, wood, cap);
@@ -56,7 +64,7 @@ sealed class BenchScene
         ps.material = new Material("spark", new PColor(1f, 0.8f, 0.2f)) { emission = 1 };
         ps.rateOverTime = 200;
         ps.Play();
-        if (config == "play3d") return s;
+        if (config is "play3d" or "pile") return s;
 
         BenchScreens.Build();
         return s;

@@ -17,17 +17,25 @@ public sealed class DesktopBench : IBench
     const string ChildVar = "CLEAVE_DESKTOP_BENCH";
     const int Warmup = 60, Measured = 600;
 
+    // "base-variant": the scene, then how it is drawn. Graphics high (shadow map, glow, smoothed edges) unless the
+    // variant says otherwise.
     static readonly (string key, string label)[] Configs =
     {
         ("empty", "background only"),
         ("tower", "30 lit blocks"),
-        ("play3d", "30 blocks + 200 pieces + sparks"),
-        ("play", "30 blocks + 200 pieces + sparks + play screens"),
-        ("play-fxaa", "the same, edges by FXAA instead of 4x MSAA"),
+        ("play3d", "30 blocks + glowing blade + 200 pieces + sparks"),
+        ("play", "the same + play screens: graphics high, every effect on"),
+        ("play-msaa", "the same, edges by 4x MSAA instead of FXAA"),
         ("play-noaa", "the same, edges not smoothed"),
-        ("play-low", "the same, graphics low (contact shadows)"),
-        ("play-noshadow", "the same without any shadows"),
+        ("play-noglow", "the same, no glow"),
+        ("play-low", "the same, graphics low (contact shadows, no glow, no smoothing)"),
+        ("play-noshadow", "graphics low without any shadows"),
+        ("pile", "1,000 pieces + tower + blade + sparks, high"),
+        ("pile-low", "1,000 pieces, low"),
     };
+
+    /// <summary>One run's figures: frames a second, main-thread work and shadow pass a frame (ms), draw calls, how edges were smoothed, whether the shadow map and the glow were drawn.</summary>
+    readonly record struct Figures(double Fps, double WorkMs, double ShadowMs, int DrawCalls, string Edges, bool Mapped, bool Glowed, string Renderer);
 
     public void Run()
     {
@@ -38,7 +46,7 @@ public sealed class DesktopBench : IBench
         }
         // Rounds interleave the configurations so a busy spell on the shared machine hits them alike.
         const int rounds = 3;
-        var runs = Configs.Select(_ => new List<(double fps, double workMs)>()).ToArray();
+        var runs = Configs.Select(_ => new List<Figures>()).ToArray();
         for (var round = 0; round < rounds; round++)
             for (var i = 0; i < Configs.Length; i++)
             {
@@ -46,20 +54,36 @@ public sealed class DesktopBench : IBench
                 if (r is null) return;
                 runs[i].Add(r.Value);
             }
-        var results = runs.Select((l, i) =>
+        // Each configuration must have drawn what it says, in every run, or its figures compare nothing.
+        for (var i = 0; i < Configs.Length; i++)
+            foreach (var f in runs[i])
+            {
+                var (scene, variant) = Split(Configs[i].key);
+                var high = variant is not ("low" or "noshadow");
+                BenchCheckFailed.Unless(f.Mapped == (high && scene != "empty"), $"{Configs[i].key}: shadow map {(f.Mapped ? "on" : "off")}");
+                var edges = !high || variant == "noaa" ? "none" : variant == "msaa" ? "msaa4x" : "fxaa";
+                BenchCheckFailed.Unless(scene == "empty" || f.Edges == edges, $"{Configs[i].key}: edges {f.Edges}, wanted {edges}");
+                BenchCheckFailed.Unless(f.Glowed == (high && variant != "noglow" && scene is not ("empty" or "tower")), $"{Configs[i].key}: glow {(f.Glowed ? "on" : "off")}");
+            }
+        Console.WriteLine($"window 540x960, {Measured} frames after {Warmup} warm-up, uncapped (target 120 FPS); median of {rounds} runs (min-max); renderer {runs[0][0].Renderer}");
+        double Median(List<Figures> l, Func<Figures, double> f) => Percentiles.Median(l.Select(f).ToList());
+        foreach (var (l, i) in runs.Select((l, i) => (l, i)))
         {
-            var fps = l.Select(x => (double)x.fps).ToList();
-            return (label: Configs[i].label, fps: Percentiles.Median(fps), min: fps.Min(), max: fps.Max(), workMs: Percentiles.Median(l.Select(x => (double)x.workMs)));
-        }).ToList();
-        Console.WriteLine($"window 540x960, {Measured} frames after {Warmup} warm-up, uncapped (target 120 FPS); median of {rounds} runs (min-max)");
-        var baseFps = results[1].fps;
-        foreach (var (label, fps, min, max, work) in results)
-            Console.WriteLine($"  {label,-48} {fps,6:0} FPS ({min:0}-{max:0})  {1000 / fps,5:0.00} ms/frame  CPU {work:0.00} ms  {fps / baseFps,5:0.00}x of tower");
-        var play = results[3].fps;
+            var fps = Median(l, x => x.Fps);
+            Console.WriteLine(FormattableString.Invariant(
+                $"  {Configs[i].label,-64} {fps,5:0} FPS ({l.Min(x => x.Fps):0}-{l.Max(x => x.Fps):0})  {1000 / fps,5:0.00} ms/frame  CPU {Median(l, x => x.WorkMs):0.00} ms  shadow pass {Median(l, x => x.ShadowMs):0.00} ms  {Median(l, x => x.DrawCalls):0} draw calls  edges {l[0].Edges}"));
+        }
+        var play = Median(runs[3], x => x.Fps);
         Console.WriteLine(play >= 120 ? $"play: {play:0} FPS, meets the 120 FPS target" : $"play: {play:0} FPS, BELOW the 120 FPS target");
     }
 
-    static (double fps, double workMs)? Spawn(string config)
+    static (string scene, string variant) Split(string config)
+    {
+        var dash = config.IndexOf('-', StringComparison.Ordinal);
+        return dash < 0 ? (config, "") : (config[..dash], config[(dash + 1)..]);
+    }
+
+    static Figures? Spawn(string config)
     {
         var self = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, UseShellExecute = false };
@@ -82,7 +106,8 @@ public sealed class DesktopBench : IBench
                 if (line.StartsWith("RESULT ", StringComparison.Ordinal))
                 {
                     var f = line.Split(' ');
-                    return (double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture), double.Parse(f[2], System.Globalization.CultureInfo.InvariantCulture));
+                    double D(int k) => double.Parse(f[k], System.Globalization.CultureInfo.InvariantCulture);
+                    return new Figures(D(1), D(2), D(4), (int)D(5), f[6], f[7] == "1", f[8] == "1", string.Join(' ', f.Skip(9)));
                 }
             Console.WriteLine($"desktop bench: the {config} run gave no figures (exit {p.ExitCode}); it needs a display or xvfb-run");
             return null;
@@ -97,12 +122,15 @@ public sealed class DesktopBench : IBench
     static void RunChild(string config)
     {
         var engine = Engine.Boot(new EngineOptions { Seed = 3 });
-        var scene = BenchScene.Build(config.Replace("-noshadow", "", StringComparison.Ordinal).Replace("-low", "", StringComparison.Ordinal).Replace("-fxaa", "", StringComparison.Ordinal).Replace("-noaa", "", StringComparison.Ordinal));
+        var (sceneName, variant) = Split(config);
+        var scene = BenchScene.Build(sceneName);
         var sw = new Stopwatch();
-        double workSum = 0, tickSum = 0;
+        double workSum = 0, tickSum = 0, shadowSum = 0;
+        long callSum = 0;
+        var edges = "none";
+        bool mapped = false, glowed = false;
         // The setting as a player would pick it, so the window's own pick cannot switch in the middle of a run.
-        var low = config.EndsWith("-low", StringComparison.Ordinal) || config.EndsWith("-noshadow", StringComparison.Ordinal);
-        GraphicsQuality.Requested = !low;
+        GraphicsQuality.Requested = variant is not ("low" or "noshadow");
         var options = new DesktopOptions
         {
             Uncapped = true,
@@ -112,16 +140,30 @@ public sealed class DesktopBench : IBench
             AfterFrame = (frame, host) =>
             {
                 scene.Animate(frame);
-                if (frame == 0 && config.EndsWith("-noshadow", StringComparison.Ordinal)) host.Scene.ContactShadows = false;
-                if (frame == 0 && config.EndsWith("-fxaa", StringComparison.Ordinal)) host.Scene.MultisampleWanted = false;
-                if (frame == 0 && config.EndsWith("-noaa", StringComparison.Ordinal)) host.Scene.Antialiasing = false;
+                if (frame == 0)
+                {
+                    if (variant == "noshadow") host.Scene.ContactShadows = false;
+                    if (variant == "msaa") host.Scene.MultisampleWanted = true;
+                    if (variant == "noaa") host.Scene.Antialiasing = false;
+                    if (variant == "noglow") host.Scene.Glow = false;
+                }
                 if (frame == Warmup - 1) sw.Start();
-                if (frame >= Warmup) { workSum += host.TickMilliseconds + host.DrawMilliseconds; tickSum += host.TickMilliseconds; }
+                if (frame >= Warmup)
+                {
+                    workSum += host.TickMilliseconds + host.DrawMilliseconds;
+                    tickSum += host.TickMilliseconds;
+                    shadowSum += host.Scene.ShadowPassMilliseconds;
+                    callSum += host.Scene.DrawCalls;
+                    edges = host.Scene.AntialiasingUsed;
+                    mapped = host.Scene.ShadowPassMilliseconds > 0;
+                    glowed = host.Scene.GlowDrawn;
+                }
             },
         };
         var code = DesktopHost.Run(engine, options);
         sw.Stop();
         if (code != 0) return;
-        Console.WriteLine(FormattableString.Invariant($"RESULT {Measured / sw.Elapsed.TotalSeconds:0.0} {workSum / Measured:0.000} {tickSum / Measured:0.000}"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"RESULT {Measured / sw.Elapsed.TotalSeconds:0.0} {workSum / Measured:0.000} {tickSum / Measured:0.000} {shadowSum / Measured:0.000} {callSum / Measured} {edges} {(mapped ? 1 : 0)} {(glowed ? 1 : 0)} {DesktopHost.Renderer}"));
     }
 }

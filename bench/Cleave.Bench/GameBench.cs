@@ -30,9 +30,10 @@ public sealed class GameBench : IBench
     public void Run()
     {
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, CPU \"{CpuModel()}\"");
-        FullTower(multiThreaded: false, print: false); // warms the code up: the first run in a process is JIT-bound
-        FullTower(multiThreaded: false);
-        FullTower(multiThreaded: true);
+        FullTower(PhysicsThreading.Auto, print: false); // warms the code up: the first run in a process is JIT-bound
+        FullTower(PhysicsThreading.Auto);
+        FullTower(PhysicsThreading.Single);
+        FullTower(PhysicsThreading.Multi);
         Autoplay();
         Window();
     }
@@ -47,7 +48,7 @@ public sealed class GameBench : IBench
     }
 
     /// <summary>The last level's tower turning in play, the blade idle above it, and 300 pieces cut from blocks.</summary>
-    static void FullTower(bool multiThreaded, bool print = true)
+    static void FullTower(PhysicsThreading threading, bool print = true)
     {
         var data = TempData();
         new PreferenceStore(data).SetInt("level", 21);
@@ -58,7 +59,7 @@ public sealed class GameBench : IBench
                     && TowerManager.current!.bladeScript.IsAlive() && TowerManager.current.bladeScript!.initialized, 120 * 30))
                 throw new InvalidOperationException("the game did not reach the menu");
             var tower = TowerManager.current!;
-            engine.GetSystem<PhysicsWorld>()!.MultiThreaded = multiThreaded;
+            engine.GetSystem<PhysicsWorld>()!.Threading = threading;
             CanvasManager.current!.PlayAction();
             engine.StepFrames(30);
             var blocks = tower.objects.Count;
@@ -86,7 +87,7 @@ public sealed class GameBench : IBench
                 restingTypes = types.Top(6).ToList();
             }
             if (!print) return;
-            Console.WriteLine($"full tower: {blocks} blocks turning, blade idle, {pieces} pieces ({engine.LiveObjectCount} live objects), physics {(multiThreaded ? "multi-threaded" : "single-threaded (as shipped)")}");
+            Console.WriteLine($"full tower: {blocks} blocks turning, blade idle, {pieces} pieces ({engine.LiveObjectCount} live objects), physics {threading switch { PhysicsThreading.Auto => "as shipped (threads by step cost)", PhysicsThreading.Single => "single-threaded", _ => "multi-threaded" }}");
             Report($"  pieces falling (first 2 s after they appear, {FallRounds} rounds)", falling);
             Report("  pieces at rest (50 s)", resting);
             if (restingTypes.Count > 0) Console.WriteLine("  sampled allocations at rest: " + string.Join(", ", restingTypes.Select(t => $"{t.Item1} {t.Item2 / 1024.0:0} KiB")));
@@ -178,13 +179,13 @@ public sealed class GameBench : IBench
     /// <summary>The built-in player headless: speed, frame figures and allocation as its report gives them, and what allocates.</summary>
     static void Autoplay()
     {
-        Autoplay(multiThreaded: false);
-        Autoplay(multiThreaded: true);
+        Autoplay(PhysicsThreading.Auto);
+        Autoplay(PhysicsThreading.Multi);
     }
 
-    static void Autoplay(bool multiThreaded)
+    static void Autoplay(PhysicsThreading threading)
     {
-        Console.WriteLine(multiThreaded ? "physics multi-threaded, for comparison:" : "physics single-threaded (as shipped):");
+        Console.WriteLine(threading == PhysicsThreading.Auto ? "physics as shipped (threads by step cost):" : "physics multi-threaded, for comparison:");
         var data = TempData();
         try
         {
@@ -196,7 +197,7 @@ public sealed class GameBench : IBench
             foreach (var seed in new[] { 1, 2, 3 })
             {
                 var engine = GameBoot.Start(new GameBootOptions { ContentRoot = Content, DataDir = data, Seed = seed });
-                engine.GetSystem<PhysicsWorld>()!.MultiThreaded = multiThreaded;
+                engine.GetSystem<PhysicsWorld>()!.Threading = threading;
                 try
                 {
                     int cuts = 0, cutsSeen = 0;
@@ -237,7 +238,7 @@ public sealed class GameBench : IBench
             Line("  frames without a cut or a physics step", frames.WithoutStep);
             Console.WriteLine($"  frames of play without a cut ({playAlloc.Count}): {playAlloc.Count(x => x > 0)} allocate, max {(playAlloc.Count > 0 ? playAlloc.Max() : 0)} B; "
                 + $"all frames without a cut: {frames.Alloc.Count(x => x > 0)} of {frames.Alloc.Count} allocate, max {frames.Alloc.Max()} B");
-            if (multiThreaded) return;
+            if (threading != PhysicsThreading.Auto) return;
             Console.WriteLine("most sampled allocations (type, approximate bytes):");
             foreach (var (type, bytes) in types.Top(8)) Console.WriteLine($"  {type}: {bytes / 1024.0:0} KiB");
         }

@@ -23,33 +23,43 @@ public sealed class PiecesBench : IBench
     public string Name => "pieces";
 
     const double Budget = 1000.0 / 120;
-    static readonly int[] Counts = { 100, 300, 1000, 2000 };
+    static readonly int[] Counts = { 100, 300, 1000, 2000, 4000 };
+
+    /// <summary>The rows of each count: the game's own setting first, then each threading forced.</summary>
+    static readonly (string label, PhysicsThreading mode)[] Modes =
+    {
+        ("shipped", PhysicsThreading.Auto), ("one", PhysicsThreading.Single), ("threads", PhysicsThreading.Multi),
+    };
 
     public void Run()
     {
-        Console.WriteLine($"machine: {Environment.ProcessorCount} cores; settled figures (a first run in the process is thrown away)");
-        Measure(300, PhysicsThreading.Single, print: false);
-        Measure(300, PhysicsThreading.Multi, print: false);
-        Console.WriteLine($"{"pieces",7} {"threads",-9} {"build ms",9} {"median",7} {"p99",7} {"max",7} {"over",5} {"no-step p99",12} {"max alloc",11} {"all threads",11} {"> 64 KB",8} {"pairs",7} {"slots",7}  (tick ms, frames with a physics step)");
-        // CLEAVE_PIECES=1000,2000 measures only those counts.
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {LoadAverage()}; settled figures (a first run in the process is thrown away)");
+        foreach (var (_, mode) in Modes) Measure(300, mode, print: null);
+        Console.WriteLine($"{"pieces",7} {"threads",-12} {"build ms",9} {"median",7} {"p99",7} {"max",7} {"over",5} {"no-step p99",12} {"max alloc",11} {"all threads",11} {"> 64 KB",8} {"pairs",7} {"slots",7}  (tick ms, frames with a physics step)");
+        // CLEAVE_PIECES=1000,2000 measures only those counts; CLEAVE_PIECES_RUNS=5 measures each of them five times.
         var counts = Environment.GetEnvironmentVariable("CLEAVE_PIECES") is { Length: > 0 } only
             ? only.Split(',').Select(int.Parse).ToArray() : Counts;
+        var runs = int.TryParse(Environment.GetEnvironmentVariable("CLEAVE_PIECES_RUNS"), out var r) && r > 0 ? r : 1;
         foreach (var n in counts)
-        {
-            List<System.Numerics.Vector3>? auto = null;
-            foreach (var mode in new[] { PhysicsThreading.Single, PhysicsThreading.Multi, PhysicsThreading.Auto })
-                auto = Measure(n, mode, print: true);
-            if (n < 1000) continue;
-            // Room for the pile made at load: up to about 24 potential pairs and 3 contacts a piece.
-            var reserved = Measure(n, PhysicsThreading.Auto, print: true, reserve: true);
-            BenchCheckFailed.Unless(auto!.SequenceEqual(reserved), $"{n} pieces: the pieces' final positions differ with room reserved");
-        }
+            for (var run = 0; run < runs; run++)
+            {
+                List<System.Numerics.Vector3>? first = null;
+                foreach (var (label, mode) in Modes)
+                {
+                    var poses = Measure(n, mode, print: label);
+                    // Like with like: every row simulates the same pile, only the threads differ.
+                    first ??= poses;
+                    BenchCheckFailed.Unless(first.SequenceEqual(poses), $"{n} pieces: the pieces' final positions differ between {Modes[0].label} and {label}");
+                }
+                if (runs > 1) Console.WriteLine($"{"",7} (run {run + 1} of {runs}, load average {LoadAverage()})");
+            }
     }
 
-    const int PairsPerPiece = 32, ContactsPerPiece = 4;
+    static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>One run; the pieces' final positions (to check that reserving room changes nothing).</summary>
-    static List<System.Numerics.Vector3> Measure(int count, PhysicsThreading mode, bool print, bool reserve = false)
+    static List<System.Numerics.Vector3> Measure(int count, PhysicsThreading mode, string? print)
     {
         var data = GameBench.TempData();
         new PreferenceStore(data).SetInt("level", 21);
@@ -61,16 +71,13 @@ public sealed class PiecesBench : IBench
                 throw new InvalidOperationException("the game did not reach the menu");
             var physics = engine.GetSystem<PhysicsWorld>()!;
             physics.Threading = mode;
-            if (reserve)
-            {
-                physics.ReservePairs(count * PairsPerPiece);
-                physics.ReserveContacts(count * ContactsPerPiece);
-                // Says what the largest frame that is left allocates.
-                engine.AllocationTrace = new AllocationTrace();
-            }
+            // Says what the largest frame allocates.
+            engine.AllocationTrace = new AllocationTrace();
             var largest = "";
             CanvasManager.current!.PlayAction();
             engine.StepFrames(30);
+            // What the level start did, as if this level's most pieces were this pile.
+            physics.ReserveForPieces(count);
             var pieces = GameBench.SpawnPieces(engine, count, 0);
             var build = 0.0;
             for (var i = 0; i < 3; i++)
@@ -110,11 +117,11 @@ public sealed class PiecesBench : IBench
                 if (Math.Max(f.AllocatedBytes, all) > 64 * 1024) big++;
             }
             var poses = pieces.Select(p => p.transform.position).ToList();
-            if (!print) return poses;
+            if (print is null) return poses;
             var (median, p99, max) = Percentiles.Summary(ticks);
             var over = ticks.Count(t => t > Budget);
-            var label = (mode == PhysicsThreading.Auto ? $"Auto({threaded * 100 / Math.Max(1, ticks.Count)}%)" : mode.ToString()) + (reserve ? "+R" : "");
-            Console.WriteLine($"{count,7} {label,-9} {build,9:0.0} {median,7:0.00} {p99,7:0.00} {max,7:0.00} {over,5} {Percentiles.Of(noStep, 0.99),12:0.00} {maxAlloc / 1024.0,8:0.0} KB {maxAllAlloc / 1024.0,8:0} KB {big,8} {pairs,7} {physics.PairSlots,7}");
+            var label = mode == PhysicsThreading.Auto ? $"{print}({threaded * 100 / Math.Max(1, ticks.Count)}%)" : print;
+            Console.WriteLine($"{count,7} {label,-12} {build,9:0.0} {median,7:0.00} {p99,7:0.00} {max,7:0.00} {over,5} {Percentiles.Of(noStep, 0.99),12:0.00} {maxAlloc / 1024.0,8:0.0} KB {maxAllAlloc / 1024.0,8:0} KB {big,8} {pairs,7} {physics.PairSlots,7}");
             if (largest.Length > 0) Console.WriteLine($"{"",7} largest frame's allocation (main thread) by call: {largest}");
             return poses;
         }

@@ -343,6 +343,7 @@ public sealed class DesktopHost : IDisposable
     bool? appliedHigh;
     int measuredFrames;
     double measuredSeconds;
+    int resizedAt = int.MinValue / 2;
 
     /// <summary>The look the game asked for, or the window's own pick: the scene's effects follow it when it changes.</summary>
     void ApplyGraphics()
@@ -358,12 +359,21 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Over the first seconds drawn high (after the start-up frames, which compile shaders and load fonts), the mean
-    /// frame time; a window that cannot keep the target rate with them drops to low. Measured once a window.
+    /// frame time; a window that cannot keep the target rate with them drops to low. Measured once a window, and
+    /// again after it changes size while high.
     /// </summary>
     void MeasureGraphics(float frameSeconds)
     {
         const int skipFrames = 30;
-        if (GraphicsQuality.Measured || appliedHigh != true || Frame < skipFrames || options.FixedFrameSeconds > 0 || options.Playback is not null) return;
+        if (Raylib.IsWindowResized() && GraphicsQuality.Measured)
+        {
+            GraphicsQuality.MeasureAgain();
+            measuredFrames = 0;
+            measuredSeconds = 0;
+            resizedAt = Frame;
+        }
+        if (GraphicsQuality.Measured || appliedHigh != true || Frame < skipFrames || Frame < resizedAt + skipFrames
+            || options.FixedFrameSeconds > 0 || options.Playback is not null) return;
         measuredFrames++;
         measuredSeconds += frameSeconds;
         if (measuredSeconds < GraphicsQuality.MeasureSeconds) return;

@@ -56,13 +56,14 @@ sealed class PostEffects : IDisposable
         Raylib.ClearBackground(RColor.Black);
     }
 
-    /// <summary>Blurs what <see cref="BeginGlow"/> drew: across into the second texture, then down back into the first.</summary>
+    /// <summary>
+    /// Blurs what <see cref="BeginGlow"/> drew into the second texture, in one pass: each pass ends in a wait for
+    /// software GL to finish drawing, which costs more than the reads.
+    /// </summary>
     public void EndGlow()
     {
         Raylib.EndTextureMode();
-        // Taps two texels apart: a wider halo for the same reads (the bilinear reads smooth the gaps).
-        Pass(glowA, glowB, new Vector2(2f / glowW, 0));
-        Pass(glowB, glowA, new Vector2(0, 2f / glowH));
+        Pass(glowA, glowB, new Vector2(2f / glowW, 2f / glowH));
     }
 
     void Pass(RenderTexture2D from, RenderTexture2D to, Vector2 step)
@@ -84,7 +85,7 @@ sealed class PostEffects : IDisposable
         // The texture's rows run bottom up: the area's source is counted from the bottom and read flipped.
         var src = new Rectangle(area.X * sx, glowH - (area.Y + area.Height) * sy, area.Width * sx, -area.Height * sy);
         Raylib.BeginBlendMode(BlendMode.Additive);
-        Raylib.DrawTexturePro(glowA.Texture, src, area, Vector2.Zero, 0f, RColor.White);
+        Raylib.DrawTexturePro(glowB.Texture, src, area, Vector2.Zero, 0f, RColor.White);
         Raylib.EndBlendMode();
     }
 

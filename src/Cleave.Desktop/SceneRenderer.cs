@@ -59,6 +59,8 @@ public sealed class SceneRenderer : IDisposable
     readonly MeshCache meshes = new();
     readonly GeometryCache geometry = new();
     readonly GeometryBatch batch = new();
+    // The glow's sources only: drawing the whole scene again for it cost as much as the glow itself.
+    readonly GeometryBatch glowBatch = new();
     readonly LitShader batched;
     readonly LitShader batchedVertexLit;
     readonly LitShader? batchedShadowed;
@@ -103,6 +105,8 @@ public sealed class SceneRenderer : IDisposable
     public double ShadowPassMilliseconds { get; private set; }
     /// <summary>A soft glow around batched geometry whose emission passes <see cref="GlowThreshold"/> (fire, flashes).</summary>
     public bool Glow { get; set; } = true;
+    /// <summary>Whether the last frame drew a glow.</summary>
+    public bool GlowDrawn { get; private set; }
     /// <summary>Emission at which a material starts to glow (the slight lift of cut faces stays below it).</summary>
     public const float GlowThreshold = 0.4f;
     /// <summary>How far the glow reaches past its source, in pixels of a 960-pixel-high window.</summary>
@@ -175,6 +179,7 @@ public sealed class SceneRenderer : IDisposable
         meshes.BeginFrame();
         geometry.BeginFrame();
         batch.Begin();
+        glowBatch.Begin();
         DrawCalls = 0;
         batchUploaded = false;
         glowing = false;
@@ -218,6 +223,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else ShadowPassMilliseconds = 0;
         var glow = Glow && glowing && glowArea.Width > 0 && glowArea.Height > 0;
+        GlowDrawn = glow;
         if (glow) DrawGlow(view, width, height);
         var multisampled = Antialiasing && MultisampleWanted && msaa.Begin(width, height);
         var smoothed = Antialiasing && !multisampled && post is not null;
@@ -309,7 +315,7 @@ public sealed class SceneRenderer : IDisposable
     {
         post!.BeginGlow(width, height);
         Raylib.BeginMode3D(view);
-        DrawBatch(glowMaterial);
+        DrawCalls += glowBatch.Draw(glowMaterial, withNormals: false, upload: true);
         Raylib.EndMode3D();
         post.EndGlow();
         DrawCalls += 2;
@@ -430,7 +436,11 @@ public sealed class SceneRenderer : IDisposable
                     if (local[s] is { } part && GeometryBatch.Fits(part))
                     {
                         if (!isGround && s == 0) casterBounds.Add(mesh.bounds.Transformed(world));
-                        if (Glow && mat.emission > GlowThreshold) AddGlowBounds(cam, mesh.bounds.Transformed(world), width, height);
+                        if (Glow && mat.emission > GlowThreshold)
+                        {
+                            glowBatch.Add(part, toRaylib, normalMatrix, mat, withNormals: false, castsShadow: false);
+                            AddGlowBounds(cam, mesh.bounds.Transformed(world), width, height);
+                        }
                         batch.Add(part, toRaylib, normalMatrix, mat, BatchNormals, castsShadow: !isGround);
                         continue;
                     }
@@ -539,6 +549,7 @@ public sealed class SceneRenderer : IDisposable
     {
         meshes.Dispose();
         batch.Dispose();
+        glowBatch.Dispose();
         Raylib.UnloadShader(shadow);
         Raylib.UnloadShader(depthShader);
         Raylib.UnloadShader(glowShader);

@@ -295,8 +295,8 @@ static class Shaders
         }
         """;
 
-    // The glow's sources: batched geometry in its own colour as far as its emission passes a threshold (cut faces'
-    // slight lift does not glow, fire and flashes do), everything else black so it hides the glow behind it.
+    // The glow's sources: emissive batched geometry in its own colour as far as its emission passes a threshold (cut
+    // faces' slight lift does not glow, fire and flashes do).
     public const string GlowVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -307,7 +307,7 @@ static class Shaders
         void main()
         {
             float g = clamp((vertexTexCoord.y - 0.4) / 0.5, 0.0, 1.0);
-            fragGlow = vertexColor.rgb * g * 0.8;
+            fragGlow = vertexColor.rgb * g * 0.7;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -322,7 +322,8 @@ static class Shaders
         }
         """;
 
-    // One direction of a Gaussian blur (nine taps in five bilinear reads) over raylib's default vertex shader.
+    // A soft blur in both directions at once over raylib's default vertex shader: a ring of bilinear reads two and
+    // four texels out at the given step (each read averages four texels), weighted towards the middle.
     public const string BlurFragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -331,11 +332,13 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270270;
-            vec2 o1 = step * 1.3846153846;
-            vec2 o2 = step * 3.2307692308;
-            c += (texture(texture0, fragTexCoord + o1).rgb + texture(texture0, fragTexCoord - o1).rgb) * 0.3162162162;
-            c += (texture(texture0, fragTexCoord + o2).rgb + texture(texture0, fragTexCoord - o2).rgb) * 0.0702702703;
+            vec3 c = texture(texture0, fragTexCoord).rgb * 0.2;
+            vec2 a = step * 1.5;
+            vec2 b = step * 3.5;
+            c += (texture(texture0, fragTexCoord + vec2(a.x, a.y)).rgb + texture(texture0, fragTexCoord + vec2(-a.x, a.y)).rgb
+                + texture(texture0, fragTexCoord + vec2(a.x, -a.y)).rgb + texture(texture0, fragTexCoord - a).rgb) * 0.12;
+            c += (texture(texture0, fragTexCoord + vec2(b.x, 0.0)).rgb + texture(texture0, fragTexCoord - vec2(b.x, 0.0)).rgb
+                + texture(texture0, fragTexCoord + vec2(0.0, b.y)).rgb + texture(texture0, fragTexCoord - vec2(0.0, b.y)).rgb) * 0.08;
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cleave.Desktop.Tests;
+using Cleave.Game.Settings;
+using Cleave.Platform.Storage;
 using Cleave.Tests.Autoplay;
 using Xunit.Abstractions;
 
@@ -70,6 +72,9 @@ public class LookTests
         var data = SoakTests.NewDataDir("look");
         try
         {
+            // The pictures show the high look (shadow map, glow, smoothed edges), whatever the window would pick.
+            new PreferenceStore(data).SetInt(GameSettings.GraphicsKey, (int)GameSettings.GraphicsChoice.High);
+            PreferenceStore.FlushAll();
             var printed = new System.Text.StringBuilder();
             using var p = SoakTests.StartGame(data, printed, new[] { "--content", content, "--autoplay", "--seed", "3", "--shots", shots }.Concat(args).ToArray());
             var exited = p.WaitForExit(180_000);

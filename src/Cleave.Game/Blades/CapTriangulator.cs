@@ -41,14 +41,17 @@ internal sealed class CapTriangulator
     public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, Action<int> fan,
         Action<int, int, int, int> triangle)
     {
-        var sink = new ActionSink(fan, triangle);
-        Fill(loops, positions, normal, flatHeight, ref sink);
+        actions.onFan = fan;
+        actions.onTriangle = triangle;
+        Fill(loops, positions, normal, flatHeight, actions);
     }
 
-    /// <summary>The same, handing the loops and triangles to a value the caller keeps (no delegate, no state elsewhere).</summary>
+    /// <summary>
+    /// The same, handing the loops and triangles to <paramref name="sink"/>, which carries what the caller fills
+    /// (not generic, so the kernels' warm-up compiles it ahead like the other kernels).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void Fill<TSink>(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, ref TSink sink)
-        where TSink : struct, ICapSink
+    public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, ICapSink sink)
     {
         Troubles = 0;
         flat = flatHeight;
@@ -109,7 +112,7 @@ internal sealed class CapTriangulator
             merged.Clear();
             foreach (var v in outline) merged.Add(v);
             foreach (var h in SortedByRight(loops, holesOf[i])) Bridge(loops.Loop(h));
-            EarClip(outers[i], ref sink);
+            EarClip(outers[i], sink);
         }
     }
 
@@ -239,12 +242,12 @@ internal sealed class CapTriangulator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Hands on a triangle unless two of its corners are one point: a bridge's slit, whose edges pair up
     /// among themselves, so leaving it out keeps the cap closed.</summary>
-    static void Emit<TSink>(ref TSink sink, int loop, int a, int b, int c) where TSink : struct, ICapSink
+    static void Emit(ICapSink sink, int loop, int a, int b, int c)
     {
         if (a != b && b != c && c != a) sink.Triangle(loop, a, b, c);
     }
 
-    void EarClip<TSink>(int loop, ref TSink sink) where TSink : struct, ICapSink
+    void EarClip(int loop, ICapSink sink)
     {
         var m = merged.Count;
         if (m < 3) return;
@@ -263,7 +266,7 @@ internal sealed class CapTriangulator
             int a = prev[cur], b = cur, c = next[cur];
             if (IsEar(a, b, c))
             {
-                Emit(ref sink, loop, ring[a], ring[b], ring[c]);
+                Emit(sink, loop, ring[a], ring[b], ring[c]);
                 next[a] = c;
                 prev[c] = a;
                 left--;
@@ -286,10 +289,10 @@ internal sealed class CapTriangulator
             if (pick < 0)
             {
                 // What is left has no area: close it in ring order, so the piece stays closed.
-                for (var n = 2; n < left; n++) { Emit(ref sink, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
+                for (var n = 2; n < left; n++) { Emit(sink, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
                 return;
             }
-            Emit(ref sink, loop, ring[prev[pick]], ring[pick], ring[next[pick]]);
+            Emit(sink, loop, ring[prev[pick]], ring[pick], ring[next[pick]]);
             next[prev[pick]] = next[pick];
             prev[next[pick]] = prev[pick];
             left--;
@@ -299,7 +302,7 @@ internal sealed class CapTriangulator
         int la = prev[cur], lb = cur, lc = next[cur];
         var last = Turn(ring[la], ring[lb], ring[lc], out var size);
         // Without area, or even turned the wrong way by rounding, the last triangle still closes the cap.
-        Emit(ref sink, loop, ring[la], ring[lb], ring[lc]);
+        Emit(sink, loop, ring[la], ring[lb], ring[lc]);
         if (!(last > flat * Math.Sqrt(size)) && la != lc && ring[la] != ring[lc]) Troubles++;
     }
 
@@ -333,9 +336,13 @@ internal sealed class CapTriangulator
         return true;
     }
 
-    readonly struct ActionSink(Action<int> fan, Action<int, int, int, int> triangle) : ICapSink
+    readonly ActionSink actions = new();
+
+    sealed class ActionSink : ICapSink
     {
-        public void Fan(int loop) => fan(loop);
-        public void Triangle(int loop, int a, int b, int c) => triangle(loop, a, b, c);
+        public Action<int> onFan = static _ => { };
+        public Action<int, int, int, int> onTriangle = static (_, _, _, _) => { };
+        public void Fan(int loop) => onFan(loop);
+        public void Triangle(int loop, int a, int b, int c) => onTriangle(loop, a, b, c);
     }
 }

@@ -33,14 +33,13 @@ static partial class MeshCut
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FillLoops(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 outward, bool mirror)
     {
-        var fill = new CapFill(piece, loops, positions, outward, mirror);
         triangulator.Fill(loops, positions.AsSpan(0, loops == leftLoops || loops == rightLoops ? weld.Count : positions.Length), outward,
-            _blade.Tolerance * 0.05f, ref fill);
+            _blade.Tolerance * 0.05f, new CapFill(piece, loops, positions, outward, mirror));
         troubles += triangulator.Troubles;
     }
 
     /// <summary>One cap being filled: the piece it closes, its loops and points, and the texture frame of the loop last seen.</summary>
-    struct CapFill(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 normal, bool mirror) : ICapSink
+    sealed class CapFill(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 normal, bool mirror) : ICapSink
     {
         int frameLoop = -1;
         CapFrame frame;

@@ -4,6 +4,7 @@ using Cleave.Game.Blades;
 using Cleave.Game.Progress;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
+using Cleave.Platform.Dynamics;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Game.Towers;
@@ -75,6 +76,12 @@ public sealed class TowerManager : Component
         StartCoroutine(Wait());
     }
 
+    /// <summary>A cut makes two pieces.</summary>
+    public const int PiecesPerCut = 2;
+
+    /// <summary>A block is cut by the blade's pass, and its pieces often once more as they fall across the blade.</summary>
+    public const int CutsPerBlock = 2;
+
     /// <summary>Builds the blocks from <see cref="tower"/>, replacing any built before.</summary>
     public void Create()
     {
@@ -118,6 +125,8 @@ public sealed class TowerManager : Component
             }
         }
         if (objects.Count == 0) Debug.LogError($"tower \"{gameObject.name}\" has no blocks to build");
+        // Room for the level's whole pile now, while loading, not in the frames where it forms.
+        PhysicsWorld.Current?.ReserveForPieces(objects.Count * PiecesPerCut * CutsPerBlock);
 
         pos += bladeOffset;
         if (middle is not null) middleObject = CreateCylinderBetweenPoints(Vector3.Zero, new Vector3(0f, pos.Y, 0f), 0.25f);

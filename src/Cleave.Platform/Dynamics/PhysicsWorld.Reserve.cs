@@ -84,6 +84,23 @@ public sealed partial class PhysicsWorld
         ReservedContacts = contacts;
     }
 
+    /// <summary>Potential pairs and contacts a loose piece brings, by the largest piles measured (about 24 and 3).</summary>
+    public const int PairsPerPiece = 32, ContactsPerPiece = 4;
+
+    /// <summary>The largest pile room is made for: past it, the rare frame that grows a table is allowed.</summary>
+    public const int MaxReservedPieces = 4000;
+
+    /// <summary>
+    /// Makes room for a pile of this many loose pieces (the level's most: its blocks, the pieces of a cut, the cuts)
+    /// at once, so no frame of the level allocates a bigger pair table or contact records. Call it while loading.
+    /// </summary>
+    public void ReserveForPieces(int pieces)
+    {
+        pieces = Math.Clamp(pieces, 0, MaxReservedPieces);
+        ReservePairs(pieces * PairsPerPiece);
+        ReserveContacts(pieces * ContactsPerPiece);
+    }
+
     void RemovePlaceholders()
     {
         for (var i = placeholders.Count - 1; i >= 0; i--) Native.DynamicTree.RemoveProxy(placeholders[i]);

@@ -25,15 +25,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     /// <summary>
     /// Whether Jitter steps on its worker threads. Results are the same either way (deterministic solve). One
-    /// thread is 2 to 3 times faster for the game's usual worlds (a tower, a blade, a few hundred pieces); many
-    /// pieces moving at once step faster on several, so the default picks by the number of active bodies.
+    /// thread is 2 to 3 times faster for the game's usual worlds (a tower, a blade, a few hundred resting pieces);
+    /// a pile moving and touching steps faster on several, so the default picks by what a step costs
+    /// (<see cref="PhysicsThreading.Auto"/>).
     /// </summary>
     public PhysicsThreading Threading { get; set; } = PhysicsThreading.Auto;
-
-    /// <summary>With <see cref="PhysicsThreading.Auto"/>: worker threads from this many active bodies on.</summary>
-    public int ThreadsFromActiveBodies { get; set; } = DefaultThreadsFromActiveBodies;
-
-    public const int DefaultThreadsFromActiveBodies = 600;
 
     /// <summary>Always on Jitter's worker threads (true) or always on one (false).</summary>
     public bool MultiThreaded
@@ -234,8 +230,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var t0 = WallClock.Timestamp();
         PreStep(dt);
         var t1 = WallClock.Timestamp();
-        var threaded = Threading == PhysicsThreading.Multi
-            || (Threading == PhysicsThreading.Auto && Native.RigidBodies.ActiveCount >= ThreadsFromActiveBodies);
+        var work = StepWork();
+        var threaded = Threading switch
+        {
+            PhysicsThreading.Multi => true,
+            PhysicsThreading.Single => false,
+            _ => ChooseThreads(work),
+        };
         LastStepThreaded = threaded;
         // Jitter's own allocations (new contacts, islands) apart from the layer's in the allocation trace.
         var trace = engine.AllocationTrace;
@@ -243,6 +244,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         Native.Step(dt, threaded);
         trace?.Exit(a, null, JitterStep);
         var t2 = WallClock.Timestamp();
+        if (!threaded) LearnSingleCost(Ms(t2 - t1), work);
         foreach (var b in bodies) b.PostStep();
         FindTriggerEntries();
         var t3 = WallClock.Timestamp();

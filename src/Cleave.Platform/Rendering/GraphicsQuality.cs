@@ -41,6 +41,15 @@ public static class GraphicsQuality
         S.measured = true;
     }
 
+    /// <summary>
+    /// The window grew or changed: a pick of high is measured again (a pick of low stays, so the look never comes
+    /// back up by itself for a moment only to drop again).
+    /// </summary>
+    public static void MeasureAgain()
+    {
+        if (S.measuredHigh) S.measured = false;
+    }
+
     /// <summary>The frame rate judged against when the game sets none (uncapped).</summary>
     public const int DefaultTargetFrameRate = 120;
     /// <summary>Seconds of drawing high that the window measures before it picks.</summary>

@@ -15,6 +15,8 @@ public class TowerBlockMeshTests
         "box/0.5/1", "box/0.4/1.2x0.7", "hex/0.5/0.6", "oct/0.6/0.55", "cyl/0.5/0.5",
         "cross/0.5/0.6", "star/0.5/0.65", "L/0.5/0.55", "box/0.5/1/steel/30-90", "hex/0.5/0.6/steel/340-400,150-200",
         "cross/0.5/0.6/steel/10-50", "L/0.5/0.55/steel/100-170",
+        "diamond/0.5/1.3x0.8", "tri/0.5/0.8", "pent/0.35/0.7", "gear/0.45/0.66", "gear/0.45/0.66/steel/60-165",
+        "tri/0.5/0.8/steel/300-410", "diamond/0.5/1.3x0.8/steel/200-305",
     };
 
     static float SignedVolume(Mesh m)
@@ -131,6 +133,7 @@ public class TowerBlockMeshTests
     [InlineData("box/x/1")]
     [InlineData("box/0.5/-1")]
     [InlineData("hex/0.5/1x2")]
+    [InlineData("tri/0.5/1x2")]
     [InlineData("box/0.5/1/iron/0-10")]
     [InlineData("box/0.5/1/steel/40-10")]
     [InlineData("box/0.5/1/steel/0-360")]

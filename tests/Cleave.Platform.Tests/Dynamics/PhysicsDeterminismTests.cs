@@ -50,12 +50,12 @@ public class PhysicsDeterminismTests
     }
 
     [Theory]
-    [InlineData(1000, 0)]   // never that many: one thread throughout
-    [InlineData(1, 120)]    // always: worker threads throughout
-    public void Picking_threads_by_active_bodies_changes_nothing_but_the_threads(int threadsFrom, int expectThreaded)
+    [InlineData(1e9, 0)]    // no step ever overruns: one thread throughout
+    [InlineData(1e-9, 120)] // every step overruns: worker threads throughout
+    public void Picking_threads_by_step_cost_changes_nothing_but_the_threads(double shareMs, int expectThreaded)
     {
         var single = Run(multiThreaded: false);
-        var auto = Run(w => { w.Threading = PhysicsThreading.Auto; w.ThreadsFromActiveBodies = threadsFrom; }, out var threaded);
+        var auto = Run(w => { w.Threading = PhysicsThreading.Auto; w.StepShareMs = shareMs; }, out var threaded);
         Assert.Equal(single, auto);
         Assert.Equal(expectThreaded, threaded);
     }
@@ -89,25 +89,31 @@ public class PhysicsDeterminismTests
     }
 
     [Fact]
-    public void Auto_threading_follows_the_active_body_count()
+    public void Auto_threading_goes_to_the_workers_when_a_step_would_overrun_and_back_only_after_a_quiet_second()
     {
         var engine = PhysicsFixture.Boot();
         var world = PhysicsWorld.Current!;
         world.Threading = PhysicsThreading.Auto;
-        world.ThreadsFromActiveBodies = 20;
         PhysicsFixture.Floor();
-        var pieces = Enumerable.Range(0, 30).Select(i =>
+        var pieces = Enumerable.Range(0, 100).Select(i =>
         {
             var go = new GameObject("p" + i);
-            go.transform.position = new Vector3(i % 6 * 1.5f, 2 + i / 6 * 1.5f, 0);
+            go.transform.position = new Vector3(i % 10 * 1.5f, 2 + i / 10 * 1.5f, 0);
             go.AddComponent<BoxCollider>();
             go.AddComponent<Rigidbody>();
             return go;
         }).ToList();
-        engine.Steps(2);
+        engine.Steps(1);
+        // The share set just under what the next step would cost, by the world's own estimate.
+        world.StepShareMs = world.SingleMsPerWork * 100 * 0.9;
+        engine.Steps(1);
         Assert.True(world.LastStepThreaded);
-        foreach (var go in pieces.Take(15)) Component.Destroy(go);
-        engine.Steps(2);
+        Assert.True(world.EstimatedSingleStepMs > world.StepShareMs);
+        // Most pieces gone: far under the share, but it stays on the workers for a while (no switching to and fro).
+        foreach (var go in pieces.Take(90)) Component.Destroy(go);
+        engine.Steps(PhysicsWorld.StepsBeforeOneThread - 2);
+        Assert.True(world.LastStepThreaded);
+        engine.Steps(3);
         Assert.False(world.LastStepThreaded);
     }
 }
