@@ -261,11 +261,16 @@ public sealed class DesktopHost : IDisposable
 
             ApplyGraphics();
             Raylib.BeginDrawing();
-            Textures.BeginFrame();
-            Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
-            Screens.Render();
-            Textures.EndFrame();
+            var held = HoldingPicture();
+            if (!held)
+            {
+                Textures.BeginFrame();
+                Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
+                Screens.Render();
+                Textures.EndFrame();
+            }
             Rlgl.DrawRenderBatchActive();
+            if (!held) KeepPictureIfAsked();
             work.Stop();
             if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: drawn");
             TickMilliseconds = (float)tickEnd;
@@ -668,9 +673,45 @@ public sealed class DesktopHost : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
+    Raylib_cs.Texture2D heldPicture;
+    double pictureHeldUntil;
+
+    /// <summary>
+    /// While a hit holds the picture, the frame drawn when it landed is shown again (the game runs on beneath it);
+    /// true when it was.
+    /// </summary>
+    bool HoldingPicture()
+    {
+        var extra = PictureHold.Take();
+        if (heldPicture.Id == 0 || Raylib.GetTime() >= pictureHeldUntil)
+        {
+            if (extra > 0f) PictureHold.Request(extra); // kept for the frame drawn next
+            return false;
+        }
+        if (extra > 0f) pictureHeldUntil = Math.Max(pictureHeldUntil, Raylib.GetTime() + extra);
+        var w = heldPicture.Width;
+        var h = heldPicture.Height;
+        Raylib.DrawTexturePro(heldPicture, new Rectangle(0, 0, w, h),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        return true;
+    }
+
+    /// <summary>A hit landed in the frame just drawn: it is kept and shown for the hold asked.</summary>
+    void KeepPictureIfAsked()
+    {
+        var seconds = PictureHold.Take();
+        if (seconds <= 0f) return;
+        if (heldPicture.Id != 0) Raylib.UnloadTexture(heldPicture);
+        var image = Raylib.LoadImageFromScreen();
+        heldPicture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        pictureHeldUntil = Raylib.GetTime() + seconds;
+    }
+
     public void Dispose()
     {
         rawButtons?.Dispose();
+        if (heldPicture.Id != 0) Raylib.UnloadTexture(heldPicture);
         Scene.Dispose();
         Fonts.Dispose();
         if (Engine.Services.TryGet<IFontMetrics>() is RaylibFontMetrics) Engine.Services.Set<IFontMetrics>(FixedFontMetrics.Instance);

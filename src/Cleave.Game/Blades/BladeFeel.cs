@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Game.Cameras;
+using Cleave.Game.Settings;
 using Cleave.Game.Sound;
 using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
@@ -35,6 +36,16 @@ internal class BladeFeel : Component
     public float breakHoldTime = 3.5f;
     /// <summary>How fast the broken skin's shards fly apart, world units per second.</summary>
     public float shardSpeed = 2.4f;
+    /// <summary>The picture stands still this long when steel costs power, and longer when the blade breaks (none with reduced motion).</summary>
+    public float steelHoldTime = 0.05f;
+    public float breakHoldPicture = 0.12f;
+    public float steelShakeTime = 0.15f;
+    public float steelShakeAmplitude = 0.035f;
+    /// <summary>Sparks thrown from the contact: this many at a steel hit, more at a break.</summary>
+    public int steelSparks = 16;
+    public int breakSparks = 48;
+    /// <summary>Flames given off along the edge each second while fire mode burns.</summary>
+    public float flameRate = 90f;
 
     [NotCopied] Blade? blade;
     [NotCopied] Material[] own = Array.Empty<Material>();
@@ -48,11 +59,25 @@ internal class BladeFeel : Component
     [NotCopied] int burnLoop;
     [NotCopied] bool broke;
     [NotCopied] SteelMarker? marker;
+    [NotCopied] ParticleSystem? sparks;
+    [NotCopied] ParticleSystem? flames;
+    [NotCopied] float sweep;
 
     protected override void Start()
     {
         blade = GetComponent<Blade>();
         marker = new SteelMarker();
+        // Both draw from dice of their own: decoration never shifts the game's seeded draws.
+        sparks = Effect("HitSparks", new Color(1f, 0.85f, 0.45f, 1f), p =>
+        {
+            (p.startSpeed, p.startLifetime, p.startSize, p.spreadAngle, p.gravityModifier) = (5.5f, 0.45f, 0.045f, 80f, 1.2f);
+            p.maxParticles = 160;
+        });
+        flames = Effect("EdgeFlames", fireColor, p =>
+        {
+            (p.startSpeed, p.startLifetime, p.startSize, p.spreadAngle, p.gravityModifier) = (0.7f, 0.4f, 0.075f, 35f, -0.35f);
+            (p.loop, p.maxParticles) = (true, 120);
+        });
         if (glowRenderers.Length == 0 && blade?.normalSkin is { } skin)
         {
             var part = skin.transform.Find("Blade");
@@ -70,6 +95,34 @@ internal class BladeFeel : Component
             own[i] = new Material(m);
             glowRenderers[i].sharedMaterial = own[i];
         }
+    }
+
+    ParticleSystem Effect(string name, Color color, Action<ParticleSystem> set)
+    {
+        var go = new GameObject(name, typeof(ParticleSystem));
+        go.transform.SetParent(transform, false);
+        var p = go.GetComponent<ParticleSystem>()!;
+        (p.ownDice, p.loop, p.burstCount, p.material) = (true, false, 0, new Material(name, color) { emission = 1f });
+        set(p);
+        return p;
+    }
+
+    /// <summary>Where the blade's cutting edge is, in the world: the lowest face of its steel parts' box.</summary>
+    bool Edge(out Vector3 from, out Vector3 to)
+    {
+        from = to = transform.position;
+        if (glowRenderers.Length == 0 || glowRenderers[0] is not { } r) return false;
+        var b = r.bounds;
+        from = new Vector3(b.min.X, b.min.Y, b.center.Z);
+        to = new Vector3(b.max.X, b.min.Y, b.center.Z);
+        return true;
+    }
+
+    void ThrowSparks(Vector3 at, int count)
+    {
+        if (sparks is null || count <= 0) return;
+        sparks.transform.position = at;
+        sparks.Emit(count);
     }
 
     bool FireOn => blade is not null && !blade.bladeBreak && blade.bladeFire is { } f && f.state == 1;
@@ -93,6 +146,10 @@ internal class BladeFeel : Component
             steelFlash.transform.position = at;
             steelFlash.Play();
         }
+        ThrowSparks(at, steelSparks);
+        if (!GameSettings.ReducedMotion) PictureHold.Request(steelHoldTime);
+        var cam = CameraControl.current;
+        if (cam.IsAlive()) cam!.Shake(steelShakeTime, steelShakeAmplitude);
     }
 
     /// <summary>The camera eases back from the finished blade over the pause before the result.</summary>
@@ -139,6 +196,24 @@ internal class BladeFeel : Component
 
     protected override void OnDestroy() => marker?.Destroy();
 
+    /// <summary>In fire mode flames leave the edge at a point that sweeps along it, so as the blade moves they trail behind the whole edge.</summary>
+    void Flames(float dt)
+    {
+        if (flames is null) return;
+        var on = FireOn && !blade!.bladeFire!.stop;
+        if (!on)
+        {
+            if (flames.isPlaying) flames.Stop();
+            return;
+        }
+        if (!flames.isPlaying) flames.Play();
+        flames.rateOverTime = flameRate;
+        sweep += dt * 12f;
+        if (!Edge(out var from, out var to)) return;
+        var k = 0.5f + 0.5f * PortableMath.Sin(sweep);
+        flames.transform.position = PortableMath.Lerp(from, to, k);
+    }
+
     public void Broke()
     {
         broke = true;
@@ -151,6 +226,8 @@ internal class BladeFeel : Component
             cam!.Hold(breakHoldTime);
             cam.Shake(breakShakeTime, breakShakeAmplitude);
         }
+        if (!GameSettings.ReducedMotion) PictureHold.Request(breakHoldPicture);
+        ThrowSparks(Edge(out var from, out var to) ? (from + to) * 0.5f : transform.position, breakSparks);
         shards.Clear();
         if (blade?.brokenSkin is not { } skin || !skin.ActiveSelf) return;
         var i = 0;
@@ -183,6 +260,7 @@ internal class BladeFeel : Component
         }
         flash = MathF.Max(0f, flash - dt / MathF.Max(0.01f, flashTime));
         FireSound();
+        Flames(dt);
         // The glow comes up and goes down over a fifth of a second rather than switching.
         var goal = FireOn ? 1f : 0f;
         glow = goal > glow ? MathF.Min(goal, glow + dt * 5f) : MathF.Max(goal, glow - dt * 5f);
