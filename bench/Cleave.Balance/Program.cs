@@ -15,7 +15,7 @@ namespace Cleave.Balance;
 ///     dotnet run -c Release --project bench/Cleave.Balance -- [--seeds 5] [--jobs 4] [--out docs/balance] [--reports DIR]
 ///
 /// With --reports DIR the runs' JSON reports are kept there; with --from DIR no game is run and the reports found
-/// there are read instead.
+/// there are read instead; --content DIR plays another content folder (a tuning draft).
 /// </summary>
 public static class Program
 {
@@ -51,6 +51,7 @@ public static class Program
         string? reports = null, from = null;
         var root = FindRoot();
         var outDir = Path.Combine(root, "docs", "balance");
+        var content = Path.Combine(root, "content");
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -61,10 +62,10 @@ public static class Program
                 case "--out": outDir = Path.GetFullPath(Next()); break;
                 case "--reports": reports = Path.GetFullPath(Next()); break;
                 case "--from": from = Path.GetFullPath(Next()); break;
+                case "--content": content = Path.GetFullPath(Next()); break;
                 default: Console.Error.WriteLine($"balance: unknown option {args[i]}"); return 2;
             }
         }
-        var content = Path.Combine(root, "content");
         var levels = AuthoredLevels(content);
         var best = ShopSize(content) - 1;
         var keep = from ?? reports ?? Directory.CreateTempSubdirectory("cleave-balance-").FullName;
@@ -88,7 +89,7 @@ public static class Program
             Directory.CreateDirectory(outDir);
             var text = Tables(data, seeds, best);
             Console.Write(text);
-            Charts(data, outDir);
+            Charts(data, outDir, seeds);
             return 0;
         }
         finally
@@ -281,7 +282,7 @@ public static class Program
 
     static readonly Color[] Palette = { Colors.SteelBlue, Colors.OrangeRed, Colors.SeaGreen };
 
-    static void Charts(Dictionary<string, SortedDictionary<int, LevelStats>> data, string outDir)
+    static void Charts(Dictionary<string, SortedDictionary<int, LevelStats>> data, string outDir, int seeds)
     {
         foreach (var blade in new[] { "starter", "best" })
         {
@@ -309,7 +310,7 @@ public static class Program
                 }
                 world = l.World;
             }
-            plt.Title(blade == "starter" ? "Win rate per level, starter blade" : "Win rate per level, best blade");
+            plt.Title((blade == "starter" ? "Win rate per level, starter blade" : "Win rate per level, best blade") + $" ({seeds} seeds)");
             plt.XLabel("Level (dashed: a new world)");
             plt.YLabel("Win rate (%)");
             plt.Axes.SetLimits(0.5, first.Keys.Max() + 0.5, -5, 105);
@@ -341,7 +342,7 @@ public static class Program
         for (var k = 0; k < Configs.Length; k++)
             bars.Legend.ManualItems.Add(new LegendItem { LabelText = Configs[k].Label, FillColor = Configs[k].Best ? Palette[k % 3] : Palette[k % 3].Lighten(0.45) });
         bars.ShowLegend(Edge.Bottom);
-        bars.Title("Win rate per world");
+        bars.Title($"Win rate per world ({seeds} seeds)");
         bars.YLabel("Win rate (%)");
         bars.Axes.SetLimits(-1, worlds.Count * (Configs.Length + 1), 0, 105);
         bars.SavePng(Path.Combine(outDir, "winrate-worlds.png"), 900, 480);

@@ -29,7 +29,10 @@ public sealed class DesktopOptions
     public bool Uncapped;
     /// <summary>Open the window hidden (tests); it still renders and reads back.</summary>
     public bool Hidden;
-    /// <summary>Ask the window for 4× multisampled edges (the graphics setting's high look); decided when it opens.</summary>
+    /// <summary>
+    /// Where the scene cannot multisample a buffer of its own (not Linux), ask the window for 4× multisampled edges
+    /// when it opens; off when graphics are set low.
+    /// </summary>
     public bool Multisample = true;
     /// <summary>Open the audio device (off for tests that do not need it).</summary>
     public bool Audio = true;

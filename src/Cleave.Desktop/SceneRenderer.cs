@@ -14,7 +14,9 @@ namespace Cleave.Desktop;
 
 /// <summary>
 /// Draws the scene from the main camera: every active mesh renderer, each submesh with its material, lit by the
-/// scene's sun; then particles and, when asked, the mesh tools' debug markers.
+/// scene's sun; then particles and, when asked, the mesh tools' debug markers. With <see cref="ShadowMaps"/>,
+/// <see cref="Glow"/> and <see cref="Antialiasing"/> (graphics high) the sun's shadow map is drawn first, the glow's
+/// sources next, and the scene into a multisampled or FXAA-smoothed buffer; otherwise straight onto the window.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {

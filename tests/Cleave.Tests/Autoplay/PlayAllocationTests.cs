@@ -32,6 +32,7 @@ public class PlayAllocationTests
         var prefs = new PreferenceStore(data);
         prefs.SetInt(OnboardingHints.HoldKey, 1);
         prefs.SetInt(OnboardingHints.SteelKey, 1);
+        prefs.SetInt(OnboardingHints.FireKey, 1);
         var offenders = new List<string>();
         int playFrames = 0, cutFrames = 0;
         long physicsMax = 0;
