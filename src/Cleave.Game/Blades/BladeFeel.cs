@@ -62,21 +62,22 @@ internal class BladeFeel : Component
     [NotCopied] ParticleSystem? sparks;
     [NotCopied] ParticleSystem? flames;
     [NotCopied] float sweep;
+    [NotCopied] float flameDue;
 
     protected override void Start()
     {
         blade = GetComponent<Blade>();
         marker = new SteelMarker();
         // Both draw from dice of their own: decoration never shifts the game's seeded draws.
-        sparks = Effect("HitSparks", new Color(1f, 0.85f, 0.45f, 1f), p =>
+        sparks = Effect("Sparks", new Color(1f, 0.85f, 0.45f, 1f), p =>
         {
             (p.startSpeed, p.startLifetime, p.startSize, p.spreadAngle, p.gravityModifier) = (5.5f, 0.45f, 0.045f, 80f, 1.2f);
             p.maxParticles = 160;
         });
-        flames = Effect("EdgeFlames", fireColor, p =>
+        flames = Effect("Flames", fireColor, p =>
         {
             (p.startSpeed, p.startLifetime, p.startSize, p.spreadAngle, p.gravityModifier) = (0.7f, 0.4f, 0.075f, 35f, -0.35f);
-            (p.loop, p.maxParticles) = (true, 120);
+            p.maxParticles = 120;
         });
         if (glowRenderers.Length == 0 && blade?.normalSkin is { } skin)
         {
@@ -97,15 +98,23 @@ internal class BladeFeel : Component
         }
     }
 
+    /// <summary>
+    /// An effect on the blade's own object, emitting where it is told: no object of its own, so the scene holds as
+    /// many objects as it did without the effects.
+    /// </summary>
     ParticleSystem Effect(string name, Color color, Action<ParticleSystem> set)
     {
-        var go = new GameObject(name, typeof(ParticleSystem));
-        go.transform.SetParent(transform, false);
-        var p = go.GetComponent<ParticleSystem>()!;
+        var p = gameObject.AddComponent<ParticleSystem>();
         (p.ownDice, p.loop, p.burstCount, p.material) = (true, false, 0, new Material(name, color) { emission = 1f });
         set(p);
         return p;
     }
+
+    /// <summary>The sparks thrown at a hit and the flames of fire mode (tests).</summary>
+    public ParticleSystem? Sparks => sparks;
+    public ParticleSystem? Fire => flames;
+    /// <summary>Where the last flame left the edge.</summary>
+    public Vector3 FlamePoint { get; private set; }
 
     /// <summary>Where the blade's cutting edge is, in the world: the lowest face of its steel parts' box.</summary>
     bool Edge(out Vector3 from, out Vector3 to)
@@ -121,8 +130,7 @@ internal class BladeFeel : Component
     void ThrowSparks(Vector3 at, int count)
     {
         if (sparks is null || count <= 0) return;
-        sparks.transform.position = at;
-        sparks.Emit(count);
+        sparks.Emit(count, at);
     }
 
     bool FireOn => blade is not null && !blade.bladeBreak && blade.bladeFire is { } f && f.state == 1;
@@ -201,17 +209,18 @@ internal class BladeFeel : Component
     {
         if (flames is null) return;
         var on = FireOn && !blade!.bladeFire!.stop;
-        if (!on)
+        if (!on || !Edge(out var from, out var to))
         {
-            if (flames.isPlaying) flames.Stop();
+            flameDue = 0f;
             return;
         }
-        if (!flames.isPlaying) flames.Play();
-        flames.rateOverTime = flameRate;
-        sweep += dt * 12f;
-        if (!Edge(out var from, out var to)) return;
-        var k = 0.5f + 0.5f * PortableMath.Sin(sweep);
-        flames.transform.position = PortableMath.Lerp(from, to, k);
+        flameDue += flameRate * dt;
+        for (; flameDue >= 1f; flameDue -= 1f)
+        {
+            sweep += 12f / MathF.Max(1f, flameRate);
+            FlamePoint = PortableMath.Lerp(from, to, 0.5f + 0.5f * PortableMath.Sin(sweep));
+            flames.Emit(1, FlamePoint);
+        }
     }
 
     public void Broke()

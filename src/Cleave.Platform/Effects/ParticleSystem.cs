@@ -91,9 +91,11 @@ public sealed class ParticleSystem : Component
 
     public void Clear() => alive = 0;
 
-    public void Emit(int count)
+    public void Emit(int count) => Emit(count, transform.position);
+
+    /// <summary>Emits from a point of the caller's rather than the object's own place.</summary>
+    public void Emit(int count, Vector3 origin)
     {
-        var origin = transform.position;
         var forward = transform.up;
         for (var i = 0; i < count && alive < maxParticles; i++)
         {

@@ -118,7 +118,7 @@ public class BladeFeelTests
             Assert.Equal(hit == "break", rig.R.Blade.bladeBreak);
             Assert.Equal(hold, PictureHold.Take(), 3);
             Assert.Equal(!reduced, rig.R.Cam!.shakeTime > 0f);
-            var sparks = rig.R.BladeObj.transform.Find("HitSparks")!.gameObject.GetComponent<ParticleSystem>()!;
+            var sparks = rig.Feel.Sparks!;
             Assert.Equal(hit == "break" ? rig.Feel.breakSparks : rig.Feel.steelSparks, sparks.particleCount);
             rig.R.Frame(40);
             Assert.Equal(0, sparks.particleCount);
@@ -130,7 +130,7 @@ public class BladeFeelTests
     public void Fire_mode_trails_flames_along_the_whole_edge_and_they_stop_with_it()
     {
         var rig = new Rig();
-        var flames = rig.R.BladeObj.transform.Find("EdgeFlames")!.gameObject.GetComponent<ParticleSystem>()!;
+        var flames = rig.Feel.Fire!;
         rig.R.Frame(5);
         Assert.Equal(0, flames.particleCount);
         rig.R.Fire.state = 1;
@@ -140,9 +140,9 @@ public class BladeFeelTests
         for (var i = 0; i < 30; i++)
         {
             rig.R.Frame();
-            xs.Add(flames.transform.position.X);
+            xs.Add(rig.Feel.FlamePoint.X);
             var now = rig.Part.bounds; // the blade goes on down: the flames leave from its lower edge, not its middle
-            Assert.InRange(flames.transform.position.Y, now.min.Y - 0.15f, now.min.Y + 0.15f);
+            Assert.InRange(rig.Feel.FlamePoint.Y, now.min.Y - 0.15f, now.min.Y + 0.15f);
         }
         Assert.True(flames.particleCount > 20, $"{flames.particleCount} flames");
         Assert.True(xs.Min() < edge.min.X + 0.1f * edge.size.X && xs.Max() > edge.max.X - 0.1f * edge.size.X,

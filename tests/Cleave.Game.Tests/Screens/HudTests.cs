@@ -158,7 +158,7 @@ public class HudTests
         CanvasManager.current!.PlayAction();
         e.StepFrames(2, ScreenDriver.Frame);
         var hud = ScreenDriver.Content("CanvasHUD");
-        var edge = hud.transform.Find("FireEdge")!.gameObject.GetComponent<Image>()!;
+        var edge = hud.GetComponent<Image>()!;
         var fire = TowerManager.current!.bladeScript!.bladeFire!;
         ((Action<bool, BladeFire>)typeof(BladeFire).GetField("OnShowIndicator", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
             .GetValue(null)!).Invoke(true, fire);
@@ -174,12 +174,13 @@ public class HudTests
 
         // The caption's chip lies behind it and reaches past its letters on both sides.
         Canvas.ForceUpdateCanvases();
-        var chip = hud.transform.Find("Fire/CaptionBack")!.gameObject.GetComponent<Image>()!;
-        var caption = hud.transform.Find("Fire/Caption")!.gameObject.GetComponent<Text>()!;
+        var captionObject = hud.transform.Find("Fire/Caption")!.gameObject;
+        var chip = captionObject.GetComponent<Image>()!;
+        var caption = captionObject.GetComponent<Text>()!;
+        Assert.Equal("FIRE", caption.text);
         Assert.True(chip.color.a > 0.7f && chip.color.r < 0.2f);
         Assert.True(chip.rectTransform.rect.width > caption.preferredWidth + 20f);
-        Assert.Equal(chip.transform.position, caption.transform.position);
-        var order = chip.transform.parent!.Children.ToList();
-        Assert.True(order.IndexOf(chip.transform) < order.IndexOf(caption.transform), "the chip is drawn first");
+        var order = captionObject.Components.ToList();
+        Assert.True(order.IndexOf(chip) < order.IndexOf(caption), "the chip is drawn first");
     }
 }
