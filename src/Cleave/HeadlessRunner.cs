@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Cleave.Game.Sound;
+using Cleave.Game.Host;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 
@@ -67,7 +67,7 @@ public static class HeadlessRunner
         ["scene"] = r.Scene,
         ["liveObjects"] = r.LiveObjects,
         ["seed"] = seed,
-        ["sounds"] = SoundLog.Counts(GameSounds.All),
+        ["sounds"] = IGameView.SoundCounts(),
         ["music"] = Math.Round(SoundLog.MusicSeconds, 2),
     }, stderr);
 }

@@ -1,4 +1,4 @@
-using Cleave.Game.Sound;
+using Cleave.Game.Host;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 
@@ -17,7 +17,7 @@ public sealed class OfflineSound
 
     public OfflineSound(Engine engine)
     {
-        GameSounds.PrepareMusic();
+        IGameView.PrepareMusic();
         engine.Services.Set<IAudioOutput>(Mixer);
     }
 

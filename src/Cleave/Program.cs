@@ -1,9 +1,8 @@
 using Cleave.Autoplay;
 using Cleave.Desktop;
 using Cleave.Game.Flow;
+using Cleave.Game.Host;
 using Cleave.Game.Replay;
-using Cleave.Game.Screens;
-using Cleave.Game.Settings;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.Storage;
@@ -209,7 +208,7 @@ public static class Program
         Engine engine;
         try
         {
-            engine = GameBoot.Start(BootOptions(o, seed, folderLock.Folder));
+            engine = IGameView.Boot(BootOptions(o, seed, folderLock.Folder));
             StartupLog.Mark("game booted");
         }
         catch (Exception e) when (e is ContentException or ResourceException or IOException or UnauthorizedAccessException)
@@ -219,7 +218,7 @@ public static class Program
         }
         // The store's values as it opened them, before the first frame: a replay starts from those.
         var recorder = o.RecordPath is not null || !o.Headless
-            ? new ReplayRecorder(engine, o.ContentDir, seed, ReplayRecorder.ReadPrefs(engine), (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
+            ? IGameView.Record(engine, o.ContentDir, seed, (o.Autoplay ? "autoplay " : "") + (o.Headless ? "headless" : "window"))
             : null;
         if (o.Headless)
         {
@@ -236,14 +235,14 @@ public static class Program
             DebugMarkers = o.DebugMarkers,
             DataDir = o.DataDir,
             // Multisampling is the window's to choose when it opens: a player who set graphics low gets none.
-            Multisample = GameSettings.Graphics != GameSettings.GraphicsChoice.Low,
+            Multisample = !IGameView.GraphicsLow,
             // A size on the command line is kept as given; the built-in player keeps the same window every run.
             FitToScreen = !o.Given.Contains("--window") && !o.Autoplay,
             Notice = readOnly is null ? null : "SAVES ARE NOT WRITTEN: THE DATA FOLDER IS READ-ONLY",
         };
-        using var session = new ReplaySession(engine, recorder!, o, stdout, () => GameBoot.Start(BootOptions(o, o.Seed ?? Environment.TickCount, folderLock.Folder)));
+        using var session = new ReplaySession(engine, recorder!, o, stdout, () => IGameView.Boot(BootOptions(o, o.Seed ?? Environment.TickCount, folderLock.Folder)));
         session.Attach(desktop);
-        desktop.WhileWindowOpens = () => GameBoot.Prebuild(engine);
+        desktop.WhileWindowOpens = () => IGameView.Prebuild(engine);
         var code = o.Autoplay ? AutoplayRunner.Run(engine, o, seed, desktop, stdout, stderr) : DesktopHost.Run(engine, desktop);
         return ReplayRunner.SaveRecording(session.Recorder, o, code, stdout, stderr);
     }
@@ -256,7 +255,7 @@ public static class Program
         Seed = seed,
         ScreenWidth = o.WindowWidth,
         ScreenHeight = o.WindowHeight,
-        // A window warms physics up while it opens (GameBoot.Prebuild); a headless run only wants its total time.
+        // A window warms physics up while it opens (IGameView.Prebuild); a headless run only wants its total time.
         PhysicsWarmup = false,
         PreferencesWriteBehind = !o.Headless,
         // A window size given on the command line (or the built-in player) keeps this run windowed.
@@ -266,7 +265,7 @@ public static class Program
     /// <summary>--check-content: every problem on its own line; 1 if there were any.</summary>
     public static int CheckContent(string contentDir, TextWriter stdout)
     {
-        var result = ContentChecker.Check(contentDir, GameBoot.Assemblies);
+        var result = IGameView.CheckContent(contentDir);
         foreach (var p in result.Problems) stdout.WriteLine(p);
         stdout.WriteLine(result.Ok
             ? $"content ok: {result.FilesChecked} files in {contentDir}"

@@ -1,8 +1,7 @@
 using Cleave.Desktop;
 using Cleave.Game.Flow;
-using Cleave.Game.Progress;
+using Cleave.Game.Host;
 using Cleave.Game.Replay;
-using Cleave.Game.Sound;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
@@ -34,13 +33,13 @@ public static class ReplayRunner
     /// <summary>Reads a replay and refuses one made on other content; the reason is the message of the exception.</summary>
     public static ReplayFile Open(string path, string contentDir, TextWriter stdout)
     {
-        var file = ReplayFile.Load(path);
-        var here = ReplayProbe.ContentHash(contentDir);
+        var file = IGameView.LoadReplay(path);
+        var here = IGameView.ContentHash(contentDir);
         if (!here.AsSpan().SequenceEqual(file.ContentHash))
             throw new ReplayFormatException($"{path}: it was recorded on other content (content {Convert.ToHexString(file.ContentHash)[..12]}, "
                 + $"this game's content folder {contentDir} is {Convert.ToHexString(here)[..12]}); play it with the content it was made on");
-        if (file.GameVersion != ReplayProbe.GameVersion)
-            stdout.WriteLine($"replay: recorded by game version {file.GameVersion}, this is {ReplayProbe.GameVersion}; the state checks will tell whether it still plays the same");
+        if (file.GameVersion != IGameView.GameVersion)
+            stdout.WriteLine($"replay: recorded by game version {file.GameVersion}, this is {IGameView.GameVersion}; the state checks will tell whether it still plays the same");
         return file;
     }
 
@@ -84,7 +83,7 @@ public static class ReplayRunner
     }
 
     /// <summary>Boots a game as the replay's header says (seed, screen, starting preferences in <paramref name="dataDir"/>).</summary>
-    public static Engine Boot(ReplayFile file, string contentDir, string dataDir) => GameBoot.Start(new GameBootOptions
+    public static Engine Boot(ReplayFile file, string contentDir, string dataDir) => IGameView.Boot(new GameBootOptions
     {
         ContentRoot = contentDir,
         DataDir = dataDir,
@@ -124,7 +123,7 @@ public static class ReplayRunner
             stderr.WriteLine("cleave: the game cannot start: " + e.Message);
             return 1;
         }
-        var player = new ReplayPlayer(engine, file);
+        var player = IGameView.PlayReplay(engine, file);
         if (o.Headless)
         {
             player.Run(o.Frames > 0 ? o.Frames : int.MaxValue);
@@ -154,9 +153,9 @@ public static class ReplayRunner
     {
         var f = player.File;
         var won = player.LevelsSeen.Count(l => l.Won);
-        var st = Storage.current;
+        var game = IGameView.Of(engine);
         stdout.WriteLine($"replay: {player.FramesPlayed} of {f.FrameCount} frames, {player.LevelsSeen.Count} levels ({won} won, {player.LevelsSeen.Count - won} lost), "
-            + $"{player.Probe.Cuts} cuts, money {st?.MoneyBalance() ?? 0}, level {st?.GetCurrentLevel() ?? 0}, best {st?.GetBestScore() ?? 0}, {engine.ExceptionCount} exceptions, seed {f.Seed}");
+            + $"{player.Probe.Cuts} cuts, money {game.Money}, level {game.Level}, best {game.Best}, {engine.ExceptionCount} exceptions, seed {f.Seed}");
         if (player.Divergence is { } why)
         {
             stdout.WriteLine($"replay: DID NOT MATCH at frame {player.DivergedFrame}: {why}");
@@ -181,7 +180,7 @@ public static class ReplayRunner
     /// <summary>The --report of a replay: the same figures an autoplay report has for the same run, and whether it matched.</summary>
     public static Dictionary<string, object?> Figures(ReplayPlayer player, Engine engine)
     {
-        var st = Storage.current;
+        var game = IGameView.Of(engine);
         var won = player.LevelsSeen.Count(l => l.Won);
         return new Dictionary<string, object?>
         {
@@ -192,16 +191,16 @@ public static class ReplayRunner
             ["won"] = won,
             ["lost"] = player.LevelsSeen.Count - won,
             ["cuts"] = player.Probe.Cuts,
-            ["money"] = st?.MoneyBalance() ?? 0,
-            ["best"] = st?.GetBestScore() ?? 0,
-            ["bladesOwned"] = st?.GetBlades().Count ?? 0,
-            ["level"] = st?.GetCurrentLevel() ?? 0,
+            ["money"] = game.Money,
+            ["best"] = game.Best,
+            ["bladesOwned"] = game.BladesOwned,
+            ["level"] = game.Level,
             ["frames"] = player.FramesPlayed,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["exceptions"] = engine.ExceptionCount,
             ["seed"] = player.File.Seed,
             ["levelHashes"] = player.LevelsSeen.Select(l => l.Hash.ToString("x16")).ToArray(),
-            ["sounds"] = SoundLog.Counts(GameSounds.All),
+            ["sounds"] = IGameView.SoundCounts(),
             ["music"] = Math.Round(SoundLog.MusicSeconds, 2),
         };
     }

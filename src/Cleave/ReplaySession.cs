@@ -1,7 +1,5 @@
-using System.Text;
-using System.Text.Json.Nodes;
 using Cleave.Desktop;
-using Cleave.Game.Progress;
+using Cleave.Game.Host;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
@@ -43,7 +41,7 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         this.options = options;
         this.stdout = stdout;
         this.bootLive = bootLive;
-        live.Services.Set<ILevelReplay>(this);
+        IGameView.OfferLevelReplay(live, this);
     }
 
     public void Attach(DesktopOptions d)
@@ -90,7 +88,7 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         }
         wanted = file;
         // The running score lives in the game, not the saves: the game that comes back after the replay goes on from it.
-        runningScore = PlayerStats.current.IsAlive() ? PlayerStats.current!.Score : 0;
+        runningScore = IGameView.RunningScore;
         live.Input.RequestQuit();
     }
 
@@ -102,7 +100,7 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         {
             wanted = null;
             var engine = ReplayRunner.Boot(file, options.ContentDir, scratch!.Path);
-            playing = new ReplayPlayer(engine, file);
+            playing = IGameView.PlayReplay(engine, file);
             desktop!.Playback = new ReplayRunner.WindowPlayback(engine, playing);
             return engine;
         }
@@ -116,22 +114,11 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
             scratch?.Dispose();
             scratch = null;
             live = bootLive();
-            PlayerStats.CarryScore(runningScore);
-            Recorder = new ReplayRecorder(live, options.ContentDir, live.Options.Seed, WithRunningScore(ReplayRecorder.ReadPrefs(live), runningScore), "window");
-            live.Services.Set<ILevelReplay>(this);
+            Recorder = IGameView.RecordGoingOn(live, options.ContentDir, live.Options.Seed, "window", runningScore);
+            IGameView.OfferLevelReplay(live, this);
             return live;
         }
         return null;
-    }
-
-    /// <summary>The preferences a replay of the game coming back starts from: the saves and the running score it went on from.</summary>
-    static byte[] WithRunningScore(byte[] prefs, int score)
-    {
-        if (score == 0) return prefs;
-        var root = (prefs.Length == 0 ? null : JsonNode.Parse(prefs) as JsonObject) ?? new JsonObject();
-        if (root["ints"] is not JsonObject ints) root["ints"] = ints = new JsonObject();
-        ints[PlayerStats.RunningScoreKey] = score;
-        return Encoding.UTF8.GetBytes(root.ToJsonString());
     }
 
     public void Dispose()

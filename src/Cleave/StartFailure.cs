@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Cleave.Game.Replay;
+using Cleave.Game.Host;
 using Cleave.Platform.Storage;
 
 namespace Cleave;
@@ -25,7 +25,7 @@ public static class StartFailure
                 var path = Path.Combine(dir, LogFileName);
                 // Never through a link planted under the log's name.
                 using var folder = GuardedFolder.Open(dir);
-                folder.WriteReplacing(LogFileName, System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Cleave {ReplayProbe.GameVersion}\n{reason.TrimEnd()}\n"));
+                folder.WriteReplacing(LogFileName, System.Text.Encoding.UTF8.GetBytes($"{DateTime.Now:yyyy-MM-dd HH:mm:ss} Cleave {IGameView.GameVersion}\n{reason.TrimEnd()}\n"));
                 return path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }

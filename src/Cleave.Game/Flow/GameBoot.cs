@@ -1,4 +1,5 @@
 using System.Reflection;
+using Cleave.Game.Blades;
 using Cleave.Game.Screens;
 using Cleave.Game.Settings;
 using Cleave.Platform.Content;
@@ -44,6 +45,7 @@ public static class GameBoot
         }
         StartupLog.Mark("boot: services");
         PhysicsWorld.Install(engine, o.PhysicsWarmup);
+        if (o.PhysicsWarmup) MeshCut.Warmup();
         StartupLog.Mark("boot: physics");
         ContentGeneratorAttribute.RunAll(engine.Resources, Assemblies);
         StartupLog.Mark("boot: content generators");
@@ -93,7 +95,8 @@ public static class GameBoot
         }
         StartupLog.Mark("first frame's templates built");
         engine.GetSystem<PhysicsWorld>()?.Warmup();
-        StartupLog.Mark("physics warmed up");
+        MeshCut.Warmup();
+        StartupLog.Mark("physics and cutter warmed up");
     }
 
     /// <summary>Refuses to start on a world table that would only fail later, at the first tower or world change.</summary>

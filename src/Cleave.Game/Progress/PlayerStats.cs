@@ -1,3 +1,5 @@
+using System.Text;
+using System.Text.Json.Nodes;
 using Cleave.Game.Analytics;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
@@ -29,6 +31,16 @@ public class PlayerStats : Component
 
     /// <summary>Only ever in the preferences a replay starts from, never written to the player's file.</summary>
     public const string RunningScoreKey = "running_score";
+
+    /// <summary>The preferences a replay of a game going on from a running score starts from: the saves and that score.</summary>
+    internal static byte[] WithRunningScore(byte[] prefs, int score)
+    {
+        if (score == 0) return prefs;
+        var root = (prefs.Length == 0 ? null : JsonNode.Parse(prefs) as JsonObject) ?? new JsonObject();
+        if (root["ints"] is not JsonObject ints) root["ints"] = ints = new JsonObject();
+        ints[RunningScoreKey] = score;
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
 
     protected override void Awake()
     {

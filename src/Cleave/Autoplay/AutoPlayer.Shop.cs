@@ -1,7 +1,3 @@
-using Cleave.Game.Flow;
-using Cleave.Game.Progress;
-using Cleave.Platform.Core;
-
 namespace Cleave.Autoplay;
 
 // Menu visits to the shop: whether to go, what to buy, the walk through the screen.
@@ -17,12 +13,9 @@ partial class AutoPlayer
     /// <summary>Puts the forced blade in the player's hand as the shop's close would; true when it had to.</summary>
     bool ChooseForcedBlade()
     {
-        var inv = Inventory.current;
-        if (!inv.IsAlive() || ForcedBlade >= inv!.items.Length || inv.currentItem == ForcedBlade) return false;
+        if (ForcedBlade >= game.ShopCount || game.Chosen == ForcedBlade) return false;
         // Owned for this run's sake only: the store never hears of it, so nothing is bought.
-        inv.items[ForcedBlade].unlocked = true;
-        inv.GetItem(ForcedBlade);
-        inv.InstantiateItem();
+        game.ChooseForRun(ForcedBlade);
         settle = SettleFrames;
         return true;
     }
@@ -31,31 +24,29 @@ partial class AutoPlayer
     {
         if (ShotsWanted.Contains("shop") && stats.Levels >= 1) return true;
         if (ForcedBlade >= 0) return false;
-        if (NextBlade(out var price) >= 0 && price <= (Storage.current?.MoneyBalance() ?? 0)) return true;
+        if (NextBlade(out var price) >= 0 && price <= game.Money) return true;
         return stats.Levels >= 1 && random.NextDouble() < ShopChance;
     }
 
     /// <summary>The first blade not owned yet, in shop order; -1 when every blade is owned.</summary>
-    static int NextBlade(out int price)
+    int NextBlade(out int price)
     {
         price = 0;
-        var inv = Inventory.current;
-        if (!inv.IsAlive()) return -1;
-        for (var i = 0; i < inv!.items.Length; i++)
+        for (var i = 0; i < game.ShopCount; i++)
         {
-            if (inv.items[i].unlocked) continue;
-            price = inv.items[i].price;
+            if (game.Owned(i)) continue;
+            price = game.Price(i);
             return i;
         }
         return -1;
     }
 
-    void ShopStep(CanvasManager cm)
+    void ShopStep()
     {
         switch (shopStage)
         {
             case 0: // wait for the screen, then capture it
-                if (!buttons.ShopShowing(cm))
+                if (!buttons.ShopShowing())
                 {
                     if (InPhase > RetrySeconds) Enter(AutoPhase.Waiting); // the shop press did not take
                     return;
@@ -67,33 +58,33 @@ partial class AutoPlayer
                 if (Want("shop")) return;
                 shopStage = 2;
                 var next = NextBlade(out var price);
-                var money = Storage.current?.MoneyBalance() ?? 0;
+                var money = game.Money;
                 if (next >= 0 && price <= money)
                 {
                     stats.ShopBuying(next, price, money);
                     buyItem = next;
                     scrollNotches = 0;
                     shopStage = 4;
-                    ShopStep(cm);
+                    ShopStep();
                 }
                 return;
             case 4: // the card may lie below the fold: scroll it into view, then press it
-                var notch = buttons.ShopScroll(cm, buyItem, out var at);
+                var notch = buttons.ShopScroll(buyItem, out var at);
                 if (notch != 0 && scrollNotches++ < MaxScrollNotches)
                 {
                     Wheel(at, notch);
                     return;
                 }
                 shopStage = 2;
-                Tap(buttons.ShopEntry(cm, buyItem));
+                Tap(buttons.ShopEntry(buyItem));
                 return;
             case 2:
-                stats.ShopSettled(Storage.current?.MoneyBalance() ?? 0);
+                stats.ShopSettled(game.Money);
                 shopStage = 3;
-                Tap(buttons.CloseShop(cm));
+                Tap(buttons.CloseShop());
                 return;
             default:
-                if (buttons.ShopShowing(cm)) return;
+                if (buttons.ShopShowing()) return;
                 Enter(AutoPhase.Waiting);
                 return;
         }

@@ -1,7 +1,4 @@
-using Cleave.Game.Blades;
-using Cleave.Game.Flow;
-using Cleave.Game.Progress;
-using Cleave.Game.Towers;
+using Cleave.Game.Host;
 using Cleave.Platform.Core;
 
 namespace Cleave.Autoplay;
@@ -26,6 +23,7 @@ public sealed partial class AutoPlayer
     readonly double missRate;
     readonly AutoplayStats stats;
     readonly ScreenButtons buttons;
+    readonly IGameView game;
 
     public AutoPhase Phase { get; private set; } = AutoPhase.Waiting;
     /// <summary>Stop after this many ended levels (0: never).</summary>
@@ -58,14 +56,14 @@ public sealed partial class AutoPlayer
         this.stats = stats;
         this.missRate = missRate;
         random = new Random(seed);
+        game = IGameView.Of(engine);
         buttons = new ScreenButtons(engine);
-        ContactPoint.OnSteelHit += SteelHit;
+        game.SteelMet += SteelHit;
     }
 
     /// <summary>Steel met with power left, outside fire mode (which cuts it anyway).</summary>
-    void SteelHit(Blade blade, Sliceable victim)
+    void SteelHit()
     {
-        if (blade.bladeFire is { state: 1 }) return;
         stats.SteelHit();
         if (ShotsWanted.Contains("steel")) steelShotIn = 3;
     }
@@ -90,7 +88,7 @@ public sealed partial class AutoPlayer
         if (Phase != AutoPhase.Done && engine.Time.timeAsDouble - phaseStart > StuckSeconds)
         {
             engine.ReportException(new AutoplayStuckException(
-                $"autoplay: stuck in {Phase} for {StuckSeconds} s of game (scene \"{engine.Scenes.ActiveScene.name}\", state {CanvasManager.gameState}, waitAction {CanvasManager.current?.waitAction})"));
+                $"autoplay: stuck in {Phase} for {StuckSeconds} s of game (scene \"{engine.Scenes.ActiveScene.name}\", {game.FlowState})"));
             Enter(AutoPhase.Done);
         }
         if (tapStage == 0) Feed(pointerDown);
@@ -98,24 +96,21 @@ public sealed partial class AutoPlayer
 
     void Decide()
     {
-        var cm = CanvasManager.current;
-        var tm = TowerManager.current;
-        var blade = tm.IsAlive() ? tm!.bladeScript : null;
         switch (Phase)
         {
             case AutoPhase.Waiting:
             case AutoPhase.Menu:
                 pointerDown = false;
                 // A restart press that did not take: the result screen still waits. Press again, as a person would.
-                if (Phase == AutoPhase.Waiting && InPhase > RetrySeconds && cm.IsAlive() && cm!.waitAction
-                    && CanvasManager.gameState == GameState.Game && buttons.ResultShowing(cm))
+                if (Phase == AutoPhase.Waiting && InPhase > RetrySeconds && game.WaitAction == true
+                    && game.InLevel && buttons.ResultShowing())
                 {
                     Enter(AutoPhase.Result);
                     resultFrames = 40;
                     return;
                 }
-                if (!cm.IsAlive() || CanvasManager.gameState != GameState.MainMenu || cm!.waitAction) { Enter(AutoPhase.Waiting); return; }
-                if (!tm.IsAlive() || !blade.IsAlive() || !blade!.initialized || !buttons.MenuShowing(cm)) { Enter(AutoPhase.Waiting); return; }
+                if (!game.HasScreens || !game.AtMenu || game.WaitAction == true) { Enter(AutoPhase.Waiting); return; }
+                if (!game.BladeReady || !buttons.MenuShowing()) { Enter(AutoPhase.Waiting); return; }
                 if (Phase != AutoPhase.Menu)
                 {
                     Enter(AutoPhase.Menu);
@@ -134,7 +129,7 @@ public sealed partial class AutoPlayer
                     {
                         Enter(AutoPhase.Shop);
                         shopStage = 0;
-                        Tap(buttons.OpenShop(cm));
+                        Tap(buttons.OpenShop());
                         return;
                     }
                 }
@@ -142,39 +137,39 @@ public sealed partial class AutoPlayer
                 if (playAt < 0) playAt = engine.Time.timeAsDouble + random.NextDouble() * MenuLingerSeconds;
                 if (engine.Time.timeAsDouble < playAt) return;
                 stats.LevelStarted();
-                Tap(buttons.Play(cm));
+                Tap(buttons.Play());
                 Enter(AutoPhase.Playing);
                 ResetPlay();
                 return;
 
             case AutoPhase.Shop:
-                ShopStep(cm!);
+                ShopStep();
                 return;
 
             case AutoPhase.Playing:
-                stats.Watch(blade);
-                if (blade.IsAlive() && MomentShot(blade!)) return;
+                stats.Watch();
+                if (game.HasBlade && MomentShot()) return;
                 // The play press did not take: back to the menu to press again.
-                if (CanvasManager.gameState == GameState.MainMenu && InPhase > RetrySeconds) { pointerDown = false; Enter(AutoPhase.Waiting); return; }
-                if (!blade.IsAlive()) { pointerDown = false; return; }
-                if (blade!.bladeBreak) { pointerDown = false; endingFrames = 0; confettiTop = float.NegativeInfinity; Enter(AutoPhase.Ending); return; }
-                if (blade.blockInput) { pointerDown = false; return; }
-                Play(tm!, blade);
+                if (game.AtMenu && InPhase > RetrySeconds) { pointerDown = false; Enter(AutoPhase.Waiting); return; }
+                if (!game.HasBlade) { pointerDown = false; return; }
+                if (game.BladeBroken) { pointerDown = false; endingFrames = 0; confettiTop = float.NegativeInfinity; Enter(AutoPhase.Ending); return; }
+                if (game.BladeInputBlocked) { pointerDown = false; return; }
+                Play();
                 return;
 
             case AutoPhase.Ending:
                 pointerDown = false;
                 // The break a moment after it, the completed level once the confetti is up.
                 endingFrames++;
-                if (blade.IsAlive() && blade!.bladeBreak)
+                if (game.BladeBroken)
                 {
-                    var lost = CanvasManager.isGameOver;
-                    if (lost ? endingFrames >= 20 && WantAt("break", blade) : ConfettiPeaked() && WantAt("complete", blade)) return;
+                    var lost = game.LevelLost;
+                    if (lost ? endingFrames >= 20 && WantAt("break") : ConfettiPeaked() && WantAt("complete")) return;
                 }
                 // The result screen waits for the restart press once the score has been collected.
-                if (cm.IsAlive() && cm!.waitAction && buttons.ResultShowing(cm))
+                if (game.WaitAction == true && buttons.ResultShowing())
                 {
-                    stats.LevelEnded(!CanvasManager.isGameOver);
+                    stats.LevelEnded(!game.LevelLost);
                     Enter(AutoPhase.Result);
                     resultFrames = 0;
                     resultShown = false;
@@ -188,28 +183,18 @@ public sealed partial class AutoPlayer
                 if (!resultShown)
                 {
                     resultShown = true;
-                    if (Want(CanvasManager.isGameOver ? "lost" : "won")) return;
+                    if (Want(game.LevelLost ? "lost" : "won")) return;
                 }
                 if (LevelLimit > 0 && stats.Levels >= LevelLimit) { Enter(AutoPhase.Done); return; }
                 // Once per ended level: a restart press that did not take comes back here.
-                if (EachLevel && CanvasManager.isGameOver && skippedAt != stats.Levels) { skippedAt = stats.Levels; SkipLostLevel(); }
-                Tap(buttons.Restart(cm!));
+                if (EachLevel && game.LevelLost && skippedAt != stats.Levels) { skippedAt = stats.Levels; game.SkipLevel(); }
+                Tap(buttons.Restart());
                 Enter(AutoPhase.Waiting);
                 return;
         }
     }
 
     int skippedAt = -1;
-
-    /// <summary>Moves the level counter on as a win does, so the restart builds the next level.</summary>
-    static void SkipLostLevel()
-    {
-        var levels = LevelController.current;
-        var storage = Storage.current;
-        if (!levels.IsAlive() || storage is null) return;
-        levels!.SetLevelComplete();
-        using (storage.Settlement()) { }
-    }
 
     double InPhase => engine.Time.timeAsDouble - phaseStart;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Cleave.Desktop;
-using Cleave.Game.Progress;
+using Cleave.Game.Host;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 
@@ -103,7 +103,7 @@ public static class AutoplayRunner
     {
         var s = new Settings { Seed = seed, Levels = o.Levels, Frames = o.Frames, MissRate = o.MissRate, ShotsDir = o.ShotsDir, Blade = o.Blade, Policy = o.Policy, EachLevel = o.EachLevel };
         // Only when asked: the shop's blades bring their sounds and meshes, which the window would rather make while it opens.
-        var blades = s.Blade < 0 ? 0 : engine.Resources.TryLoad<GameObject>("Common/Inventory")?.GetComponent<Inventory>()?.items.Length ?? 0;
+        var blades = s.Blade < 0 ? 0 : IGameView.ShopSize(engine);
         if (s.Blade >= 0 && s.Blade >= blades)
         {
             stderr.WriteLine($"cleave: --blade {s.Blade}: the shop has blades 0 to {blades - 1}");

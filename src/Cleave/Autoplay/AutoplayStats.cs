@@ -1,10 +1,5 @@
 using System.Diagnostics;
-using Cleave.Game.Blades;
-using Cleave.Game.Flow;
-using Cleave.Game.Progress;
-using Cleave.Game.Screens;
-using Cleave.Game.Sound;
-using Cleave.Game.Towers;
+using Cleave.Game.Host;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
@@ -15,6 +10,7 @@ namespace Cleave.Autoplay;
 public sealed class AutoplayStats
 {
     readonly Engine engine;
+    readonly IGameView game;
     // Histograms, not lists of every frame: a 2,000-level run must fit the memory a short one does.
     readonly FrameHistogram frameMs = new();
     readonly FrameHistogram allocs = new();
@@ -40,8 +36,8 @@ public sealed class AutoplayStats
     /// <summary>By the shop name of the blade in hand.</summary>
     public Dictionary<string, BladeRecord> ByBlade { get; } = new();
 
-    Blade? watched;
-    int watchedState;
+    int watched = -1;
+    bool watchedLit;
     int fireAtLevelStart;
     int levelSteelHits;
     double levelStart;
@@ -68,16 +64,12 @@ public sealed class AutoplayStats
     public AutoplayStats(Engine engine)
     {
         this.engine = engine;
-        Blade.OnSlice += () => Cuts++;
+        game = IGameView.Of(engine);
+        game.Sliced += () => Cuts++;
     }
 
     /// <summary>The shop name of the blade now chosen.</summary>
-    static string BladeName()
-    {
-        var inv = Inventory.current;
-        if (!inv.IsAlive() || inv!.currentItem < 0 || inv.currentItem >= inv.items.Length) return "";
-        return ScreenTemplates.ShopName(inv.items[inv.currentItem]);
-    }
+    string BladeName() => game.ChosenName;
 
     BladeRecord Record(string blade)
     {
@@ -86,21 +78,21 @@ public sealed class AutoplayStats
     }
 
     /// <summary>Once a frame while a level is played: counts each start of fire mode.</summary>
-    public void Watch(Blade? blade)
+    public void Watch()
     {
-        if (!blade.IsAlive()) return;
-        var state = blade!.bladeFire?.state ?? 0;
-        if (!ReferenceEquals(blade, watched))
+        if (!game.HasBlade) return;
+        var lit = game.Fire.Lit;
+        if (game.BladeNumber != watched)
         {
-            watched = blade;
-            watchedState = 0;
+            watched = game.BladeNumber;
+            watchedLit = false;
         }
-        if (state == 1 && watchedState != 1)
+        if (lit && !watchedLit)
         {
             FireModes++;
             Record(BladeName()).FireModes++;
         }
-        watchedState = state;
+        watchedLit = lit;
     }
 
     public void SteelHit()
@@ -119,9 +111,9 @@ public sealed class AutoplayStats
         levelStart = engine.Time.timeAsDouble;
         dodgesAtLevelStart = Dodges;
         missesAtLevelStart = Misses;
-        levelNumber = Storage.current?.GetCurrentLevel() ?? 0;
-        towerPath = LevelController.current.IsAlive() ? LevelController.current!.GetCurrentTowerPath() : "";
-        if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
+        levelNumber = game.Level;
+        towerPath = game.TowerPath;
+        if (MoneyAtStart < 0) MoneyAtStart = game.Money;
     }
 
     public void LevelEnded(bool won)
@@ -129,7 +121,7 @@ public sealed class AutoplayStats
         inFirstLevel = false;
         var cuts = LevelCuts;
         // A fire mode that lit on the last cut is seen only now.
-        if (TowerManager.current.IsAlive()) Watch(TowerManager.current!.bladeScript);
+        Watch();
         var blade = BladeName();
         var record = Record(blade);
         record.Levels++;
@@ -151,41 +143,15 @@ public sealed class AutoplayStats
             StartupLog.Mark("menu can be pressed");
             StartupLog.Print();
         }
-        if (MoneyAtStart < 0) MoneyAtStart = Storage.current?.MoneyBalance() ?? 0;
-        var level = LevelObjectCount();
+        if (MoneyAtStart < 0) MoneyAtStart = game.Money;
+        var level = game.LevelObjectCount;
         // The run's own records are no part of the game's memory.
         var bytes = (CollectAtMenu ? GC.GetTotalMemory(true) : GC.GetTotalMemory(false)) - InstrumentBytes;
-        var tower = LevelController.current.IsAlive() ? LevelController.current!.GetCurrentTowerPath() : "";
+        var tower = game.TowerPath;
         MenuRecords.Add(new MenuRecord(Levels, engine.Scenes.ActiveScene.name, tower, engine.LiveObjectCount, level, bytes));
     }
 
     long InstrumentBytes => 3 * FrameHistogram.Bytes + MenuRecords.Capacity * 64L + LevelRecords.Capacity * 32L;
-
-    /// <summary>The objects that belong to the current level: the tower with its blocks, its core, the blade and its sweeper.</summary>
-    static int LevelObjectCount()
-    {
-        var n = 0;
-        var tm = TowerManager.current;
-        if (tm.IsAlive())
-        {
-            n += Hierarchy(tm!.transform);
-            if (tm.middleObject.IsAlive() && tm.middleObject!.transform.parent is null) n += Hierarchy(tm.middleObject.transform);
-            var blade = tm.bladeScript;
-            if (blade.IsAlive())
-            {
-                if (blade!.transform.parent is null) n += Hierarchy(blade.transform);
-                if (blade.towerCleaner.IsAlive() && blade.towerCleaner!.transform.parent is null) n += Hierarchy(blade.towerCleaner.transform);
-            }
-        }
-        return n;
-    }
-
-    static int Hierarchy(Transform t)
-    {
-        var n = 1;
-        for (var i = 0; i < t.childCount; i++) n += Hierarchy(t.GetChild(i));
-        return n;
-    }
 
     public void ShopBuying(int item, int price, int money) => shopMoneyBefore = money;
 
@@ -278,16 +244,15 @@ public sealed class AutoplayStats
 
     public Dictionary<string, object?> Report(int seed, double wallSeconds)
     {
-        var st = Storage.current;
         return new Dictionary<string, object?>
         {
             ["levels"] = Levels,
             ["won"] = Won,
             ["lost"] = Lost,
             ["cuts"] = Cuts,
-            ["money"] = st?.MoneyBalance() ?? 0,
-            ["best"] = st?.GetBestScore() ?? 0,
-            ["bladesOwned"] = st?.GetBlades().Count ?? 0,
+            ["money"] = game.Money,
+            ["best"] = game.Best,
+            ["bladesOwned"] = game.BladesOwned,
             ["frames"] = Frames,
             ["frameMsMedian"] = Math.Round(FrameMsMedian, 4),
             ["frameMsP99"] = Math.Round(FrameMsP99, 4),
@@ -325,10 +290,10 @@ public sealed class AutoplayStats
             ["shadowPassMsMedian"] = Math.Round(ShadowMsMedian, 3),
             ["graphics"] = Graphics,
             ["antialiasing"] = Antialiasing,
-            ["level"] = st?.GetCurrentLevel() ?? 0,
+            ["level"] = game.Level,
             ["gameSeconds"] = Math.Round(engine.Time.timeAsDouble, 3),
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
-            ["sounds"] = SoundLog.Counts(GameSounds.All),
+            ["sounds"] = IGameView.SoundCounts(),
             ["music"] = Math.Round(SoundLog.MusicSeconds, 2),
         };
     }

@@ -1,5 +1,4 @@
-using Cleave.Game.Blades;
-using Cleave.Game.Flow;
+using Cleave.Game.Host;
 using Cleave.Platform.Core;
 using Cleave.Platform.Dynamics;
 using Cleave.Platform.Mathx;
@@ -39,6 +38,7 @@ public sealed class PlayAllocations
     readonly Engine engine;
     readonly Dictionary<Kind, Frames> frames = Enum.GetValues<Kind>().ToDictionary(k => k, _ => new Frames());
     readonly Action onSlice, onStarted, onOver;
+    readonly IGameView game;
     int slices;
     bool cutPending, levelOver, playingBefore, overBefore;
     long shapesBefore;
@@ -51,6 +51,7 @@ public sealed class PlayAllocations
     PlayAllocations(Engine engine)
     {
         this.engine = engine;
+        game = IGameView.Of(engine);
         onSlice = () => slices++;
         onStarted = () => levelOver = false;
         onOver = () => levelOver = true;
@@ -60,26 +61,26 @@ public sealed class PlayAllocations
     public static PlayAllocations Attach(Engine engine, bool trace)
     {
         var p = new PlayAllocations(engine);
-        Blade.OnSlice += p.onSlice;
-        Blade.OnComplete += p.onOver;
-        Blade.OnGameOver += p.onOver;
-        CanvasManager.OnGameStarted += p.onStarted;
+        p.game.Sliced += p.onSlice;
+        p.game.LevelCompleted += p.onOver;
+        p.game.LevelFailed += p.onOver;
+        p.game.LevelStarted += p.onStarted;
         if (trace) engine.AllocationTrace = new AllocationTrace();
         return p;
     }
 
     public void Detach()
     {
-        Blade.OnSlice -= onSlice;
-        Blade.OnComplete -= onOver;
-        Blade.OnGameOver -= onOver;
-        CanvasManager.OnGameStarted -= onStarted;
+        game.Sliced -= onSlice;
+        game.LevelCompleted -= onOver;
+        game.LevelFailed -= onOver;
+        game.LevelStarted -= onStarted;
         engine.AllocationTrace = null;
     }
 
     public Frames this[Kind kind] => frames[kind];
 
-    static bool InGame => CanvasManager.gameState == GameState.Game;
+    bool InGame => game.InLevel;
 
     long ShapesBuilt => engine.GetSystem<PhysicsWorld>()?.ShapesBuilt ?? 0;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Cleave.Game.Flow;
-using Cleave.Game.Progress;
+using Cleave.Game.Host;
 using Cleave.Platform.Content;
 using Cleave.Platform.Core;
 using Cleave.Platform.UI;
@@ -15,9 +14,9 @@ namespace Cleave.Autoplay;
 /// </summary>
 public sealed class ScreenButtons
 {
-    readonly Engine engine;
+    readonly IGameView game;
 
-    public ScreenButtons(Engine engine) => this.engine = engine;
+    public ScreenButtons(Engine engine) => game = IGameView.Of(engine);
 
     /// <summary>Actions run without a button to press (screens that lack one).</summary>
     public int DirectPresses { get; private set; }
@@ -25,27 +24,27 @@ public sealed class ScreenButtons
     /// <summary>A press at a screen point, or (when no button is there to press) the button's action.</summary>
     public readonly record struct Press(Vector2 Position, Action? Direct);
 
-    public bool MenuShowing(CanvasManager cm) => Showing(cm.canvasMenu);
-    public bool ResultShowing(CanvasManager cm) => Showing(cm.canvasProgress);
-    public bool ShopShowing(CanvasManager cm) => Showing(cm.canvasInventory);
+    public bool MenuShowing() => Showing(game.Screen(GameScreen.Menu));
+    public bool ResultShowing() => Showing(game.Screen(GameScreen.Result));
+    public bool ShopShowing() => Showing(game.Screen(GameScreen.Shop));
 
-    public Press Play(CanvasManager cm) => Find(cm.canvasMenu, "PlayGameButton", null, cm.PlayAction);
-    public Press OpenShop(CanvasManager cm) => Find(cm.canvasMenu, "OpenInventory", null, () => cm.OpenInventory(true));
-    public Press Restart(CanvasManager cm) => Find(cm.canvasProgress, "RestartButton", null, cm.RestartActionDone);
+    public Press Play() => Find(game.Screen(GameScreen.Menu), "PlayGameButton", null, game.Play);
+    public Press OpenShop() => Find(game.Screen(GameScreen.Menu), "OpenInventory", null, game.OpenShop);
+    public Press Restart() => Find(game.Screen(GameScreen.Result), "RestartButton", null, game.Restart);
 
-    public Press ShopEntry(CanvasManager cm, int item) => Find(cm.canvasInventory, "ButtonPress", item, () => Inventory.current?.GetItem(item));
+    public Press ShopEntry(int item) => Find(game.Screen(GameScreen.Shop), "ButtonPress", item, () => game.ShopEntry(item));
 
     /// <summary>
     /// Wheel notches that bring a shop entry into its scroll view, as a person scrolls to a card below or above
     /// the fold (-1 shows what lies below, 1 what lies above, 0 when it is in view or nothing scrolls), and the
     /// screen point to turn the wheel at.
     /// </summary>
-    public int ShopScroll(CanvasManager cm, int item, out Vector2 at)
+    public int ShopScroll(int item, out Vector2 at)
     {
         at = default;
-        if (!cm.canvasInventory.IsAlive()) return 0;
+        if (game.Screen(GameScreen.Shop) is not { } shop) return 0;
         Canvas.ForceUpdateCanvases();
-        var entry = FindButton(cm.canvasInventory!.gameObject, "ButtonPress", item);
+        var entry = FindButton(shop, "ButtonPress", item);
         var scroll = entry?.GetComponentInParent<ScrollRect>();
         if (entry?.GetComponent<RectTransform>() is not { } rt || scroll is null || !scroll.isActiveAndEnabled) return 0;
         var (top, bottom) = Span(rt);
@@ -69,18 +68,14 @@ public sealed class ScreenButtons
         return (top, bottom);
     }
 
-    public Press CloseShop(CanvasManager cm) => Find(cm.canvasInventory, "CloseButton", null, () =>
-    {
-        Inventory.current?.InstantiateItem();
-        cm.OpenInventory(false);
-    });
+    public Press CloseShop() => Find(game.Screen(GameScreen.Shop), "CloseButton", null, game.CloseShop);
 
-    Press Find(CanvasControl? screen, string method, int? entryId, Action direct)
+    Press Find(GameObject? screen, string method, int? entryId, Action direct)
     {
-        if (screen.IsAlive())
+        if (screen is not null)
         {
             Canvas.ForceUpdateCanvases();
-            var button = FindButton(screen!.gameObject, method, entryId);
+            var button = FindButton(screen, method, entryId);
             if (button is not null && button.GetComponent<RectTransform>() is { } rt)
             {
                 Span<Vector2> c = stackalloc Vector2[4];
@@ -140,10 +135,10 @@ public sealed class ScreenButtons
     }
 
     /// <summary>A screen shows when its content is switched on; no screen at all counts as showing.</summary>
-    static bool Showing(CanvasControl? screen)
+    static bool Showing(GameObject? screen)
     {
-        if (!screen.IsAlive()) return true;
-        if (!screen!.gameObject.activeInHierarchy) return false;
+        if (screen is null) return true;
+        if (!screen.activeInHierarchy) return false;
         if (screen.GetComponent<Canvas>() is { } canvas && !canvas.enabled) return false;
         var t = screen.transform;
         if (t.childCount == 0) return true;

@@ -14,11 +14,12 @@ public class LayeringTests
 
     /// <summary>Top first. A new folder has to be placed here.</summary>
     internal static readonly string[] Layers =
-        { "Replay", "Flow", "Screens", "Progress", "Analytics", "Towers", "MeshTools", "Blades", "Cameras", "Sound", "Settings", "Util" };
+        { "Host", "Replay", "Flow", "Screens", "Progress", "Analytics", "Towers", "MeshTools", "Blades", "Cameras", "Sound", "Settings", "Util" };
 
     /// <summary>Why each folder sits where it does; docs/ARCHITECTURE.md shows the same table.</summary>
     internal static readonly Dictionary<string, string> Roles = new()
     {
+        ["Host"] = "what the executable sees of the game: boot, replays, sounds, and the level and screens as plain values for the built-in player",
         ["Replay"] = "hashes the state of every subsystem to check that a replay runs as recorded",
         ["Flow"] = "boots, owns the screen loop and the level table",
         ["Screens"] = "draws what the others hold and calls the loop's actions; the shop screen",

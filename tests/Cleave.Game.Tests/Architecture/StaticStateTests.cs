@@ -24,6 +24,7 @@ public class StaticStateTests
         ["MeshCut._blade"] = "the cut in progress, set at the start of every cut",
         ["MeshCut._victim_mesh"] = "the cut in progress, set at the start of every cut",
         ["MeshCut._capMatSub"] = "the cut in progress, set at the start of every cut",
+        ["MeshCut.warmedUp"] = "whether the process's code was warmed up: once per process, and the cuts are the same either way",
         ["Zeros`1.buffer"] = "zeros to copy from, only ever grown",
         ["WorldMusic.worker"] = "the thread making the music loops, made once per process and the same for every game",
     };

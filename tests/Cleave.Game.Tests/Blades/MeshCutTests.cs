@@ -317,4 +317,25 @@ public class MeshCutTests
         Assert.True(IsClosed(left));
         Assert.Equal(0.2, SignedVolume(left), 4);
     }
+
+    [Fact]
+    public void The_warm_up_cuts_make_no_object_and_leave_the_next_cut_as_it_would_have_been()
+    {
+        static (Vector3[], int[])[] CutCube()
+        {
+            var pieces = MeshCut.Cut(Block(Cube()), new Vector3(0.4f, 0.5f, 0.5f), Vector3.Normalize(new Vector3(1f, 0.2f, 0.1f)), CapMat);
+            return pieces.Select(p => (MeshOf(p).vertices, MeshOf(p).triangles)).ToArray();
+        }
+        var before = CutCube();
+        var live = Engine.Current.LiveObjectCount;
+        MeshCut.WarmupCuts();
+        Assert.Equal(live, Engine.Current.LiveObjectCount);
+        var after = CutCube();
+        Assert.Equal(before.Length, after.Length);
+        for (var i = 0; i < before.Length; i++)
+        {
+            Assert.Equal(before[i].Item1, after[i].Item1);
+            Assert.Equal(before[i].Item2, after[i].Item2);
+        }
+    }
 }

@@ -35,8 +35,8 @@ public class AutoPlayerShopTests
                 var buttons = new ScreenButtons(engine);
                 cm.OpenInventory(true);
                 Ticks(engine, 10);
-                Assert.True(buttons.ShopScroll(cm, last, out _) == -1, "the last card should start below the fold, or this shows nothing");
-                Assert.Equal(0, buttons.ShopScroll(cm, 0, out _)); // the first card is in view at the top
+                Assert.True(buttons.ShopScroll(last, out _) == -1, "the last card should start below the fold, or this shows nothing");
+                Assert.Equal(0, buttons.ShopScroll(0, out _)); // the first card is in view at the top
                 cm.OpenInventory(false);
                 Ticks(engine, 10);
 
@@ -51,7 +51,7 @@ public class AutoPlayerShopTests
                 // Back up: with the list left where it was, the first card is reached by scrolling the other way.
                 cm.OpenInventory(true);
                 Ticks(engine, 10);
-                for (var notches = 0; buttons.ShopScroll(cm, 0, out var at) is var n and not 0; notches++)
+                for (var notches = 0; buttons.ShopScroll(0, out var at) is var n and not 0; notches++)
                 {
                     Assert.True(notches < 40, "the first card never came into view");
                     Assert.Equal(1, n);
@@ -61,7 +61,7 @@ public class AutoPlayerShopTests
                     scrolled++;
                 }
                 Assert.True(scrolled > 0, "the shop should open where it was left, with the first card above the view");
-                Assert.Null(buttons.ShopEntry(cm, 0).Direct);
+                Assert.Null(buttons.ShopEntry(0).Direct);
                 Assert.Equal(0, buttons.DirectPresses);
             }
             finally

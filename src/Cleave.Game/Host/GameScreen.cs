@@ -1,0 +1,4 @@
+namespace Cleave.Game.Host;
+
+/// <summary>The screens the built-in player presses on.</summary>
+public enum GameScreen { Menu, Result, Shop }
