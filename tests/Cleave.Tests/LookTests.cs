@@ -131,7 +131,7 @@ public class LookTests
             var scale = Math.Min(w / 1080f, h / 1920f);
             var band = (int)(290 * scale); // the HUD's top band
 
-            // Fire mode turns the blade's surroundings to flame: warm pixels in the blade's box, none before.
+            // Fire mode turns the blade's surroundings to flame: many more warm pixels in the blade's box than before.
             int Warm(string shot)
             {
                 var b = wonBlades[shot];
@@ -140,7 +140,8 @@ public class LookTests
             var before = Warm("play");
             var burning = Warm("fire");
             output.WriteLine($"warm pixels about the blade: play {before}, fire {burning}");
-            Assert.True(burning > 150 && burning > before * 4 + 50, $"fire mode did not change the blade's colour (play {before}, fire {burning})");
+            // Counted as pixels gained: a sunlit hilt is warm before fire mode too.
+            Assert.True(burning - before > 2000, $"fire mode did not change the blade's colour (play {before}, fire {burning})");
 
             // Confetti over the HUD band, then over the result screen's dim: its pink is in no label or bar.
             var pink = (0xff, 0x4d, 0x6d);
