@@ -39,7 +39,6 @@ public class CutterBenchmarks
     Vector3[] pieceVertices = Array.Empty<Vector3>();
 
     static int made;
-    static readonly Action<int> fan = _ => made++;
     static readonly Action<int, int, int, int> triangle = (_, _, _, _) => made++;
 
     [GlobalSetup]
@@ -73,7 +72,6 @@ public class CutterBenchmarks
         loops.Clear();
         foreach (var (a, b) in capEdges) loops.AddEdge(a, b);
         loops.Build(capPoints.Length, capPoints, capNormal);
-        // A loop fanned from its centre is one call; a clipped one a call per triangle.
         var fills = CapFill();
         BenchCheckFailed.Unless(fills >= loops.Count && triangulator.Troubles == 0, $"{Block}: the cap was not filled cleanly");
         Console.WriteLine($"{Block}: {mesh.TriangleSpan(0).Length / 3} side triangles, {mesh.subMeshCount} submeshes; "
@@ -143,7 +141,7 @@ public class CutterBenchmarks
     public int CapFill()
     {
         made = 0;
-        triangulator.Fill(loops, capPoints, capNormal, flat, fan, triangle);
+        triangulator.Fill(loops, capPoints, capNormal, flat, triangle);
         return made;
     }
 

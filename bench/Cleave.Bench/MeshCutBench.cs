@@ -5,16 +5,18 @@ using Cleave.Game.Towers;
 using Cleave.Platform.Core;
 using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
-using Baseline = Cleave.Bench.BaselineCut.MeshCut;
+using Baseline = Cleave.Bench.TodayCut.MeshCut;
 
 namespace Cleave.Bench;
 
 /// <summary>
-/// The cutter against its previous version (kept in BaselineCut), on blocks of about 200, 5,000 and 20,000
-/// triangles, the two cutting the same block along the same plane in turn, so both see the same machine load
-/// and the same warm-up. Times are medians, early (after 50 warm-up cuts each, as in a level's first cuts) and
-/// settled (after about 6,000, when the runtime has finished optimising); bytes are allocated per cut, beside
-/// the bytes of the two pieces' own arrays. MESHCUT_SETTLE sets the settling count.
+/// The cutter against its previous version (the welding one, kept in TodayCut), on the game's blocks and on grid
+/// boxes of about 1,000, 5,000, 20,000 and 80,000 triangles, the two cutting the same block along the same plane in
+/// turn, so both see the same machine load and the same warm-up. Times are medians and 90th percentiles, early
+/// (after 50 warm-up cuts each, as in a level's first cuts) and settled (after about 6,000, when the runtime has
+/// finished optimising); bytes are allocated per cut, beside the bytes of the two pieces' own arrays; the settled
+/// cuts during which a collection of generation 2 ran are counted, and the new cutter's p90 is given again over
+/// the cuts without any collection. MESHCUT_SETTLE sets the settling count.
 /// </summary>
 public sealed class MeshCutBench : IBench
 {
@@ -31,9 +33,10 @@ public sealed class MeshCutBench : IBench
         var settle = int.TryParse(Environment.GetEnvironmentVariable("MESHCUT_SETTLE"), out var s) && s >= 0 ? s : 6000;
         var cap = new Material("cap", Color.red);
         var blocks = new List<(string what, Mesh mesh)>();
-        foreach (var unshared in new[] { false, true })
-            foreach (var k in new[] { 4, 20, 41 })
-                blocks.Add((unshared ? "unshared grid box" : "grid box", unshared ? Unshared(GridBox(k)) : GridBox(k)));
+        foreach (var path in new[] { "box/0.5/1", "cyl/0.5/0.55", "hex/0.5/0.62", "oct/0.5/0.6", "star/0.5/0.68", "cross/0.5/0.62", "L/0.5/0.56" })
+            blocks.Add((path, BlockMeshes.Make(path)));
+        foreach (var k in new[] { 9, 20, 41, 82 }) blocks.Add(("grid box", GridBox(k)));
+        blocks.Add(("unshared grid box", Unshared(GridBox(41))));
         var rigs = blocks.Select(b => new Rig(b.mesh, cap)).ToList();
         foreach (var (rig, (what, _)) in rigs.Zip(blocks)) CheckSameWork(rig, what);
 
@@ -42,18 +45,19 @@ public sealed class MeshCutBench : IBench
         var rows = new List<string>();
         for (var r = 0; r < rigs.Count; r++)
         {
-            var (old, now, _, _) = Series(rigs[r], Warm, EarlyRuns);
-            rows.Add($"{blocks[r].what,-20} {blocks[r].mesh.TriangleSpan(0).Length / 3,9} | {old,14:F0} {now,5:F0} {now / old,8:F2}");
+            var e = Series(rigs[r], Warm, EarlyRuns);
+            rows.Add($"{blocks[r].what,-20} {blocks[r].mesh.TriangleSpan(0).Length / 3,9} | {e.old,6:F0} {e.now,5:F0} {e.now / e.old,5:F2} {e.oldP90,6:F0} {e.nowP90,5:F0}");
         }
         // Settled: once both cutters have cut thousands of times.
         Series(rigs[0], settle, 0);
         for (var r = 0; r < rigs.Count; r++)
         {
-            var (old, now, bytes, output) = Series(rigs[r], 200, SettledRuns);
-            rows[r] += $" | {old,16:F0} {now,5:F0} {now / old,8:F2} | {bytes.old / 1024,10:F0} {bytes.now / 1024,6:F0} {output / 1024.0,7:F0} {bytes.now / output,11:F2}";
+            var t = Series(rigs[r], 200, SettledRuns);
+            rows[r] += $" | {t.old,6:F0} {t.now,5:F0} {t.now / t.old,5:F2} {t.oldP90,6:F0} {t.nowP90,5:F0} {t.nowP90Quiet,6:F0} {t.gen2,4} | {t.bytes.old / 1024,7:F0} {t.bytes.now / 1024,6:F0} {t.output / 1024.0,7:F0}";
         }
-        Console.WriteLine($"early: median of cuts {Warm + 1}-{Warm + EarlyRuns} of the process; settled: median of {SettledRuns} cuts after {settle}");
-        Console.WriteLine("block                triangles |   early µs old   new  new/old |  settled µs old   new  new/old |  KB/cut old    new  output  new/output");
+        Console.WriteLine($"early: cuts {Warm + 1}-{Warm + EarlyRuns} of the process; settled: {SettledRuns} cuts after {settle}; µs, median and p90 (nearest rank)");
+        Console.WriteLine("                                   early                            | settled                                            | KB per cut");
+        Console.WriteLine("block                triangles |    old   new   n/o p90old p90new |    old   new   n/o p90old p90new quiet gen2 |     old    new  output");
         foreach (var row in rows) Console.WriteLine(row);
         foreach (var rig in rigs) rig.Dispose();
     }
@@ -67,12 +71,13 @@ public sealed class MeshCutBench : IBench
         readonly Material cap;
         // A slightly tilted plane off the grid lines, through the middle.
         static readonly Vector3 Normal = Vector3.Normalize(new Vector3(1f, 0.13f, 0.07f));
-        static readonly Vector3 Anchor = new(0.5013f, 0.5f, 0.5f);
+        readonly Vector3 anchor;
 
         public Rig(Mesh mesh, Material cap)
         {
             this.mesh = mesh;
             this.cap = cap;
+            anchor = mesh.bounds.center + new Vector3(0.0013f * mesh.bounds.size.X, 0f, 0f);
             go = new GameObject("block", typeof(MeshFilter), typeof(MeshRenderer));
             mf = go.GetComponent<MeshFilter>()!;
             go.GetComponent<MeshRenderer>()!.sharedMaterials = new[] { new Material("body", Color.white) };
@@ -87,7 +92,7 @@ public sealed class MeshCutBench : IBench
             mf.sharedMesh = mesh;
             var before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
-            var pieces = baseline ? Baseline.Cut(victim, Anchor, Normal, cap) : MeshCut.Cut(victim, Anchor, Normal, cap);
+            var pieces = baseline ? Baseline.Cut(victim, anchor, Normal, cap) : MeshCut.Cut(victim, anchor, Normal, cap);
             var t = sw.Elapsed.TotalMicroseconds;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             var right = pieces[1].GetComponent<MeshFilter>()!.sharedMesh!;
@@ -102,26 +107,36 @@ public sealed class MeshCutBench : IBench
     /// <paramref name="skip"/> cuts by each cutter, then <paramref name="runs"/> measured: medians of time, of bytes
     /// per cut, and the bytes of the new pieces' arrays.
     /// </summary>
-    static (double old, double now, (double old, double now) bytes, long output) Series(Rig rig, int skip, int runs)
+    static (double old, double now, double oldP90, double nowP90, double nowP90Quiet, int gen2, (double old, double now) bytes, long output) Series(Rig rig, int skip, int runs)
     {
         var times = (old: new List<double>(), now: new List<double>());
+        var quiet = new List<double>();
+        var gen2 = 0;
         var bytes = (old: new List<double>(), now: new List<double>());
         var output = 0L;
         for (var i = 0; i < skip + runs; i++)
         {
             // Which goes first alternates, so neither always follows the other's garbage.
             var first = i % 2 == 0;
+            int c0 = GC.CollectionCount(0), c2 = GC.CollectionCount(2);
             var a = rig.Cut(baseline: first);
+            int a0 = GC.CollectionCount(0), a2 = GC.CollectionCount(2);
             var b = rig.Cut(baseline: !first);
+            int b0 = GC.CollectionCount(0), b2 = GC.CollectionCount(2);
             if (i < skip) continue;
             var (o, n) = first ? (a, b) : (b, a);
+            var (n0, n2) = first ? (b0 - a0, b2 - a2) : (a0 - c0, a2 - c2);
             times.old.Add(o.micros);
             times.now.Add(n.micros);
+            if (n0 == 0) quiet.Add(n.micros);
+            if (n2 > 0) gen2++;
             bytes.old.Add(o.bytes);
             bytes.now.Add(n.bytes);
             output = ArrayBytes(n.left) + ArrayBytes(n.right);
         }
-        return runs == 0 ? (0, 0, (0, 0), 0) : (Percentiles.Median(times.old), Percentiles.Median(times.now), (Percentiles.Median(bytes.old), Percentiles.Median(bytes.now)), output);
+        if (runs == 0) return (0, 0, 0, 0, 0, 0, (0, 0), 0);
+        return (Percentiles.Median(times.old), Percentiles.Median(times.now), Percentiles.Of(times.old, 0.9), Percentiles.Of(times.now, 0.9),
+            quiet.Count > 0 ? Percentiles.Of(quiet, 0.9) : double.NaN, gen2, (Percentiles.Median(bytes.old), Percentiles.Median(bytes.now)), output);
     }
 
     /// <summary>Both cutters must split the same block into pieces of the same side triangles and volumes.</summary>

@@ -122,6 +122,8 @@ public sealed class PiecesBench : IBench
             var over = ticks.Count(t => t > Budget);
             var label = mode == PhysicsThreading.Auto ? $"{print}({threaded * 100 / Math.Max(1, ticks.Count)}%)" : print;
             Console.WriteLine($"{count,7} {label,-12} {build,9:0.0} {median,7:0.00} {p99,7:0.00} {max,7:0.00} {over,5} {Percentiles.Of(noStep, 0.99),12:0.00} {maxAlloc / 1024.0,8:0.0} KB {maxAllAlloc / 1024.0,8:0} KB {big,8} {pairs,7} {physics.PairSlots,7}");
+            if (mode == PhysicsThreading.Auto)
+                Console.WriteLine($"{"",7} learnt one-thread cost {physics.SingleMsPerWork * 1000:0.00} µs a unit of work, last estimate {physics.EstimatedSingleStepMs:0.00} ms a step (share {physics.StepShareMs:0.00} ms)");
             if (largest.Length > 0) Console.WriteLine($"{"",7} largest frame's allocation (main thread) by call: {largest}");
             return poses;
         }

@@ -110,7 +110,8 @@ public static class CommandLine
             foreach (var more in lines.Skip(1)) b.Append(new string(' ', column)).Append(more).Append('\n');
         }
         b.Append("\nExit codes: 0 success, 1 content problems, a failed run or a replay that did not match,\n"
-            + "2 bad command line, no display, or a replay file that cannot be played.\n\n");
+            + "2 bad command line, no display, or a replay file that cannot be played,\n"
+            + "3 another game is using the data folder.\n\n");
         return b.ToString();
     }
 

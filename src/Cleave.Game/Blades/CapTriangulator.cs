@@ -4,9 +4,10 @@ using System.Runtime.CompilerServices;
 namespace Cleave.Game.Blades;
 
 /// <summary>
-/// Fills planar cap loops with triangles that lie inside them, cover them once and have real area: a fan from
-/// the loop's centre when every fan triangle turns the right way, otherwise ear clipping that never clips a flat
-/// or reflex corner. Loops that run the other way are holes and are bridged into the loop around them.
+/// Fills planar cap loops with triangles that lie inside them, cover them once and have real area, over the
+/// loops' own corners only: ear clipping that never clips a flat or reflex corner. No point is added (a centre
+/// would be met by a later cut through it as runs of points in a row). Loops that run the other way are holes
+/// and are bridged into the loop around them.
 /// </summary>
 internal sealed class CapTriangulator
 {
@@ -16,6 +17,7 @@ internal sealed class CapTriangulator
 
     double[] xs = new double[64], ys = new double[64];
     int[] prev = new int[64], next = new int[64], ring = new int[64];
+    double[] quality = new double[64];
     readonly List<int> outers = new();
     readonly List<int> holes = new();
     readonly List<double> areas = new();
@@ -34,20 +36,18 @@ internal sealed class CapTriangulator
     /// <summary>
     /// Triangulates the loops of <paramref name="loops"/> seen along <paramref name="normal"/>; a loop turning
     /// counter-clockwise about the normal is an outline, one turning the other way a hole; a triangle no higher
-    /// than <paramref name="flatHeight"/> counts as flat. Calls
-    /// <paramref name="fan"/>(loop) for a loop best filled from its centre and <paramref name="triangle"/>(loop, a, b, c)
-    /// with vertex numbers for the rest, each counter-clockwise about the normal.
+    /// than <paramref name="flatHeight"/> over its longest side counts as flat. Calls
+    /// <paramref name="triangle"/>(loop, a, b, c) with vertex numbers, each counter-clockwise about the normal.
     /// </summary>
-    public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight, Action<int> fan,
+    public void Fill(CapLoops loops, ReadOnlySpan<Vector3> positions, Vector3 normal, float flatHeight,
         Action<int, int, int, int> triangle)
     {
-        actions.onFan = fan;
         actions.onTriangle = triangle;
         Fill(loops, positions, normal, flatHeight, actions);
     }
 
     /// <summary>
-    /// The same, handing the loops and triangles to <paramref name="sink"/>, which carries what the caller fills
+    /// The same, handing the triangles to <paramref name="sink"/>, which carries what the caller fills
     /// (not generic, so the kernels' warm-up compiles it ahead like the other kernels).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -104,11 +104,6 @@ internal sealed class CapTriangulator
         for (var i = 0; i < outers.Count; i++)
         {
             var outline = loops.Loop(outers[i]);
-            if (holesOf[i].Count == 0 && FanCovers(outline, positions))
-            {
-                sink.Fan(outers[i]);
-                continue;
-            }
             merged.Clear();
             foreach (var v in outline) merged.Add(v);
             foreach (var h in SortedByRight(loops, holesOf[i])) Bridge(loops.Loop(h));
@@ -149,26 +144,6 @@ internal sealed class CapTriangulator
             if ((yi > y) != (yj > y) && x < (xj - xi) * (y - yi) / (yj - yi) + xi) inside = !inside;
         }
         return inside;
-    }
-
-    /// <summary>Whether every triangle of the fan from the loop's centre turns counter-clockwise with real area.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    bool FanCovers(ReadOnlySpan<int> loop, ReadOnlySpan<Vector3> positions)
-    {
-        double cx = 0, cy = 0;
-        foreach (var v in loop) { cx += xs[v]; cy += ys[v]; }
-        cx /= loop.Length;
-        cy /= loop.Length;
-        for (int i = 0, m = loop.Length; i < m; i++)
-        {
-            int p = loop[i], q = loop[(i + 1) % m];
-            double ax = xs[p] - cx, ay = ys[p] - cy, bx = xs[q] - cx, by = ys[q] - cy;
-            var cross = ax * by - ay * bx;
-            double ex = bx - ax, ey = by - ay;
-            var longest = Math.Max(ex * ex + ey * ey, Math.Max(ax * ax + ay * ay, bx * bx + by * by));
-            if (!(cross > flat * Math.Sqrt(longest))) return false;
-        }
-        return true;
     }
 
     List<int> SortedByRight(CapLoops loops, List<int> hs)
@@ -247,63 +222,78 @@ internal sealed class CapTriangulator
         if (a != b && b != c && c != a) sink.Triangle(loop, a, b, c);
     }
 
+    /// <summary>
+    /// Clips the fullest ear each time (height over longest side, against that side): clipping the first ear found
+    /// can take the one corner that kept a run of points nearly in a row apart from the ring's far side, and leave
+    /// a rest too thin to fill.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void EarClip(int loop, ICapSink sink)
     {
         var m = merged.Count;
         if (m < 3) return;
         if (ring.Length < m) { ring = new int[m * 2]; prev = new int[m * 2]; next = new int[m * 2]; }
+        if (quality.Length < m) quality = new double[m * 2];
         for (var i = 0; i < m; i++)
         {
             ring[i] = merged[i];
             prev[i] = (i + m - 1) % m;
             next[i] = (i + 1) % m;
         }
+        for (var i = 0; i < m; i++) quality[i] = Quality(i);
         var left = m;
         var cur = 0;
-        var misses = 0;
         while (left > 3)
         {
-            int a = prev[cur], b = cur, c = next[cur];
-            if (IsEar(a, b, c))
-            {
-                Emit(sink, loop, ring[a], ring[b], ring[c]);
-                next[a] = c;
-                prev[c] = a;
-                left--;
-                cur = a;
-                misses = 0;
-                continue;
-            }
-            cur = c;
-            if (++misses <= left) continue;
-            // No clean ear in a whole round (rounding, or a ring that touches itself): the corner that turns most.
             var pick = -1;
-            var bestSine = 0.0;
+            var best = 0.0;
             var k = cur;
             for (var n = 0; n < left; n++, k = next[k])
-            {
-                var t = Turn(ring[prev[k]], ring[k], ring[next[k]], out var s);
-                if (t > 0 && s > 0 && t / s > bestSine) { bestSine = t / s; pick = k; }
-            }
-            Troubles++;
+                if (quality[k] > best) { best = quality[k]; pick = k; }
             if (pick < 0)
             {
-                // What is left has no area: close it in ring order, so the piece stays closed.
-                for (var n = 2; n < left; n++) { Emit(sink, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
-                return;
+                // No clean ear (rounding, or a ring that touches itself): the corner that turns most.
+                Troubles++;
+                var bestSine = 0.0;
+                k = cur;
+                for (var n = 0; n < left; n++, k = next[k])
+                {
+                    var t = Turn(ring[prev[k]], ring[k], ring[next[k]], out var sq);
+                    if (t > 0 && sq > 0 && t / sq > bestSine) { bestSine = t / sq; pick = k; }
+                }
+                if (pick < 0)
+                {
+                    // What is left has no area: close it in ring order, so the piece stays closed.
+                    for (var n = 2; n < left; n++) { Emit(sink, loop, ring[cur], ring[next[cur]], ring[next[next[cur]]]); next[cur] = next[next[cur]]; }
+                    return;
+                }
             }
-            Emit(sink, loop, ring[prev[pick]], ring[pick], ring[next[pick]]);
-            next[prev[pick]] = next[pick];
-            prev[next[pick]] = prev[pick];
+            int a = prev[pick], c = next[pick];
+            Emit(sink, loop, ring[a], ring[pick], ring[c]);
+            next[a] = c;
+            prev[c] = a;
             left--;
-            cur = prev[pick];
-            misses = 0;
+            cur = a;
+            if (left > 3)
+            {
+                quality[a] = Quality(a);
+                quality[c] = Quality(c);
+            }
         }
         int la = prev[cur], lb = cur, lc = next[cur];
         var last = Turn(ring[la], ring[lb], ring[lc], out var size);
         // Without area, or even turned the wrong way by rounding, the last triangle still closes the cap.
         Emit(sink, loop, ring[la], ring[lb], ring[lc]);
         if (!(last > flat * Math.Sqrt(size)) && la != lc && ring[la] != ring[lc]) Troubles++;
+    }
+
+    /// <summary>How full the ear at ring place i is (twice its area over its longest side squared), or 0 when it is no ear.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    double Quality(int i)
+    {
+        if (!IsEar(prev[i], i, next[i])) return 0;
+        var t = Turn(ring[prev[i]], ring[i], ring[next[i]], out var longest);
+        return t / longest;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -340,9 +330,7 @@ internal sealed class CapTriangulator
 
     sealed class ActionSink : ICapSink
     {
-        public Action<int> onFan = static _ => { };
         public Action<int, int, int, int> onTriangle = static (_, _, _, _) => { };
-        public void Fan(int loop) => onFan(loop);
         public void Triangle(int loop, int a, int b, int c) => onTriangle(loop, a, b, c);
     }
 }

@@ -73,6 +73,60 @@ internal readonly struct CutPlane
         return a + (b - a) * u;
     }
 
+    /// <summary>The plane's distance of a point, in double: rounding of the distance itself stays out of snapping.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double ExactDistance(Vector3 p) => (double)Normal.X * p.X + (double)Normal.Y * p.Y + (double)Normal.Z * p.Z + D;
+
+    /// <summary>The point moved along the normal onto the plane, as near it as floats allow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 Snapped(Vector3 p)
+    {
+        var e = ExactDistance(p);
+        return Nearest((double)p.X - e * Normal.X, (double)p.Y - e * Normal.Y, (double)p.Z - e * Normal.Z);
+    }
+
+    /// <summary>
+    /// Where the edge ab meets the plane, in double and rounded once onto the plane as nearly as floats allow;
+    /// computed from the ends in a fixed order, so every triangle sharing the edge gets the very same point.
+    /// <paramref name="u"/> is the point's share of the way from a to b.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public Vector3 CrossingOnPlane(Vector3 a, Vector3 b, out float u)
+    {
+        var swap = Before(b, a);
+        if (swap) (a, b) = (b, a);
+        double sa = ExactDistance(a), sb = ExactDistance(b);
+        var den = sa - sb;
+        var t = den != 0 ? Math.Clamp(sa / den, 0.0, 1.0) : 0.0;
+        var p = Nearest(a.X + (b.X - (double)a.X) * t, a.Y + (b.Y - (double)a.Y) * t, a.Z + (b.Z - (double)a.Z) * t);
+        u = swap ? (float)(1.0 - t) : (float)t;
+        return p;
+    }
+
+    /// <summary>The float point nearest (x, y, z), then stepped a float at a time along each axis while that brings
+    /// it nearer the plane: one rounding per axis leaves it up to about 1e-7 of its size off, the steps far less.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    Vector3 Nearest(double x, double y, double z)
+    {
+        var p = new Vector3((float)x, (float)y, (float)z);
+        var e = ExactDistance(p);
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var n = axis == 0 ? Normal.X : axis == 1 ? Normal.Y : Normal.Z;
+            if (n == 0f || e == 0) continue;
+            var v = p[axis];
+            // Stepping against the sign of e·n brings the point nearer.
+            var w = (e > 0) == (n > 0) ? MathF.BitDecrement(v) : MathF.BitIncrement(v);
+            var e2 = e + (double)n * ((double)w - v);
+            if (Math.Abs(e2) < Math.Abs(e))
+            {
+                p[axis] = w;
+                e = e2;
+            }
+        }
+        return p;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Before(Vector3 a, Vector3 b) =>
         a.X < b.X || (a.X == b.X && (a.Y < b.Y || (a.Y == b.Y && a.Z < b.Z)));

@@ -23,17 +23,17 @@ static partial class MeshCut
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CapPiece(Mesh_Maker piece, CapLoops loops, Vector3 outward, bool mirror)
     {
-        loops.Build(weld.Count, weld.PositionArray, outward);
+        loops.Build(points.Count, points.PositionArray, outward);
         troubles += loops.OpenChains;
         if (loops.Count == 0) return;
-        FillLoops(piece, loops, weld.PositionArray, outward, mirror);
+        FillLoops(piece, loops, points.PositionArray, outward, mirror);
     }
 
     /// <param name="mirror">The negative piece gets the same cap facing the other way (its open edges are the positive's reversed).</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FillLoops(Mesh_Maker piece, CapLoops loops, Vector3[] positions, Vector3 outward, bool mirror)
     {
-        triangulator.Fill(loops, positions.AsSpan(0, loops == leftLoops || loops == rightLoops ? weld.Count : positions.Length), outward,
+        triangulator.Fill(loops, positions.AsSpan(0, loops == leftLoops || loops == rightLoops ? points.Count : positions.Length), outward,
             _blade.Tolerance * 0.05f, new CapFill(piece, loops, positions, outward, mirror));
         troubles += triangulator.Troubles;
     }
@@ -43,22 +43,6 @@ static partial class MeshCut
     {
         int frameLoop = -1;
         CapFrame frame;
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Fan(int k)
-        {
-            var loop = loops.Loop(k);
-            capVertpolygon.Clear();
-            foreach (var id in loop) capVertpolygon.Add(positions[id]);
-            var f = FrameOf(k);
-            var m = capVertpolygon.Count;
-            for (var i = 0; i < m; i++)
-            {
-                Vector3 p = capVertpolygon[i], q = capVertpolygon[(i + 1) % m];
-                AddCap(piece, f, normal, p, q, f.Centre);
-                if (mirror) AddCap(_leftSide, f, -normal, q, p, f.Centre);
-            }
-        }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public void Triangle(int k, int a, int b, int c)
@@ -73,10 +57,11 @@ static partial class MeshCut
         CapFrame FrameOf(int k)
         {
             if (frameLoop == k) return frame;
-            var loop = loops.Loop(k);
+            capVertpolygon.Clear();
+            foreach (var id in loops.Loop(k)) capVertpolygon.Add(positions[id]);
             var centre = Vector3.Zero;
-            foreach (var id in loop) centre += positions[id];
-            centre /= loop.Length;
+            foreach (var p in capVertpolygon) centre += p;
+            centre /= capVertpolygon.Count;
             var n = _blade.Normal;
             var upward = new Vector3(n.Y, -n.X, n.Z);
             frame = new CapFrame(centre, Vector3.Cross(n, upward), upward);

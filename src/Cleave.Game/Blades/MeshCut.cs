@@ -9,8 +9,9 @@ namespace Cleave.Game.Blades;
 
 /// <summary>
 /// Splits a block's mesh along a plane into two closed pieces with caps. Vertices within a tolerance of the
-/// plane are on it for every triangle that shares them, points in the plane are welded, and each piece's cap is
-/// built from the edges its own triangles leave open in the plane, so both pieces close whatever the plane.
+/// plane are on it for every triangle that shares them and are moved onto it; points in the plane are numbered
+/// by the corner or edge they come from, and each piece's cap is built from the edges its own triangles leave
+/// open in the plane, so both pieces close whatever the plane, and so do their pieces when cut again.
 /// All working state is static and reused: one cut at a time, main thread only.
 /// </summary>
 internal static partial class MeshCut
@@ -25,11 +26,15 @@ internal static partial class MeshCut
     static readonly HashSet<Vector3> capVertTracker = new();
     static readonly List<Vector3> capVertpolygon = new();
 
-    static readonly PointWeld weld = new();
+    static readonly PlanePoints points = new();
+    static readonly List<Straddling> straddling = new();
     static readonly CapLoops leftLoops = new(), rightLoops = new();
     static readonly CapTriangulator triangulator = new();
     [ResetAtBoot] static int troubles;
     [ResetAtBoot] static int inPlaneFaces;
+
+    /// <summary>Cap loops the last cut could not close or fill cleanly; it says so in the log too.</summary>
+    internal static int Troubles => troubles;
 
     /// <summary>The last cut's plane in the victim's local space (tests read it).</summary>
     internal static Plane BladePlane => new(_blade.Normal, _blade.D);
@@ -120,10 +125,8 @@ internal static partial class MeshCut
     static void Split(Mesh mesh, ReadOnlySpan<Vector3> verts, int vertexCount)
     {
         _new_vertices.Clear();
-        // A crossing is computed the same way by every triangle sharing its edge, and coinciding corners are
-        // equal, so welding need only join points that rounding alone keeps apart (the two crossings of a sliver
-        // cut close to its tip). Joining points farther apart would bend their triangles flat.
-        weld.Reset(_blade.Tolerance * 0.1f);
+        points.Reset(vertexCount);
+        straddling.Clear();
         leftLoops.Clear();
         rightLoops.Clear();
         leftLoops.Gap = rightLoops.Gap = 4f * _blade.Tolerance;
@@ -162,26 +165,49 @@ internal static partial class MeshCut
                 var d3 = Vector3.Dot(n, verts[i3]) + d;
                 if (d1 > tol && d2 > tol && d3 > tol) { _leftSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
                 if (d1 < -tol && d2 < -tol && d3 < -tol) { _rightSide.AddTriangle(verts, norms, uvs, tans, i1, i2, i3, s); continue; }
-                SplitTriangle(verts, norms, uvs, tans, i1, i2, i3, d1, d2, d3, s);
+                Number(verts, i1, i2, i3, d1, d2, d3, tol);
+                straddling.Add(new Straddling(i1, i2, i3, d1, d2, d3, s));
             }
         }
+        // Numbered first and joined, then split: every triangle meets a point already joined.
+        points.Join(_blade.Tolerance, n);
+        foreach (var t in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(straddling))
+            SplitTriangle(verts, norms, uvs, tans, t.I1, t.I2, t.I3, t.D1, t.D2, t.D3, t.Submesh);
     }
 
-    /// <summary>One corner on its way to a piece; <c>id</c> is its weld number when it lies in the plane, else -1.</summary>
+    readonly record struct Straddling(int I1, int I2, int I3, float D1, float D2, float D3, int Submesh);
+
+    /// <summary>Numbers the points a straddling triangle puts in the plane: its corners in the band and the crossings
+    /// of its edges whose ends lie on opposite sides, the same ones <see cref="SplitTriangle"/> makes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Number(ReadOnlySpan<Vector3> verts, int i1, int i2, int i3, float d1, float d2, float d3, float tol)
+    {
+        int k1 = points.Corner(i1, verts[i1]), k2 = points.Corner(i2, verts[i2]), k3 = points.Corner(i3, verts[i3]);
+        if (d1 <= tol && d1 >= -tol) points.OnCorner(k1, _blade.Snapped(verts[i1]));
+        if (d2 <= tol && d2 >= -tol) points.OnCorner(k2, _blade.Snapped(verts[i2]));
+        if (d3 <= tol && d3 >= -tol) points.OnCorner(k3, _blade.Snapped(verts[i3]));
+        if ((d1 > tol && d2 < -tol) || (d1 < -tol && d2 > tol)) points.OnEdge(k1, k2, _blade.CrossingOnPlane(verts[i1], verts[i2], out _));
+        if ((d2 > tol && d3 < -tol) || (d2 < -tol && d3 > tol)) points.OnEdge(k2, k3, _blade.CrossingOnPlane(verts[i2], verts[i3], out _));
+        if ((d3 > tol && d1 < -tol) || (d3 < -tol && d1 > tol)) points.OnEdge(k3, k1, _blade.CrossingOnPlane(verts[i3], verts[i1], out _));
+    }
+
+    /// <summary>One corner on its way to a piece; <c>id</c> is its point number when it lies in the plane, else -1;
+    /// <c>k</c> its corner number, which names the edges it bounds.</summary>
     struct Point
     {
         public Corner c;
         public int id;
+        public int k;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SplitTriangle(ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Vector4> tans, int i1, int i2, int i3, float d1, float d2, float d3, int submesh)
+        ReadOnlySpan<Vector4> tans, int i1, int i2, int i3, float d1, float d2, float d3, int submesh, bool meshVertices = true)
     {
         var tol = _blade.Tolerance;
-        var p0 = Take(verts, norms, uvs, tans, i1, d1, tol);
-        var p1 = Take(verts, norms, uvs, tans, i2, d2, tol);
-        var p2 = Take(verts, norms, uvs, tans, i3, d3, tol);
+        var p0 = Take(verts, norms, uvs, tans, i1, d1, tol, meshVertices);
+        var p1 = Take(verts, norms, uvs, tans, i2, d2, tol, meshVertices);
+        var p2 = Take(verts, norms, uvs, tans, i3, d3, tol, meshVertices);
         var pos = (d1 > tol ? 1 : 0) + (d2 > tol ? 1 : 0) + (d3 > tol ? 1 : 0);
         var neg = (d1 < -tol ? 1 : 0) + (d2 < -tol ? 1 : 0) + (d3 < -tol ? 1 : 0);
 
@@ -191,7 +217,11 @@ internal static partial class MeshCut
         {
             // Lying in the plane: it is the outside of the piece behind it.
             inPlaneFaces++;
-            var facing = Vector3.Dot(Vector3.Cross(p1.c.Position - p0.c.Position, p2.c.Position - p0.c.Position), _blade.Normal);
+            var face = Vector3.Cross(p1.c.Position - p0.c.Position, p2.c.Position - p0.c.Position);
+            var facing = Vector3.Dot(face, _blade.Normal);
+            // A sliver standing across the plane, flattened onto it: it faces neither piece. Left out, its edges
+            // stay open on the faces beside it, and their caps close them.
+            if (!(MathF.Abs(facing) > 0.05f * tol * MathF.Sqrt(LongestSq(p0.c.Position, p1.c.Position, p2.c.Position)))) return;
             if (facing < 0) Emit(_leftSide, leftLoops, p0, p1, p2, submesh);
             else Emit(_rightSide, rightLoops, p0, p1, p2, submesh);
             return;
@@ -214,15 +244,15 @@ internal static partial class MeshCut
         if (q0.id >= 0)
         {
             // One corner in the plane, the other two across it: two triangles.
-            var x = Cross(q1, s1, q2, s2);
+            var x = Cross(q1, q2);
             AddSegment(q0.c.Position, x.c.Position);
             Emit(s1 > 0 ? _leftSide : _rightSide, s1 > 0 ? leftLoops : rightLoops, q0, q1, x, submesh);
             Emit(s2 > 0 ? _leftSide : _rightSide, s2 > 0 ? leftLoops : rightLoops, q0, x, q2, submesh);
             return;
         }
 
-        var x1 = Cross(q0, s0, q1, s1);
-        var x2 = Cross(q0, s0, q2, s2);
+        var x1 = Cross(q0, q1);
+        var x2 = Cross(q0, q2);
         AddSegment(x1.c.Position, x2.c.Position);
         var loneLeft = s0 > 0;
         var lone = loneLeft ? _leftSide : _rightSide;
@@ -245,6 +275,10 @@ internal static partial class MeshCut
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float LongestSq(Vector3 a, Vector3 b, Vector3 c) =>
+        MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a)));
+
     /// <summary>The square of a triangle's height over its longest side.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static float HeightSq(Vector3 a, Vector3 b, Vector3 c)
@@ -255,31 +289,28 @@ internal static partial class MeshCut
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Point Take(ReadOnlySpan<Vector3> verts, ReadOnlySpan<Vector3> norms, ReadOnlySpan<Vector2> uvs,
-        ReadOnlySpan<Vector4> tans, int v, float distance, float tol)
+        ReadOnlySpan<Vector4> tans, int v, float distance, float tol, bool meshVertex)
     {
-        var p = new Point { c = new Corner(verts[v], norms[v], uvs[v], tans[v]), id = -1 };
-        if (distance <= tol && distance >= -tol) OnPlane(ref p);
+        var p = new Point { c = new Corner(verts[v], norms[v], uvs[v], tans[v]), id = -1, k = points.Corner(meshVertex ? v : -1, verts[v]) };
+        if (distance <= tol && distance >= -tol)
+        {
+            // On the plane for every triangle that shares it, and moved onto it, so cap corners lie in the plane.
+            p.id = points.Rep(points.OnCorner(p.k, _blade.Snapped(p.c.Position)));
+            p.c = p.c with { Position = points[p.id] };
+        }
         return p;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void OnPlane(ref Point p)
-    {
-        p.id = weld.Id(p.c.Position);
-        p.c = p.c with { Position = weld[p.id] };
     }
 
     /// <summary>Where the plane crosses the edge from a to b, attributes interpolated; the tangent's w is 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static Point Cross(in Point a, float sa, in Point b, float sb)
+    static Point Cross(in Point a, in Point b)
     {
-        var v = CutPlane.Crossing(a.c.Position, sa, b.c.Position, sb, out var u);
+        var v = _blade.CrossingOnPlane(a.c.Position, b.c.Position, out var u);
         var ta = a.c.Tangent;
         var tb = b.c.Tangent;
         var tx = PortableMath.Lerp(new Vector3(ta.X, ta.Y, ta.Z), new Vector3(tb.X, tb.Y, tb.Z), u);
-        var x = new Point { c = new Corner(v, PortableMath.Lerp(a.c.Normal, b.c.Normal, u), PortableMath.Lerp(a.c.Uv, b.c.Uv, u), new Vector4(tx, 0f)) };
-        OnPlane(ref x);
-        return x;
+        var id = points.Rep(points.OnEdge(a.k, b.k, v));
+        return new Point { c = new Corner(points[id], PortableMath.Lerp(a.c.Normal, b.c.Normal, u), PortableMath.Lerp(a.c.Uv, b.c.Uv, u), new Vector4(tx, 0f)), id = id, k = -1 };
     }
 
     static void AddSegment(Vector3 a, Vector3 b)
@@ -289,7 +320,7 @@ internal static partial class MeshCut
     }
 
     /// <summary>
-    /// Adds a triangle in its own winding, unless welding made it degenerate, and hands each of its edges that
+    /// Adds a triangle in its own winding, unless two of its corners are one point, and hands each of its edges that
     /// lies in the plane to the piece's cap, reversed: the cap must meet it from the other side.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -308,7 +339,7 @@ internal static partial class MeshCut
     public static void Cut_this_Face(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, Vector4[] tangents, int submesh)
     {
         SplitTriangle(vertices, normals, uvs, tangents, 0, 1, 2,
-            _blade.Distance(vertices[0]), _blade.Distance(vertices[1]), _blade.Distance(vertices[2]), submesh);
+            _blade.Distance(vertices[0]), _blade.Distance(vertices[1]), _blade.Distance(vertices[2]), submesh, meshVertices: false);
     }
 
     public static void FlipFace(Vector3[] verts, Vector3[] norms, Vector2[] uvs, Vector4[] tangents)

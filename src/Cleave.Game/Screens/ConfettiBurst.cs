@@ -14,7 +14,7 @@ namespace Cleave.Game.Screens;
 /// letters stay whole. The object removes itself when the last
 /// piece is gone (unless something else owns its life, as the result screen does).
 /// </summary>
-public class ConfettiBurst : Component
+internal class ConfettiBurst : Component
 {
     public int count = 140;
     public float lifetime = 2.8f;

@@ -19,21 +19,21 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public const double DefaultStepShareMs = 1.0;
 
-    /// <summary>Steps the estimate stays under half the share before the world goes back to one thread.</summary>
-    public const int StepsBeforeOneThread = 120;
+    /// <summary>Steps the estimate stays under half the share before the world goes back to one thread (about a second of fixed steps).</summary>
+    public const int StepsBeforeOneThread = 60;
 
     /// <summary>
-    /// Before anything was measured: about 4 µs a unit of work on this kind of machine, so a few hundred falling
-    /// pieces already start on the workers.
+    /// Before anything was measured: low (about 1.5 µs a unit of work), so the world starts on one thread and learns
+    /// its rate there; with a rate set too high it would start on the workers, where nothing is learnt, and stay.
     /// </summary>
-    const double SeedMsPerWork = 0.004;
+    const double SeedMsPerWork = 0.0015;
 
     /// <summary>Too little work to learn from: the step's fixed costs would dominate the figure.</summary>
     const int LearnFromWork = 64;
 
     double singleMsPerWork = SeedMsPerWork;
     bool autoThreaded;
-    int quietSteps;
+    int quietSteps, overruns;
     double lastSingleStepMs;
 
     /// <summary>What the step about to run (or the last one) would cost on one thread, in ms, by the learnt rate.</summary>
@@ -53,11 +53,14 @@ public sealed partial class PhysicsWorld
         var estimate = EstimatedSingleStepMs = singleMsPerWork * work;
         if (!autoThreaded)
         {
-            // The last one-thread step overran too: a burst of new contacts the rate has not caught up with.
-            if (estimate > StepShareMs || lastSingleStepMs > StepShareMs)
+            // Two one-thread steps in a row overran too: a burst of contacts the rate has not caught up with (one alone
+            // is often a step that took new bodies in, or a stall of another process).
+            overruns = lastSingleStepMs > StepShareMs ? overruns + 1 : 0;
+            if (estimate > StepShareMs || overruns >= 2)
             {
                 autoThreaded = true;
                 quietSteps = 0;
+                overruns = 0;
             }
         }
         else if (estimate < StepShareMs / 2)

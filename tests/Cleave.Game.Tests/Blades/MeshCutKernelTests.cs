@@ -14,16 +14,8 @@ public class MeshCutKernelTests
         foreach (var (from, to) in edges) loops.AddEdge(from, to);
         loops.Build(points.Length, points, Vector3.UnitZ);
         var tris = new List<(int, int, int)>();
-        var l = loops;
         var t = new CapTriangulator();
-        t.Fill(loops, points, Vector3.UnitZ, 1e-7f,
-            k =>
-            {
-                // Fan loops: centre triangles stand for the loop's own fan.
-                var ring = l.Loop(k).ToArray();
-                for (var i = 1; i + 1 < ring.Length; i++) tris.Add((ring[0], ring[i], ring[i + 1]));
-            },
-            (_, a, b, c) => tris.Add((a, b, c)));
+        t.Fill(loops, points, Vector3.UnitZ, 1e-7f, (_, a, b, c) => tris.Add((a, b, c)));
         troubles = t.Troubles + loops.OpenChains;
         return tris;
     }

@@ -104,6 +104,80 @@ public class MeshCutPropertyTests
         }
     }
 
+    internal sealed record ChainCase(ScannedMeshes.Kind Kind, int Seed, CutCase[] Cuts)
+    {
+        public override string ToString() => $"{Kind} seed {Seed}: {string.Join(" | ", Cuts.Select(c => c.ToString()))}";
+    }
+
+    // Any plane through the piece, any direction, and planes through its corners: the scanned meshes have no
+    // features to lie along.
+    static readonly Gen<CutCase> GenFreeCut =
+        Gen.Select(Gen.Int[0, 1], Gen.Single[-1f, 1f], Gen.Single[-1f, 1f], Gen.Single[-1f, 1f], Gen.Int[0, 100000], Gen.Bool,
+            (k, a, b, c, i, right) => new CutCase(k == 0 ? PlaneKind.Random : PlaneKind.ThroughVertex, a, b, c, i, right));
+
+    static readonly Gen<ChainCase> GenChain =
+        Gen.Select(Gen.Int[0, 2], Gen.Int[0, 1 << 20], GenFreeCut.Array[3], (k, seed, cuts) => new ChainCase((ScannedMeshes.Kind)k, seed, cuts));
+
+    [Fact]
+    public void Chains_of_three_cuts_of_scanned_style_meshes_give_sound_pieces_or_say_they_did_not()
+    {
+        // Each cut's pieces: closed and manifold, cap triangles no flatter than the cutter's limit and their
+        // corners in the plane to a ten-millionth of the mesh's size, volumes adding up to 1e-5. A cut that could
+        // not fill a cap cleanly (a plane almost along a noisy face leaves loops with runs of points a tolerance
+        // apart) must say so, never hand on a broken piece in silence, and such cuts stay rare.
+        // CLEAVE_PROPERTY_CUTS sets how many chains run, drawn afresh; the default run takes the same ones every time.
+        var n = int.TryParse(Environment.GetEnvironmentVariable("CLEAVE_PROPERTY_CUTS"), out var k) && k > 0 ? k : 0;
+        int cuts = 0, troubled = 0;
+        void Run(ChainCase c)
+        {
+            var (made, said) = RunChain(c);
+            cuts += made;
+            troubled += said;
+        }
+        if (n > 0) GenChain.Sample(Run, iter: n, threads: 1, print: c => c.ToString());
+        else GenChain.Sample(Run, iter: 150, threads: 1, seed: new PCG(11u, 3ul).ToString(), print: c => c.ToString());
+        Assert.True(troubled * 20 <= cuts, $"{troubled} of {cuts} cuts could not fill their caps cleanly");
+    }
+
+    /// <summary>Cuts one chain; how many cuts it made and how many of them reported trouble.</summary>
+    static (int cuts, int troubled) RunChain(ChainCase c)
+    {
+        var go = new GameObject("scan", typeof(MeshFilter), typeof(MeshRenderer));
+        go.transform.position = new Vector3(0f, 3f, 0f);
+        go.GetComponent<MeshFilter>()!.sharedMesh = ScannedMeshes.Make(c.Kind, c.Seed);
+        go.GetComponent<MeshRenderer>()!.sharedMaterials = new[] { Body };
+        var victim = Sliceable(go);
+        int cuts = 0, troubled = 0;
+        try
+        {
+            foreach (var cut in c.Cuts)
+            {
+                var mesh = victim.meshFilter!.sharedMesh!;
+                if (mesh.vertexCount == 0) break;
+                var (anchor, normal) = PlaneFor(cut, victim.obj!.transform, mesh);
+                var pieces = MeshCut.Cut(victim, anchor, normal, CapMat);
+                cuts++;
+                var said = MeshCut.Troubles > 0;
+                if (said) troubled++;
+                else AssertSound(pieces, mesh, c.ToString(), exact: true);
+                // A piece its cut said was not clean is no sound block to cut again.
+                if (said)
+                {
+                    EngineObject.DestroyImmediate(pieces[1]);
+                    break;
+                }
+                var keep = cut.KeepRight ? pieces[1] : pieces[0];
+                EngineObject.DestroyImmediate(cut.KeepRight ? pieces[0] : pieces[1]);
+                victim = Sliceable(keep);
+            }
+        }
+        finally
+        {
+            EngineObject.DestroyImmediate(victim.gameObject);
+        }
+        return (cuts, troubled);
+    }
+
     public static TheoryData<string, float, float> GamePlanes => new()
     {
         // block, tower yaw, blade line's world x: corners on the blade, fan centres on it, a face along it
@@ -269,7 +343,9 @@ public class MeshCutPropertyTests
     }
 
     /// <summary>Checks the pieces of a cut of <paramref name="block"/> (its mesh as it was before the cut).</summary>
-    static void AssertSound(GameObject[] pieces, Mesh block, string what)
+    /// <param name="exact">Also hold the caps to the tighter bounds: corners in the plane to 1e-7 of the mesh's size,
+    /// no cap triangle lower than the cutter's flat limit over its longest side, volumes to 1e-5.</param>
+    static void AssertSound(GameObject[] pieces, Mesh block, string what, bool exact = false)
     {
         var volume = SignedVolume(block);
         var plane = MeshCut.BladePlane;
@@ -277,20 +353,43 @@ public class MeshCutPropertyTests
         var right = MeshOf(pieces[1]);
         // Within the cutter's own tolerance a point lies on the plane.
         var tol = CutPlane.ToleranceFor(block.VertexSpan);
-        var fault = Fault(left, plane, 1, tol) ?? Fault(right, plane, -1, tol);
+        // A mesh of long thin triangles cut a hair from a corner keeps a tiny copy of that corner's triangle (no
+        // weld by distance joins its crossings): real area, but less than the blocks' triangles ever have.
+        var flat = exact ? 0f : tol * 0.012f;
+        var fault = Fault(left, plane, 1, tol, flat) ?? Fault(right, plane, -1, tol, flat);
+        if (exact) fault ??= CapFault(left, plane, tol) ?? CapFault(right, plane, tol);
         var sum = SignedVolume(left) + SignedVolume(right);
-        if (fault is null && Math.Abs(sum - volume) > 1e-4 * Math.Abs(volume) + 1e-7)
+        if (fault is null && Math.Abs(sum - volume) > (exact ? 1e-5 : 1e-4) * Math.Abs(volume) + 1e-7)
             fault = $"volumes {SignedVolume(left)} + {SignedVolume(right)} = {sum}, the block's {volume}";
         if (fault is null && (SignedVolume(left) < -1e-7 || SignedVolume(right) < -1e-7)) fault = "a piece of negative volume";
         Assert.True(fault is null, $"{what}: {fault}");
     }
 
+    /// <summary>What is wrong with this cut's cap on one piece (its triangles in the cap submesh lying in the plane), or null.</summary>
+    static string? CapFault(Mesh m, Plane plane, float tol)
+    {
+        if (m.subMeshCount < 2) return null;
+        // The tolerance is 1e-5 of the mesh's size: 1e-7 of the size is a hundredth of it.
+        var size = tol / 1e-5;
+        double Off(Vector3 p) => Math.Abs((double)plane.Normal.X * p.X + (double)plane.Normal.Y * p.Y + (double)plane.Normal.Z * p.Z + plane.D);
+        foreach (var (a, b, c) in Triangles(m, m.subMeshCount - 1))
+        {
+            if (Off(a) > tol || Off(b) > tol || Off(c) > tol) continue;
+            var worst = Math.Max(Off(a), Math.Max(Off(b), Off(c)));
+            if (worst > 1e-7 * size) return $"cap corner {worst / size:E2} of the size off the plane in {a} {b} {c}";
+            double longest = Math.Max(Vector3.DistanceSquared(a, b), Math.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a)));
+            var height = Vector3.Cross(b - a, c - a).Length() / Math.Sqrt(longest);
+            // The cutter's limit is 0.05 of the tolerance, measured in double in the plane; a float step less here.
+            if (!(height > 0.04 * tol)) return $"cap triangle {height / size:E2} of the size high: {a} {b} {c}";
+        }
+        return null;
+    }
+
     /// <summary>What is wrong with one piece, or null. <paramref name="side"/> is +1 for the piece on the plane's positive side.</summary>
-    static string? Fault(Mesh m, Plane plane, int side, float tol)
+    static string? Fault(Mesh m, Plane plane, int side, float tol, float flat)
     {
         // The tolerance is 1e-5 of the coordinates' size and a float step about 1e-7 of it: a triangle no higher
         // than a float step has no area.
-        var flat = tol * 0.012f;
         var v = m.vertices;
         foreach (var p in v)
         {

@@ -87,12 +87,15 @@ public class MeshCutTests
     }
 
     [Fact]
-    public void Convex_cross_section_keeps_the_centre_fan()
+    public void Convex_cross_section_is_filled_from_its_own_corners()
     {
         var pieces = MeshCut.Cut(Block(Cube()), new Vector3(0.5f, 0.5f, 0.5f), Vector3.UnitX, CapMat);
         var left = MeshOf(pieces[0]);
-        // The plane crosses 4 edges and 4 face diagonals: 8 loop points, one fan triangle each.
-        Assert.Equal(8, left.GetTriangles(1).Length / 3);
+        // The plane crosses 4 edges and 4 face diagonals: 8 loop points and 6 triangles over them, no centre point
+        // (a later cut through a centre meets runs of points in a row there).
+        Assert.Equal(6, left.GetTriangles(1).Length / 3);
+        var sides = left.GetTriangles(0).Select(i => left.vertices[i]).ToHashSet();
+        Assert.All(left.GetTriangles(1), i => Assert.Contains(left.vertices[i], sides));
         Assert.Equal(1.0, Area(left, 1), 5);
         Assert.All(left.GetTriangles(1), i => Assert.Equal(Vector3.UnitX, left.normals[i]));
         var right = MeshOf(pieces[1]);

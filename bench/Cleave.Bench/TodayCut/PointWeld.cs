@@ -1,7 +1,9 @@
+using Cleave.Game.Blades;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Cleave.Game.Blades;
+// The cutter as it stood before crossings were numbered by edge, kept only as the meshcut benchmark's baseline.
+namespace Cleave.Bench.TodayCut;
 
 /// <summary>
 /// Gives one number to every distinct point; with a tolerance, points closer than it get the same number and the
