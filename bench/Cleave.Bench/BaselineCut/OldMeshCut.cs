@@ -12,7 +12,7 @@ namespace Cleave.Bench.BaselineCut;
 /// Splits a block's mesh along a plane into two capped pieces. All working state is static and reused:
 /// one cut at a time, main thread only.
 /// </summary>
-public static class MeshCut
+internal static class MeshCut
 {
     // Squared distance below which two points count as the same.
     const float SamePointSq = 9.9999994e-11f;

@@ -7,7 +7,7 @@ using Cleave.Platform.Storage;
 namespace Cleave.Game.Analytics;
 
 /// <summary>The "level_start" and "level_finish" events of every level played.</summary>
-public class AMLevel : Component
+internal class AMLevel : Component
 {
     const string LevelCountKey = "level_count";
 

@@ -20,7 +20,7 @@ namespace Cleave.Game.Blades;
 /// tower's resting point when released), cuts the blocks its sensor reports, and ends once, by completing the
 /// level or by breaking.
 /// </summary>
-public class Blade : Component
+internal class Blade : Component
 {
     [Range(0, 100)]
     public int bladePower = 2;

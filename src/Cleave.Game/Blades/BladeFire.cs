@@ -7,7 +7,7 @@ namespace Cleave.Game.Blades;
 /// The fire meter: counted cuts fill it, the cut after it is full starts fire mode (the blade cuts steel), and
 /// whenever it drains empty it resets and switches fire mode off.
 /// </summary>
-public class BladeFire : Component
+internal class BladeFire : Component
 {
     [Range(0.01, 10)]
     public float fire = 1f;

@@ -5,7 +5,7 @@ using Cleave.Platform.Dynamics;
 namespace Cleave.Game.Blades;
 
 /// <summary>The blade's contact sensor: hands each untouched block it meets to the blade, once.</summary>
-public class ContactPoint : Component
+internal class ContactPoint : Component
 {
     public Blade blade = null!;
     public Transform tr = null!;

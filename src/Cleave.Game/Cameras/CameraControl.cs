@@ -12,7 +12,7 @@ namespace Cleave.Game.Cameras;
 /// Keeps the main camera above and behind the blade every physics step; the look direction settles on world
 /// forward and leans with the blade's spin. The camera's orientation is the scene's.
 /// </summary>
-public class CameraControl : Component
+internal class CameraControl : Component
 {
     public static CameraControl? current;
 

@@ -5,7 +5,7 @@ using Cleave.Platform.Rendering;
 namespace Cleave.Game.Flow;
 
 /// <summary>The handle of one screen: switching on and off is whatever its two authored events do.</summary>
-public class CanvasControl : Component
+internal class CanvasControl : Component
 {
     public AuthoredEvent onEnableEvent = new();
     public AuthoredEvent onDisableEvent = new();

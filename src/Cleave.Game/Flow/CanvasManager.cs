@@ -13,7 +13,7 @@ namespace Cleave.Game.Flow;
 /// The game's spine: game state, the five screens, the current tower, the end-of-level sequence and
 /// the restart with its detection of a change of world.
 /// </summary>
-public class CanvasManager : Component
+internal class CanvasManager : Component
 {
     public static CanvasManager? current;
     public static event Action? OnGameStarted;

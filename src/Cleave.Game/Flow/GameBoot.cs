@@ -11,7 +11,7 @@ using Cleave.Platform.Storage;
 namespace Cleave.Game.Flow;
 
 /// <summary>Boots the engine with the game's content, services and physics, and loads the first scene.</summary>
-public static class GameBoot
+internal static class GameBoot
 {
     public const string SceneList = "scenes";
 

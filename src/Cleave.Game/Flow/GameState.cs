@@ -1,6 +1,6 @@
 namespace Cleave.Game.Flow;
 
-public enum GameState
+internal enum GameState
 {
     MainMenu = 0,
     Game = 1,

@@ -6,7 +6,7 @@ using Cleave.Platform.Core;
 namespace Cleave.Game.Flow;
 
 /// <summary>Where the player is: the stored level counter and the world and level of the table it points at.</summary>
-public class LevelController : Component
+internal class LevelController : Component
 {
     public const string TemplatePath = "Common/LevelController";
 

@@ -3,7 +3,7 @@ using Cleave.Platform.Core;
 namespace Cleave.Game.Flow;
 
 [DataRecord]
-public sealed class LevelData
+internal sealed class LevelData
 {
     public string level = "";
 }

@@ -4,7 +4,7 @@ using Cleave.Platform.Rendering;
 namespace Cleave.Game.Flow;
 
 [DataRecord]
-public sealed class WorldData
+internal sealed class WorldData
 {
     public string world = "";
     public LevelData[] levels = Array.Empty<LevelData>();

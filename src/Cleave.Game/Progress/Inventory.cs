@@ -4,7 +4,7 @@ using Cleave.Platform.Core;
 namespace Cleave.Game.Progress;
 
 /// <summary>The blades that exist, which are owned and which is chosen; makes the chosen blade's object.</summary>
-public sealed class Inventory : Component
+internal sealed class Inventory : Component
 {
     public InventoryItem[] items = Array.Empty<InventoryItem>();
     public int currentItem;

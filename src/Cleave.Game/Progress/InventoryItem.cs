@@ -5,7 +5,7 @@ namespace Cleave.Game.Progress;
 
 /// <summary>One blade of the shop; <see cref="id"/> is expected to equal its position in the item array.</summary>
 [DataRecord]
-public sealed class InventoryItem
+internal sealed class InventoryItem
 {
     [Range(0, 1000)]
     public int id;

@@ -4,7 +4,7 @@ using Cleave.Platform.Core;
 namespace Cleave.Game.Progress;
 
 /// <summary>A level's three stars: won, won without meeting steel, and fire mode reached on the way.</summary>
-public static class LevelStars
+internal static class LevelStars
 {
     public const int Win = 1, NoSteel = 2, Fire = 4, All = 7;
     /// <summary>Levels past this keep no stars, so a wild counter cannot grow the stored list without end.</summary>

@@ -7,7 +7,7 @@ using Cleave.Platform.Core;
 namespace Cleave.Game.Progress;
 
 /// <summary>Counts the slices and settles them at the end of each level: money for a completed level, best score upward only.</summary>
-public class PlayerStats : Component
+internal class PlayerStats : Component
 {
     public static PlayerStats? current;
 

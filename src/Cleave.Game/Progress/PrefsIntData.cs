@@ -5,7 +5,7 @@ namespace Cleave.Game.Progress;
 
 /// <summary>One persisted integer; the authored <see cref="count"/> is the default while the store has no entry.</summary>
 [DataRecord]
-public sealed class PrefsIntData
+internal sealed class PrefsIntData
 {
     public string key = "";
     public int count;

@@ -5,7 +5,7 @@ namespace Cleave.Game.Progress;
 
 /// <summary>One persisted list of integers, kept under one key in the integer-list format.</summary>
 [DataRecord]
-public sealed class PrefsIntListData
+internal sealed class PrefsIntListData
 {
     public string key = "";
     public List<int> items = new();

@@ -5,7 +5,7 @@ using Cleave.Platform.Storage;
 namespace Cleave.Game.Progress;
 
 /// <summary>The five values that outlive a run; every change is written through at once.</summary>
-public class Storage : Component
+internal class Storage : Component
 {
     public static Storage? current;
     public static bool initialized;

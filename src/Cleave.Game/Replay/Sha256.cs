@@ -7,7 +7,7 @@ namespace Cleave.Game.Replay;
 /// SHA-256 (FIPS 180-4) in managed code, fed in pieces. The runtime's own hash goes to the system's OpenSSL on
 /// Linux, which a minimal system may not have; the game only hashes its content, a few hundred kilobytes, once.
 /// </summary>
-public sealed class Sha256
+internal sealed class Sha256
 {
     public const int HashSize = 32;
 

@@ -13,7 +13,7 @@ namespace Cleave.Game.Screens;
 /// tower's top in the world's bright colours, flutter down and fade. The object removes itself when the last
 /// piece is gone (unless something else owns its life, as the result screen does).
 /// </summary>
-public class ConfettiBurst : Component
+internal class ConfettiBurst : Component
 {
     public int count = 140;
     public float lifetime = 2.8f;

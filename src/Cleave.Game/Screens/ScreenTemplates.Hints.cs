@@ -10,7 +10,7 @@ using static Cleave.Game.Screens.ScreenBlocks;
 namespace Cleave.Game.Screens;
 
 // The first-time hints over play, which take no pointer events.
-public static partial class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     static GameObject HintsScreen()
     {

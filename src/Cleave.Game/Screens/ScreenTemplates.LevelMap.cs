@@ -8,7 +8,7 @@ using static Cleave.Game.Screens.ScreenBlocks;
 namespace Cleave.Game.Screens;
 
 /// <summary>The level map: a scrolling grid of the reached levels by world, each with its three stars.</summary>
-public static partial class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     static GameObject LevelMap()
     {

@@ -6,7 +6,7 @@ using static Cleave.Game.Screens.ScreenBlocks;
 
 namespace Cleave.Game.Screens;
 
-public static partial class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     static GameObject Menu()
     {

@@ -10,7 +10,7 @@ using static Cleave.Game.Screens.ScreenBlocks;
 namespace Cleave.Game.Screens;
 
 // The pause screen: RESUME and MENU over a dimmed game, every press that misses them taken.
-public static partial class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     static readonly Color Dim = new(0.04f, 0.05f, 0.08f, 0.72f);
 

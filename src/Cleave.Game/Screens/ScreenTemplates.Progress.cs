@@ -7,7 +7,7 @@ using static Cleave.Game.Screens.ScreenBlocks;
 namespace Cleave.Game.Screens;
 
 /// <summary>The result screen: level failed, level complete, and the coins and confetti of a win.</summary>
-public static partial class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     static GameObject Progress()
     {

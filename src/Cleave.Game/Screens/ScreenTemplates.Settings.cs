@@ -10,7 +10,7 @@ using static Cleave.Game.Screens.ScreenBlocks;
 namespace Cleave.Game.Screens;
 
 // The settings screen: sound, music and effects volumes, full screen, frame rate, camera shake, graphics.
-public static partial class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     static GameObject SettingsScreen()
     {

@@ -9,7 +9,7 @@ using static Cleave.Game.Screens.ScreenBlocks;
 
 namespace Cleave.Game.Screens;
 
-public static partial class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     static InventoryItem[] ShopItems(ResourceStore store)
     {

@@ -17,7 +17,7 @@ namespace Cleave.Game.Screens;
 /// and the switch of its content. A new screen is a builder in its own ScreenTemplates.Name.cs and a line in
 /// <see cref="All"/>; <see cref="CanvasControl.Find"/> makes it live.
 /// </summary>
-public static partial class ScreenTemplates
+internal static partial class ScreenTemplates
 {
     public const string Pause = "CanvasPause";
     public const string Settings = "CanvasSettings";

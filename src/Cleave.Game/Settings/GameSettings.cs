@@ -11,7 +11,7 @@ namespace Cleave.Game.Settings;
 /// the master, music and effects volumes and mute, full screen, the frame-rate cap, reduced motion (no camera shake, no vibration) and graphics.
 /// Options given on the command line win for that run and are not stored.
 /// </summary>
-public static class GameSettings
+internal static class GameSettings
 {
     /// <summary>The master volume: its stored 0 to 100 is the slider's position, as it always was.</summary>
     public const string VolumeKey = "settings_volume";

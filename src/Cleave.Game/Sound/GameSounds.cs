@@ -9,7 +9,7 @@ namespace Cleave.Game.Sound;
 /// them: each plays at a slightly different pitch so repeats do not tire. The variation has its own generator,
 /// never the game's seeded one, so replays and balance do not hear it.
 /// </summary>
-public static class GameSounds
+internal static class GameSounds
 {
     public const string Button = "button";
     public const string Purchase = "purchase";

@@ -4,7 +4,7 @@ namespace Cleave.Game.Towers;
 
 /// <summary>The block templates of one numbered folder.</summary>
 [DataRecord]
-public sealed class BlockList
+internal sealed class BlockList
 {
     public int type;
     public GameObject[] blocks = Array.Empty<GameObject>();

@@ -6,7 +6,7 @@ namespace Cleave.Game.Towers;
 
 /// <summary>A yaw range (lower bound included, upper excluded) in which a block shows the given surface.</summary>
 [DataRecord]
-public sealed class BreakData
+internal sealed class BreakData
 {
     public SurfaceType type;
     [Range(0, 360)]

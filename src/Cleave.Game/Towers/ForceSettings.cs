@@ -6,7 +6,7 @@ namespace Cleave.Game.Towers;
 
 /// <summary>How pieces are thrown off. Shared by reference: one record per side.</summary>
 [DataRecord]
-public sealed class ForceSettings
+internal sealed class ForceSettings
 {
     public bool useGravity = true;
     public ForceMode forceMode = ForceMode.Impulse;

@@ -7,7 +7,7 @@ using Cleave.Platform.Rendering;
 namespace Cleave.Game.Towers;
 
 /// <summary>A cuttable block or piece: its materials, its steel yaw ranges and how it is thrown off.</summary>
-public sealed class Sliceable : Component
+internal sealed class Sliceable : Component
 {
     public float materialDensity = 100f;
     public Material? mainMaterial;

@@ -1,3 +1,3 @@
 namespace Cleave.Game.Towers;
 
-public enum SurfaceType { None = 0, Steel = 1 }
+internal enum SurfaceType { None = 0, Steel = 1 }

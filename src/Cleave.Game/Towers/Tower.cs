@@ -5,7 +5,7 @@ namespace Cleave.Game.Towers;
 
 /// <summary>A tower description: runs of identical blocks from the bottom up.</summary>
 [DataRecord]
-public sealed class Tower
+internal sealed class Tower
 {
     /// <summary>The most blocks a tower builds: more would stall the frame that builds them and the physics after.</summary>
     public const int MaxBlocks = 200;

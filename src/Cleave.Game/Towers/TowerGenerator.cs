@@ -8,7 +8,7 @@ namespace Cleave.Game.Towers;
 /// The towers of the levels past the world table: a level's number decides how hard it is (rising to a cap),
 /// and seeds the draw of its blocks, so the same level is the same tower each time it is played.
 /// </summary>
-public sealed class TowerGenerator : Component
+internal sealed class TowerGenerator : Component
 {
     [Range(1, Tower.MaxBlocks)] public int blocksStart = 18;
     [Range(0, 5)] public float blocksPerLevel = 0.1f;

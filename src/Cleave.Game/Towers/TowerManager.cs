@@ -10,7 +10,7 @@ using Cleave.Platform.Rendering;
 namespace Cleave.Game.Towers;
 
 /// <summary>Builds the tower, turns it, keeps the cut bookkeeping and asks for the blade once the tower stands.</summary>
-public sealed class TowerManager : Component
+internal sealed class TowerManager : Component
 {
     public static TowerManager? current;
 

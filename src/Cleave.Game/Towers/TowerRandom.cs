@@ -5,7 +5,7 @@ using Cleave.Platform.Mathx;
 namespace Cleave.Game.Towers;
 
 /// <summary>Draws random tower descriptions from the numbered block folders.</summary>
-public sealed class TowerRandom : Component
+internal sealed class TowerRandom : Component
 {
     [Range(1, TowerContentRules.BlockFolders)]
     public int folders = 4;

@@ -4,7 +4,7 @@ using Cleave.Platform.Core;
 namespace Cleave.Game.Towers;
 
 [DataRecord]
-public sealed class TowerSektor
+internal sealed class TowerSektor
 {
     [Range(-360, 360)]
     public float sectorRotate;

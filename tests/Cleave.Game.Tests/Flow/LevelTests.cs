@@ -163,8 +163,9 @@ public class LevelTests
 
     [Theory]
     [MemberData(nameof(BadTables))]
-    public void A_bad_world_table_is_a_content_error_naming_the_file_and_field(WorldData[] table, string field, string message)
+    public void A_bad_world_table_is_a_content_error_naming_the_file_and_field(object tableRow, string field, string message)
     {
+        var table = (WorldData[])tableRow;
         Assert.Contains(LevelController.CheckTable(table), p => p.field == field && p.message.Contains(message, StringComparison.Ordinal));
 
         Engine.Boot(new EngineOptions { ThrowExceptions = true, ResetStaticsOf = GameBoot.Assemblies });
