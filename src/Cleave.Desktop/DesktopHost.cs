@@ -261,11 +261,16 @@ public sealed class DesktopHost : IDisposable
 
             ApplyGraphics();
             Raylib.BeginDrawing();
-            Textures.BeginFrame();
-            Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
-            Screens.Render();
-            Textures.EndFrame();
+            var held = HoldingPicture();
+            if (!held)
+            {
+                Textures.BeginFrame();
+                Scene.Render(Engine, Engine.ScreenWidth, Engine.ScreenHeight);
+                Screens.Render();
+                Textures.EndFrame();
+            }
             Rlgl.DrawRenderBatchActive();
+            if (!held) KeepPictureIfAsked();
             work.Stop();
             if (Frame < 6 && StartupLog.Enabled) StartupLog.Mark($"frame {Frame}: drawn");
             TickMilliseconds = (float)tickEnd;
@@ -473,6 +478,10 @@ public sealed class DesktopHost : IDisposable
 
     string? notice;
     double noticeUntil;
+    string? noticeFor;
+    int noticeWidth;
+    List<string> noticeLines = new();
+    float noticeLinesWidth;
 
     void ShowNotice(string text)
     {
@@ -485,10 +494,20 @@ public sealed class DesktopHost : IDisposable
         if (notice is null) return;
         if (Raylib.GetTime() > noticeUntil) { notice = null; return; }
         const float size = 20;
-        var w = Fonts.Measure(notice, size).X;
+        const int lineStep = 24;
+        // Inside the window however narrow: long names break over lines rather than run off the edge.
+        if (!ReferenceEquals(noticeFor, notice) || noticeWidth != Raylib.GetScreenWidth())
+        {
+            (noticeFor, noticeWidth) = (notice, Raylib.GetScreenWidth());
+            noticeLines = NoticeLines.Wrap(notice, noticeWidth - 40, s => Fonts.Measure(s, size).X);
+            noticeLinesWidth = 0f;
+            foreach (var l in noticeLines) noticeLinesWidth = MathF.Max(noticeLinesWidth, Fonts.Measure(l, size).X);
+        }
+        var (lines, w) = (noticeLines, noticeLinesWidth);
         var y = 160; // under the HUD's top band, clear of the screens' buttons
-        Raylib.DrawRectangle(10, y, (int)w + 20, (int)size + 14, new Raylib_cs.Color(0, 0, 0, 190));
-        Fonts.Draw(notice, new Vector2(20, y + 7), size, new Raylib_cs.Color(255, 255, 255, 255));
+        Raylib.DrawRectangle(10, y, (int)w + 20, lineStep * lines.Count + 10, new Raylib_cs.Color(0, 0, 0, 190));
+        for (var i = 0; i < lines.Count; i++)
+            Fonts.Draw(lines[i], new Vector2(20, y + 7 + lineStep * i), size, new Raylib_cs.Color(255, 255, 255, 255));
     }
 
     /// <summary>The replay's caption along the bottom and its SKIP button; true when the viewer pressed it (or Escape, Enter).</summary>
@@ -654,9 +673,45 @@ public sealed class DesktopHost : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
+    Raylib_cs.Texture2D heldPicture;
+    double pictureHeldUntil;
+
+    /// <summary>
+    /// While a hit holds the picture, the frame drawn when it landed is shown again (the game runs on beneath it);
+    /// true when it was.
+    /// </summary>
+    bool HoldingPicture()
+    {
+        var extra = PictureHold.Take();
+        if (heldPicture.Id == 0 || Raylib.GetTime() >= pictureHeldUntil)
+        {
+            if (extra > 0f) PictureHold.Request(extra); // kept for the frame drawn next
+            return false;
+        }
+        if (extra > 0f) pictureHeldUntil = Math.Max(pictureHeldUntil, Raylib.GetTime() + extra);
+        var w = heldPicture.Width;
+        var h = heldPicture.Height;
+        Raylib.DrawTexturePro(heldPicture, new Rectangle(0, 0, w, h),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        return true;
+    }
+
+    /// <summary>A hit landed in the frame just drawn: it is kept and shown for the hold asked.</summary>
+    void KeepPictureIfAsked()
+    {
+        var seconds = PictureHold.Take();
+        if (seconds <= 0f) return;
+        if (heldPicture.Id != 0) Raylib.UnloadTexture(heldPicture);
+        var image = Raylib.LoadImageFromScreen();
+        heldPicture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        pictureHeldUntil = Raylib.GetTime() + seconds;
+    }
+
     public void Dispose()
     {
         rawButtons?.Dispose();
+        if (heldPicture.Id != 0) Raylib.UnloadTexture(heldPicture);
         Scene.Dispose();
         Fonts.Dispose();
         if (Engine.Services.TryGet<IFontMetrics>() is RaylibFontMetrics) Engine.Services.Set<IFontMetrics>(FixedFontMetrics.Instance);

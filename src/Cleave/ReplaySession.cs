@@ -22,9 +22,11 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
     ReplayFile? wanted;
     ReplayPlayer? playing;
     ReplayRunner.ScratchData? scratch;
+    int runningScore;
 
     public const string ReplayFolder = "replays";
     public const string Extension = ".cleave-replay";
+    public const string EndNotice = "End of replay";
 
     public ReplayRecorder Recorder { get; private set; }
 
@@ -85,6 +87,8 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
             return;
         }
         wanted = file;
+        // The running score lives in the game, not the saves: the game that comes back after the replay goes on from it.
+        runningScore = IGameView.RunningScore;
         live.Input.RequestQuit();
     }
 
@@ -103,14 +107,14 @@ public sealed class ReplaySession : ILevelReplay, IDisposable
         if (playing is not null)
         {
             ReplayRunner.Report(playing, Engine.Current, stdout, stdout);
-            desktop!.Notice = playing.Matched ? "replay matched the level as played"
-                : playing.Divergence is not null ? $"replay did not match from frame {playing.DivergedFrame}" : "replay stopped early";
+            // What the replay found went to standard output; the player is only told it is over.
+            desktop!.Notice = playing.Matched || playing.Divergence is null ? EndNotice : EndNotice + ": it went differently from the level as played";
             playing = null;
             desktop!.Playback = null;
             scratch?.Dispose();
             scratch = null;
             live = bootLive();
-            Recorder = IGameView.Record(live, options.ContentDir, live.Options.Seed, "window");
+            Recorder = IGameView.RecordGoingOn(live, options.ContentDir, live.Options.Seed, "window", runningScore);
             IGameView.OfferLevelReplay(live, this);
             return live;
         }

@@ -142,6 +142,17 @@ public class LookTests
             output.WriteLine($"warm pixels about the blade: play {before}, fire {burning}");
             // Counted as pixels gained: a sunlit hilt is warm before fire mode too.
             Assert.True(burning - before > 2000, $"fire mode did not change the blade's colour (play {before}, fire {burning})");
+            // The glow and the flames reach past the blade's outline: warm pixels in a band around its box, not in it.
+            int Around(string shot)
+            {
+                var b = wonBlades[shot];
+                var m = (int)(40 * scale);
+                var (x0, y0, x1, y1) = ((int)b[0], (int)b[1], (int)b[2], (int)b[3]);
+                return Count(won[shot], x0 - m, y0 - m, x1 + m, y1 + m, Fiery) - Count(won[shot], x0, y0, x1, y1, Fiery);
+            }
+            var (aroundBefore, aroundFire) = (Around("play"), Around("fire"));
+            output.WriteLine($"warm pixels just outside the blade's box: play {aroundBefore}, fire {aroundFire}");
+            Assert.True(aroundFire > 80 && aroundFire > aroundBefore * 3 + 40, $"no glow beyond the blade's outline (play {aroundBefore}, fire {aroundFire})");
 
             // Confetti over the HUD band, then over the result screen's dim: its pink is in no label or bar.
             var pink = (0xff, 0x4d, 0x6d);

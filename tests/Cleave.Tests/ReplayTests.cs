@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using Cleave.Autoplay;
 using Cleave.Desktop;
 using Cleave.Game.Flow;
+using Cleave.Game.Progress;
 using Cleave.Game.Replay;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
@@ -387,6 +389,8 @@ public class ReplayTests
             foreach (var skip in new[] { false, true })
             {
                 var prefs = File.ReadAllBytes(Path.Combine(dir, PreferenceStore.FileName));
+                var score = PlayerStats.current!.Score;
+                Assert.True(score > 0, "no running score to keep");
                 CanvasProgress.current!.ReplayButton();
                 Assert.True(Engine.Current.Input.quitRequested, "REPLAY did not end the live game's loop");
                 var replay = desktop.NextEngine!()!;
@@ -406,7 +410,11 @@ public class ReplayTests
                 Assert.NotSame(replay, live);
                 Assert.Equal(prefs, File.ReadAllBytes(Path.Combine(dir, PreferenceStore.FileName)));
                 Assert.Contains("replay: matched", stdout.ToString());
-                Assert.Equal("replay matched the level as played", desktop.Notice); // shown as the game comes back
+                Assert.Equal("End of replay", desktop.Notice); // shown as the game comes back
+                // The menu shows the running score as it was before the replay, not a fresh game's 0.
+                Assert.True(live.StepUntil(() => CanvasMenu.current.IsAlive() && CanvasMenu.current!.isActiveAndEnabled, 600, 1 / 60f));
+                Assert.Equal(score, PlayerStats.current!.Score);
+                Assert.Equal(score.ToString(CultureInfo.InvariantCulture), CanvasMenu.current!.scoreCountText!.textGroup[0].text);
                 // The game goes on at its menu, and records again for the next F9 or REPLAY.
                 AutoplayRunner.RunHeadless(live, new AutoplayRunner.Settings { Seed = 32, Levels = 1 });
                 Assert.Same(live, Engine.Current);

@@ -86,8 +86,8 @@ public class WindowSizeTests(ITestOutputHelper output)
     static readonly (string what, float x, float y, Func<(byte r, byte g, byte b), bool> looks)[] MenuParts =
     {
         ("the title's panel", 0.25f, 0.135f, Dark),
-        ("the gear's button", 0.045f, 0.15f, Dark),
-        ("the gear", 0.06f, 0.139f, c => c.r > 220 && c.g > 220 && c.b > 220),
+        ("the gear's button", 0.045f, 0.139f, Dark),
+        ("the gear", 0.06f, 0.128f, c => c.r > 220 && c.g > 220 && c.b > 220),
         ("the coins' panel", 0.96f, 0.046f, Dark),
         ("the coin", 0.848f, 0.046f, Gold),
         ("SHOP", 0.10f, 0.88f, Orange),

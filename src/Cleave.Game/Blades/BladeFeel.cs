@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Game.Cameras;
+using Cleave.Game.Settings;
 using Cleave.Game.Sound;
 using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
@@ -35,6 +36,16 @@ internal class BladeFeel : Component
     public float breakHoldTime = 3.5f;
     /// <summary>How fast the broken skin's shards fly apart, world units per second.</summary>
     public float shardSpeed = 2.4f;
+    /// <summary>The picture stands still this long when steel costs power, and longer when the blade breaks (none with reduced motion).</summary>
+    public float steelHoldTime = 0.05f;
+    public float breakHoldPicture = 0.12f;
+    public float steelShakeTime = 0.15f;
+    public float steelShakeAmplitude = 0.035f;
+    /// <summary>Sparks thrown from the contact: this many at a steel hit, more at a break.</summary>
+    public int steelSparks = 16;
+    public int breakSparks = 48;
+    /// <summary>Flames given off along the edge each second while fire mode burns.</summary>
+    public float flameRate = 90f;
 
     [NotCopied] Blade? blade;
     [NotCopied] Material[] own = Array.Empty<Material>();
@@ -48,11 +59,26 @@ internal class BladeFeel : Component
     [NotCopied] int burnLoop;
     [NotCopied] bool broke;
     [NotCopied] SteelMarker? marker;
+    [NotCopied] ParticleSystem? sparks;
+    [NotCopied] ParticleSystem? flames;
+    [NotCopied] float sweep;
+    [NotCopied] float flameDue;
 
     protected override void Start()
     {
         blade = GetComponent<Blade>();
         marker = new SteelMarker();
+        // Both draw from dice of their own: decoration never shifts the game's seeded draws.
+        sparks = Effect("Sparks", new Color(1f, 0.85f, 0.45f, 1f), p =>
+        {
+            (p.startSpeed, p.startLifetime, p.startSize, p.spreadAngle, p.gravityModifier) = (5.5f, 0.45f, 0.045f, 80f, 1.2f);
+            p.maxParticles = 160;
+        });
+        flames = Effect("Flames", fireColor, p =>
+        {
+            (p.startSpeed, p.startLifetime, p.startSize, p.spreadAngle, p.gravityModifier) = (0.7f, 0.4f, 0.075f, 35f, -0.35f);
+            p.maxParticles = 120;
+        });
         if (glowRenderers.Length == 0 && blade?.normalSkin is { } skin)
         {
             var part = skin.transform.Find("Blade");
@@ -70,6 +96,41 @@ internal class BladeFeel : Component
             own[i] = new Material(m);
             glowRenderers[i].sharedMaterial = own[i];
         }
+    }
+
+    /// <summary>
+    /// An effect on the blade's own object, emitting where it is told: no object of its own, so the scene holds as
+    /// many objects as it did without the effects.
+    /// </summary>
+    ParticleSystem Effect(string name, Color color, Action<ParticleSystem> set)
+    {
+        var p = gameObject.AddComponent<ParticleSystem>();
+        (p.ownDice, p.loop, p.burstCount, p.material) = (true, false, 0, new Material(name, color) { emission = 1f });
+        set(p);
+        return p;
+    }
+
+    /// <summary>The sparks thrown at a hit and the flames of fire mode (tests).</summary>
+    public ParticleSystem? Sparks => sparks;
+    public ParticleSystem? Fire => flames;
+    /// <summary>Where the last flame left the edge.</summary>
+    public Vector3 FlamePoint { get; private set; }
+
+    /// <summary>Where the blade's cutting edge is, in the world: the lowest face of its steel parts' box.</summary>
+    bool Edge(out Vector3 from, out Vector3 to)
+    {
+        from = to = transform.position;
+        if (glowRenderers.Length == 0 || glowRenderers[0] is not { } r) return false;
+        var b = r.bounds;
+        from = new Vector3(b.min.X, b.min.Y, b.center.Z);
+        to = new Vector3(b.max.X, b.min.Y, b.center.Z);
+        return true;
+    }
+
+    void ThrowSparks(Vector3 at, int count)
+    {
+        if (sparks is null || count <= 0) return;
+        sparks.Emit(count, at);
     }
 
     bool FireOn => blade is not null && !blade.bladeBreak && blade.bladeFire is { } f && f.state == 1;
@@ -93,6 +154,10 @@ internal class BladeFeel : Component
             steelFlash.transform.position = at;
             steelFlash.Play();
         }
+        ThrowSparks(at, steelSparks);
+        if (!GameSettings.ReducedMotion) PictureHold.Request(steelHoldTime);
+        var cam = CameraControl.current;
+        if (cam.IsAlive()) cam!.Shake(steelShakeTime, steelShakeAmplitude);
     }
 
     /// <summary>The camera eases back from the finished blade over the pause before the result.</summary>
@@ -139,6 +204,25 @@ internal class BladeFeel : Component
 
     protected override void OnDestroy() => marker?.Destroy();
 
+    /// <summary>In fire mode flames leave the edge at a point that sweeps along it, so as the blade moves they trail behind the whole edge.</summary>
+    void Flames(float dt)
+    {
+        if (flames is null) return;
+        var on = FireOn && !blade!.bladeFire!.stop;
+        if (!on || !Edge(out var from, out var to))
+        {
+            flameDue = 0f;
+            return;
+        }
+        flameDue += flameRate * dt;
+        for (; flameDue >= 1f; flameDue -= 1f)
+        {
+            sweep += 12f / MathF.Max(1f, flameRate);
+            FlamePoint = PortableMath.Lerp(from, to, 0.5f + 0.5f * PortableMath.Sin(sweep));
+            flames.Emit(1, FlamePoint);
+        }
+    }
+
     public void Broke()
     {
         broke = true;
@@ -151,6 +235,8 @@ internal class BladeFeel : Component
             cam!.Hold(breakHoldTime);
             cam.Shake(breakShakeTime, breakShakeAmplitude);
         }
+        if (!GameSettings.ReducedMotion) PictureHold.Request(breakHoldPicture);
+        ThrowSparks(Edge(out var from, out var to) ? (from + to) * 0.5f : transform.position, breakSparks);
         shards.Clear();
         if (blade?.brokenSkin is not { } skin || !skin.ActiveSelf) return;
         var i = 0;
@@ -183,6 +269,7 @@ internal class BladeFeel : Component
         }
         flash = MathF.Max(0f, flash - dt / MathF.Max(0.01f, flashTime));
         FireSound();
+        Flames(dt);
         // The glow comes up and goes down over a fifth of a second rather than switching.
         var goal = FireOn ? 1f : 0f;
         glow = goal > glow ? MathF.Min(goal, glow + dt * 5f) : MathF.Max(goal, glow - dt * 5f);

@@ -44,6 +44,17 @@ public interface IGameView
     /// <summary>Starts recording <paramref name="engine"/>'s run from the preferences its store opened with.</summary>
     static ReplayRecorder Record(Engine engine, string contentDir, int seed, string how) =>
         new(engine, contentDir, seed, ReplayRecorder.ReadPrefs(engine), how);
+    /// <summary>The running score of the game on screen (it is not kept in the saves).</summary>
+    static int RunningScore => PlayerStats.current.IsAlive() ? PlayerStats.current!.Score : 0;
+    /// <summary>
+    /// A game started again in the same window (after a replay) goes on from <paramref name="runningScore"/>, and its
+    /// recording starts from it too, so a replay of it plays the same.
+    /// </summary>
+    static ReplayRecorder RecordGoingOn(Engine engine, string contentDir, int seed, string how, int runningScore)
+    {
+        PlayerStats.CarryScore(runningScore);
+        return new(engine, contentDir, seed, PlayerStats.WithRunningScore(ReplayRecorder.ReadPrefs(engine), runningScore), how);
+    }
     /// <summary>Throws <see cref="ReplayFormatException"/> for a file that is no replay this game can read.</summary>
     static ReplayFile LoadReplay(string path) => ReplayFile.Load(path);
     static ReplayPlayer PlayReplay(Engine engine, ReplayFile file) => new(engine, file);

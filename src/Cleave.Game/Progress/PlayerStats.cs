@@ -1,8 +1,11 @@
+using System.Text;
+using System.Text.Json.Nodes;
 using Cleave.Game.Analytics;
 using Cleave.Game.Blades;
 using Cleave.Game.Flow;
 using Cleave.Game.Screens;
 using Cleave.Platform.Core;
+using Cleave.Platform.Storage;
 
 namespace Cleave.Game.Progress;
 
@@ -20,7 +23,37 @@ internal class PlayerStats : Component
     public int LevelScore { get => levelScore; set => levelScore = value; }
     public int Best { get => best; set => best = value; }
 
-    protected override void Awake() => current = this;
+    /// <summary>
+    /// The running score a game started again in the same window goes on from (after a replay). It is not kept in the
+    /// saves; a replay of that game finds it under <see cref="RunningScoreKey"/> in the preferences it starts from.
+    /// </summary>
+    static int carried;
+
+    /// <summary>Only ever in the preferences a replay starts from, never written to the player's file.</summary>
+    public const string RunningScoreKey = "running_score";
+
+    /// <summary>The preferences a replay of a game going on from a running score starts from: the saves and that score.</summary>
+    internal static byte[] WithRunningScore(byte[] prefs, int score)
+    {
+        if (score == 0) return prefs;
+        var root = (prefs.Length == 0 ? null : JsonNode.Parse(prefs) as JsonObject) ?? new JsonObject();
+        if (root["ints"] is not JsonObject ints) root["ints"] = ints = new JsonObject();
+        ints[RunningScoreKey] = score;
+        return Encoding.UTF8.GetBytes(root.ToJsonString());
+    }
+
+    protected override void Awake()
+    {
+        current = this;
+        score = Prefs.GetInt(RunningScoreKey, carried);
+    }
+
+    /// <summary>The running score the game just started goes on from (it is not kept in the saves).</summary>
+    public static void CarryScore(int value)
+    {
+        carried = value;
+        if (current.IsAlive()) current!.score = value;
+    }
 
     protected override void OnEnable() => Blade.OnSlice += Blade_OnSlice;
 

@@ -10,7 +10,8 @@ namespace Cleave.Game.Screens;
 
 /// <summary>
 /// Confetti on its own screen layer, above the HUD and the result screen's dim: paper pieces burst up from the
-/// tower's top in the world's bright colours, flutter down and fade. The object removes itself when the last
+/// tower's top in the world's bright colours, flutter down and fade; they fade out around the result's title so its
+/// letters stay whole. The object removes itself when the last
 /// piece is gone (unless something else owns its life, as the result screen does).
 /// </summary>
 internal class ConfettiBurst : Component
@@ -121,11 +122,28 @@ internal class ConfettiBurst : Component
         x.t.localRotation = PortableMath.FromAxisAngle(Vector3.UnitZ, x.angle * Mathf.Deg2Rad);
     }
 
+    /// <summary>Canvas units around the result's title where no piece shows, and over which a piece fades in beyond that.</summary>
+    public const float ClearMargin = 40f, ClearFade = 60f;
+
+    /// <summary>The result's title panel while it shows (null otherwise): the pieces pass behind it, not over its letters.</summary>
+    static RectTransform? KeepClear() =>
+        CanvasProgress.current is { levelComplete: { activeInHierarchy: true } lc }
+            ? lc.transform.Find("TitlePanel")?.gameObject.GetComponent<RectTransform>() : null;
+
     protected override void Update()
     {
         var dt = Time.unscaledDeltaTime;
         age += dt;
         var alive = 0;
+        var clear = KeepClear();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var (x0, y0, x1, y1) = (0f, 0f, -1f, -1f);
+        if (clear is not null)
+        {
+            clear.GetWorldCorners(corners);
+            (x0, y0, x1, y1) = (corners[0].X, corners[0].Y, corners[0].X, corners[0].Y);
+            foreach (var c in corners) (x0, y0, x1, y1) = (MathF.Min(x0, c.X), MathF.Min(y0, c.Y), MathF.Max(x1, c.X), MathF.Max(y1, c.Y));
+        }
         // Air drag: fast at the burst, then a slow flutter down with a sway.
         var drag = PortableMath.Exp(-dt * 2.2f);
         foreach (var x in pieces)
@@ -142,8 +160,14 @@ internal class ConfettiBurst : Component
             x.p += (x.v + new Vector2(PortableMath.Sin(x.phase + age * x.flutter) * 90f, 0)) * dt;
             x.angle += x.spin * dt;
             var fade = Math.Clamp((x.life - age) / 0.5f, 0f, 1f);
-            x.img.color = new Color(x.color.r, x.color.g, x.color.b, fade);
             Place(x);
+            if (x1 >= x0)
+            {
+                var at = x.t.position;
+                var away = MathF.Max(MathF.Max(x0 - at.X, at.X - x1), MathF.Max(y0 - at.Y, at.Y - y1));
+                fade *= Math.Clamp((away - ClearMargin) / ClearFade, 0f, 1f);
+            }
+            x.img.color = new Color(x.color.r, x.color.g, x.color.b, fade);
         }
         if (alive == 0 && destroyWhenDone) Destroy(gameObject);
     }

@@ -38,6 +38,29 @@ internal static class ScreenArt
         return tex;
     }
 
+    /// <summary>White at the edges fading to clear a fifth of the way in (stretched over the window, tinted by the image).</summary>
+    public static Texture2D EdgeGlow() => edgeGlow.Value;
+
+    // Plain pixels shared by every build, like the rounded panels.
+    static readonly Lazy<Texture2D> edgeGlow = new(MakeEdgeGlow);
+
+    static Texture2D MakeEdgeGlow()
+    {
+        const int n = 64;
+        var tex = New("edge glow", n, n);
+        for (var y = 0; y < n; y++)
+            for (var x = 0; x < n; x++)
+            {
+                var u = (x + 0.5f) / n;
+                var v = (y + 0.5f) / n;
+                var d = MathF.Min(MathF.Min(u, 1f - u), MathF.Min(v, 1f - v));
+                var k = Math.Clamp(1f - d / 0.2f, 0f, 1f);
+                tex.pixels[y * n + x] = new Color32(255, 255, 255, (byte)(255f * k * k));
+            }
+        tex.Apply();
+        return tex;
+    }
+
     /// <summary>A white ring arc (three quarters of a turn) for the loading spinner; brighter towards its head.</summary>
     public static Texture2D SpinnerArc(float diameter, float thickness)
     {

@@ -12,6 +12,12 @@ internal static partial class ScreenTemplates
     {
         var root = Screen("CanvasHUD", 2, out var content, out var sw);
         var hud = content.AddComponent<CanvasHUD>();
+        // Under everything else on the HUD (on the screen's own object, so no object is added): the window's edges
+        // warm while fire mode burns.
+        var edge = Img(content, new Color(ScreenPalette.Fire.r, ScreenPalette.Fire.g, ScreenPalette.Fire.b, 0f), texture: ScreenArt.EdgeGlow());
+        edge.enabled = false;
+        var warmth = content.AddComponent<FireEdgeWarmth>();
+        (warmth.hud, warmth.edge) = (hud, edge);
         // Opaque: pieces and the tower's upper part pass behind it without muddying the labels.
         Img(Node(content, "TopBar", new Vector2(0, 1), Vector2.One, Top, Vector2.Zero, new Vector2(0, 290)), ScreenPalette.PanelSolid);
         var topLeft = new Vector2(0, 1);
@@ -53,7 +59,11 @@ internal static partial class ScreenTemplates
         }
         var charge = MakeFill("Charge", ScreenPalette.Gold, -1f, false);
         var burn = MakeFill("Burn", ScreenPalette.Fire, 0.25f, true);
-        Bold(Label(fire, "Caption", "FIRE", 44, Bottom, new Vector2(0, -30), new Vector2(270, 56), ScreenPalette.Label));
+        // A dark chip under the caption's letters (on its own object, drawn first) keeps it readable over a pale world.
+        var caption = Node(fire, "Caption", Bottom, Center, new Vector2(0, -30), new Vector2(160, 60));
+        Round(caption, new Color(0.07f, 0.08f, 0.12f, 0.85f), 30);
+        var captionText = Bold(caption.AddComponent<Text>());
+        (captionText.text, captionText.fontSize, captionText.color) = ("FIRE", 44, ScreenPalette.Label);
         var radial = fire.AddComponent<ProgressBarRadial>();
         radial.fill = new[] { charge, burn };
         radial.canvasHUD = hud;

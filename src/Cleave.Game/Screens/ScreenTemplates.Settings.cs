@@ -59,7 +59,7 @@ internal static partial class ScreenTemplates
         s.effectsText = Slider("EFFECTS", nameof(CanvasSettings.EffectsDown), nameof(CanvasSettings.EffectsUp))[1];
         s.fullscreenText = ValueButton(Row("FULL SCREEN", "F11 OR ALT+ENTER"), "Toggle", nameof(CanvasSettings.ToggleFullscreen), -170, 260);
         s.frameRateText = ValueButton(Row("FRAME RATE", "CAP"), "Next", nameof(CanvasSettings.NextFrameRate), -170, 260);
-        s.shakeText = ValueButton(Row("CAMERA SHAKE", "AND VIBRATION"), "Toggle", nameof(CanvasSettings.ToggleShake), -170, 260);
+        s.shakeText = ValueButton(Row("CAMERA SHAKE", "FREEZE, VIBRATION"), "Toggle", nameof(CanvasSettings.ToggleShake), -170, 260);
         s.graphicsText = ValueButton(Row("GRAPHICS", "SHADOWS AND GLOW"), "Next", nameof(CanvasSettings.NextGraphics), -230, 380); // wide enough for "AUTO: HIGH"
 
         var back = PressButton(content, "Close", "BACK", Bottom, new Vector2(0, 180), new Vector2(600, 190),

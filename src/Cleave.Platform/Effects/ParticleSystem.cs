@@ -46,12 +46,18 @@ public sealed class ParticleSystem : Component
     public Color[] colorPalette = Array.Empty<Color>();
     [Range(0, 10_000)]
     public int maxParticles = 300;
+    /// <summary>
+    /// Draws from a generator of its own instead of the game's seeded one: an effect that only decorates must not
+    /// shift the dice of a seeded run or a replay.
+    /// </summary>
+    public bool ownDice;
 
     [NotCopied] Particle[] particles = new Particle[16];
     [NotCopied] int alive;
     [NotCopied] float emitAccumulator;
     [NotCopied] float playTime;
     [NotCopied] bool playing;
+    [NotCopied] uint dice = 0x9E3779B9u;
 
     public bool isPlaying => playing;
     public int particleCount => alive;
@@ -85,13 +91,28 @@ public sealed class ParticleSystem : Component
 
     public void Clear() => alive = 0;
 
-    public void Emit(int count)
+    public void Emit(int count) => Emit(count, transform.position);
+
+    /// <summary>Emits from a point of the caller's rather than the object's own place.</summary>
+    public void Emit(int count, Vector3 origin)
     {
-        var origin = transform.position;
         var forward = transform.up;
         for (var i = 0; i < count && alive < maxParticles; i++)
         {
             if (alive == particles.Length) Array.Resize(ref particles, particles.Length * 2);
+            if (ownDice)
+            {
+                var dirOwn = Vec3.Normalized(forward + OwnInsideUnitSphere() * PortableMath.Sin(spreadAngle * Mathf.Deg2Rad));
+                particles[alive++] = new Particle
+                {
+                    position = origin,
+                    velocity = dirOwn * startSpeed * (0.6f + 0.4f * OwnNext()),
+                    lifetime = startLifetime * (0.7f + 0.3f * OwnNext()),
+                    size = startSize,
+                    color = colorPalette.Length > 0 ? colorPalette[(int)(OwnNext() * 0.9999f * colorPalette.Length)] : color,
+                };
+                continue;
+            }
             var dir = Vec3.Normalized(forward + GameRandom.insideUnitSphere * PortableMath.Sin(spreadAngle * Mathf.Deg2Rad));
             particles[alive++] = new Particle
             {
@@ -101,6 +122,23 @@ public sealed class ParticleSystem : Component
                 size = startSize,
                 color = colorPalette.Length > 0 ? colorPalette[GameRandom.Range(0, colorPalette.Length)] : color,
             };
+        }
+    }
+
+    float OwnNext()
+    {
+        dice ^= dice << 13;
+        dice ^= dice >> 17;
+        dice ^= dice << 5;
+        return dice / (float)uint.MaxValue;
+    }
+
+    Vector3 OwnInsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new Vector3(OwnNext() * 2f - 1f, OwnNext() * 2f - 1f, OwnNext() * 2f - 1f);
+            if (v.LengthSquared() <= 1f) return v;
         }
     }
 

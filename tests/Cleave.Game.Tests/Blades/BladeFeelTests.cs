@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cleave.Game.Blades;
+using Cleave.Game.Settings;
 using Cleave.Game.Towers;
 using Cleave.Platform.Audio;
 using Cleave.Platform.Core;
@@ -98,6 +99,59 @@ public class BladeFeelTests
         rig.R.Blade.bladePower = 5;
         rig.R.Touch(rig.Blocks[1].gameObject);
         Assert.Equal(new[] { "fire", "clank", "slice" }, rig.Played);
+    }
+
+    [Theory]
+    [InlineData("steel", false, 0.05f)]
+    [InlineData("steel", true, 0f)]
+    [InlineData("break", false, 0.12f)]
+    [InlineData("break", true, 0f)]
+    public void A_hit_holds_the_picture_shakes_and_throws_sparks_and_reduced_motion_keeps_only_the_sparks(string hit, bool reduced, float hold)
+    {
+        var rig = new Rig();
+        GameSettings.ReducedMotion = reduced;
+        try
+        {
+            if (hit == "break") rig.R.Blade.bladePower = 0;
+            PictureHold.Take();
+            rig.R.Touch(rig.Blocks[2].gameObject);
+            Assert.Equal(hit == "break", rig.R.Blade.bladeBreak);
+            Assert.Equal(hold, PictureHold.Take(), 3);
+            Assert.Equal(!reduced, rig.R.Cam!.shakeTime > 0f);
+            var sparks = rig.Feel.Sparks!;
+            Assert.Equal(hit == "break" ? rig.Feel.breakSparks : rig.Feel.steelSparks, sparks.particleCount);
+            rig.R.Frame(40);
+            Assert.Equal(0, sparks.particleCount);
+        }
+        finally { GameSettings.ReducedMotion = false; }
+    }
+
+    [Fact]
+    public void Fire_mode_trails_flames_along_the_whole_edge_and_they_stop_with_it()
+    {
+        var rig = new Rig();
+        var flames = rig.Feel.Fire!;
+        rig.R.Frame(5);
+        Assert.Equal(0, flames.particleCount);
+        rig.R.Fire.state = 1;
+        rig.R.Blade.EnableFireMode(true);
+        var edge = rig.Part.bounds;
+        var xs = new List<float>();
+        for (var i = 0; i < 30; i++)
+        {
+            rig.R.Frame();
+            xs.Add(rig.Feel.FlamePoint.X);
+            var now = rig.Part.bounds; // the blade goes on down: the flames leave from its lower edge, not its middle
+            Assert.InRange(rig.Feel.FlamePoint.Y, now.min.Y - 0.15f, now.min.Y + 0.15f);
+        }
+        Assert.True(flames.particleCount > 20, $"{flames.particleCount} flames");
+        Assert.True(xs.Min() < edge.min.X + 0.1f * edge.size.X && xs.Max() > edge.max.X - 0.1f * edge.size.X,
+            $"flames leave from {xs.Min()} to {xs.Max()} along an edge from {edge.min.X} to {edge.max.X}");
+        Assert.All(flames.Particles.ToArray(), p => Assert.True(p.velocity.Y > -0.5f, "flames rise rather than fall"));
+        rig.R.Fire.state = 0;
+        rig.R.Blade.EnableFireMode(false);
+        rig.R.Frame(40);
+        Assert.Equal(0, flames.particleCount);
     }
 
     [Theory]

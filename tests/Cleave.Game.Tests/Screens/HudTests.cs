@@ -150,4 +150,37 @@ public class HudTests
         Assert.Equal(0f, hud.GetProgresBarData());
         Assert.Equal("0", ScreenDriver.Label(ScreenDriver.Content("CanvasHUD"), "Score"));
     }
+
+    [Fact]
+    public void The_window_edges_warm_while_fire_mode_burns_and_the_fire_caption_sits_on_a_dark_chip()
+    {
+        var e = ScreenDriver.BootToMenu();
+        CanvasManager.current!.PlayAction();
+        e.StepFrames(2, ScreenDriver.Frame);
+        var hud = ScreenDriver.Content("CanvasHUD");
+        var edge = hud.GetComponent<Image>()!;
+        var fire = TowerManager.current!.bladeScript!.bladeFire!;
+        ((Action<bool, BladeFire>)typeof(BladeFire).GetField("OnShowIndicator", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!
+            .GetValue(null)!).Invoke(true, fire);
+        Assert.False(edge.enabled);
+
+        fire.state = 1;
+        e.StepFrames(20, ScreenDriver.Frame);
+        Assert.True(edge.enabled && edge.drawColor.a > 0.3f, $"the edges' warmth is {edge.drawColor.a}");
+        Assert.True(edge.color.r > 0.9f && edge.color.b < 0.3f, "the warmth is the fire's colour");
+        fire.state = 0;
+        e.StepFrames(40, ScreenDriver.Frame);
+        Assert.False(edge.enabled);
+
+        // The caption's chip lies behind it and reaches past its letters on both sides.
+        Canvas.ForceUpdateCanvases();
+        var captionObject = hud.transform.Find("Fire/Caption")!.gameObject;
+        var chip = captionObject.GetComponent<Image>()!;
+        var caption = captionObject.GetComponent<Text>()!;
+        Assert.Equal("FIRE", caption.text);
+        Assert.True(chip.color.a > 0.7f && chip.color.r < 0.2f);
+        Assert.True(chip.rectTransform.rect.width > caption.preferredWidth + 20f);
+        var order = captionObject.Components.ToList();
+        Assert.True(order.IndexOf(chip) < order.IndexOf(caption), "the chip is drawn first");
+    }
 }

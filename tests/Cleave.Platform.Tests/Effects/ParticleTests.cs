@@ -1,5 +1,6 @@
 using Cleave.Platform.Core;
 using Cleave.Platform.Effects;
+using Cleave.Platform.Mathx;
 using Cleave.Platform.Rendering;
 
 namespace Cleave.Platform.Tests.Effects;
@@ -15,6 +16,25 @@ public class ParticleTests
         ps.startSpeed = 2f;
         ps.gravityModifier = 0f;
         return ps;
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void Own_dice_leave_the_games_seeded_draws_where_they_were(bool ownDice, bool same)
+    {
+        Engine.Boot(new EngineOptions { ThrowExceptions = true, Seed = 3 });
+        GameRandom.Reset(11);
+        var expected = GameRandom.Range(0, 1_000_000);
+        GameRandom.Reset(11);
+        var ps = Sparks();
+        (ps.ownDice, ps.spreadAngle, ps.colorPalette) = (ownDice, 80f, new[] { Color.white, Color.black });
+        ps.Emit(40);
+        Assert.Equal(same, expected == GameRandom.Range(0, 1_000_000));
+        // Its own draws still scatter: speeds, lifetimes and colours differ between particles.
+        Assert.True(ps.Particles.ToArray().Select(p => p.velocity).Distinct().Count() > 30);
+        Assert.True(ps.Particles.ToArray().Select(p => p.lifetime).Distinct().Count() > 30);
+        Assert.Equal(2, ps.Particles.ToArray().Select(p => p.color).Distinct().Count());
     }
 
     [Fact]
