@@ -43,14 +43,23 @@ public sealed class PiecesBench : IBench
         foreach (var n in counts)
             for (var run = 0; run < runs; run++)
             {
-                List<System.Numerics.Vector3>? first = null;
-                foreach (var (label, mode) in Modes)
+                // Measured in turn from a different row each run (the first after a count change meets the most
+                // leftover work of the process), printed in the same order: the shipped row first.
+                var rows = new (List<System.Numerics.Vector3> poses, string text)[Modes.Length];
+                for (var k = 0; k < Modes.Length; k++)
                 {
-                    var poses = Measure(n, mode, print: label);
-                    // Like with like: every row simulates the same pile, only the threads differ.
-                    first ??= poses;
-                    BenchCheckFailed.Unless(first.SequenceEqual(poses), $"{n} pieces: the pieces' final positions differ between {Modes[0].label} and {label}");
+                    var m = (k + run + Array.IndexOf(counts, n)) % Modes.Length;
+                    var output = new StringWriter();
+                    var console = Console.Out;
+                    Console.SetOut(output);
+                    try { rows[m].poses = Measure(n, Modes[m].mode, print: Modes[m].label); }
+                    finally { Console.SetOut(console); }
+                    rows[m].text = output.ToString();
                 }
+                foreach (var row in rows) Console.Write(row.text);
+                // Like with like: every row simulates the same pile, only the threads differ.
+                for (var m = 1; m < Modes.Length; m++)
+                    BenchCheckFailed.Unless(rows[0].poses.SequenceEqual(rows[m].poses), $"{n} pieces: the pieces' final positions differ between {Modes[0].label} and {Modes[m].label}");
                 if (runs > 1) Console.WriteLine($"{"",7} (run {run + 1} of {runs}, load average {LoadAverage()})");
             }
     }
@@ -61,6 +70,10 @@ public sealed class PiecesBench : IBench
     /// <summary>One run; the pieces' final positions (to check that reserving room changes nothing).</summary>
     static List<System.Numerics.Vector3> Measure(int count, PhysicsThreading mode, string? print)
     {
+        // The run before left a whole pile's garbage: collected here, not inside whichever row comes next.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var data = GameBench.TempData();
         new PreferenceStore(data).SetInt("level", 21);
         var engine = GameBoot.Start(new GameBootOptions { ContentRoot = GameBench.Content, DataDir = data, Seed = 5 });
